@@ -1,0 +1,46 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Curbside.Runtime;
+
+/// <summary>Which hooks a component type overrides, so the loop only calls what does something.</summary>
+internal sealed class ComponentTypeInfo
+{
+    private static readonly ConcurrentDictionary<Type, ComponentTypeInfo> Cache = new();
+    private readonly ConcurrentDictionary<string, MethodInfo?> _methods = new();
+    private readonly Type _type;
+
+    public readonly bool HasUpdate, HasLateUpdate, HasFixedUpdate, HasStart, HasTriggers, HasCollision;
+
+    private ComponentTypeInfo(Type t)
+    {
+        _type = t;
+        HasUpdate = Overrides(t, nameof(Component.Update));
+        HasLateUpdate = Overrides(t, nameof(Component.LateUpdate));
+        HasFixedUpdate = Overrides(t, nameof(Component.FixedUpdate));
+        HasStart = Overrides(t, nameof(Component.Start));
+        HasTriggers = Overrides(t, nameof(Component.OnTriggerEnter)) || Overrides(t, nameof(Component.OnTriggerStay)) ||
+                      Overrides(t, nameof(Component.OnTriggerExit));
+        HasCollision = Overrides(t, nameof(Component.OnCollisionEnter));
+    }
+
+    public static ComponentTypeInfo Of(Type t) => Cache.GetOrAdd(t, static t => new ComponentTypeInfo(t));
+
+    public MethodInfo? Method(string name) => _methods.GetOrAdd(name, n =>
+    {
+        for (var t = _type; t != null && t != typeof(Component); t = t.BaseType)
+        {
+            var m = t.GetMethod(n, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly,
+                null, Type.EmptyTypes, null);
+            if (m != null) return m;
+        }
+        return null;
+    });
+
+    private static bool Overrides(Type t, string name)
+    {
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, null, Type.EmptyTypes, null)
+                ?? t.GetMethods(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public).FirstOrDefault(x => x.Name == name);
+        return m != null && m.DeclaringType != typeof(Component);
+    }
+}

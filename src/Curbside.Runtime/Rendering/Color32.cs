@@ -1,0 +1,8 @@
+namespace Curbside.Runtime.Rendering;
+
+// placeholder until the mesh work lands
+public readonly record struct Color32(byte R, byte G, byte B, byte A = 255)
+{
+    public static readonly Color32 White = new(255, 255, 255);
+    public static readonly Color32 Black = new(0, 0, 0);
+}

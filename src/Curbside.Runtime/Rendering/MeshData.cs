@@ -1,0 +1,6 @@
+namespace Curbside.Runtime.Rendering;
+
+// placeholder until the mesh work lands
+public sealed class MeshData
+{
+}

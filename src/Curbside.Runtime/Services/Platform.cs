@@ -1,0 +1,33 @@
+namespace Curbside.Runtime.Services;
+
+/// <summary>What the game asks of the device: links, quitting, quality, frame rate, screen sleep.</summary>
+public sealed class Platform
+{
+    private int _quality;
+
+    /// <summary>Opens a web address outside the game; the desktop host passes it as one argument, never through a shell.</summary>
+    public Action<string>? LinkOpener { get; set; }
+    public List<string> OpenedLinks { get; } = new();
+    public bool QuitRequested { get; private set; }
+
+    public int QualityLevel
+    {
+        get => _quality;
+        set => _quality = Math.Clamp(value, 0, 2);
+    }
+
+    public int TargetFrameRate { get; set; } = -1;
+    public int VSyncCount { get; set; } = 1;
+    public bool ScreenNeverSleeps { get; set; }
+
+    public void OpenUrl(string url)
+    {
+        OpenedLinks.Add(url);
+        if (!url.StartsWith("https://", StringComparison.Ordinal) && !url.StartsWith("http://", StringComparison.Ordinal) &&
+            !url.StartsWith("file://", StringComparison.Ordinal))
+            return;
+        LinkOpener?.Invoke(url);
+    }
+
+    public void Quit() => QuitRequested = true;
+}
