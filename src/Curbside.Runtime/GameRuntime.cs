@@ -104,7 +104,7 @@ public sealed class GameRuntime
     }
 
     /// <summary>Saves and lets go at exit.</summary>
-    public void Shutdown() => Prefs.SaveIfDirty();
+    public void Shutdown() => Prefs.SaveNow();
 
     private void RunStarts()
     {

@@ -1,0 +1,74 @@
+using System.Globalization;
+using Curbside.Runtime.Prefs;
+
+namespace Curbside.Game.Core;
+
+/// <summary>
+/// Every key the game saves under. The literals are the save format: renaming one loses that
+/// value from every existing save.
+/// </summary>
+public static class PrefKeys
+{
+    public const string TotalEarning = "TotalEarning";
+    public const string LevelIndex = "LevelIndex";
+    public const string LevelUnlocked = "LevelUnlocked";
+    public const string Vehicle = "Vehicle";
+    public const string GameOver = "GameOver";
+    public const string Earning = "Earning";
+    public const string Time = "Time";
+    public const string TotalBonus = "TotalBonus";
+    public const string PickUp = "PickUp";
+    public const string FreeMode = "FreeMode";
+    public const string HighwayRacerMode = "HighwayRacerMode";
+    public const string SelectedModeIndex = "SelectedModeIndex";
+    public const string TotalPlayedCount = "TotalPlayedCount";
+    public const string BestScoreOneWay = "bestScoreOneWay";
+    public const string BestScoreTwoWay = "bestScoreTwoWay";
+    public const string BestScoreTimeAttack = "bestScoreTimeAttack";
+    public const string BestScoreBomb = "bestScoreBomb";
+    public const string SoundVolume = "SoundVolume";
+    public const string MusicVolume = "MusicVolume";
+    public const string QualityIndex = "QualityIndex";
+    public const string SoundSetting = "SoundSetting";
+    public const string ControlIndex = "ControlIndex";
+
+    const int CachedCars = 64;
+    static readonly string[] CarKeys = Enumerable.Range(0, CachedCars).Select(MakeCarKey).ToArray();
+
+    /// <summary>"Car" + index: the garage slot's unlocked flag. Read by the garage every frame, so cached.</summary>
+    public static string Car(int index)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
+        return index < CachedCars ? CarKeys[index] : MakeCarKey(index);
+    }
+
+    /// <summary>
+    /// An index into a list of count items. The file can be edited by hand, so anything stored
+    /// outside 0..count-1 is clamped rather than trusted.
+    /// </summary>
+    public static int ReadIndex(PrefsStore store, string key, int count)
+    {
+        if (count <= 0)
+            return 0;
+        return Math.Clamp(store.GetInt(key), 0, count - 1);
+    }
+
+    /// <summary>Adds (or, negative, takes) cash; the total stays within 0..int.MaxValue. Returns the new total.</summary>
+    public static int AddCash(PrefsStore store, int amount)
+    {
+        long current = Math.Max(0, store.GetInt(TotalEarning));
+        int total = (int)Math.Clamp(current + amount, 0L, int.MaxValue);
+        store.SetInt(TotalEarning, total);
+        return total;
+    }
+
+    static string MakeCarKey(int index) => "Car" + index.ToString(CultureInfo.InvariantCulture);
+}
+
+/// <summary>How a level ended.</summary>
+public static class ResultOutcome
+{
+    public const string LevelComplete = "LevelComplete";
+    public const string LevelFailed = "LevelFailed";
+    public const string TimeUp = "TimeUp";
+}

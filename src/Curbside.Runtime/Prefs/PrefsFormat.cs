@@ -1,0 +1,182 @@
+using System.Buffers;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Curbside.Runtime.Prefs;
+
+/// <summary>The prefs.json layout: {"version":1,"ints":{},"floats":{},"strings":{}}.</summary>
+internal static class PrefsFormat
+{
+    public const int Version = 1;
+
+    // JSON numbers cannot hold these, so they travel as strings inside "floats".
+    const string NaN = "NaN";
+    const string PositiveInfinity = "Infinity";
+    const string NegativeInfinity = "-Infinity";
+
+    static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Indented = true,
+        // The file is never embedded in HTML; keep it readable for people editing it by hand.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    // Lenient with hand edits that are still unambiguous.
+    static readonly JsonDocumentOptions ReaderOptions = new()
+    {
+        AllowTrailingCommas = true,
+        CommentHandling = JsonCommentHandling.Skip,
+    };
+
+    public static byte[] Write(IEnumerable<KeyValuePair<string, PrefValue>> values)
+    {
+        var sorted = values.OrderBy(p => p.Key, StringComparer.Ordinal).ToList();
+        var buffer = new ArrayBufferWriter<byte>(256 + sorted.Count * 32);
+        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("version", Version);
+
+            w.WriteStartObject("ints");
+            foreach (var (key, v) in sorted)
+                if (v.Kind == PrefKind.Int)
+                    w.WriteNumber(key, v.Int);
+            w.WriteEndObject();
+
+            w.WriteStartObject("floats");
+            foreach (var (key, v) in sorted)
+            {
+                if (v.Kind != PrefKind.Float)
+                    continue;
+                // The writer emits the shortest text that parses back to the same float.
+                if (float.IsFinite(v.Float))
+                    w.WriteNumber(key, v.Float);
+                else
+                    w.WriteString(key, float.IsNaN(v.Float) ? NaN : v.Float > 0 ? PositiveInfinity : NegativeInfinity);
+            }
+            w.WriteEndObject();
+
+            w.WriteStartObject("strings");
+            foreach (var (key, v) in sorted)
+                if (v.Kind == PrefKind.String)
+                    w.WriteString(key, v.String);
+            w.WriteEndObject();
+
+            w.WriteEndObject();
+        }
+        buffer.Write("\n"u8);
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    /// <summary>Parses a whole file; any doubt about it gives an error instead of half the data.</summary>
+    public static bool TryRead(ReadOnlyMemory<byte> bytes, Dictionary<string, PrefValue> into, out string error)
+    {
+        // Editors on some systems prepend a byte order mark.
+        if (bytes.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+            bytes = bytes[3..];
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes, ReaderOptions);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                return Fail($"top level is {Describe(root.ValueKind)}, not an object", out error);
+            if (!root.TryGetProperty("version", out var version)
+                || version.ValueKind != JsonValueKind.Number
+                || !version.TryGetInt32(out int v) || v < 1)
+                return Fail("no valid \"version\"", out error);
+
+            foreach (var section in root.EnumerateObject())
+            {
+                PrefKind kind;
+                switch (section.Name)
+                {
+                    case "ints": kind = PrefKind.Int; break;
+                    case "floats": kind = PrefKind.Float; break;
+                    case "strings": kind = PrefKind.String; break;
+                    default: continue; // "version", or something a later game adds
+                }
+                if (section.Value.ValueKind != JsonValueKind.Object)
+                    return Fail($"\"{section.Name}\" is {Describe(section.Value.ValueKind)}, not an object", out error);
+                foreach (var entry in section.Value.EnumerateObject())
+                {
+                    if (!TryValue(kind, entry.Value, out var value))
+                        return Fail($"\"{section.Name}\".\"{entry.Name}\" is not a valid {kind.ToString().ToLowerInvariant()}", out error);
+                    into[entry.Name] = value;
+                }
+            }
+            error = "";
+            return true;
+        }
+        catch (JsonException e)
+        {
+            return Fail(e.Message, out error);
+        }
+        catch (ArgumentException e)
+        {
+            // Parse options or invalid UTF-8 inside a property name.
+            return Fail(e.Message, out error);
+        }
+        catch (InvalidOperationException e)
+        {
+            return Fail(e.Message, out error);
+        }
+    }
+
+    static bool TryValue(PrefKind kind, JsonElement e, out PrefValue value)
+    {
+        value = default;
+        switch (kind)
+        {
+            case PrefKind.Int:
+                if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out int i))
+                    return false;
+                value = PrefValue.Of(i);
+                return true;
+            case PrefKind.Float:
+                if (e.ValueKind == JsonValueKind.Number)
+                {
+                    // Out-of-range numbers parse as infinity; that is not what the file meant.
+                    if (!e.TryGetSingle(out float f) || !float.IsFinite(f))
+                        return false;
+                    value = PrefValue.Of(f);
+                    return true;
+                }
+                if (e.ValueKind == JsonValueKind.String)
+                {
+                    float? special = e.GetString() switch
+                    {
+                        NaN => float.NaN,
+                        PositiveInfinity => float.PositiveInfinity,
+                        NegativeInfinity => float.NegativeInfinity,
+                        _ => null,
+                    };
+                    if (special is not float s)
+                        return false;
+                    value = PrefValue.Of(s);
+                    return true;
+                }
+                return false;
+            default:
+                if (e.ValueKind != JsonValueKind.String)
+                    return false;
+                value = PrefValue.Of(e.GetString()!);
+                return true;
+        }
+    }
+
+    static string Describe(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Array => "an array",
+        JsonValueKind.Object => "an object",
+        JsonValueKind.String => "a string",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.Null => "null",
+        _ => "a boolean",
+    };
+
+    static bool Fail(string message, out string error)
+    {
+        error = message;
+        return false;
+    }
+}
