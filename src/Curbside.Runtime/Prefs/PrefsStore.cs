@@ -110,6 +110,21 @@ public sealed class PrefsStore
         Set(key, PrefValue.Of(value));
     }
 
+    /// <summary>The stored value as invariant text, or null when the key is missing (scripts and run reports).</summary>
+    public string? Describe(string key)
+    {
+        lock (_gate)
+        {
+            if (!_values.TryGetValue(key, out var v)) return null;
+            return v.Kind switch
+            {
+                PrefKind.Int => v.Int.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                PrefKind.Float => v.Float.ToString("R", System.Globalization.CultureInfo.InvariantCulture),
+                _ => v.String,
+            };
+        }
+    }
+
     /// <summary>True when the key holds a value of any type.</summary>
     public bool HasKey(string key)
     {
