@@ -1,1 +1,109 @@
-Console.WriteLine("hi");
+using Curbside.Game.Content;
+using Curbside.Game.Core;
+using Curbside.Runtime.Hosting;
+using Curbside.Runtime.Prefs;
+
+namespace Curbside.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var cmd = CommandLine.Parse(args, out var error);
+        if (cmd == null)
+        {
+            Console.Error.WriteLine("curbside: " + error);
+            if (error != CommandLine.Usage) Console.Error.WriteLine(CommandLine.Usage);
+            return error == CommandLine.Usage ? 0 : 2;
+        }
+        return Run(cmd);
+    }
+
+    private static int Run(CommandLine cmd)
+    {
+        var catalog = CurbsideGame.Catalog();
+        var start = cmd.Scene ?? SceneNames.Splash;
+        if (catalog.IndexOf(start) < 0)
+        {
+            Console.Error.WriteLine($"curbside: no scene named {start}; scenes: {string.Join(", ", SceneNames.BuildOrder)}");
+            return 2;
+        }
+
+        string? reason = null;
+        if (!cmd.Headless && !WindowHost.DisplayAvailable(out reason))
+        {
+            Console.Error.WriteLine($"curbside: no display ({reason}); run with --headless to play without a window");
+            return 2;
+        }
+
+        var folder = cmd.DataDir ?? PrefsStore.DefaultFolder();
+        var prefs = PrefsStore.Open(folder, line => Console.Error.WriteLine("curbside: " + line));
+        if (cmd.Vehicle is { } v) prefs.SetInt(PrefKeys.Vehicle, v);
+
+        var host = new GameHost(catalog, prefs, cmd.Seed);
+        host.Runtime.Log.Verbose = cmd.Verbose;
+        if (cmd.Quality is { } q) host.Runtime.Platform.QualityLevel = q;
+        var cashBefore = prefs.GetInt(PrefKeys.TotalEarning);
+
+        WindowHost? window = null;
+        try
+        {
+            if (!cmd.Headless) window = new WindowHost(host, cmd);
+            host.Boot(start);
+
+            ScriptRunner? script = null;
+            if (cmd.ScriptFile != null)
+            {
+                script = new ScriptRunner(host, File.ReadAllText(cmd.ScriptFile));
+                if (window != null) script.Screenshot = window.RequestScreenshot;
+            }
+
+            var stopsByItself = cmd.Frames != null || script != null || cmd.Autoplay != null;
+            var frames = 0;
+            script?.Advance();
+            while (true)
+            {
+                if (cmd.Frames is { } max && frames >= max) break;
+                if (script is { Finished: true }) break;
+                if (host.Runtime.Platform.QuitRequested) break;
+                if (window != null)
+                {
+                    if (window.ShouldClose) break;
+                    window.Frame();
+                }
+                else host.Frame(GameHost.DefaultFrameTime);
+                frames++;
+                script?.Advance();
+            }
+
+            if (window != null && cmd.Screenshot != null) window.SaveScreenshot(cmd.Screenshot);
+            host.Runtime.Shutdown();
+
+            if (stopsByItself || host.Runtime.Platform.QuitRequested)
+            {
+                var report = RunReport.From(host);
+                report.ChecksFailed = script?.ChecksFailed ?? 0;
+                report.CashBefore = cashBefore;
+                report.CashAfter = prefs.GetInt(PrefKeys.TotalEarning);
+                if (cmd.Autoplay != null)
+                {
+                    report.Outcome = "Unfinished";
+                    report.Stored = new Dictionary<string, string?>
+                    {
+                        [PrefKeys.GameOver] = prefs.Describe(PrefKeys.GameOver),
+                        [PrefKeys.Earning] = prefs.Describe(PrefKeys.Earning),
+                        [PrefKeys.Time] = prefs.Describe(PrefKeys.Time),
+                        [PrefKeys.TotalBonus] = prefs.Describe(PrefKeys.TotalBonus),
+                    };
+                }
+                Console.Out.WriteLine(report.ToJson());
+                Console.Out.Flush();
+            }
+            return script is { ChecksFailed: > 0 } ? 1 : 0;
+        }
+        finally
+        {
+            window?.Dispose();
+        }
+    }
+}

@@ -1,0 +1,107 @@
+using System.Globalization;
+
+namespace Curbside.Desktop;
+
+/// <summary>The options of the one program; anything unusable is an error with exit status 2.</summary>
+public sealed class CommandLine
+{
+    public string? DataDir { get; private set; }
+    public bool Headless { get; private set; }
+    public string? Scene { get; private set; }
+    public int? Frames { get; private set; }
+    public string? ScriptFile { get; private set; }
+    public string? Autoplay { get; private set; }
+    public int? Vehicle { get; private set; }
+    public string? Screenshot { get; private set; }
+    public int Seed { get; private set; }
+    public bool Verbose { get; private set; }
+    public bool Unthrottled { get; private set; }
+    public int? Quality { get; private set; }
+
+    public const string Usage =
+        "usage: curbside [--data-dir DIR] [--headless] [--scene NAME] [--frames N] [--script FILE] " +
+        "[--autoplay level:N|free:SECONDS|highway:SUBMODE] [--vehicle K] [--screenshot FILE] [--seed S] [--quality 0-2] [--verbose]";
+
+    /// <summary>Parses the arguments; on failure returns null and the reason.</summary>
+    public static CommandLine? Parse(string[] args, out string? error)
+    {
+        var c = new CommandLine();
+        error = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Length) throw new FormatException($"{a} needs a value");
+                return args[++i];
+            }
+            int Int(int min, int max)
+            {
+                var v = Value();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
+                    throw new FormatException($"{a} takes a whole number from {min} to {max}, not \"{v}\"");
+                return n;
+            }
+            try
+            {
+                switch (a)
+                {
+                    case "--data-dir": c.DataDir = Value(); break;
+                    case "--headless": c.Headless = true; break;
+                    case "--scene": c.Scene = Value(); break;
+                    case "--frames": c.Frames = Int(0, int.MaxValue); break;
+                    case "--script": c.ScriptFile = Value(); break;
+                    case "--autoplay": c.Autoplay = Value(); break;
+                    case "--vehicle": c.Vehicle = Int(0, 999); break;
+                    case "--screenshot": c.Screenshot = Value(); break;
+                    case "--seed": c.Seed = Int(int.MinValue, int.MaxValue); break;
+                    case "--quality": c.Quality = Int(0, 2); break;
+                    case "--verbose": c.Verbose = true; break;
+                    case "--unthrottled": c.Unthrottled = true; break;
+                    case "--help" or "-h": error = Usage; return null;
+                    default: throw new FormatException($"unknown option {a}");
+                }
+            }
+            catch (FormatException e)
+            {
+                error = e.Message;
+                return null;
+            }
+        }
+        if (c.Headless && c.Screenshot != null) { error = "--screenshot needs a window; leave out --headless"; return null; }
+        if (c.ScriptFile != null && !File.Exists(c.ScriptFile)) { error = $"no script file {c.ScriptFile}"; return null; }
+        if (c.Autoplay != null && !AutoplayTarget.TryParse(c.Autoplay, out _)) { error = $"unknown autoplay target {c.Autoplay}"; return null; }
+        return c;
+    }
+}
+
+/// <summary>What `--autoplay` asks the built-in driver to play.</summary>
+public readonly record struct AutoplayTarget(string Kind, int Value)
+{
+    public static readonly string[] HighwayModes = { "OneWay", "TwoWay", "TimeAttack", "Bomb" };
+
+    public static bool TryParse(string s, out AutoplayTarget target)
+    {
+        target = default;
+        var colon = s.IndexOf(':');
+        if (colon < 0) return false;
+        var kind = s[..colon];
+        var v = s[(colon + 1)..];
+        switch (kind)
+        {
+            case "level" when int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n is >= 0 and <= 14:
+                target = new AutoplayTarget(kind, n);
+                return true;
+            case "free" when int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var sec) && sec > 0:
+                target = new AutoplayTarget(kind, sec);
+                return true;
+            case "highway":
+                var i = Array.IndexOf(HighwayModes, v);
+                if (i < 0 && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var m) && m is >= 0 and <= 3) i = m;
+                if (i < 0) return false;
+                target = new AutoplayTarget(kind, i);
+                return true;
+        }
+        return false;
+    }
+}

@@ -1,0 +1,76 @@
+using System.Text;
+using System.Text.Json;
+using Curbside.Runtime.Hosting;
+
+namespace Curbside.Desktop;
+
+/// <summary>The one JSON line a run that stops by itself prints last.</summary>
+public sealed class RunReport
+{
+    public string Scene = "";
+    public int Frames;
+    public double GameSeconds;
+    public (double Median, double P95) Sim;
+    public (double Median, double P95)? Draw;
+    public long AllocBytesPerFrame;
+    public int ChecksFailed;
+    public string? Outcome;
+    public Dictionary<string, string?>? Stored;
+    public int CashBefore, CashAfter;
+    public int? Served;
+
+    public static RunReport From(GameHost host)
+    {
+        var f = host.Figures;
+        return new RunReport
+        {
+            Scene = host.Scene?.Name ?? "",
+            Frames = host.Frames,
+            GameSeconds = host.Runtime.Time.ScaledTime,
+            Sim = f.Sim,
+            Draw = f.DrawStats,
+            AllocBytesPerFrame = f.AllocMedian,
+        };
+    }
+
+    public string ToJson()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            w.WriteString("scene", Scene);
+            w.WriteNumber("frames", Frames);
+            w.WriteNumber("gameSeconds", Math.Round(GameSeconds, 3));
+            w.WriteStartObject("simMs");
+            w.WriteNumber("median", Math.Round(Sim.Median, 4));
+            w.WriteNumber("p95", Math.Round(Sim.P95, 4));
+            w.WriteEndObject();
+            if (Draw is { } d)
+            {
+                w.WriteStartObject("drawMs");
+                w.WriteNumber("median", Math.Round(d.Median, 3));
+                w.WriteNumber("p95", Math.Round(d.P95, 3));
+                w.WriteEndObject();
+            }
+            else w.WriteNull("drawMs");
+            w.WriteNumber("allocBytesPerFrame", AllocBytesPerFrame);
+            w.WriteNumber("checksFailed", ChecksFailed);
+            if (Outcome != null) w.WriteString("outcome", Outcome);
+            if (Stored != null)
+            {
+                w.WriteStartObject("stored");
+                foreach (var (k, v) in Stored)
+                    if (v == null) w.WriteNull(k);
+                    else if (long.TryParse(v, out var n)) w.WriteNumber(k, n);
+                    else w.WriteString(k, v);
+                w.WriteEndObject();
+            }
+            w.WriteNumber("cashBefore", CashBefore);
+            w.WriteNumber("cashAfter", CashAfter);
+            if (Served is { } s) w.WriteNumber("served", s);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray());
+    }
+}

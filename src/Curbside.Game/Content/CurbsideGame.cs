@@ -1,0 +1,20 @@
+using Curbside.Game.Content.Scenes;
+using Curbside.Game.Core;
+using Curbside.Runtime;
+
+namespace Curbside.Game.Content;
+
+/// <summary>The game's scenes in build order.</summary>
+public static class CurbsideGame
+{
+    public static SceneCatalog Catalog() => new SceneCatalog()
+        .Add(SceneNames.Splash, PlaceholderScenes.Splash)
+        .Add(SceneNames.MainMenu, PlaceholderScenes.MainMenu)
+        .Add(SceneNames.GamePlay, PlaceholderScenes.GamePlay)
+        .Add(SceneNames.FreeMode, PlaceholderScenes.FreeMode)
+        .Add(SceneNames.GameOver, PlaceholderScenes.GameOver)
+        .Add(SceneNames.HighwayDay, PlaceholderScenes.Highway)
+        .Add(SceneNames.HighwayNight, PlaceholderScenes.Highway)
+        .Add(SceneNames.HighwayRain, PlaceholderScenes.Highway)
+        .Add(SceneNames.HighwaySnow, PlaceholderScenes.Highway);
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Curbside.Game.Content.Ui;
+using Curbside.Game.Core;
+using Curbside.Game.Frontend;
+using Curbside.Runtime;
+using Curbside.Runtime.Rendering;
+using Curbside.Runtime.UI;
+
+namespace Curbside.Game.Content.Scenes;
+
+/// <summary>Scenes that show their title and the buttons that lead on, until their own content exists.</summary>
+public static class PlaceholderScenes
+{
+    public static IEnumerable<float> Splash(Scene scene)
+    {
+        Backdrop(scene, new Vector3(0, 40, 90), -20);
+        yield return 0.5f;
+        var canvas = UiKit.Canvas(scene, "SplashCanvas");
+        UiKit.Fill(canvas, "SplashBackground", new Color32(255, 196, 40), new Color32(240, 110, 30));
+        UiKit.Text(canvas, "Title", "CURBSIDE", 140, UiKit.Center, new Vector2(0, -70), new Vector2(1100, 170), UiKit.Ink, bold: true);
+        UiKit.Text(canvas, "Tagline", "buses  ·  taxis  ·  the city", 34, UiKit.Center, new Vector2(0, 40), new Vector2(900, 50),
+            new Color32(70, 30, 10));
+        var slider = UiKit.Slider(canvas, "SplashSlider", UiKit.Center, new Vector2(0, 170), new Vector2(640, 22));
+        slider.ShowKnob = false;
+        slider.Interactable = false;
+        slider.TrackColor = new Color32(0, 0, 0, 60);
+        slider.FillColor = UiKit.Ink;
+        var ctl = scene.CreateObject("Splash");
+        ctl.AddComponent<Splash>().slider = slider;
+        slider.GameObject.Alias("slider");
+        ctl.AddComponent<AdStartupLoader>();
+    }
+
+    public static IEnumerable<float> MainMenu(Scene scene) => Titled(scene, "Main menu", "Choose where to drive.",
+        ("Play", c => c.ToGamePlay), ("Free Mode", c => c.ToFreeMode), ("Highway", c => c.ToHighway));
+
+    public static IEnumerable<float> GamePlay(Scene scene) => Titled(scene, "Level", "The levels are on their way.",
+        ("Finish", c => c.ToResults), ("Home", c => c.ToMainMenu));
+
+    public static IEnumerable<float> FreeMode(Scene scene) => Titled(scene, "Free drive", "Free mode is on its way.",
+        ("Home", c => c.ToMainMenu));
+
+    public static IEnumerable<float> GameOver(Scene scene) => Titled(scene, "Results", "Well driven!",
+        ("Home", c => c.ToMainMenu));
+
+    public static IEnumerable<float> Highway(Scene scene) => Titled(scene, "Highway", "The highway opens soon.",
+        ("Home", c => c.ToMainMenu));
+
+    private static IEnumerable<float> Titled(Scene scene, string title, string subtitle,
+        params (string Label, Func<PlaceholderController, Action> Op)[] buttons)
+    {
+        Backdrop(scene, new Vector3(0, 26, 70), -16);
+        yield return 0.5f;
+        var canvas = UiKit.Canvas(scene, "Canvas");
+        var ctl = scene.CreateObject("Controller").AddComponent<PlaceholderController>();
+        var card = UiKit.Panel(canvas, "Card", new Vector2(560, 190 + 96 * buttons.Length));
+        UiKit.Text(card.GameObject, "Title", title, 56, UiKit.Top, new Vector2(0, 26), new Vector2(520, 70), UiKit.Accent, bold: true);
+        UiKit.Text(card.GameObject, "Subtitle", subtitle, 26, UiKit.Top, new Vector2(0, 100), new Vector2(520, 40), UiKit.Muted);
+        for (var i = 0; i < buttons.Length; i++)
+        {
+            var (label, op) = buttons[i];
+            UiKit.Button(card.GameObject, label.Replace(" ", "") + "Button", label, UiKit.Top, new Vector2(0, 160 + 96 * i),
+                new Vector2(380, 76)).Bind(op(ctl));
+        }
+        LoadingScreenBuilder.Wire(ctl, canvas);
+    }
+
+    /// <summary>A sunny block of low buildings seen from above, so every scene has a world behind its panels.</summary>
+    public static void Backdrop(Scene scene, Vector3 cameraAt, float pitch)
+    {
+        var sun = scene.CreateObject("Sun").AddComponent<DirectionalLight>();
+        var cam = scene.CreateObject("Main Camera");
+        cam.Transform.Position = cameraAt;
+        cam.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch * MathF.PI / 180f);
+        cam.AddComponent<Camera>().FieldOfView = 55;
+        _ = sun;
+
+        var chunks = new ChunkedMeshBuilder();
+        chunks.AddPlane(Matrix4x4.Identity, new Vector2(800, 800), new Color32(96, 168, 86), Vector2.One);
+        var rng = new Random(7);
+        for (var bx = -6; bx <= 6; bx++)
+            for (var bz = -8; bz <= 2; bz++)
+            {
+                var c = new Vector3(bx * 40, 0, bz * 40);
+                chunks.AddBox(c + new Vector3(0, 0.05f, 0), new Vector3(34, 0.1f, 34), new Color32(150, 150, 150));
+                for (var k = 0; k < 4; k++)
+                {
+                    var h = 6 + (float)rng.NextDouble() * 30;
+                    var o = new Vector3((k % 2 - 0.5f) * 16, h / 2, (k / 2 - 0.5f) * 16);
+                    var col = Palette[rng.Next(Palette.Length)];
+                    chunks.AddBox(c + o, new Vector3(12, h, 12), col);
+                }
+            }
+        var i = 0;
+        foreach (var mesh in chunks.Build())
+        {
+            var r = scene.CreateObject("Backdrop" + i++).AddComponent<MeshRenderer>();
+            r.Mesh = mesh;
+            r.Static = true;
+        }
+    }
+
+    private static readonly Color32[] Palette =
+    {
+        new(236, 208, 160), new(214, 120, 96), new(120, 160, 200), new(240, 232, 214), new(180, 140, 110), new(250, 190, 90),
+    };
+}
