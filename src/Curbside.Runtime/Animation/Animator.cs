@@ -78,7 +78,7 @@ public sealed class Animator : Component
 
     public bool IsInState(string name) => Current?.Name == name;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         _bools.Clear();
         _ints.Clear();
@@ -86,7 +86,7 @@ public sealed class Animator : Component
         if (_initial != null) Play(_initial);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var dt = (UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime) * Speed;
         Tick(dt);

@@ -63,16 +63,16 @@ public sealed class AudioSource : Component
 
     public bool Audible => IsPlaying && !IsPaused && EffectiveVolume > 0;
 
-    protected internal override void Awake() => Runtime.Audio.Register(this);
+    protected override void Awake() => Runtime.Audio.Register(this);
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (PlayOnAwake && !IsPlaying) Play();
     }
 
-    protected internal override void OnDisable() => Stop();
+    protected override void OnDisable() => Stop();
 
-    protected internal override void OnDestroy() => Runtime.Audio.Unregister(this);
+    protected override void OnDestroy() => Runtime.Audio.Unregister(this);
 
     internal void Advance(float dt)
     {

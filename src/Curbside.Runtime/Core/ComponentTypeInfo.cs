@@ -15,13 +15,13 @@ internal sealed class ComponentTypeInfo
     private ComponentTypeInfo(Type t)
     {
         _type = t;
-        HasUpdate = Overrides(t, nameof(Component.Update));
-        HasLateUpdate = Overrides(t, nameof(Component.LateUpdate));
-        HasFixedUpdate = Overrides(t, nameof(Component.FixedUpdate));
-        HasStart = Overrides(t, nameof(Component.Start));
-        HasTriggers = Overrides(t, nameof(Component.OnTriggerEnter)) || Overrides(t, nameof(Component.OnTriggerStay)) ||
-                      Overrides(t, nameof(Component.OnTriggerExit));
-        HasCollision = Overrides(t, nameof(Component.OnCollisionEnter));
+        HasUpdate = Overrides(t, "Update");
+        HasLateUpdate = Overrides(t, "LateUpdate");
+        HasFixedUpdate = Overrides(t, "FixedUpdate");
+        HasStart = Overrides(t, "Start");
+        HasTriggers = Overrides(t, "OnTriggerEnter") || Overrides(t, "OnTriggerStay") ||
+                      Overrides(t, "OnTriggerExit");
+        HasCollision = Overrides(t, "OnCollisionEnter");
     }
 
     public static ComponentTypeInfo Of(Type t) => Cache.GetOrAdd(t, static t => new ComponentTypeInfo(t));

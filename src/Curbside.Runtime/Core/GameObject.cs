@@ -183,7 +183,7 @@ public sealed class GameObject
     public void BroadcastMessage(string message)
     {
         if (IsDestroyed) return;
-        for (var i = 0; i < Components.Count; i++) Components[i].OnMessage(message);
+        for (var i = 0; i < Components.Count; i++) Components[i].CallMessage(message);
         for (var i = 0; i < _children.Count; i++) _children[i].BroadcastMessage(message);
     }
 

@@ -183,7 +183,7 @@ public sealed class Scene
         if (!c.Awoken)
         {
             c.Awoken = true;
-            c.Awake();
+            c.CallAwake();
             if (c.Live || !c.Enabled || !c.GameObject.ActiveInHierarchy) return;
         }
         c.Live = true;
@@ -196,19 +196,19 @@ public sealed class Scene
             if (info.HasStart) StartQueue.Add(c);
             else c.Started = true;
         }
-        c.OnEnable();
+        c.CallOnEnable();
     }
 
     internal void ComponentDeactivated(Component c)
     {
         if (!c.Live) return;
         c.Live = false;
-        c.OnDisable();
+        c.CallOnDisable();
     }
 
     internal void ComponentDestroyed(Component c)
     {
-        if (c.Awoken) c.OnDestroy();
+        if (c.Awoken) c.CallOnDestroy();
         Runtime.Scheduler.Drop(c);
     }
 
@@ -220,7 +220,7 @@ public sealed class Scene
             var c = StartQueue[i];
             if (c.Started || !c.Live) continue;
             c.Started = true;
-            c.Start();
+            c.CallStart();
         }
         // a component deactivated before its first frame keeps waiting for it
         StartQueue.RemoveAll(static c => c.Started);
@@ -253,9 +253,9 @@ internal sealed class HookList
             if (!c.Started) continue;
             switch (_kind)
             {
-                case Kind.Update: c.Update(); break;
-                case Kind.Late: c.LateUpdate(); break;
-                default: c.FixedUpdate(); break;
+                case Kind.Update: c.CallUpdate(); break;
+                case Kind.Late: c.CallLateUpdate(); break;
+                default: c.CallFixedUpdate(); break;
             }
         }
         if (dead > 0) Compact();

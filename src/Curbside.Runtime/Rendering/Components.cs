@@ -28,8 +28,8 @@ public sealed class MeshRenderer : Component
     /// <summary>Only drawn at this quality level or higher (small details).</summary>
     public int MinQuality { get; set; }
 
-    protected internal override void OnEnable() => Runtime.Rendering.Meshes.Add(this);
-    protected internal override void OnDisable() => Runtime.Rendering.Meshes.Remove(this);
+    protected override void OnEnable() => Runtime.Rendering.Meshes.Add(this);
+    protected override void OnDisable() => Runtime.Rendering.Meshes.Remove(this);
 }
 
 /// <summary>A camera; the enabled one with the highest depth draws the scene.</summary>
@@ -43,8 +43,8 @@ public sealed class Camera : Component
     /// <summary>Offset added by the shake effect, in camera space.</summary>
     public Vector3 ShakeOffset { get; set; }
 
-    protected internal override void OnEnable() => Runtime.Rendering.Cameras.Add(this);
-    protected internal override void OnDisable() => Runtime.Rendering.Cameras.Remove(this);
+    protected override void OnEnable() => Runtime.Rendering.Cameras.Add(this);
+    protected override void OnDisable() => Runtime.Rendering.Cameras.Remove(this);
 
     public static Camera? Main(GameRuntime runtime)
     {
@@ -70,8 +70,8 @@ public sealed class DirectionalLight : Component
     public Color32 SkyHorizon { get; set; } = new(185, 215, 240);
     public bool Night { get; set; }
 
-    protected internal override void OnEnable() => Runtime.Rendering.Lights.Add(this);
-    protected internal override void OnDisable() => Runtime.Rendering.Lights.Remove(this);
+    protected override void OnEnable() => Runtime.Rendering.Lights.Add(this);
+    protected override void OnDisable() => Runtime.Rendering.Lights.Remove(this);
 }
 
 /// <summary>A soft dark disc on the ground under a vehicle or character.</summary>
@@ -80,8 +80,8 @@ public sealed class BlobShadow : Component
     public Vector2 Size { get; set; } = new(2f, 4f);
     public float Opacity { get; set; } = 0.45f;
 
-    protected internal override void OnEnable() => Runtime.Rendering.Shadows.Add(this);
-    protected internal override void OnDisable() => Runtime.Rendering.Shadows.Remove(this);
+    protected override void OnEnable() => Runtime.Rendering.Shadows.Add(this);
+    protected override void OnDisable() => Runtime.Rendering.Shadows.Remove(this);
 }
 
 /// <summary>A point light (lamps, headlights) the shader adds near surfaces.</summary>
@@ -91,8 +91,8 @@ public sealed class PointLight : Component
     public float Range { get; set; } = 12f;
     public float Intensity { get; set; } = 1f;
 
-    protected internal override void OnEnable() => Runtime.Rendering.PointLights.Add(this);
-    protected internal override void OnDisable() => Runtime.Rendering.PointLights.Remove(this);
+    protected override void OnEnable() => Runtime.Rendering.PointLights.Add(this);
+    protected override void OnDisable() => Runtime.Rendering.PointLights.Remove(this);
 }
 
 /// <summary>What the renderer draws: the live cameras, lights, meshes and shadows of the running scenes.</summary>

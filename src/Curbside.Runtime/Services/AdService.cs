@@ -139,7 +139,7 @@ public sealed class AdService : Component
 
     public void CloseInterstitial() => _interstitial.SetActive(false);
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var dt = Time.UnscaledDeltaTime;
         if (!StartupComplete)

@@ -67,8 +67,8 @@ public sealed class UiCanvas : UiElement
         Stretch = Vector2.Zero;
     }
 
-    protected internal override void OnEnable() => Runtime.Ui.Register(this);
-    protected internal override void OnDisable() => Runtime.Ui.Unregister(this);
+    protected override void OnEnable() => Runtime.Ui.Register(this);
+    protected override void OnDisable() => Runtime.Ui.Unregister(this);
 }
 
 /// <summary>A filled rounded rectangle (panels, backgrounds, dialog cards).</summary>
