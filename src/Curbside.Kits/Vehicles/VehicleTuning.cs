@@ -1,0 +1,55 @@
+namespace Curbside.Kits.Vehicles;
+
+public enum VehicleKind { Taxi, Bus }
+
+/// <summary>
+/// The numbers a vehicle drives by. The garage's four ratings come from these same numbers,
+/// so a vehicle rated higher really is faster, turns tighter, grips better or stops sooner.
+/// </summary>
+public sealed record VehicleTuning
+{
+    public VehicleKind Kind { get; init; } = VehicleKind.Taxi;
+    /// <summary>kg</summary>
+    public float Mass { get; init; } = 1400f;
+    public float TopSpeedKmh { get; init; } = 145f;
+    /// <summary>Seconds from 0 to 100 km/h on the flat (buses: to their top speed's two thirds, scaled).</summary>
+    public float Accel0To100 { get; init; } = 9f;
+    /// <summary>Braking deceleration in m/s².</summary>
+    public float BrakeDecel { get; init; } = 8f;
+    /// <summary>Front wheel lock in degrees.</summary>
+    public float MaxSteerDeg { get; init; } = 34f;
+    public float Wheelbase { get; init; } = 2.6f;
+    /// <summary>Lateral grip as a fraction of gravity before the tyres slide.</summary>
+    public float Grip { get; init; } = 0.95f;
+    /// <summary>Body size (width, height, length) in metres, for colliders and the camera.</summary>
+    public float Width { get; init; } = 1.8f;
+    public float Height { get; init; } = 1.5f;
+    public float Length { get; init; } = 4.6f;
+    public int Gears { get; init; } = 5;
+
+    /// <summary>Garage ratings in 0..1, each from its own number against the range of the catalogue.</summary>
+    public float SpeedRating => Norm(TopSpeedKmh, 60f, 170f);
+    public float HandlingRating => Norm(Wheelbase / MathF.Tan(MaxSteerDeg * MathF.PI / 180f), 9f, 3f);
+    public float GripRating => Norm(Grip, 0.6f, 1.1f);
+    public float BrakeRating => Norm(BrakeDecel, 4f, 10f);
+
+    private static float Norm(float v, float lo, float hi) => Math.Clamp((v - lo) / (hi - lo), 0.05f, 1f);
+}
+
+/// <summary>Settings of the vehicle kit that outlive scenes (the on-screen control type).</summary>
+public sealed class VehicleKitSettings
+{
+    public const int TouchButtons = 0, Tilt = 1, SteeringWheel = 2, Joystick = 3;
+
+    private int _controlType;
+
+    /// <summary>0 touch buttons, 1 tilt (buttons on the desktop), 2 steering wheel, 3 joystick.</summary>
+    public int ControlType
+    {
+        get => _controlType;
+        set => _controlType = Math.Clamp(value, 0, 3);
+    }
+
+    /// <summary>The configured controls are of the mobile (on-screen) kind.</summary>
+    public bool IsMobileControls => true;
+}
