@@ -35,20 +35,28 @@ public sealed class ScriptRunner
     /// <summary>Saves the frame just drawn (window hosts only).</summary>
     public Action<string>? Screenshot { get; set; }
 
+    private bool _started;
+
+    /// <summary>Runs the first lines now; from then on the script goes on right after each frame is drawn.</summary>
+    public void Start()
+    {
+        if (_started) return;
+        _started = true;
+        Advance();
+        _host.Runtime.Render += () => { if (!Finished) Advance(); };
+    }
+
     /// <summary>Runs the script to its end, one frame at a time, at most maxFrames.</summary>
     public void Run(int maxFrames = int.MaxValue)
     {
-        Advance();
+        Start();
         var frames = 0;
         while (!Finished && frames++ < maxFrames && !_host.Runtime.Platform.QuitRequested)
-        {
             _host.Frame(GameHost.DefaultFrameTime);
-            Advance();
-        }
     }
 
-    /// <summary>Between frames: count down a wait, or run lines until one takes frames.</summary>
-    public void Advance()
+    /// <summary>After a frame is drawn: count down a wait, or run lines until one takes frames.</summary>
+    private void Advance()
     {
         if (_until != null)
         {
