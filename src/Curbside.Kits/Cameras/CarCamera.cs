@@ -18,7 +18,7 @@ public sealed class CarCamera : Component
     private const float WallMargin = 0.4f;
 
     private Camera? _camera;
-    private Vector3 _velocity;
+    private Vector3 _velocity, _lastDesired;
     private bool _placed;
     private int _view;
     private float _lookSide;
@@ -103,7 +103,16 @@ public sealed class CarCamera : Component
             _velocity = Vector3.Zero;
             _placed = true;
         }
-        else p = Spring(Transform.Position, desired, ref _velocity, Stiffness, dt);
+        else
+        {
+            // spring on the error from the moving spot: no lag at steady speed, smooth when the spot swings
+            var spotVelocity = (desired - _lastDesired) / dt;
+            var rel = _velocity - spotVelocity;
+            var e = Spring(Transform.Position - _lastDesired, Vector3.Zero, ref rel, Stiffness, dt);
+            _velocity = rel + spotVelocity;
+            p = desired + e;
+        }
+        _lastDesired = desired;
 
         p = KeepClear(look, p);
         var rot = LookRotation(look - p);
