@@ -108,6 +108,8 @@ public sealed class CarController : Component
     protected override void Awake()
     {
         _body = GetComponent<Rigidbody>();
+        // the solver keeps to the ground plane; height is ours
+        if (_body != null) _body.PlanarVehicle = true;
         _rig = GetComponent<VehicleRig>();
         if (_rig == null) return;
         if (_rig.Body != null) _bodyBase = _rig.Body.Transform.LocalRotation;
