@@ -80,6 +80,7 @@ public static class TestTrack
         {
             var b = scene.CreateObject("Block" + i, w);
             b.Transform.LocalPosition = new Vector3(i * 4, 0, 0);
+            b.Tag = "Building";
             b.AddComponent<BoxCollider>().Size = new Vector3(4, 4, 2);
         }
         return w;
