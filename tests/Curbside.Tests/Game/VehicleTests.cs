@@ -126,7 +126,12 @@ public class VehicleModelTests
 
         Assert.Equal(info.Tuning.Mass, v.GetComponent<Rigidbody>()!.Mass);
         var box = v.GetComponent<BoxCollider>()!;
-        Assert.Equal(new Vector3(info.Tuning.Width, info.Tuning.Height, info.Tuning.Length), box.Size);
+        // The box spans the body from just above the road to the roof.
+        Assert.Equal(info.Tuning.Width, box.Size.X);
+        Assert.Equal(info.Tuning.Length, box.Size.Z);
+        Assert.Equal(0.1f, box.Center.Y - box.Size.Y * 0.5f, 3);
+        Assert.Equal(info.Tuning.Height, box.Center.Y + box.Size.Y * 0.5f, 3);
+        Assert.NotNull(v.GetComponent<CarController>());
         var shadow = v.GetComponent<BlobShadow>()!;
         Assert.True(shadow.Size.X >= info.Tuning.Width && shadow.Size.Y >= info.Tuning.Length);
         Assert.NotNull(v.GetComponent<Animator>());

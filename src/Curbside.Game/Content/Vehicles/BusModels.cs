@@ -45,7 +45,7 @@ public static class BusModels
         ModelKit.Box(v.Shell, new Vector3(-hw + 0.06f, 2.99f, f + 0.25f), new Vector3(hw - 0.06f, 3.05f, r - 0.15f), new Color32(214, 218, 222));
         ModelKit.Box(v.Shell, new Vector3(-0.8f, 3.04f, 0f), new Vector3(0.8f, 3.26f, 2.3f), new Color32(200, 204, 210));
         VehicleBuild.Sides(v.Shell, hw, f + 0.05f, r - 0.05f, 0.32f, 0.62f, Skirt);
-        VehicleBuild.Sides(v.Shell, hw, f + 0.05f, r - 0.05f, 0.96f, 1.06f, stripe);
+        VehicleBuild.Sides(v.Shell, hw, f + 0.05f, r - 0.05f, 0.92f, 1.1f, stripe);
 
         var doorF = f + 0.3f;
         var doorR = f + 1.5f;
@@ -204,6 +204,7 @@ public static class BusModels
         {
             VehicleBuild.EndFace(v.Shell, true, f, i * 0.95f - 0.24f, i * 0.95f + 0.24f, headY - 0.11f, headY + 0.11f, VehicleBuild.Frame, 0.006f);
             ModelKit.BoxAt(v.Head, new Vector3(i * 1.02f, headY, f - 0.014f), new Vector3(0.26f, 0.14f, 0.02f), VehicleBuild.White);
+            VehicleBuild.EndFace(v.Shell, true, f, i * 1.02f - 0.13f, i * 1.02f + 0.13f, headY - 0.07f, headY + 0.07f, VehicleBuild.LampOff, 0.009f);
             ModelKit.BoxAt(v.High, new Vector3(i * 0.8f, headY, f - 0.016f), new Vector3(0.12f, 0.12f, 0.02f), VehicleBuild.White);
             VehicleBuild.EndFace(v.Shell, true, f, i * 0.8f - 0.06f, i * 0.8f + 0.06f, headY - 0.06f, headY + 0.06f, VehicleBuild.LampOff, 0.01f);
             ModelKit.BoxAt(v.Head, new Vector3(i * (hw - 0.06f), headY + 0.2f, f - 0.012f), new Vector3(0.12f, 0.06f, 0.02f), VehicleBuild.White);
@@ -211,6 +212,7 @@ public static class BusModels
             VehicleBuild.EndFace(v.Shell, false, r, i * (hw - 0.14f) - 0.1f, i * (hw - 0.14f) + 0.1f, tailY - 0.35f, tailY + 0.3f, VehicleBuild.TailOff, 0.006f);
             ModelKit.BoxAt(v.Brake, new Vector3(i * (hw - 0.14f), tailY + 0.15f, r + 0.014f), new Vector3(0.16f, 0.22f, 0.02f), VehicleBuild.White);
             ModelKit.BoxAt(v.Reverse, new Vector3(i * (hw - 0.14f), tailY - 0.25f, r + 0.014f), new Vector3(0.16f, 0.08f, 0.02f), VehicleBuild.White);
+            VehicleBuild.EndFace(v.Shell, false, r, i * (hw - 0.14f) - 0.08f, i * (hw - 0.14f) + 0.08f, tailY - 0.29f, tailY - 0.21f, VehicleBuild.LampOff, 0.009f);
         }
     }
 

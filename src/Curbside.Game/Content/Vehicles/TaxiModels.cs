@@ -146,6 +146,7 @@ public static class TaxiModels
         for (var i = -1; i <= 1; i += 2)
         {
             VehicleBuild.EndFace(v.Shell, true, f, i * hw * 0.82f - 0.19f, i * hw * 0.82f + 0.19f, s.HeadY - 0.08f, s.HeadY + 0.08f, VehicleBuild.Frame);
+            VehicleBuild.EndFace(v.Shell, true, f, i * hw * 0.82f - 0.16f, i * hw * 0.82f + 0.16f, s.HeadY - 0.05f, s.HeadY + 0.05f, VehicleBuild.LampOff, 0.009f);
             ModelKit.BoxAt(v.Head, new Vector3(i * hw * 0.82f, s.HeadY, f - 0.012f), new Vector3(0.32f, 0.1f, 0.02f), VehicleBuild.White);
             ModelKit.BoxAt(v.High, new Vector3(i * hw * 0.5f, s.HeadY - 0.1f, f - 0.014f), new Vector3(0.1f, 0.07f, 0.02f), VehicleBuild.White);
             VehicleBuild.EndFace(v.Shell, true, f, i * hw * 0.5f - 0.06f, i * hw * 0.5f + 0.06f, s.HeadY - 0.14f, s.HeadY - 0.06f, VehicleBuild.LampOff);

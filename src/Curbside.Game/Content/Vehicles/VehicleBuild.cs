@@ -21,6 +21,8 @@ internal sealed class VehicleBuild
     public static readonly Color32 TailOff = new(120, 24, 20);
     public static readonly Color32 Amber = new(240, 150, 30);
 
+    public const float ColliderLift = 0.1f;
+
     public readonly Scene Scene;
     public readonly GameObject Root;
     public readonly GameObject Body;
@@ -170,12 +172,15 @@ internal sealed class VehicleBuild
         var rb2 = Root.AddComponent<Rigidbody>();
         rb2.Mass = Tuning.Mass;
         rb2.AngularDrag = 0.5f;
+        // Lifted a hand's breadth off the ground so the box never rubs on the road.
         var col = Root.AddComponent<BoxCollider>();
-        col.Size = new Vector3(Tuning.Width, Tuning.Height, Tuning.Length);
-        col.Center = new Vector3(0f, Tuning.Height * 0.5f, MidZ);
+        col.Size = new Vector3(Tuning.Width, Tuning.Height - ColliderLift, Tuning.Length);
+        col.Center = new Vector3(0f, (Tuning.Height + ColliderLift) * 0.5f, MidZ);
         var shadow = Root.AddComponent<BlobShadow>();
         shadow.Size = new Vector2(Tuning.Width + 0.35f, Tuning.Length + 0.4f);
         shadow.Opacity = 0.5f;
+        // Last, so it finds the rig and the body when it wakes.
+        Root.AddComponent<CarController>();
         return rig;
     }
 }
