@@ -70,9 +70,14 @@ public class CharacterTests
         Assert.All(samples, s => Assert.Equal(-s.L, s.R, 2));
         // A stride of 1.3 m per second at adult size: the pose repeats after one stride period.
         Assert.InRange(rig.StridePeriod * CharacterRig.WalkSpeed / (rig.Height / 1.75f), 1.29f, 1.31f);
-        var frames = (int)MathF.Round(rig.StridePeriod * 60f);
-        if (MathF.Abs(frames / 60f - rig.StridePeriod) < 0.002f)
-            Assert.Equal(samples[10].L, samples[10 + frames].L, 0);
+        foreach (var t in new[] { 0.1f, 0.37f, 0.8f })
+        {
+            var now = CharacterPoses.WalkAt(t, rig.StridePeriod, rig.HasSuitcase);
+            var later = CharacterPoses.WalkAt(t + rig.StridePeriod, rig.StridePeriod, rig.HasSuitcase);
+            var half = CharacterPoses.WalkAt(t + rig.StridePeriod * 0.5f, rig.StridePeriod, rig.HasSuitcase);
+            Assert.Equal(now.LegL, later.LegL, 2);
+            Assert.Equal(now.LegL, half.LegR, 2); // the other leg takes the next step
+        }
     }
 
     [Fact]

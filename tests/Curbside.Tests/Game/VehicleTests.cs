@@ -93,6 +93,7 @@ public class VehicleModelTests
             Assert.Empty(kept.AllComponents);
             Assert.Equal(0, kept.ChildCount);
         }
+        Assert.True(v.GetChild(0).Transform.Forward.X > 0.9f, "the stop view looks across at the kerb side");
 
         var rig = v.GetComponent<VehicleRig>()!;
         Assert.NotNull(rig);

@@ -20,10 +20,10 @@ public static class ShowroomPreview
         sun.FogStart = 150f;
         sun.FogEnd = 400f;
 
-        var floor = new MeshBuilder(2048);
+        var floor = new MeshBuilder(8192);
         const float tile = 2f;
-        for (var x = -20; x < 20; x++)
-            for (var z = -12; z < 8; z++)
+        for (var x = -30; x < 30; x++)
+            for (var z = -15; z < 12; z++)
             {
                 var c = ((x + z) & 1) == 0 ? new Color32(214, 210, 200) : new Color32(190, 186, 178);
                 floor.AddPlane(Matrix4x4.CreateTranslation((x + 0.5f) * tile, 0f, (z + 0.5f) * tile), new Vector2(tile, tile), c);
@@ -62,9 +62,9 @@ public static class ShowroomPreview
         }
 
         var cam = scene.CreateObject("Main Camera");
-        cam.Transform.Position = new Vector3(0f, 10f, 40f);
-        cam.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -13f * MathF.PI / 180f);
-        cam.AddComponent<Camera>().FieldOfView = 55f;
+        cam.Transform.Position = new Vector3(0f, 5.5f, 25f);
+        cam.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -9f * MathF.PI / 180f);
+        cam.AddComponent<Camera>().FieldOfView = 60f;
         yield return 1f;
     }
 

@@ -51,7 +51,9 @@ internal sealed class VehicleBuild
         Tuning = tuning;
         Root = scene.CreateObject(name, parent);
         // Kept empties first: the stop view and the coin effect find them by index.
-        ModelKit.Empty(scene, Root, "StopView", new Vector3(0f, tuning.Height + 1.5f, tuning.Length * 0.9f));
+        // The stop view looks at the kerb side from a little way off.
+        var stopView = ModelKit.Empty(scene, Root, "StopView", new Vector3(-tuning.Width * 0.5f - 5f, tuning.Height + 1f, 0f));
+        stopView.Transform.LocalRotation = Transform.FromHeading(90f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.2f);
         ModelKit.Empty(scene, Root, "CoinEffect", new Vector3(0f, tuning.Height + 0.6f, 0f));
         Body = ModelKit.Empty(scene, Root, "Body");
         Front = -tuning.Wheelbase * 0.5f - frontOverhang;
