@@ -2,6 +2,7 @@ using System.Numerics;
 using Curbside.Kits.Vehicles;
 using Curbside.Runtime;
 using Curbside.Runtime.Input;
+using Curbside.Runtime.Physics;
 using Curbside.Runtime.Rendering;
 
 namespace Curbside.Kits.Cameras;
@@ -114,7 +115,9 @@ public sealed class CarCamera : Component
         }
         _lastDesired = desired;
 
-        p = KeepClear(look, p);
+        // cast from above the roof, so the ray starts outside the vehicle's own box
+        var probe = pos + Vector3.UnitY * Math.Max(height, tuning.Height + 0.3f);
+        p = KeepClear(probe, p, car.Body);
         var rot = LookRotation(look - p);
         var k = _placed && dt > 0 ? 1 - MathF.Exp(-RotationSharpness * dt) : 1f;
         Transform.SetPositionAndRotation(p, Quaternion.Slerp(Transform.Rotation, rot, k));
@@ -122,23 +125,40 @@ public sealed class CarCamera : Component
     }
 
     /// <summary>Pulls the camera in front of anything between the look-at point and its spot; never below 0.5 m.</summary>
-    private Vector3 KeepClear(Vector3 look, Vector3 p)
+    private Vector3 KeepClear(Vector3 from, Vector3 p, Rigidbody? own)
     {
         PulledIn = false;
-        var d = p - look;
+        if (p.Y < MinHeight) p.Y = MinHeight;
+        var d = p - from;
         var dist = d.Length();
-        if (dist > 1e-3f && Obstacle(look, d / dist, dist, out var hitDist))
+        if (dist > 1e-3f && Obstacle(from, d / dist, dist + WallMargin, own, out var hitDist))
         {
-            p = look + d / dist * Math.Max(0.2f, hitDist - WallMargin);
+            p = from + d / dist * Math.Max(0.2f, Math.Min(dist, hitDist - WallMargin));
             PulledIn = true;
         }
         if (p.Y < MinHeight) p.Y = MinHeight;
         return p;
     }
 
-    private bool Obstacle(Vector3 from, Vector3 dir, float maxDist, out float hitDist)
+    /// <summary>The nearest solid along the ray that is not part of the followed vehicle.</summary>
+    private bool Obstacle(Vector3 from, Vector3 dir, float maxDist, Rigidbody? own, out float hitDist)
     {
         hitDist = maxDist;
+        var travelled = 0f;
+        for (var i = 0; i < 4; i++)
+        {
+            if (!Runtime.Physics.Raycast(from, dir, maxDist - travelled, out var hit)) return false;
+            if (own == null || hit.Rigidbody != own)
+            {
+                hitDist = travelled + hit.Distance;
+                return true;
+            }
+            // through our own body and on
+            var step = hit.Distance + 0.05f;
+            travelled += step;
+            from += dir * step;
+            if (travelled >= maxDist) return false;
+        }
         return false;
     }
 

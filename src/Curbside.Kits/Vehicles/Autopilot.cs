@@ -25,6 +25,8 @@ public sealed class Autopilot : Component
     public float CornerGripShare { get; set; } = 0.35f;
     /// <summary>Comfortable deceleration for corners and stops, m/s².</summary>
     public float ComfortDecel { get; set; } = 1.6f;
+    /// <summary>Radius the route's corners are rounded to (0: from the vehicle's tightest turn).</summary>
+    public float CornerRadius { get; set; }
     /// <summary>Length of the straight, aligned approach to a stop with a heading.</summary>
     public float LeadIn { get; set; } = 0f;
 
@@ -37,6 +39,8 @@ public sealed class Autopilot : Component
     public float Remaining => _stopAlong - _progress;
     public float RouteLength => _along.Count == 0 ? 0 : _along[^1];
     public float TargetSpeed { get; private set; }
+    /// <summary>Distance from the route's (rounded) line now, metres.</summary>
+    public float CrossTrack { get; private set; }
 
     /// <summary>Follows these points; with a stop point it comes to rest there, aligned to the heading when given.</summary>
     public void SetRoute(IReadOnlyList<Vector3> points, Vector3? stopAt = null, float? stopHeading = null)
@@ -72,6 +76,7 @@ public sealed class Autopilot : Component
             // a tail past the stop keeps the look-ahead on the line during the last metres
             Append(stop + dir * 30f);
         }
+        RoundCorners(CornerRadius > 0 ? CornerRadius : DefaultCornerRadius(car));
         _along.Clear();
         var total = 0f;
         for (var i = 0; i < _points.Count; i++)
@@ -96,6 +101,60 @@ public sealed class Autopilot : Component
         StopPoint = null;
         StopHeading = null;
         Arrived = false;
+    }
+
+    private readonly List<Vector3> _raw = new(64);
+
+    private static float DefaultCornerRadius(CarController? car)
+    {
+        if (car == null) return 8f;
+        var t = car.Tuning;
+        var tightest = t.Wheelbase / MathF.Tan(Math.Max(5f, t.MaxSteerDeg) * (MathF.PI / 180f));
+        return Math.Max(8f, 1.3f * tightest);
+    }
+
+    /// <summary>Replaces sharp corners with arcs, so pure pursuit has a line it can actually hold.</summary>
+    private void RoundCorners(float radius)
+    {
+        if (_points.Count < 3) return;
+        _raw.Clear();
+        _raw.AddRange(_points);
+        _points.Clear();
+        _points.Add(_raw[0]);
+        for (var i = 1; i < _raw.Count - 1; i++)
+        {
+            var p = _raw[i];
+            var a = p - _raw[i - 1];
+            var b = _raw[i + 1] - p;
+            var la = a.Length();
+            var lb = b.Length();
+            if (la < 1e-3f || lb < 1e-3f) { _points.Add(p); continue; }
+            a /= la;
+            b /= lb;
+            var turn = MathF.Acos(Math.Clamp(Vector3.Dot(a, b), -1f, 1f));
+            if (turn < 0.08f || turn > 3.0f) { _points.Add(p); continue; }
+            // the arc's tangent points may use at most half of each neighbouring segment
+            var tan = MathF.Tan(turn * 0.5f);
+            var d = Math.Min(radius * tan, 0.5f * Math.Min(la, lb));
+            var r = d / tan;
+            var start = p - a * d;
+            var centreSide = MathF.Sign(a.X * b.Z - a.Z * b.X); // turn direction seen from above
+            var normal = new Vector3(-a.Z, 0, a.X) * centreSide;
+            var centre = start + normal * r;
+            var steps = Math.Max(2, (int)MathF.Ceiling(turn * r / 2f));
+            for (var k = 0; k <= steps; k++)
+            {
+                var ang = turn * k / steps;
+                // rotate the start point about the centre by ang, towards b
+                var rel = start - centre;
+                var c = MathF.Cos(ang);
+                var sn = MathF.Sin(ang) * centreSide;
+                var x = rel.X * c - rel.Z * sn;
+                var z = rel.X * sn + rel.Z * c;
+                Append(centre + new Vector3(x, 0, z));
+            }
+        }
+        Append(_raw[^1]);
     }
 
     private void Append(Vector3 p)
@@ -132,13 +191,13 @@ public sealed class Autopilot : Component
             return;
         }
 
-        // pure pursuit from the rear axle, look-ahead growing with speed
+        // pure pursuit, look-ahead growing with speed; the controller's centre is the point that moves along the heading
         var fwd = car.Transform.Forward;
         fwd.Y = 0;
         fwd = Vector3.Normalize(fwd);
         var right = new Vector3(-fwd.Z, 0, fwd.X);
-        var rear = new Vector3(pos.X, 0, pos.Z) - fwd * (t.Wheelbase * 0.5f);
-        var lookAhead = Math.Clamp(0.5f * t.Wheelbase + 2f + 0.5f * MathF.Abs(v), 4f, 25f);
+        var rear = new Vector3(pos.X, 0, pos.Z);
+        var lookAhead = Math.Clamp(0.5f * t.Wheelbase + 1.5f + 0.35f * MathF.Abs(v), 3.5f, 25f);
         var aim = PointAt(_progress + lookAhead) - rear;
         var x = Vector3.Dot(aim, right);
         var z = Vector3.Dot(aim, fwd);
@@ -165,8 +224,7 @@ public sealed class Autopilot : Component
             var cos = Math.Clamp(Vector3.Dot(a, b) / (la * lb), -1f, 1f);
             var turn = MathF.Acos(cos);
             if (turn < 0.05f) continue;
-            var chord = Math.Min(Math.Min(la, lb), 12f);
-            var k = 2f * MathF.Sin(turn * 0.5f) / chord;
+            var k = turn / (0.5f * (la + lb));
             var vc = MathF.Sqrt(cornerAccel / k);
             target = Math.Min(target, MathF.Sqrt(vc * vc + 2f * ComfortDecel * Math.Max(0, ahead)));
         }
@@ -221,6 +279,7 @@ public sealed class Autopilot : Component
         }
         _segment = best;
         _progress = Math.Max(_progress, bestAlong);
+        CrossTrack = MathF.Sqrt(bestDist);
     }
 
     /// <summary>The route point at a distance along the route (past the end: on the last segment's line).</summary>

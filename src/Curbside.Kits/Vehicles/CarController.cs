@@ -21,7 +21,11 @@ public sealed class CarController : Component
     private const float ReverseDelay = 0.25f; // brake held this long at rest before reverse engages
     private const float DentSpeed = 3f; // m/s of closing speed before a hit dents
 
+    private const double HitMergeSeconds = 0.5;
+
     private Rigidbody? _body;
+    private Collider? _lastHit;
+    private double _lastHitTime = double.NegativeInfinity;
     private VehicleRig? _rig;
     private float _throttle, _brake, _steer;
     private float _steerDeg, _vy, _restTimer, _spin, _roll, _pitch, _pitchAccel, _rollAccel, _pitchSmooth;
@@ -108,6 +112,8 @@ public sealed class CarController : Component
     protected override void Awake()
     {
         _body = GetComponent<Rigidbody>();
+        // the solver keeps to the ground plane; height is ours
+        if (_body != null) _body.PlanarVehicle = true;
         _rig = GetComponent<VehicleRig>();
         if (_rig == null) return;
         if (_rig.Body != null) _bodyBase = _rig.Body.Transform.LocalRotation;
@@ -330,6 +336,12 @@ public sealed class CarController : Component
     protected override void OnCollisionEnter(Collision collision)
     {
         if (collision.Collider.IsTrigger) return;
+        // the solver's push-out can part and re-touch a car held against a wall: one hit, not several
+        var now = Time.ScaledTime;
+        var same = collision.Collider == _lastHit && now - _lastHitTime < HitMergeSeconds;
+        _lastHit = collision.Collider;
+        _lastHitTime = now;
+        if (same) return;
         CollisionCount++;
         if (DamageEnabled && collision.RelativeVelocity.Length() > DentSpeed) Dent();
         Collided?.Invoke(collision);

@@ -64,7 +64,7 @@ public class AutopilotTests
         pilot.CruiseKmh = 50;
         var route = new[] { Vector3.Zero, new Vector3(0, 0, -80), new Vector3(80, 0, -80) };
         pilot.SetRoute(route);
-        float maxOff = 0, fastest = 0, cornerSpeed = float.MaxValue;
+        float maxCross = 0, maxOff = 0, fastest = 0, cornerSpeed = float.MaxValue;
         for (var i = 0; i < 60 * 20 && !pilot.Arrived; i++)
         {
             host.Step();
@@ -72,14 +72,51 @@ public class AutopilotTests
             // distance to the route polyline
             var off = MathF.Min(ToSegment(p, route[0], route[1]), ToSegment(p, route[1], route[2]));
             if (p.X > 10 || p.Z > -60) maxOff = MathF.Max(maxOff, off);
+            maxCross = MathF.Max(maxCross, pilot.CrossTrack);
             if (p.Z > -60) fastest = MathF.Max(fastest, car.SpeedKmh);
             if (Vector2.Distance(new(p.X, p.Z), new(0, -80)) < 6) cornerSpeed = MathF.Min(cornerSpeed, car.SpeedKmh);
         }
         Assert.True(pilot.Arrived);
-        Assert.True(maxOff < 2.5f, $"strayed {maxOff} m");
+        Assert.True(maxCross < 0.6f, $"strayed {maxCross} m from the rounded line");
+        Assert.True(maxOff < 2.5f, $"strayed {maxOff} m from the corner's polyline");
         Assert.InRange(fastest, 40f, 52f);
         Assert.True(cornerSpeed < fastest * 0.7f, $"corner {cornerSpeed} vs {fastest}");
         Assert.True(car.Transform.Position.X > 70f);
+    }
+
+    [Fact]
+    public void Drives_into_a_trigger_zone_on_its_route()
+    {
+        CarController car = null!;
+        Autopilot pilot = null!;
+        ZoneProbe zone = null!;
+        var host = Support.TestWorld.Host(s =>
+        {
+            TestTrack.Ground(s);
+            car = TestTrack.Vehicle(s, TestTrack.Taxi);
+            pilot = car.GameObject.AddComponent<Autopilot>();
+            var z = s.CreateObject("StopZone");
+            z.Transform.Position = new Vector3(0, 1, -40);
+            var box = z.AddComponent<Curbside.Runtime.Physics.BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(4, 2, 14);
+            zone = z.AddComponent<ZoneProbe>();
+        });
+        pilot.SetRoute(new[] { Vector3.Zero, new Vector3(0, 0, -40) }, new Vector3(0, 0, -40), 0f);
+        host.StepUntil(() => pilot.Arrived, 30);
+        host.Step(30);
+        Assert.True(pilot.Arrived);
+        Assert.Equal(1, zone.Entered);
+        Assert.True(zone.Stays > 10, "still inside at rest");
+        Assert.True(car.Handbrake, "held at rest by the handbrake, not a brake that would reverse");
+        Assert.False(car.IsReversing);
+    }
+
+    private sealed class ZoneProbe : Component
+    {
+        public int Entered, Stays;
+        protected override void OnTriggerEnter(Curbside.Runtime.Physics.Collider other) { if (other.AttachedRigidbody != null) Entered++; }
+        protected override void OnTriggerStay(Curbside.Runtime.Physics.Collider other) => Stays++;
     }
 
     private static float ToSegment(Vector3 p, Vector3 a, Vector3 b)

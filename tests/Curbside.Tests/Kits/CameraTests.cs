@@ -145,3 +145,31 @@ public class CameraTests
         Assert.True(car.SpeedKmh > 10f);
     }
 }
+
+public class CameraWallTests
+{
+    [Fact]
+    public void A_wall_behind_the_car_pulls_the_chase_camera_in_front_of_it()
+    {
+        CarController car = null!;
+        CarCamera cam = null!;
+        var host = TestWorld.Host(s =>
+        {
+            TestTrack.Ground(s);
+            car = TestTrack.Vehicle(s, TestTrack.Taxi);
+            VehicleKit.For(s).CurrentVehicle = car;
+            // a building 5 m behind (south of) the car
+            var wall = s.CreateObject("Building");
+            wall.Transform.Position = new Vector3(0, 5, 6);
+            wall.AddComponent<Curbside.Runtime.Physics.BoxCollider>().Size = new Vector3(30, 10, 2);
+            var go = s.CreateObject("MainCamera");
+            go.AddComponent<Camera>();
+            cam = go.AddComponent<CarCamera>();
+        });
+        host.Step(10);
+        Assert.True(cam.DesiredPosition.Z > 5f, "the chase spot is inside the wall");
+        Assert.True(cam.PulledIn);
+        Assert.True(cam.Transform.Position.Z < 5f, $"camera at z {cam.Transform.Position.Z}");
+        Assert.True(cam.Transform.Position.Y >= 0.5f);
+    }
+}

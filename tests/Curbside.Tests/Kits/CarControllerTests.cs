@@ -252,3 +252,32 @@ public class CarControllerTests
         Assert.True(rig.DentParts[0].Transform.LocalScale.Y >= 0.8f, "dents are capped");
     }
 }
+
+public class CarCollisionTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_wall_hit_at_50_kmh_stops_the_car_with_one_collision_enter(bool damage)
+    {
+        var (host, car) = TestTrack.World(TestTrack.Taxi, s => TestTrack.Wall(s, 60));
+        car.DamageEnabled = damage;
+        var hits = new List<string>();
+        car.Collided += c => hits.Add(c.Tag);
+        TestTrack.DriveUpTo(host, car, 50);
+        var front = float.MaxValue;
+        for (var i = 0; i < 60 * 8; i++)
+        {
+            // holds 50 km/h up to the wall, then keeps pushing into it
+            car.Throttle = hits.Count > 0 || car.SpeedKmh < 50 ? 1 : 0;
+            host.Step();
+            front = MathF.Min(front, car.Transform.Position.Z - car.Tuning.Length / 2);
+        }
+        Assert.Equal(new[] { "Building" }, hits);
+        Assert.Equal(1, car.CollisionCount);
+        Assert.True(front > -60.3f, $"the nose reached z {front}: through the wall");
+        Assert.True(car.SpeedKmh < 2f, $"still {car.SpeedKmh} km/h");
+        Assert.Equal(damage ? 1 : 0, car.Hits);
+        Assert.Equal(damage ? 0.95f : 1f, car.TopSpeedFactor, 3);
+    }
+}

@@ -53,10 +53,12 @@ public static class TestTrack
         rig.DentParts = new[] { scene.CreateObject("Bonnet", body), scene.CreateObject("Bumper", body) };
         var rb = root.AddComponent<Rigidbody>();
         rb.Mass = tuning.Mass;
-        root.AddComponent<BoxCollider>().Size = new Vector3(tuning.Width, tuning.Height, tuning.Length);
+        // a hand's breadth above the ground, so the body never touches it
+        var box = root.AddComponent<BoxCollider>();
+        box.Size = new Vector3(tuning.Width, tuning.Height - 0.2f, tuning.Length);
+        box.Center = new Vector3(0, tuning.Height / 2 + 0.1f, 0);
         var car = root.AddComponent<CarController>();
         if (engine) car.StartEngine();
-        root.AddComponent<StubMotion>();
         return car;
     }
 
@@ -78,6 +80,7 @@ public static class TestTrack
         {
             var b = scene.CreateObject("Block" + i, w);
             b.Transform.LocalPosition = new Vector3(i * 4, 0, 0);
+            b.Tag = "Building";
             b.AddComponent<BoxCollider>().Size = new Vector3(4, 4, 2);
         }
         return w;
@@ -109,25 +112,4 @@ public static class TestTrack
     }
 
     public static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
-}
-
-/// <summary>
-/// Moves a body by its velocity each physics step, with per-second drag, while the physics bridge is
-/// not merged; it stands in for the solver's integration on an empty track.
-/// </summary>
-public sealed class StubMotion : Component
-{
-    protected override void FixedUpdate()
-    {
-        var rb = GetComponent<Rigidbody>();
-        if (rb == null || rb.IsKinematic) return;
-        var dt = GameTime.FixedDeltaTime;
-        var v = rb.Velocity * Math.Max(0, 1 - rb.Drag * dt);
-        var w = rb.AngularVelocity * Math.Max(0, 1 - rb.AngularDrag * dt);
-        rb.Velocity = v;
-        rb.AngularVelocity = w;
-        var p = Transform.Position;
-        Transform.Position = new Vector3(p.X + v.X * dt, p.Y, p.Z + v.Z * dt);
-        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, w.Y * dt) * Transform.Rotation;
-    }
 }
