@@ -163,6 +163,19 @@ public sealed partial class PhysicsWorld
         if (c.Pending) return;
         c.Pending = true;
         _pending.Add(c);
+        if (!_hookedSceneStart)
+        {
+            _hookedSceneStart = true;
+            Runtime.Scenes.SceneStarted += OnSceneStarted;
+        }
+    }
+
+    private bool _hookedSceneStart;
+
+    // a city registers thousands of colliders: settle them while the scene switches, not in the first driving frame
+    private void OnSceneStarted(Scene scene)
+    {
+        if (!_inStep) Flush();
     }
 
     /// <summary>The nearest enabled Rigidbody on the collider's object or above it.</summary>
@@ -701,9 +714,11 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// The nearest collider along a ray within maxDistance (solids through the solver's tree; triggers,
-    /// when asked, by an exact box test). The direction need not be normalised.
+    /// when asked, by an exact box test). The direction need not be normalised. A body's own colliders
+    /// can be left out, so a vehicle can probe from inside its box.
     /// </summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, bool includeTriggers = false)
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, bool includeTriggers = false,
+        Rigidbody? ignore = null)
     {
         hit = default;
         var len = direction.Length();
@@ -712,7 +727,9 @@ public sealed partial class PhysicsWorld
         Flush();
         var best = maxDistance;
         var found = false;
-        if (_world != null && _world.DynamicTree.RayCast(origin, dir, maxDistance, null, null, out var proxy, out var n, out var lambda) &&
+        _rayIgnore = ignore;
+        var pre = ignore != null ? _rayPre ??= SkipIgnored : null;
+        if (_world != null && _world.DynamicTree.RayCast(origin, dir, maxDistance, pre, null, out var proxy, out var n, out var lambda) &&
             proxy is IColliderShape { Owner: var owner } && owner.Id != 0)
         {
             best = lambda;
@@ -726,7 +743,7 @@ public sealed partial class PhysicsWorld
             for (var i = 0; i < list.Count; i++)
             {
                 var c = list[i];
-                if (!c.IsTrigger) continue;
+                if (!c.IsTrigger || (ignore != null && c.Owner == ignore)) continue;
                 RefreshBounds(c);
                 if (!ShapeTests.Ray(c.Bounds, origin, dir, best, out var d, out var tn) || (found && d >= best)) continue;
                 best = d;
@@ -736,6 +753,11 @@ public sealed partial class PhysicsWorld
         }
         return found;
     }
+
+    private Rigidbody? _rayIgnore;
+    private DynamicTree.RayCastFilterPre? _rayPre;
+
+    private bool SkipIgnored(IDynamicTreeProxy proxy) => proxy is not IColliderShape { Owner.Owner: var body } || body != _rayIgnore;
 
     /// <summary>Colliders overlapping an oriented box, into results (cleared first); returns how many.</summary>
     public int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion rotation, List<Collider> results, bool includeTriggers = false)

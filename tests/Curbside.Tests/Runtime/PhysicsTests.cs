@@ -30,7 +30,7 @@ internal static class PhysicsScene
     }
 
     /// <summary>Runs frames until the director has seen this many physics steps.</summary>
-    public static void RunSteps(this GameRuntime rt, Director director, int steps)
+    public static void RunSteps(this GameRuntime rt, PhysicsDirector director, int steps)
     {
         for (var guard = 0; director.Steps < steps && guard < steps * 4 + 10; guard++) rt.Frame(Frame, default);
     }
@@ -62,12 +62,12 @@ internal static class PhysicsScene
 }
 
 /// <summary>Counts physics callbacks without allocating.</summary>
-public sealed class ContactProbe : Component
+public sealed class PhysicsProbe : Component
 {
     public int Enters, Stays, Exits, Collisions;
     public string? LastOther;
     public Collision? LastCollision;
-    public Action<ContactProbe>? OnEnter;
+    public Action<PhysicsProbe>? OnEnter;
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -93,7 +93,7 @@ public sealed class ContactProbe : Component
 }
 
 /// <summary>Runs a script before each physics step, with the step's index.</summary>
-public sealed class Director : Component
+public sealed class PhysicsDirector : Component
 {
     public int Steps;
     public Action<int>? Script;
@@ -111,10 +111,13 @@ public class PhysicsTests
     public void A_box_dropped_on_static_ground_comes_to_rest_on_it()
     {
         Rigidbody box = null!;
+        PhysicsProbe probe = null!;
         var rt = PhysicsScene.Boot(s =>
         {
             PhysicsScene.Ground(s);
-            box = PhysicsScene.Body(PhysicsScene.Box(s, "Crate", new Vector3(1, 3, -2), Vector3.One), mass: 20);
+            var go = PhysicsScene.Box(s, "Crate", new Vector3(1, 3, -2), Vector3.One);
+            box = PhysicsScene.Body(go, mass: 20);
+            probe = go.AddComponent<PhysicsProbe>();
         });
 
         rt.Frames(180);
@@ -126,6 +129,15 @@ public class PhysicsTests
         Assert.True(box.Velocity.Length() < 0.05f, $"still moving at {box.Velocity}");
         Assert.True(Vector3.Dot(box.Transform.Up, Vector3.UnitY) > 0.999f, "tipped over");
         Assert.True(box.Body!.IsActive, "bodies never sleep, so their contacts and triggers keep reporting");
+        Assert.Equal(1, probe.Collisions); // landing and settling is one contact
+        Assert.Equal("Ground", probe.LastOther);
+
+        // a body can cast from inside itself
+        Assert.True(rt.Physics.Raycast(p, -Vector3.UnitY, 5, out var hit));
+        Assert.Same(box.GameObject, hit.GameObject);
+        Assert.True(rt.Physics.Raycast(p, -Vector3.UnitY, 5, out hit, ignore: box));
+        Assert.Equal("Ground", hit.GameObject!.Tag);
+        Assert.Equal(p.Y, hit.Distance, 2);
     }
 
     [Theory]
@@ -134,15 +146,15 @@ public class PhysicsTests
     public void A_fast_body_stops_at_a_static_wall_with_one_collision_enter(float speed, float thickness, bool planar)
     {
         Rigidbody car = null!;
-        ContactProbe carProbe = null!, wallProbe = null!;
+        PhysicsProbe carProbe = null!, wallProbe = null!;
         var rt = PhysicsScene.Boot(s =>
         {
             var wall = PhysicsScene.Box(s, "Wall", new Vector3(0, 1, -10), new Vector3(12, 4, thickness), "Wall");
-            wallProbe = wall.AddComponent<ContactProbe>();
+            wallProbe = wall.AddComponent<PhysicsProbe>();
             var go = PhysicsScene.Box(s, "Car", new Vector3(0, 1, 0), new Vector3(2, 1.5f, 4.5f), "Car");
             car = PhysicsScene.Body(go, mass: 1200, gravity: false, planar: planar);
             car.Velocity = new Vector3(0, 0, -speed);
-            carProbe = go.AddComponent<ContactProbe>();
+            carProbe = go.AddComponent<PhysicsProbe>();
         });
 
         rt.Frames(120);
@@ -171,14 +183,14 @@ public class PhysicsTests
     public void Drag_per_second_slows_a_sliding_planar_body_as_exp_of_minus_drag_t(float drag)
     {
         Rigidbody car = null!;
-        Director director = null!;
+        PhysicsDirector director = null!;
         var rt = PhysicsScene.Boot(s =>
         {
             var go = PhysicsScene.Box(s, "Car", new Vector3(0, 1, 0), new Vector3(2, 1.5f, 4.5f));
             car = PhysicsScene.Body(go, mass: 1000, planar: true);
             car.Drag = drag;
             car.Velocity = new Vector3(10, 0, 0);
-            director = s.CreateObject("Director").AddComponent<Director>();
+            director = s.CreateObject("Director").AddComponent<PhysicsDirector>();
         });
 
         rt.RunSteps(director, 50); // one second of physics
@@ -196,12 +208,12 @@ public class PhysicsTests
     public void A_force_changes_the_velocity_on_the_very_next_step(ForceMode mode, float expected)
     {
         Rigidbody puck = null!;
-        Director director = null!;
+        PhysicsDirector director = null!;
         var rt = PhysicsScene.Boot(s =>
         {
             puck = PhysicsScene.Body(PhysicsScene.Box(s, "Puck", new Vector3(0, 1, 0), Vector3.One), mass: 2, planar: true);
             puck.AngularDrag = 0;
-            director = s.CreateObject("Director").AddComponent<Director>();
+            director = s.CreateObject("Director").AddComponent<PhysicsDirector>();
             director.Script = step =>
             {
                 if (step != 3) return;
@@ -268,7 +280,7 @@ public class PhysicsTests
             car.AngularDrag = 0;
             car.AngularVelocity = new Vector3(1, 0.5f, 1);
             // a ramp: the controller owns the height
-            s.CreateObject("Director").AddComponent<Director>().Script = _ =>
+            s.CreateObject("Director").AddComponent<PhysicsDirector>().Script = _ =>
             {
                 var p = go.Transform.Position;
                 go.Transform.Position = new Vector3(p.X, 2 + 0.1f * p.X, p.Z);
