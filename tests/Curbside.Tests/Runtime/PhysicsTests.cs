@@ -30,7 +30,7 @@ internal static class PhysicsScene
     }
 
     /// <summary>Runs frames until the director has seen this many physics steps.</summary>
-    public static void RunSteps(this GameRuntime rt, Director director, int steps)
+    public static void RunSteps(this GameRuntime rt, PhysicsDirector director, int steps)
     {
         for (var guard = 0; director.Steps < steps && guard < steps * 4 + 10; guard++) rt.Frame(Frame, default);
     }
@@ -62,12 +62,12 @@ internal static class PhysicsScene
 }
 
 /// <summary>Counts physics callbacks without allocating.</summary>
-public sealed class ContactProbe : Component
+public sealed class PhysicsProbe : Component
 {
     public int Enters, Stays, Exits, Collisions;
     public string? LastOther;
     public Collision? LastCollision;
-    public Action<ContactProbe>? OnEnter;
+    public Action<PhysicsProbe>? OnEnter;
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -93,7 +93,7 @@ public sealed class ContactProbe : Component
 }
 
 /// <summary>Runs a script before each physics step, with the step's index.</summary>
-public sealed class Director : Component
+public sealed class PhysicsDirector : Component
 {
     public int Steps;
     public Action<int>? Script;
@@ -111,10 +111,13 @@ public class PhysicsTests
     public void A_box_dropped_on_static_ground_comes_to_rest_on_it()
     {
         Rigidbody box = null!;
+        PhysicsProbe probe = null!;
         var rt = PhysicsScene.Boot(s =>
         {
             PhysicsScene.Ground(s);
-            box = PhysicsScene.Body(PhysicsScene.Box(s, "Crate", new Vector3(1, 3, -2), Vector3.One), mass: 20);
+            var go = PhysicsScene.Box(s, "Crate", new Vector3(1, 3, -2), Vector3.One);
+            box = PhysicsScene.Body(go, mass: 20);
+            probe = go.AddComponent<PhysicsProbe>();
         });
 
         rt.Frames(180);
@@ -125,6 +128,16 @@ public class PhysicsTests
         Assert.InRange(p.Z, -2.05f, -1.95f);
         Assert.True(box.Velocity.Length() < 0.05f, $"still moving at {box.Velocity}");
         Assert.True(Vector3.Dot(box.Transform.Up, Vector3.UnitY) > 0.999f, "tipped over");
+        Assert.True(box.Body!.IsActive, "bodies never sleep, so their contacts and triggers keep reporting");
+        Assert.Equal(1, probe.Collisions); // landing and settling is one contact
+        Assert.Equal("Ground", probe.LastOther);
+
+        // a body can cast from inside itself
+        Assert.True(rt.Physics.Raycast(p, -Vector3.UnitY, 5, out var hit));
+        Assert.Same(box.GameObject, hit.GameObject);
+        Assert.True(rt.Physics.Raycast(p, -Vector3.UnitY, 5, out hit, ignore: box));
+        Assert.Equal("Ground", hit.GameObject!.Tag);
+        Assert.Equal(p.Y, hit.Distance, 2);
     }
 
     [Theory]
@@ -133,15 +146,15 @@ public class PhysicsTests
     public void A_fast_body_stops_at_a_static_wall_with_one_collision_enter(float speed, float thickness, bool planar)
     {
         Rigidbody car = null!;
-        ContactProbe carProbe = null!, wallProbe = null!;
+        PhysicsProbe carProbe = null!, wallProbe = null!;
         var rt = PhysicsScene.Boot(s =>
         {
             var wall = PhysicsScene.Box(s, "Wall", new Vector3(0, 1, -10), new Vector3(12, 4, thickness), "Wall");
-            wallProbe = wall.AddComponent<ContactProbe>();
+            wallProbe = wall.AddComponent<PhysicsProbe>();
             var go = PhysicsScene.Box(s, "Car", new Vector3(0, 1, 0), new Vector3(2, 1.5f, 4.5f), "Car");
             car = PhysicsScene.Body(go, mass: 1200, gravity: false, planar: planar);
             car.Velocity = new Vector3(0, 0, -speed);
-            carProbe = go.AddComponent<ContactProbe>();
+            carProbe = go.AddComponent<PhysicsProbe>();
         });
 
         rt.Frames(120);
@@ -170,14 +183,14 @@ public class PhysicsTests
     public void Drag_per_second_slows_a_sliding_planar_body_as_exp_of_minus_drag_t(float drag)
     {
         Rigidbody car = null!;
-        Director director = null!;
+        PhysicsDirector director = null!;
         var rt = PhysicsScene.Boot(s =>
         {
             var go = PhysicsScene.Box(s, "Car", new Vector3(0, 1, 0), new Vector3(2, 1.5f, 4.5f));
             car = PhysicsScene.Body(go, mass: 1000, planar: true);
             car.Drag = drag;
             car.Velocity = new Vector3(10, 0, 0);
-            director = s.CreateObject("Director").AddComponent<Director>();
+            director = s.CreateObject("Director").AddComponent<PhysicsDirector>();
         });
 
         rt.RunSteps(director, 50); // one second of physics
@@ -185,6 +198,36 @@ public class PhysicsTests
         var expected = 10f * MathF.Exp(-drag);
         Assert.InRange(car.Velocity.X, expected * 0.99f - 0.005f, expected * 1.01f + 0.005f);
         Assert.Equal(1f, car.Transform.Position.Y, 4);
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Force, 0.1f)]          // 10 N on 2 kg for one 0.02 s step
+    [InlineData(ForceMode.Acceleration, 0.2f)]
+    [InlineData(ForceMode.Impulse, 5f)]
+    [InlineData(ForceMode.VelocityChange, 10f)]
+    public void A_force_changes_the_velocity_on_the_very_next_step(ForceMode mode, float expected)
+    {
+        Rigidbody puck = null!;
+        PhysicsDirector director = null!;
+        var rt = PhysicsScene.Boot(s =>
+        {
+            puck = PhysicsScene.Body(PhysicsScene.Box(s, "Puck", new Vector3(0, 1, 0), Vector3.One), mass: 2, planar: true);
+            puck.AngularDrag = 0;
+            director = s.CreateObject("Director").AddComponent<PhysicsDirector>();
+            director.Script = step =>
+            {
+                if (step != 3) return;
+                puck.AddForce(new Vector3(10, 0, 0), mode);
+                puck.AddTorque(new Vector3(0, 1, 0), ForceMode.VelocityChange);
+            };
+        });
+
+        rt.RunSteps(director, 4);
+
+        Assert.Equal(expected, puck.Velocity.X, 4);
+        Assert.Equal(1f, puck.AngularVelocity.Y, 4);
+        rt.RunSteps(director, 10);
+        Assert.Equal(expected, puck.Velocity.X, 4); // once, not every step
     }
 
     [Fact]
@@ -207,6 +250,16 @@ public class PhysicsTests
         Assert.Equal(held, crate.Transform.Position);
         Assert.Equal(Vector3.Zero, crate.Velocity);
 
+        // MovePosition travels there within one step and stops there
+        var target = held + new Vector3(2, 0, 0);
+        crate.MovePosition(target);
+        rt.Frames(2);
+        Assert.Equal(target, crate.Transform.Position);
+        Assert.Equal(Vector3.Zero, crate.Velocity);
+        rt.Frames(10);
+        Assert.Equal(target, crate.Transform.Position);
+        held = target;
+
         crate.IsKinematic = false;
         crate.Velocity = new Vector3(3, 0, 0);
         rt.Frames(30);
@@ -227,7 +280,7 @@ public class PhysicsTests
             car.AngularDrag = 0;
             car.AngularVelocity = new Vector3(1, 0.5f, 1);
             // a ramp: the controller owns the height
-            s.CreateObject("Director").AddComponent<Director>().Script = _ =>
+            s.CreateObject("Director").AddComponent<PhysicsDirector>().Script = _ =>
             {
                 var p = go.Transform.Position;
                 go.Transform.Position = new Vector3(p.X, 2 + 0.1f * p.X, p.Z);

@@ -25,8 +25,8 @@ public class PhysicsTriggerTests
     private sealed class Rig
     {
         public GameRuntime Runtime = null!;
-        public Director Director = null!;
-        public ContactProbe Zone = null!, CarCollider = null!, CarBody = null!;
+        public PhysicsDirector PhysicsDirector = null!;
+        public PhysicsProbe Zone = null!, CarCollider = null!, CarBody = null!;
         public GameObject ZoneObject = null!, CarObject = null!;
 
         public static Rig Build(Setup setup, Action<Rig, int>? extra = null)
@@ -42,7 +42,7 @@ public class PhysicsTriggerTests
                         PhysicsScene.Body(rig.ZoneObject, kinematic: true);
                         rig.CarObject = PhysicsScene.Box(s, "Car", Inside, new Vector3(2, 1.5f, 4.5f), "Car");
                         PhysicsScene.Body(rig.CarObject, kinematic: true);
-                        rig.CarCollider = rig.CarBody = rig.CarObject.AddComponent<ContactProbe>();
+                        rig.CarCollider = rig.CarBody = rig.CarObject.AddComponent<PhysicsProbe>();
                         mover = rig.ZoneObject;
                         break;
                     case Setup.CompoundChildIntoStaticBox:
@@ -52,8 +52,8 @@ public class PhysicsTriggerTests
                         rig.CarObject.Transform.Position = Outside;
                         PhysicsScene.Body(rig.CarObject, kinematic: true);
                         var shell = PhysicsScene.Box(s, "Shell", new Vector3(0, 0.2f, 0), new Vector3(2, 1.5f, 4.5f), "Car", parent: rig.CarObject);
-                        rig.CarBody = rig.CarObject.AddComponent<ContactProbe>();
-                        rig.CarCollider = shell.AddComponent<ContactProbe>();
+                        rig.CarBody = rig.CarObject.AddComponent<PhysicsProbe>();
+                        rig.CarCollider = shell.AddComponent<PhysicsProbe>();
                         mover = rig.CarObject;
                         break;
                     default:
@@ -70,13 +70,13 @@ public class PhysicsTriggerTests
                         rig.CarObject = PhysicsScene.Box(s, "Car", Outside, new Vector3(2, 1.5f, 4.5f), "Car");
                         var planar = setup == Setup.PlanarDynamicIntoStaticBox;
                         PhysicsScene.Body(rig.CarObject, mass: 1000, gravity: !planar, kinematic: !planar, planar: planar);
-                        rig.CarCollider = rig.CarBody = rig.CarObject.AddComponent<ContactProbe>();
+                        rig.CarCollider = rig.CarBody = rig.CarObject.AddComponent<PhysicsProbe>();
                         mover = rig.CarObject;
                         break;
                 }
-                rig.Zone = rig.ZoneObject.AddComponent<ContactProbe>();
-                rig.Director = s.CreateObject("Director").AddComponent<Director>();
-                rig.Director.Script = step =>
+                rig.Zone = rig.ZoneObject.AddComponent<PhysicsProbe>();
+                rig.PhysicsDirector = s.CreateObject("Director").AddComponent<PhysicsDirector>();
+                rig.PhysicsDirector.Script = step =>
                 {
                     if (step == 10) mover.Transform.Position = Inside;
                     if (step == 30) mover.Transform.Position = Beyond;
@@ -86,10 +86,10 @@ public class PhysicsTriggerTests
             return rig;
         }
 
-        public void Run(int steps = 50) => Runtime.RunSteps(Director, steps);
+        public void Run(int steps = 50) => Runtime.RunSteps(PhysicsDirector, steps);
     }
 
-    private static void AssertCounts(ContactProbe probe, int enters, int stays, int exits, string? other)
+    private static void AssertCounts(PhysicsProbe probe, int enters, int stays, int exits, string? other)
     {
         Assert.Equal((enters, stays, exits), (probe.Enters, probe.Stays, probe.Exits));
         Assert.Equal(other, probe.LastOther);
@@ -164,7 +164,7 @@ public class PhysicsTriggerTests
 
         rig.Runtime.Time.TimeScale = 0;
         rig.Runtime.Frames(120);
-        Assert.Equal(20, rig.Director.Steps);
+        Assert.Equal(20, rig.PhysicsDirector.Steps);
         Assert.Equal(10, rig.Zone.Stays);
 
         rig.Runtime.Time.TimeScale = 1;
@@ -176,12 +176,12 @@ public class PhysicsTriggerTests
     public void Making_a_body_kinematic_inside_a_trigger_callback_waits_for_the_step_and_it_then_rests_inside()
     {
         Rigidbody car = null!;
-        ContactProbe zone = null!;
+        PhysicsProbe zone = null!;
         var motionSeenInCallback = Jitter2.Dynamics.MotionType.Static;
         var rt = PhysicsScene.Boot(s =>
         {
             var z = PhysicsScene.Box(s, "Zone", Inside, new Vector3(4, 4, 4), "Zone", trigger: true);
-            zone = z.AddComponent<ContactProbe>();
+            zone = z.AddComponent<PhysicsProbe>();
             var go = PhysicsScene.Box(s, "Car", Outside, new Vector3(2, 1.5f, 4.5f), "Car");
             car = PhysicsScene.Body(go, mass: 1000, planar: true);
             car.Velocity = new Vector3(10, 0, 0);
