@@ -20,6 +20,7 @@ public sealed class CarCamera : Component
 
     private Camera? _camera;
     private Vector3 _velocity, _lastDesired;
+    private CarController? _lastCar;
     private bool _placed;
     private int _view;
     private float _lookSide;
@@ -64,7 +65,13 @@ public sealed class CarCamera : Component
     protected override void LateUpdate()
     {
         var car = Following;
-        if (car == null || _camera == null || !_camera.Enabled) return;
+        if (car == null || _camera == null || !_camera.Enabled)
+        {
+            // coming back after another camera had the view: start from the right spot
+            _placed = false;
+            return;
+        }
+        if (car != _lastCar) { _lastCar = car; _placed = false; }
         var dt = Time.DeltaTime;
         var t = car.Transform;
         var tuning = car.Tuning;
