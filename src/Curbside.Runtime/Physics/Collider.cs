@@ -23,7 +23,9 @@ public abstract class Collider : Component
     internal bool Pending;
     internal bool ShapeDirty;
     internal int SyncedVersion;
+    internal Transform Xf = null!; // the object's transform, without the hops through the object
     internal WorldShape Bounds;
+    internal Vector3 ShapeHalf; // extents the static solver shape was made with
     internal int Stamp;
 
     public bool IsTrigger

@@ -28,6 +28,14 @@ public sealed partial class PhysicsWorld
 
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _statics = new();
+    // transforms of the statics side by side, so the per-step move check touches little memory
+    private StaticSlot[] _staticSlots = new StaticSlot[64];
+
+    private struct StaticSlot
+    {
+        public Transform Xf;
+        public int Version;
+    }
     private readonly List<Collider> _staticTriggers = new();
     private readonly List<Collider> _bodyColliders = new();
     private readonly List<Collider> _pending = new();
@@ -59,17 +67,16 @@ public sealed partial class PhysicsWorld
     /// <summary>Trigger pairs overlapping after the last step.</summary>
     public int TriggerPairCount => _pairsPrev.Count;
 
+    /// <summary>The solver, for diagnostics (null until something physical registers).</summary>
+    internal World? Solver => _world;
+
     private World W => _world ??= CreateWorld();
 
     private World CreateWorld()
     {
-        var w = new World
-        {
-            // sleeping islands would stop contact reports; a city's few bodies are cheap to keep awake
-            AllowDeactivation = false,
-            Gravity = _gravity,
-        };
-        return w;
+        // Sleeping stays on so the thousands of static bodies drop out of the solver's active set;
+        // our own bodies are kept awake (see AddBody), so contacts never go quiet.
+        return new World { Gravity = _gravity };
     }
 
     // ---- registration ----------------------------------------------------------------------
@@ -82,6 +89,7 @@ public sealed partial class PhysicsWorld
         var rot = BodyRotation(rb, t.Rotation);
         var b = W.CreateRigidBody();
         b.Tag = rb;
+        b.DeactivationTime = TimeSpan.MaxValue;
         b.Position = pos;
         b.Orientation = rot;
         rb.Body = b;
@@ -219,7 +227,7 @@ public sealed partial class PhysicsWorld
     {
         c.Id = ++_nextId;
         c.ShapeDirty = false;
-        var t = c.Transform;
+        var t = c.Xf = c.Transform;
         c.ComputeBounds(t.WorldMatrix, out c.Bounds);
         c.SyncedVersion = t.Version;
         if (owner != null)
@@ -249,6 +257,8 @@ public sealed partial class PhysicsWorld
             c.Role = ColliderRole.Static;
             c.Index = _statics.Count;
             _statics.Add(c);
+            if (c.Index == _staticSlots.Length) Array.Resize(ref _staticSlots, _staticSlots.Length * 2);
+            _staticSlots[c.Index] = new StaticSlot { Xf = c.Xf, Version = c.SyncedVersion };
             var b = W.CreateRigidBody();
             b.Tag = c;
             b.MotionType = MotionType.Static;
@@ -256,6 +266,7 @@ public sealed partial class PhysicsWorld
             b.Position = c.Bounds.Center;
             b.Orientation = c.Bounds.Rotation;
             var shape = c.CreateShape(c.Bounds);
+            c.ShapeHalf = c.Bounds.Half;
             b.AddShape(shape, MassInertiaUpdateMode.Preserve);
             c.StaticBody = b;
             c.Shape = shape;
@@ -268,7 +279,10 @@ public sealed partial class PhysicsWorld
         {
             case ColliderRole.Static:
                 if (c.StaticBody != null) W.Remove(c.StaticBody);
+                var slot = c.Index;
                 RemoveSwap(_statics, c);
+                if (slot >= 0 && slot < _statics.Count) _staticSlots[slot] = _staticSlots[_statics.Count];
+                _staticSlots[_statics.Count] = default;
                 break;
             case ColliderRole.StaticTrigger:
                 RemoveSwap(_staticTriggers, c);
@@ -416,22 +430,26 @@ public sealed partial class PhysicsWorld
 
     private void SyncIn(float dt)
     {
+        var slots = _staticSlots;
         for (var i = 0; i < _statics.Count; i++)
         {
-            var c = _statics[i];
-            var t = c.Transform;
+            ref var slot = ref slots[i];
+            var t = slot.Xf;
             var v = t.Version;
-            if (v == c.SyncedVersion) continue;
-            var oldHalf = c.Bounds.Half;
+            if (v == slot.Version) continue;
+            slot.Version = v;
+            var c = _statics[i];
             c.ComputeBounds(t.WorldMatrix, out c.Bounds);
             c.SyncedVersion = v;
             var b = c.StaticBody!;
-            if (Vector3.DistanceSquared(oldHalf, c.Bounds.Half) > 1e-10f)
+            if (Vector3.DistanceSquared(c.ShapeHalf, c.Bounds.Half) > 1e-10f)
             {
+                // rescaled: a new shape, placed after the body has moved
                 b.RemoveShape(c.Shape!, MassInertiaUpdateMode.Preserve);
                 b.Position = c.Bounds.Center;
                 b.Orientation = c.Bounds.Rotation;
                 c.Shape = c.CreateShape(c.Bounds);
+                c.ShapeHalf = c.Bounds.Half;
                 b.AddShape(c.Shape, MassInertiaUpdateMode.Preserve);
             }
             else
@@ -757,7 +775,7 @@ public sealed partial class PhysicsWorld
 
     private static bool RefreshBounds(Collider c)
     {
-        var t = c.Transform;
+        var t = c.Xf;
         var v = t.Version;
         if (v == c.SyncedVersion) return false;
         c.ComputeBounds(t.WorldMatrix, out c.Bounds);

@@ -125,6 +125,7 @@ public class PhysicsTests
         Assert.InRange(p.Z, -2.05f, -1.95f);
         Assert.True(box.Velocity.Length() < 0.05f, $"still moving at {box.Velocity}");
         Assert.True(Vector3.Dot(box.Transform.Up, Vector3.UnitY) > 0.999f, "tipped over");
+        Assert.True(box.Body!.IsActive, "bodies never sleep, so their contacts and triggers keep reporting");
     }
 
     [Theory]
@@ -187,6 +188,36 @@ public class PhysicsTests
         Assert.Equal(1f, car.Transform.Position.Y, 4);
     }
 
+    [Theory]
+    [InlineData(ForceMode.Force, 0.1f)]          // 10 N on 2 kg for one 0.02 s step
+    [InlineData(ForceMode.Acceleration, 0.2f)]
+    [InlineData(ForceMode.Impulse, 5f)]
+    [InlineData(ForceMode.VelocityChange, 10f)]
+    public void A_force_changes_the_velocity_on_the_very_next_step(ForceMode mode, float expected)
+    {
+        Rigidbody puck = null!;
+        Director director = null!;
+        var rt = PhysicsScene.Boot(s =>
+        {
+            puck = PhysicsScene.Body(PhysicsScene.Box(s, "Puck", new Vector3(0, 1, 0), Vector3.One), mass: 2, planar: true);
+            puck.AngularDrag = 0;
+            director = s.CreateObject("Director").AddComponent<Director>();
+            director.Script = step =>
+            {
+                if (step != 3) return;
+                puck.AddForce(new Vector3(10, 0, 0), mode);
+                puck.AddTorque(new Vector3(0, 1, 0), ForceMode.VelocityChange);
+            };
+        });
+
+        rt.RunSteps(director, 4);
+
+        Assert.Equal(expected, puck.Velocity.X, 4);
+        Assert.Equal(1f, puck.AngularVelocity.Y, 4);
+        rt.RunSteps(director, 10);
+        Assert.Equal(expected, puck.Velocity.X, 4); // once, not every step
+    }
+
     [Fact]
     public void A_body_made_kinematic_keeps_no_velocity_and_stays_put_until_made_dynamic()
     {
@@ -206,6 +237,16 @@ public class PhysicsTests
         rt.Frames(60);
         Assert.Equal(held, crate.Transform.Position);
         Assert.Equal(Vector3.Zero, crate.Velocity);
+
+        // MovePosition travels there within one step and stops there
+        var target = held + new Vector3(2, 0, 0);
+        crate.MovePosition(target);
+        rt.Frames(2);
+        Assert.Equal(target, crate.Transform.Position);
+        Assert.Equal(Vector3.Zero, crate.Velocity);
+        rt.Frames(10);
+        Assert.Equal(target, crate.Transform.Position);
+        held = target;
 
         crate.IsKinematic = false;
         crate.Velocity = new Vector3(3, 0, 0);

@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Running;
+using Curbside.Bench;
+using Curbside.Runtime.Physics;
+
+if (args.Contains("--quick"))
+{
+    Quick.Run();
+    return;
+}
+BenchmarkSwitcher.FromAssembly(typeof(PhysicsStepBenchmark).Assembly).Run(args);
+
+/// <summary>One physics step of the city scene: a driving car, 3000 static boxes, 200 triggers.</summary>
+[MemoryDiagnoser]
+public class PhysicsStepBenchmark
+{
+    private CityScene _city = null!;
+    private int _step;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _city = CityScene.Create();
+        _city.Runtime.Physics.WarmUp();
+        for (var i = 0; i < 200; i++) StepOnce();
+    }
+
+    [Benchmark]
+    public void StepOnce()
+    {
+        _city.Drive(_step++);
+        _city.Step();
+    }
+}
+
+/// <summary>Stopwatch figures without the benchmark harness: median, mean, 99th percentile and bytes per step.</summary>
+internal static class Quick
+{
+    public static void Run()
+    {
+        const int warm = 500, steps = 5000;
+        var city = CityScene.Create();
+        city.Runtime.Physics.WarmUp();
+        var step = 0;
+        for (var i = 0; i < warm; i++) { city.Drive(step++); city.Step(); }
+
+        var ticks = new long[steps];
+        var alloc = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < steps; i++)
+        {
+            city.Drive(step++);
+            var t = Stopwatch.GetTimestamp();
+            city.Step();
+            ticks[i] = Stopwatch.GetTimestamp() - t;
+        }
+        alloc = GC.GetAllocatedBytesForCurrentThread() - alloc;
+
+        // where the solver's share goes
+        var solver = city.Runtime.Physics.Solver!;
+        var phases = new double[solver.DebugTimings.Length];
+        for (var i = 0; i < 1000; i++)
+        {
+            city.Drive(step++);
+            city.Step();
+            var d = solver.DebugTimings;
+            for (var k = 0; k < d.Length; k++) phases[k] += d[k];
+        }
+        var names = Enum.GetNames<Jitter2.World.Timings>();
+        Console.WriteLine("solver phases (ms): " + string.Join(", ", phases.Select((v, k) => $"{(k < names.Length ? names[k] : k.ToString())} {v / 1000:F4}")));
+        Console.WriteLine($"solver: active bodies {solver.RigidBodies.ActiveCount} of {solver.RigidBodies.Count}, pair set {solver.DynamicTree.HashSetInfo}");
+        Array.Sort(ticks);
+        double Ms(long t) => t * 1000.0 / Stopwatch.Frequency;
+        var physics = city.Runtime.Physics;
+        Console.WriteLine($"scene: {physics.StaticColliderCount} static colliders, {physics.TriggerCount} triggers, {physics.BodyCount} body");
+        Console.WriteLine($"steps: {steps}, checkpoints entered: {city.TriggerHits}");
+        Console.WriteLine($"step median {Ms(ticks[steps / 2]):F4} ms, mean {Ms((long)ticks.Average()):F4} ms, p99 {Ms(ticks[steps * 99 / 100]):F4} ms");
+        Console.WriteLine($"allocated {alloc} bytes over {steps} steps");
+    }
+}
