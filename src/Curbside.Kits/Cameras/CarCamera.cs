@@ -47,10 +47,10 @@ public sealed class CarCamera : Component
     public Vector3 DesiredPosition { get; private set; }
     public bool PulledIn { get; private set; }
 
-    public CarController? Following => Target is { GameObject.IsDestroyed: false } t ? t : Kit?.CameraTarget;
+    public CarController? Following => Target is { GameObject.IsDestroyed: false } t ? t : Kit.CameraTarget;
 
     private VehicleKitScene? _kit;
-    private VehicleKitScene? Kit => _kit ??= Scene.Find(VehicleKit.ObjectName)?.GetComponent<VehicleKitScene>();
+    private VehicleKitScene Kit => _kit ??= VehicleKit.For(Scene);
 
     /// <summary>Jumps to the spot behind the target at once (after a reset or a spawn).</summary>
     public void Snap() => _placed = false;
