@@ -17,7 +17,9 @@ public class AutopilotTests
         var dir = Transform.HeadingToDirection(boxHeading);
         var side = new Vector3(-dir.Z, 0, dir.X);
         var box = new Vector3(rng.Next(-50, 50), 0, rng.Next(-50, 50));
-        var start = box - dir * 100f + side * (float)(rng.NextDouble() * 10 - 5);
+        // the route runs straight at the box; the bus starts off it, to one side and turned
+        var lineStart = box - dir * 100f;
+        var start = lineStart + side * (float)(rng.NextDouble() * 8 - 4) + dir * (float)(rng.NextDouble() * 4 - 2);
         var startHeading = boxHeading + (float)(rng.NextDouble() * 40 - 20);
 
         CarController car = null!;
@@ -28,7 +30,7 @@ public class AutopilotTests
             car = TestTrack.Vehicle(s, TestTrack.Bus, start, startHeading);
             pilot = car.GameObject.AddComponent<Autopilot>();
         });
-        pilot.SetRoute(new[] { start, box }, box, boxHeading);
+        pilot.SetRoute(new[] { lineStart, box }, box, boxHeading);
         var frames = 0;
         while (!pilot.Arrived && frames < 30 * 60) { host.Step(); frames++; }
         host.Step(30);
