@@ -46,6 +46,8 @@ public sealed class CarCamera : Component
     /// <summary>Where the camera wanted to be this frame, before any wall pulled it in.</summary>
     public Vector3 DesiredPosition { get; private set; }
     public bool PulledIn { get; private set; }
+    /// <summary>Where the chase views aim: ahead of the car and into the turn.</summary>
+    public Vector3 LookPoint { get; private set; }
 
     public CarController? Following => Target is { GameObject.IsDestroyed: false } t ? t : Kit.CameraTarget;
 
@@ -103,6 +105,7 @@ public sealed class CarCamera : Component
         var look = pos + Vector3.UnitY * (height * 0.7f) + fwd * (2f + 3f * speedFrac) + right * _lookSide;
         var desired = pos - fwd * distance + Vector3.UnitY * up;
         DesiredPosition = desired;
+        LookPoint = look;
 
         Vector3 p;
         if (!_placed || dt <= 0)

@@ -52,6 +52,35 @@ public class AutopilotTests
         }
     }
 
+    [Theory]
+    [InlineData(90f, 1)]
+    [InlineData(90f, 2)]
+    [InlineData(270f, 3)]
+    [InlineData(270f, 4)]
+    public void Stops_a_bus_in_a_box_round_a_corner(float boxHeading, int seed)
+    {
+        var rng = new Random(seed);
+        // north 70 m, then a right (or left) turn into a box 30 m along the cross street
+        var corner = new Vector3(0, 0, -70);
+        var box = corner + Transform.HeadingToDirection(boxHeading) * (30f + (float)rng.NextDouble() * 6);
+        CarController car = null!;
+        Autopilot pilot = null!;
+        var host = Support.TestWorld.Host(s =>
+        {
+            TestTrack.Ground(s);
+            car = TestTrack.Vehicle(s, TestTrack.Bus, new Vector3((float)rng.NextDouble() * 2 - 1, 0, 0), (float)rng.NextDouble() * 10 - 5);
+            pilot = car.GameObject.AddComponent<Autopilot>();
+        });
+        pilot.SetRoute(new[] { Vector3.Zero, corner, box }, box, boxHeading);
+        host.StepUntil(() => pilot.Arrived, 30);
+        Assert.True(pilot.Arrived, $"{pilot.Remaining:0.0} m to go");
+        var local = car.Transform.Position - box;
+        var dir = Transform.HeadingToDirection(boxHeading);
+        Assert.InRange(Vector3.Dot(local, dir), -1f, 1f);
+        Assert.InRange(Vector3.Dot(local, new Vector3(-dir.Z, 0, dir.X)), -0.7f, 0.7f);
+        Assert.InRange(Transform.DeltaHeading(boxHeading, car.Transform.Heading), -10f, 10f);
+    }
+
     [Fact]
     public void Follows_a_corner_on_the_line_and_slows_for_it()
     {

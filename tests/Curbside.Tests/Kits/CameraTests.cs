@@ -54,6 +54,19 @@ public class CameraTests
         Assert.True(Vector3.Dot(toCar, cam.Transform.Forward) > 0.9f);
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void The_chase_view_looks_into_the_turn(float steer)
+    {
+        var (host, car, cam) = World();
+        TestTrack.DriveUpTo(host, car, 30);
+        car.Steer = steer;
+        for (var i = 0; i < 120; i++) { car.Throttle = car.SpeedKmh < 30 ? 1 : 0; host.Step(); }
+        var side = Vector3.Dot(cam.LookPoint - car.Transform.Position, car.Transform.Right);
+        Assert.True(side * steer > 0.5f, $"look point {side:0.00} m to the right");
+    }
+
     [Fact]
     public void C_cycles_the_views_only_when_allowed_and_the_camera_stays_above_ground()
     {
