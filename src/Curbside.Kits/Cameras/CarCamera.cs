@@ -20,6 +20,7 @@ public sealed class CarCamera : Component
 
     private Camera? _camera;
     private Vector3 _velocity, _lastDesired;
+    private CarController? _lastCar;
     private bool _placed;
     private int _view;
     private float _lookSide;
@@ -45,11 +46,13 @@ public sealed class CarCamera : Component
     /// <summary>Where the camera wanted to be this frame, before any wall pulled it in.</summary>
     public Vector3 DesiredPosition { get; private set; }
     public bool PulledIn { get; private set; }
+    /// <summary>Where the chase views aim: ahead of the car and into the turn.</summary>
+    public Vector3 LookPoint { get; private set; }
 
-    public CarController? Following => Target is { GameObject.IsDestroyed: false } t ? t : Kit?.CameraTarget;
+    public CarController? Following => Target is { GameObject.IsDestroyed: false } t ? t : Kit.CameraTarget;
 
     private VehicleKitScene? _kit;
-    private VehicleKitScene? Kit => _kit ??= Scene.Find(VehicleKit.ObjectName)?.GetComponent<VehicleKitScene>();
+    private VehicleKitScene Kit => _kit ??= VehicleKit.For(Scene);
 
     /// <summary>Jumps to the spot behind the target at once (after a reset or a spawn).</summary>
     public void Snap() => _placed = false;
@@ -64,7 +67,13 @@ public sealed class CarCamera : Component
     protected override void LateUpdate()
     {
         var car = Following;
-        if (car == null || _camera == null || !_camera.Enabled) return;
+        if (car == null || _camera == null || !_camera.Enabled)
+        {
+            // coming back after another camera had the view: start from the right spot
+            _placed = false;
+            return;
+        }
+        if (car != _lastCar) { _lastCar = car; _placed = false; }
         var dt = Time.DeltaTime;
         var t = car.Transform;
         var tuning = car.Tuning;
@@ -96,6 +105,7 @@ public sealed class CarCamera : Component
         var look = pos + Vector3.UnitY * (height * 0.7f) + fwd * (2f + 3f * speedFrac) + right * _lookSide;
         var desired = pos - fwd * distance + Vector3.UnitY * up;
         DesiredPosition = desired;
+        LookPoint = look;
 
         Vector3 p;
         if (!_placed || dt <= 0)

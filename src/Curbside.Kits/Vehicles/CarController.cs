@@ -365,13 +365,18 @@ public sealed class CarController : Component
         }
     }
 
-    /// <summary>Peak drive acceleration, so 0..100 km/h (or two thirds of a slow top speed) takes the tuned time.</summary>
+    /// <summary>
+    /// Peak drive acceleration, so the tuned time holds: 0 to 100 km/h, or for a vehicle too slow for that
+    /// (a bus), 0 to two thirds of its top speed in the tuned time scaled by that speed over 100.
+    /// </summary>
     internal static float PeakAccel(VehicleTuning t)
     {
         var top = Math.Max(1f, t.TopSpeedKmh / 3.6f);
-        var target = t.TopSpeedKmh > 120f ? 100f / 3.6f : top * 2f / 3f;
-        var ratio = Math.Min(0.95f, target / top);
-        return top * MathF.Atanh(ratio) / Math.Max(0.5f, t.Accel0To100);
+        var fast = t.TopSpeedKmh > 120f;
+        var targetKmh = fast ? 100f : t.TopSpeedKmh * 2f / 3f;
+        var seconds = Math.Max(0.5f, t.Accel0To100 * (fast ? 1f : targetKmh / 100f));
+        var ratio = Math.Min(0.95f, targetKmh / 3.6f / top);
+        return top * MathF.Atanh(ratio) / seconds;
     }
 
     private static float Clamp01(float v) => float.IsNaN(v) ? 0 : Math.Clamp(v, 0f, 1f);

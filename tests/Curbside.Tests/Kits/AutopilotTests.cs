@@ -17,7 +17,9 @@ public class AutopilotTests
         var dir = Transform.HeadingToDirection(boxHeading);
         var side = new Vector3(-dir.Z, 0, dir.X);
         var box = new Vector3(rng.Next(-50, 50), 0, rng.Next(-50, 50));
-        var start = box - dir * 100f + side * (float)(rng.NextDouble() * 10 - 5);
+        // the route runs straight at the box; the bus starts off it, to one side and turned
+        var lineStart = box - dir * 100f;
+        var start = lineStart + side * (float)(rng.NextDouble() * 8 - 4) + dir * (float)(rng.NextDouble() * 4 - 2);
         var startHeading = boxHeading + (float)(rng.NextDouble() * 40 - 20);
 
         CarController car = null!;
@@ -28,7 +30,7 @@ public class AutopilotTests
             car = TestTrack.Vehicle(s, TestTrack.Bus, start, startHeading);
             pilot = car.GameObject.AddComponent<Autopilot>();
         });
-        pilot.SetRoute(new[] { start, box }, box, boxHeading);
+        pilot.SetRoute(new[] { lineStart, box }, box, boxHeading);
         var frames = 0;
         while (!pilot.Arrived && frames < 30 * 60) { host.Step(); frames++; }
         host.Step(30);
@@ -48,6 +50,35 @@ public class AutopilotTests
             Assert.InRange(Vector3.Dot(corner, side), -2f, 2f);
             Assert.InRange(Vector3.Dot(corner, dir), -7f, 7f);
         }
+    }
+
+    [Theory]
+    [InlineData(90f, 1)]
+    [InlineData(90f, 2)]
+    [InlineData(270f, 3)]
+    [InlineData(270f, 4)]
+    public void Stops_a_bus_in_a_box_round_a_corner(float boxHeading, int seed)
+    {
+        var rng = new Random(seed);
+        // north 70 m, then a right (or left) turn into a box 30 m along the cross street
+        var corner = new Vector3(0, 0, -70);
+        var box = corner + Transform.HeadingToDirection(boxHeading) * (30f + (float)rng.NextDouble() * 6);
+        CarController car = null!;
+        Autopilot pilot = null!;
+        var host = Support.TestWorld.Host(s =>
+        {
+            TestTrack.Ground(s);
+            car = TestTrack.Vehicle(s, TestTrack.Bus, new Vector3((float)rng.NextDouble() * 2 - 1, 0, 0), (float)rng.NextDouble() * 10 - 5);
+            pilot = car.GameObject.AddComponent<Autopilot>();
+        });
+        pilot.SetRoute(new[] { Vector3.Zero, corner, box }, box, boxHeading);
+        host.StepUntil(() => pilot.Arrived, 30);
+        Assert.True(pilot.Arrived, $"{pilot.Remaining:0.0} m to go");
+        var local = car.Transform.Position - box;
+        var dir = Transform.HeadingToDirection(boxHeading);
+        Assert.InRange(Vector3.Dot(local, dir), -1f, 1f);
+        Assert.InRange(Vector3.Dot(local, new Vector3(-dir.Z, 0, dir.X)), -0.7f, 0.7f);
+        Assert.InRange(Transform.DeltaHeading(boxHeading, car.Transform.Heading), -10f, 10f);
     }
 
     [Fact]

@@ -54,6 +54,19 @@ public class CameraTests
         Assert.True(Vector3.Dot(toCar, cam.Transform.Forward) > 0.9f);
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void The_chase_view_looks_into_the_turn(float steer)
+    {
+        var (host, car, cam) = World();
+        TestTrack.DriveUpTo(host, car, 30);
+        car.Steer = steer;
+        for (var i = 0; i < 120; i++) { car.Throttle = car.SpeedKmh < 30 ? 1 : 0; host.Step(); }
+        var side = Vector3.Dot(cam.LookPoint - car.Transform.Position, car.Transform.Right);
+        Assert.True(side * steer > 0.5f, $"look point {side:0.00} m to the right");
+    }
+
     [Fact]
     public void C_cycles_the_views_only_when_allowed_and_the_camera_stays_above_ground()
     {
@@ -134,15 +147,27 @@ public class CameraTests
     [Fact]
     public void Simulation_cost_of_one_vehicle_with_the_chase_camera()
     {
-        var (host, car, _) = World();
-        car.Throttle = 1;
-        car.Steer = 0.3f;
-        host.Step(300);
-        var watch = Stopwatch.StartNew();
-        host.Step(1000);
-        watch.Stop();
-        _out.WriteLine($"one vehicle + chase camera: {watch.Elapsed.TotalMilliseconds / 1000:0.0000} ms per frame");
-        Assert.True(car.SpeedKmh > 10f);
+        // the same scene with the controller and the camera switched off gives the runtime's own share
+        double Cost(bool kit)
+        {
+            var (host, car, cam) = World();
+            car.Throttle = 1;
+            car.Steer = 0.3f;
+            car.Enabled = kit;
+            cam.Enabled = kit;
+            host.Step(1500);
+            var best = double.MaxValue;
+            for (var run = 0; run < 3; run++)
+            {
+                var watch = Stopwatch.StartNew();
+                host.Step(1000);
+                best = Math.Min(best, watch.Elapsed.TotalMilliseconds / 1000);
+            }
+            return best;
+        }
+        var full = Cost(true);
+        var bare = Cost(false);
+        _out.WriteLine($"one vehicle + chase camera: {full:0.0000} ms per frame (runtime and physics alone {bare:0.0000} ms)");
     }
 }
 

@@ -9,7 +9,7 @@ public class CarControllerTests
     [Theory]
     // tuning, 0->50 km/h seconds (min, max), braking 50->0 seconds (min, max), top speed km/h (min, max)
     [InlineData("taxi", 2.5, 6.0, 1.2, 2.6, 130, 160)]
-    [InlineData("bus", 8.0, 20.0, 2.0, 3.5, 70, 90)]
+    [InlineData("bus", 8.0, 16.0, 2.0, 3.5, 70, 90)]
     public void Acceleration_braking_and_top_speed_follow_the_tuning(string kind, double acc0, double acc1,
         double brk0, double brk1, double top0, double top1)
     {

@@ -18,8 +18,8 @@ public static class TestTrack
 
     public static readonly VehicleTuning Bus = new()
     {
-        Kind = VehicleKind.Bus, Mass = 12000, TopSpeedKmh = 80, Accel0To100 = 15, BrakeDecel = 5.5f,
-        MaxSteerDeg = 40, Wheelbase = 6f, Grip = 0.75f, Width = 2.5f, Height = 3.2f, Length = 12f, Gears = 4,
+        Kind = VehicleKind.Bus, Mass = 11000, TopSpeedKmh = 75, Accel0To100 = 22, BrakeDecel = 5.6f,
+        MaxSteerDeg = 40, Wheelbase = 5.9f, Grip = 0.75f, Width = 2.55f, Height = 3.1f, Length = 12f, Gears = 6,
     };
 
     public static VehicleTuning Of(string kind) => kind == "bus" ? Bus : Taxi;
