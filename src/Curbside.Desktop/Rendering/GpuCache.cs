@@ -75,18 +75,7 @@ internal sealed unsafe class GpuCache : IDisposable
         return g;
     }
 
-    /// <summary>Marks data as still referenced during a sweep, without uploading it.</summary>
-    public void Keep(MeshData data)
-    {
-        if (_meshes.TryGetValue(data, out var g)) g.Used = true;
-    }
-
-    public void Keep(TextureData data)
-    {
-        if (_textures.TryGetValue(data, out var g)) g.Used = true;
-    }
-
-    /// <summary>Starts a sweep: whatever is not fetched again before <see cref="EndSweep"/> is unloaded.</summary>
+    /// <summary>Starts a sweep: whatever is not fetched again with Get before <see cref="EndSweep"/> is unloaded.</summary>
     public void BeginSweep()
     {
         foreach (var g in _meshes.Values) g.Used = false;

@@ -18,7 +18,7 @@ public static class RenderBench
     public static int Run(string[] args)
     {
         var qualities = new List<int> { 0, 1, 2 };
-        int frames = 600, warmup = 60, width = 1280, height = 720, blocks = 10, perBlock = 20;
+        int frames = 600, warmup = 120, width = 1280, height = 720, blocks = 10, perBlock = 20;
         bool msaa = false, night = false;
         string? shotDir = null;
         for (var i = 0; i < args.Length; i++)
@@ -69,6 +69,18 @@ public static class RenderBench
             using var renderer = new SceneRenderer(runtime);
             var frameMs = new double[frames];
             var drawMs = new double[frames];
+            // JIT tiers and the rasteriser's shader variants settle during a first pass over every level.
+            foreach (var q in qualities)
+            {
+                runtime.Platform.QualityLevel = q;
+                for (var f = 0; f < warmup; f++)
+                {
+                    Fly(city!, f * 4f / 60f);
+                    Raylib.BeginDrawing();
+                    renderer.Draw(width, height);
+                    Raylib.EndDrawing();
+                }
+            }
             foreach (var q in qualities)
             {
                 runtime.Platform.QualityLevel = q;

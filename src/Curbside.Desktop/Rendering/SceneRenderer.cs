@@ -23,7 +23,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
 
     private readonly GameRuntime _runtime;
     private readonly SceneShader _dayShader;
-    private readonly SceneShader _pointShader;
+    private readonly SceneShader[] _pointShaders;
     private SceneShader _shader;
     private readonly GpuCache _cache = new();
     private readonly SkyPainter _sky = new();
@@ -60,8 +60,8 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
     public SceneRenderer(GameRuntime runtime)
     {
         _runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
-        _dayShader = new SceneShader(pointLights: false);
-        _pointShader = new SceneShader(pointLights: true);
+        _dayShader = new SceneShader(0);
+        _pointShaders = new[] { new SceneShader(2), new SceneShader(4), new SceneShader(8) };
         _shader = _dayShader;
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
@@ -73,7 +73,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
     public RenderStats Stats { get; private set; }
 
     /// <summary>False when the GPU refused the scene shader and raylib's plain one is used instead.</summary>
-    public bool ShaderLoaded => _dayShader.IsValid && _pointShader.IsValid;
+    public bool ShaderLoaded => _dayShader.IsValid && _pointShaders[0].IsValid && _pointShaders[1].IsValid && _pointShaders[2].IsValid;
 
     private const float SizeWeight = 0.5f;
     public void Draw(int screenWidth, int screenHeight)
@@ -120,7 +120,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         var frustum = Frustum.From(eye, forward, right, up, tanHalf, aspect, near);
         var lights = PickPointLights(eye, frustum, quality.MaxPointLights);
         // The per-pixel point-light variant only when a light is near enough to matter.
-        _shader = lights > 0 ? _pointShader : _dayShader;
+        _shader = lights == 0 ? _dayShader : lights <= 2 ? _pointShaders[0] : lights <= 4 ? _pointShaders[1] : _pointShaders[2];
         _material.Shader = _shader.Shader;
         SetFrameUniforms(light, eye, forward, fog, fogStart, fogEnd, lights);
 
@@ -241,7 +241,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         s.Set(s.ViewDir, forward);
         s.Set(s.FogColor, fog);
         s.Set(s.FogRange, new Vector2(fogStart, 1f / Math.Max(fogEnd - fogStart, 1e-3f)));
-        s.SetLights(_lightPosRange, _lightColor, lightCount);
+        s.SetLights(_lightPosRange, _lightColor);
     }
 
     /// <summary>The nearest point lights that can light something in view, at most <paramref name="max"/>.</summary>
@@ -272,9 +272,14 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         for (var i = 0; i < n; i++)
         {
             var l = _lightPick[i]!;
-            _lightPosRange[i] = new Vector4(l.Transform.Position, l.Range);
+            _lightPosRange[i] = new Vector4(l.Transform.Position, 1f / l.Range);
             _lightColor[i] = Linear(l.Color) * (l.Intensity * 1.6f);
             _lightPick[i] = null;
+        }
+        for (var i = n; i < SceneShader.MaxPointLights; i++)
+        {
+            _lightPosRange[i] = new Vector4(0f, -1e4f, 0f, 1e6f);
+            _lightColor[i] = Vector3.Zero;
         }
         return n;
     }
@@ -334,11 +339,12 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         _sweptVersion = meshes.Version;
         _framesSinceSweep = 0;
         _cache.BeginSweep();
+        // Upload everything a new scene holds now rather than when it first comes into view mid-drive.
         for (var i = 0; i < meshes.Count; i++)
         {
             var r = meshes[i];
-            if (r.Mesh != null) _cache.Keep(r.Mesh);
-            if (r.Material?.Texture is { } tex) _cache.Keep(tex);
+            if (r.Mesh != null) _cache.Get(r.Mesh);
+            if (r.Material?.Texture is { } tex) _cache.Get(tex);
         }
         _cache.EndSweep();
     }
@@ -406,6 +412,6 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         Raylib.UnloadMaterial(_material);
         Raylib.UnloadShader(_dayShader.Shader);
-        Raylib.UnloadShader(_pointShader.Shader);
+        foreach (var p in _pointShaders) Raylib.UnloadShader(p.Shader);
     }
 }

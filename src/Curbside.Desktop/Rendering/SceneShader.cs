@@ -65,9 +65,8 @@ internal sealed class SceneShader
         in vec3 fragPos;
         in vec3 fragNormal;
         in vec3 fragAlbedo;
-        uniform int lightCount;
-        uniform vec4 lightPosRange[8];
-        uniform vec3 lightColor[8];
+        uniform vec4 lightPosInvRange[POINT_LIGHTS];
+        uniform vec3 lightColor[POINT_LIGHTS];
         #endif
         uniform sampler2D texture0;
         uniform vec3 emissive;
@@ -83,18 +82,14 @@ internal sealed class SceneShader
             #ifdef POINT_LIGHTS
             vec3 n = normalize(fragNormal);
             vec3 extra = vec3(0.0);
-            for (int i = 0; i < lightCount; i++)
+            // A fixed count unrolls into straight code; unused slots have no colour and a tiny range.
+            for (int i = 0; i < POINT_LIGHTS; i++)
             {
-                vec3 d = lightPosRange[i].xyz - fragPos;
-                float r = lightPosRange[i].w;
-                float d2 = dot(d, d);
-                if (d2 < r * r)
-                {
-                    float dist = sqrt(d2);
-                    float att = 1.0 - dist / r;
-                    float facing = max(dot(n, d) / max(dist, 0.001), 0.0) * 0.75 + 0.25;
-                    extra += lightColor[i] * (att * att * facing);
-                }
+                vec3 d = lightPosInvRange[i].xyz - fragPos;
+                float dist = length(d);
+                float att = clamp(1.0 - dist * lightPosInvRange[i].w, 0.0, 1.0);
+                float facing = clamp(dot(n, d) / max(dist, 0.001), 0.0, 1.0) * 0.75 + 0.25;
+                extra += lightColor[i] * (att * att * facing);
             }
             lit += t2 * fragAlbedo * extra;
             #endif
@@ -108,14 +103,15 @@ internal sealed class SceneShader
         """;
 
     public readonly Shader Shader;
-    public readonly bool PointLights;
+    /// <summary>Point lights this variant adds per pixel (0, 2, 4 or 8).</summary>
+    public readonly int PointLights;
     public readonly int Emissive, Unlit, SunDir, SunColor, SkyAmbient, GroundAmbient, ViewPos, ViewDir, FogColor, FogRange,
-        LightCount, LightPosRange, LightColor;
+        LightPosInvRange, LightColor;
 
-    public SceneShader(bool pointLights)
+    public SceneShader(int pointLights)
     {
         PointLights = pointLights;
-        var header = pointLights ? "#version 330\n#define POINT_LIGHTS\n" : "#version 330\n";
+        var header = pointLights > 0 ? $"#version 330\n#define POINT_LIGHTS {pointLights}\n" : "#version 330\n";
         Shader = Raylib.LoadShaderFromMemory(header + VertexSource, header + FragmentSource);
         Emissive = Loc("emissive");
         Unlit = Loc("unlit");
@@ -127,8 +123,7 @@ internal sealed class SceneShader
         ViewDir = Loc("viewDir");
         FogColor = Loc("fogColor");
         FogRange = Loc("fogRange");
-        LightCount = Loc("lightCount");
-        LightPosRange = Loc("lightPosRange");
+        LightPosInvRange = Loc("lightPosInvRange");
         LightColor = Loc("lightColor");
     }
 
@@ -142,12 +137,11 @@ internal sealed class SceneShader
     public void Set(int loc, float v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Float);
     public void Set(int loc, int v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Int);
 
-    public void SetLights(Vector4[] posRange, Vector3[] colors, int count)
+    /// <summary>Slots past <paramref name="count"/> must already hold harmless values (see the renderer).</summary>
+    public void SetLights(Vector4[] posInvRange, Vector3[] colors)
     {
-        if (!PointLights) return;
-        Set(LightCount, count);
-        if (count == 0) return;
-        Raylib.SetShaderValueV(Shader, LightPosRange, posRange, ShaderUniformDataType.Vec4, count);
-        Raylib.SetShaderValueV(Shader, LightColor, colors, ShaderUniformDataType.Vec3, count);
+        if (PointLights == 0) return;
+        Raylib.SetShaderValueV(Shader, LightPosInvRange, posInvRange, ShaderUniformDataType.Vec4, PointLights);
+        Raylib.SetShaderValueV(Shader, LightColor, colors, ShaderUniformDataType.Vec3, PointLights);
     }
 }
