@@ -174,6 +174,8 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         var prevFar = Rlgl.GetCullDistanceFar();
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(new RlCamera(eye, eye + forward, up, fovY, CameraProjection.Perspective));
+        // BeginMode3D takes the aspect from the framebuffer; culling used the size we were given.
+        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(fovY * (MathF.PI / 180f), aspect, near, far));
 
         int drawCalls = 0, triangles = 0;
         _lastUnlit = -1f;

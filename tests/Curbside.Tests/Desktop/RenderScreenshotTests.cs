@@ -142,4 +142,61 @@ public class RenderScreenshotTests
         Assert.True(under.G < open.G * 0.8, $"under the object {under}, open ground {open}");
         Assert.Equal(1, f.Stats.Shadows);
     }
+
+    [RenderDisplayFact]
+    public void A_transparent_pane_lets_what_is_behind_show_through()
+    {
+        var f = RenderShot.Take("transparent", s =>
+        {
+            Sun(s);
+            Ground(s);
+            Cam(s, new Vector3(0f, 1.5f, 0f), 0f);
+            Box(s, new Vector3(0f, 1.5f, -10f), new Vector3(4f, 4f, 1f), new Color32(220, 30, 30));
+            var pane = Box(s, new Vector3(0f, 1.5f, -5f), new Vector3(3f, 3f, 0.1f), Color32.White);
+            pane.GetComponent<MeshRenderer>()!.Material = new Material(new Color32(40, 70, 230, 128)) { Transparent = true };
+        });
+        var c = f.Mean(f.Width / 2 - 3, f.Height / 2 - 3, f.Width / 2 + 3, f.Height / 2 + 3);
+        // Half red behind, half blue in front: both channels well up, green low.
+        Assert.True(c.R > 60 && c.B > 60 && c.G < Math.Min(c.R, c.B), $"centre {c}");
+    }
+
+    [RenderDisplayFact]
+    public void Meshes_are_uploaded_once_again_when_changed_and_let_go_when_unused()
+    {
+        GameObject? box = null;
+        MeshData? mesh = null;
+        var stats = new List<Curbside.Desktop.Rendering.RenderStats>();
+        RenderShot.Take("uploads", s =>
+        {
+            Sun(s);
+            Ground(s);
+            Cam(s, new Vector3(0f, 1.5f, 0f), 0f);
+            box = Box(s, new Vector3(0f, 1.5f, -6f), new Vector3(2f, 2f, 2f), new Color32(220, 30, 30));
+            mesh = box.GetComponent<MeshRenderer>()!.Mesh;
+        }, frames: 4, stats: stats, beforeFrame: (frame, runtime) =>
+        {
+            if (frame == 2) mesh!.SetColor(new Color32(30, 200, 30));
+            if (frame == 3) runtime.ActiveScene!.Destroy(box!);
+        });
+        Assert.Equal(2, stats[0].MeshesUploaded);
+        Assert.Equal(2, stats[1].MeshesUploaded);
+        Assert.Equal(2, stats[2].MeshesUploaded);
+        Assert.Equal(1, stats[3].MeshesUploaded);
+        Assert.Equal(1, stats[3].DrawCalls);
+    }
+
+    [RenderDisplayFact]
+    public void Small_details_wait_for_their_quality_level()
+    {
+        var stats = new List<Curbside.Desktop.Rendering.RenderStats>();
+        RenderShot.Take("min-quality", s =>
+        {
+            Sun(s);
+            Ground(s);
+            Cam(s, new Vector3(0f, 1.5f, 0f), 0f);
+            Box(s, new Vector3(0f, 1.5f, -6f), Vector3.One, Color32.Red).GetComponent<MeshRenderer>()!.MinQuality = 2;
+        }, frames: 2, stats: stats, beforeFrame: (frame, runtime) => runtime.Platform.QualityLevel = frame == 0 ? 1 : 2);
+        Assert.Equal(1, stats[0].DrawCalls);
+        Assert.Equal(2, stats[1].DrawCalls);
+    }
 }

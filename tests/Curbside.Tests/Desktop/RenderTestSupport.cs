@@ -77,7 +77,9 @@ public sealed class Frame
 /// <summary>Builds a scene, opens a window, draws a few frames with the scene renderer and reads the last one back.</summary>
 public static class RenderShot
 {
-    public static Frame Take(string name, Action<Scene> build, int width = 320, int height = 180, Action<GameRuntime>? setup = null)
+    /// <summary><paramref name="beforeFrame"/> runs before each frame is drawn; its stats are kept in <paramref name="stats"/> when given.</summary>
+    public static Frame Take(string name, Action<Scene> build, int width = 320, int height = 180, Action<GameRuntime>? setup = null,
+        Action<int, GameRuntime>? beforeFrame = null, int frames = 3, List<RenderStats>? stats = null)
     {
         if (!DisplayCheck.HasDisplay(out var why)) Assert.Fail($"a display is needed to draw: {why}");
         var runtime = new GameRuntime(new SceneCatalog().Add("RenderTest", scene =>
@@ -97,11 +99,13 @@ public static class RenderShot
             Assert.True(renderer.ShaderLoaded, "the scene shader did not compile");
             byte[] pixels = Array.Empty<byte>();
             int w = 0, h = 0;
-            for (var f = 0; f < 3; f++)
+            for (var f = 0; f < frames; f++)
             {
+                beforeFrame?.Invoke(f, runtime);
                 Raylib.BeginDrawing();
                 renderer.Draw(width, height);
-                if (f == 2)
+                stats?.Add(renderer.Stats);
+                if (f == frames - 1)
                 {
                     pixels = Screenshot.Capture(out w, out h);
                     var dir = Environment.GetEnvironmentVariable("CURBSIDE_TEST_SHOTS");
