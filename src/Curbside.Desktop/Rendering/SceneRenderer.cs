@@ -370,7 +370,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
             var dy = (y + 0.5f) / size * 2f - 1f;
             var d = MathF.Sqrt(dx * dx + dy * dy);
             // Solid core, long soft edge.
-            var k = Math.Clamp((1f - d) / 0.65f, 0f, 1f);
+            var k = Math.Clamp((1f - d) / 0.5f, 0f, 1f);
             k = k * k * (3f - 2f * k);
             px[(y * size + x) * 4 + 3] = (byte)(k * 255f);
         }

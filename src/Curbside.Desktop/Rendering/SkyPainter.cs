@@ -46,6 +46,9 @@ internal sealed class SkyPainter
         var bottom = Math.Clamp(horizon, 0f, height);
         if (bottom <= 0f) return;
 
+        // Opaque bands need no blending, which a software rasteriser would pay for per pixel.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         var prevY = 0f;
         var prevColor = ColorAtRow(sky, 0f, forward, up, tanHalfFov, height);
         for (var i = 1; i <= Bands; i++)
@@ -61,6 +64,8 @@ internal sealed class SkyPainter
             prevColor = c;
         }
 
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         if (!stars) return;
         for (var i = 0; i < StarCount; i++)
         {
