@@ -30,7 +30,7 @@ internal sealed class SceneShader
         uniform vec3 viewDir;
         out vec2 fragTexCoord;
         out vec4 fragAlbedoLight;
-        out float fragDepth;
+        out vec3 fragDepthHeightWall;
         #ifdef POINT_LIGHTS
         out vec3 fragPos;
         out vec3 fragNormal;
@@ -47,7 +47,7 @@ internal sealed class SceneShader
             vec3 light = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) + sunColor * wrap;
             fragAlbedoLight = vec4(albedo * mix(light, vec3(1.0), unlit), base.a);
             fragTexCoord = vertexTexCoord;
-            fragDepth = dot(wp - viewPos, viewDir);
+            fragDepthHeightWall = vec3(dot(wp - viewPos, viewDir), wp.y, (1.0 - abs(n.y)) * (1.0 - unlit));
             #ifdef POINT_LIGHTS
             fragPos = wp;
             fragNormal = n;
@@ -60,7 +60,7 @@ internal sealed class SceneShader
     private const string FragmentSource = """
         in vec2 fragTexCoord;
         in vec4 fragAlbedoLight;
-        in float fragDepth;
+        in vec3 fragDepthHeightWall;
         #ifdef POINT_LIGHTS
         in vec3 fragPos;
         in vec3 fragNormal;
@@ -93,10 +93,13 @@ internal sealed class SceneShader
             }
             lit += t2 * fragAlbedo * extra;
             #endif
+            // Walls darken towards the ground, a cheap contact shadow that sets buildings and cars down.
+            float ground = clamp(fragDepthHeightWall.y * 0.8, 0.0, 1.0);
+            lit *= 1.0 - fragDepthHeightWall.z * 0.3 * (1.0 - ground) * (1.0 - ground);
             lit += emissive;
             // Soft shoulder so bright sunlit faces keep their hue instead of clipping to white.
             vec3 c = sqrt(lit * 1.18 / (1.0 + 0.18 * lit));
-            float f = clamp((fragDepth - fogRange.x) * fogRange.y, 0.0, 1.0);
+            float f = clamp((fragDepthHeightWall.x - fogRange.x) * fogRange.y, 0.0, 1.0);
             c = mix(c, fogColor, f * f * (3.0 - 2.0 * f));
             finalColor = vec4(c, fragAlbedoLight.a * tex.a);
         }
