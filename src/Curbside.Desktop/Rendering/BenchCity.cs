@@ -45,7 +45,7 @@ internal static class BenchCity
             h.Sun.Night = true;
             h.Sun.Intensity = 0.18f;
             h.Sun.Color = new Color32(150, 170, 230);
-            h.Sun.Ambient = new Color32(50, 58, 90);
+            h.Sun.Ambient = new Color32(36, 42, 70);
             h.Sun.FogColor = new Color32(30, 36, 62);
             h.Sun.SkyHorizon = new Color32(38, 46, 82);
             h.Sun.SkyTop = new Color32(8, 12, 34);

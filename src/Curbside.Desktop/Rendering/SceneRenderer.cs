@@ -241,6 +241,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         s.Set(s.GroundAmbient, ambient * new Vector3(1.05f, 0.92f, 0.78f));
         s.Set(s.ViewPos, eye);
         s.Set(s.ViewDir, forward);
+        s.Set(s.NightGlow, light.Night ? 0.95f : 0f);
         s.Set(s.FogColor, fog);
         s.Set(s.FogRange, new Vector2(fogStart, 1f / Math.Max(fogEnd - fogStart, 1e-3f)));
         s.SetLights(_lightPosRange, _lightColor);

@@ -70,6 +70,7 @@ internal sealed class SceneShader
         #endif
         uniform sampler2D texture0;
         uniform vec3 emissive;
+        uniform float nightGlow;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         out vec4 finalColor;
@@ -97,6 +98,9 @@ internal sealed class SceneShader
             float ground = clamp(fragDepthHeightWall.y * 0.8, 0.0, 1.0);
             lit *= 1.0 - fragDepthHeightWall.z * 0.3 * (1.0 - ground) * (1.0 - ground);
             lit += emissive;
+            // At night, warm bright texels (lit windows in the facade textures) shine by themselves.
+            float warm = clamp((tex.r - 0.85) * 8.0, 0.0, 1.0) * clamp((tex.r - tex.b - 0.15) * 5.0, 0.0, 1.0);
+            lit = max(lit, t2 * (warm * nightGlow));
             // Soft shoulder so bright sunlit faces keep their hue instead of clipping to white.
             vec3 c = sqrt(lit * 1.18 / (1.0 + 0.18 * lit));
             float f = clamp((fragDepthHeightWall.x - fogRange.x) * fogRange.y, 0.0, 1.0);
@@ -109,7 +113,7 @@ internal sealed class SceneShader
     /// <summary>Point lights this variant adds per pixel (0, 2, 4 or 8).</summary>
     public readonly int PointLights;
     public readonly int Emissive, Unlit, SunDir, SunColor, SkyAmbient, GroundAmbient, ViewPos, ViewDir, FogColor, FogRange,
-        LightPosInvRange, LightColor;
+        LightPosInvRange, LightColor, NightGlow;
 
     public SceneShader(int pointLights)
     {
@@ -127,6 +131,7 @@ internal sealed class SceneShader
         FogColor = Loc("fogColor");
         FogRange = Loc("fogRange");
         LightPosInvRange = Loc("lightPosInvRange");
+        NightGlow = Loc("nightGlow");
         LightColor = Loc("lightColor");
     }
 
