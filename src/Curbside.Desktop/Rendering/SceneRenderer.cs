@@ -13,13 +13,15 @@ namespace Curbside.Desktop.Rendering;
 /// <summary>
 /// Draws the runtime's scene graph with the main camera: sky, lit and fogged meshes (merged static
 /// chunks and moving objects alike, culled by frustum and draw distance), blob shadows, then
-/// transparent surfaces back to front. Create it after the window exists; it allocates nothing per
-/// frame once every mesh has been seen.
+/// transparent surfaces back to front. Create it after the window exists and dispose it before the
+/// window closes; it allocates nothing per frame once a scene's meshes are uploaded.
 /// </summary>
 public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
 {
     private const float ShadowLift = 0.03f;
     private const int SweepEveryFrames = 600;
+    // How much a thing's size pushes it back in the near-to-far order.
+    private const float SizeWeight = 0.5f;
 
     private readonly GameRuntime _runtime;
     private readonly SceneShader _dayShader;
@@ -75,7 +77,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
     /// <summary>False when the GPU refused the scene shader and raylib's plain one is used instead.</summary>
     public bool ShaderLoaded => _dayShader.IsValid && _pointShaders[0].IsValid && _pointShaders[1].IsValid && _pointShaders[2].IsValid;
 
-    private const float SizeWeight = 0.5f;
+    /// <summary>Clears the screen, then draws sky and scene with the main camera; call between BeginDrawing and the UI.</summary>
     public void Draw(int screenWidth, int screenHeight)
     {
         if (_disposed || screenWidth <= 0 || screenHeight <= 0) return;
