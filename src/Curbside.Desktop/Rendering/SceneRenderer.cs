@@ -1,0 +1,422 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Curbside.Runtime;
+using Curbside.Runtime.Rendering;
+using Raylib_cs;
+using RlCamera = Raylib_cs.Camera3D;
+using RlColor = Raylib_cs.Color;
+using SceneCamera = Curbside.Runtime.Rendering.Camera;
+using SceneMaterial = Curbside.Runtime.Rendering.Material;
+
+namespace Curbside.Desktop.Rendering;
+
+/// <summary>
+/// Draws the runtime's scene graph with the main camera: sky, lit and fogged meshes (merged static
+/// chunks and moving objects alike, culled by frustum and draw distance), blob shadows, then
+/// transparent surfaces back to front. Create it after the window exists and dispose it before the
+/// window closes; it allocates nothing per frame once a scene's meshes are uploaded.
+/// </summary>
+public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
+{
+    private const float ShadowLift = 0.03f;
+    private const int SweepEveryFrames = 600;
+    // How much a thing's size pushes it back in the near-to-far order.
+    private const float SizeWeight = 0.5f;
+
+    private readonly GameRuntime _runtime;
+    private readonly SceneShader _dayShader;
+    private readonly SceneShader[] _pointShaders;
+    private SceneShader _shader;
+    private readonly GpuCache _cache = new();
+    private readonly SkyPainter _sky = new();
+    private readonly DirectionalLight _fallbackLight = new();
+    private readonly Texture2D _white;
+    private readonly Texture2D _blob;
+    private Raylib_cs.Material _material;
+    private bool _disposed;
+
+    // Draw lists, reused every frame.
+    private DrawItem[] _items = new DrawItem[256];
+    private int[] _opaqueOrder = new int[256];
+    private float[] _opaqueKeys = new float[256];
+    private int[] _transparentOrder = new int[64];
+    private float[] _transparentKeys = new float[64];
+    private readonly Vector4[] _lightPosRange = new Vector4[SceneShader.MaxPointLights];
+    private readonly Vector3[] _lightColor = new Vector3[SceneShader.MaxPointLights];
+    private readonly float[] _lightScore = new float[SceneShader.MaxPointLights];
+    private readonly PointLight?[] _lightPick = new PointLight?[SceneShader.MaxPointLights];
+
+    private int _sweptVersion = -1;
+    private int _framesSinceSweep;
+    private Vector3 _lastEmissive = new(-1f);
+    private float _lastUnlit = -1f;
+
+    private struct DrawItem
+    {
+        public GpuMesh Mesh;
+        public SceneMaterial Material;
+        public Texture2D Texture;
+        public Matrix4x4 World;
+    }
+
+    public SceneRenderer(GameRuntime runtime)
+    {
+        _runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
+        _dayShader = new SceneShader(0);
+        _pointShaders = new[] { new SceneShader(2), new SceneShader(4), new SceneShader(8) };
+        _shader = _dayShader;
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader.Shader;
+        _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        _blob = MakeBlobTexture();
+    }
+
+    /// <summary>Figures of the last frame.</summary>
+    public RenderStats Stats { get; private set; }
+
+    /// <summary>False when the GPU refused the scene shader and raylib's plain one is used instead.</summary>
+    public bool ShaderLoaded => _dayShader.IsValid && _pointShaders[0].IsValid && _pointShaders[1].IsValid && _pointShaders[2].IsValid;
+
+    /// <summary>Clears the screen, then draws sky and scene with the main camera; call between BeginDrawing and the UI.</summary>
+    public void Draw(int screenWidth, int screenHeight)
+    {
+        if (_disposed || screenWidth <= 0 || screenHeight <= 0) return;
+        var level = _runtime.Platform.QualityLevel;
+        var quality = RenderQuality.For(level);
+        var light = MainLight();
+        var fog = Display(light.FogColor);
+        var cam = SceneCamera.Main(_runtime);
+        Raylib.ClearBackground(ToRl(light.FogColor));
+        if (cam == null)
+        {
+            Stats = new RenderStats(0, 0, _cache.MeshCount, _cache.TextureCount, 0, 0, 0, 0, level);
+            return;
+        }
+
+        SweepIfNeeded();
+
+        // Camera basis; the shake offset is in camera space.
+        var t = cam.Transform;
+        var rotation = t.Rotation;
+        var forward = Vector3.Transform(-Vector3.UnitZ, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        var eye = t.Position + Vector3.Transform(cam.ShakeOffset, rotation);
+        var fovY = Math.Clamp(cam.FieldOfView, 1f, 170f);
+        var tanHalf = MathF.Tan(fovY * (MathF.PI / 360f));
+        var aspect = screenWidth / (float)screenHeight;
+        var near = Math.Max(cam.Near, 0.01f);
+
+        // Fog closes in with the draw distance so nothing pops at its edge.
+        var fogEnd = Math.Min(light.FogEnd, quality.DrawDistance * 0.96f);
+        var fogStart = light.FogEnd > fogEnd && light.FogEnd > 0f ? light.FogStart * (fogEnd / light.FogEnd) : light.FogStart;
+        fogStart = Math.Min(fogStart, fogEnd - 1f);
+        var cullDistance = Math.Min(quality.DrawDistance, fogEnd);
+        var far = Math.Max(Math.Min(cam.Far, cullDistance * 1.05f), near + 1f);
+
+        var view = Matrix4x4.CreateLookAt(eye, eye + forward, up);
+        var proj = Matrix4x4.CreatePerspectiveFieldOfView(fovY * (MathF.PI / 180f), aspect, near, far);
+        var sky = new SkyColors(fog, Display(light.SkyHorizon), Display(light.SkyTop));
+        _sky.Draw(sky, forward, up, tanHalf, screenWidth, screenHeight, light.Night && quality.Stars, view * proj);
+
+        var frustum = Frustum.From(eye, forward, right, up, tanHalf, aspect, near);
+        var lights = PickPointLights(eye, frustum, quality.MaxPointLights);
+        // The per-pixel point-light variant only when a light is near enough to matter.
+        _shader = lights == 0 ? _dayShader : lights <= 2 ? _pointShaders[0] : lights <= 4 ? _pointShaders[1] : _pointShaders[2];
+        _material.Shader = _shader.Shader;
+        SetFrameUniforms(light, eye, forward, fog, fogStart, fogEnd, lights);
+
+        // Collect what is visible.
+        var meshes = _runtime.Rendering.Meshes;
+        int count = 0, opaque = 0, transparent = 0, culled = 0;
+        for (var i = 0; i < meshes.Count; i++)
+        {
+            var r = meshes[i];
+            var data = r.Mesh;
+            if (data == null || r.MinQuality > level || !r.IsActiveAndEnabled) continue;
+            var world = r.Transform.WorldMatrix;
+            Frustum.TransformBounds(data.BoundsMin, data.BoundsMax, world, out var center, out var extents);
+            var limit = r.DrawDistance > 0f ? Math.Min(r.DrawDistance, cullDistance) : cullDistance;
+            var dist = Frustum.DistanceToBox(eye, center, extents);
+            if (dist > limit || !frustum.Intersects(center, extents))
+            {
+                culled++;
+                continue;
+            }
+            var gpu = _cache.Get(data);
+            if (gpu.Empty) continue;
+            var material = r.Material ?? SceneMaterial.Default;
+            var tex = material.Texture != null ? _cache.Get(material.Texture).Texture : _white;
+
+            if (count == _items.Length) Array.Resize(ref _items, count * 2);
+            _items[count] = new DrawItem { Mesh = gpu, Material = material, Texture = tex, World = world };
+            if (material.Transparent || material.Color.A < 255)
+            {
+                Grow(ref _transparentOrder, ref _transparentKeys, transparent);
+                _transparentOrder[transparent] = count;
+                _transparentKeys[transparent] = -Vector3.DistanceSquared(eye, center);
+                transparent++;
+            }
+            else
+            {
+                Grow(ref _opaqueOrder, ref _opaqueKeys, opaque);
+                _opaqueOrder[opaque] = count;
+                // Big things (ground, road nets) last: they are what nearer, smaller things hide.
+                _opaqueKeys[opaque] = dist + extents.Length() * SizeWeight;
+                opaque++;
+            }
+            count++;
+        }
+
+        // Near to far lets the depth test skip hidden fragments, the costly part on a software rasteriser.
+        Array.Sort(_opaqueKeys, _opaqueOrder, 0, opaque);
+        Array.Sort(_transparentKeys, _transparentOrder, 0, transparent);
+
+        var prevNear = Rlgl.GetCullDistanceNear();
+        var prevFar = Rlgl.GetCullDistanceFar();
+        Rlgl.SetClipPlanes(near, far);
+        Raylib.BeginMode3D(new RlCamera(eye, eye + forward, up, fovY, CameraProjection.Perspective));
+        // BeginMode3D takes the aspect from the framebuffer; culling used the size we were given.
+        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(fovY * (MathF.PI / 180f), aspect, near, far));
+
+        int drawCalls = 0, triangles = 0;
+        _lastUnlit = -1f;
+        _lastEmissive = new Vector3(-1f);
+        Rlgl.DisableColorBlend();
+        for (var i = 0; i < opaque; i++) DrawOne(_items[_opaqueOrder[i]], ref drawCalls, ref triangles);
+        Rlgl.EnableColorBlend();
+
+        var shadows = DrawBlobShadows(eye, frustum, cullDistance, fogStart, fogEnd);
+        if (shadows > 0) drawCalls++;
+
+        if (transparent > 0)
+        {
+            Rlgl.DisableDepthMask();
+            for (var i = 0; i < transparent; i++) DrawOne(_items[_transparentOrder[i]], ref drawCalls, ref triangles);
+            Rlgl.EnableDepthMask();
+        }
+
+        Raylib.EndMode3D();
+        Rlgl.SetClipPlanes(prevNear, prevFar);
+
+        // Drop references so a finished scene's materials can be collected.
+        for (var i = 0; i < count; i++) _items[i] = default;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
+
+        Stats = new RenderStats(drawCalls, triangles, _cache.MeshCount, _cache.TextureCount, count, culled, lights, shadows, level);
+    }
+
+    private void DrawOne(in DrawItem item, ref int drawCalls, ref int triangles)
+    {
+        var m = item.Material;
+        var maps = _material.Maps;
+        maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.Color);
+        maps[(int)MaterialMapIndex.Albedo].Texture = item.Texture;
+        var unlit = m.Unlit ? 1f : 0f;
+        if (unlit != _lastUnlit)
+        {
+            _shader.Set(_shader.Unlit, unlit);
+            _lastUnlit = unlit;
+        }
+        var e = Linear(m.Emissive);
+        if (e != _lastEmissive)
+        {
+            _shader.Set(_shader.Emissive, e);
+            _lastEmissive = e;
+        }
+        // raylib reads matrices column by column; System.Numerics stores them row by row.
+        Raylib.DrawMesh(item.Mesh.Mesh, _material, Matrix4x4.Transpose(item.World));
+        drawCalls++;
+        triangles += item.Mesh.Triangles;
+    }
+
+    private void SetFrameUniforms(DirectionalLight light, Vector3 eye, Vector3 forward, Vector3 fog, float fogStart, float fogEnd, int lightCount)
+    {
+        var s = _shader;
+        var dir = light.Direction;
+        var toSun = dir.LengthSquared() > 1e-8f ? -Vector3.Normalize(dir) : Vector3.UnitY;
+        s.Set(s.SunDir, toSun);
+        s.Set(s.SunColor, Linear(light.Color) * (Math.Max(light.Intensity, 0f) * 0.85f));
+        var ambient = Linear(light.Ambient);
+        // Light from the sky above, warmer and dimmer bounce from the ground below.
+        s.Set(s.SkyAmbient, Vector3.Lerp(ambient, Linear(light.SkyTop), 0.25f) * 1.7f);
+        s.Set(s.GroundAmbient, ambient * new Vector3(1.05f, 0.92f, 0.78f));
+        s.Set(s.ViewPos, eye);
+        s.Set(s.ViewDir, forward);
+        s.Set(s.NightGlow, light.Night ? 0.95f : 0f);
+        s.Set(s.FogColor, fog);
+        s.Set(s.FogRange, new Vector2(fogStart, 1f / Math.Max(fogEnd - fogStart, 1e-3f)));
+        s.SetLights(_lightPosRange, _lightColor);
+    }
+
+    /// <summary>The nearest point lights that can light something in view, at most <paramref name="max"/>.</summary>
+    private int PickPointLights(Vector3 eye, in Frustum frustum, int max)
+    {
+        max = Math.Min(max, SceneShader.MaxPointLights);
+        var set = _runtime.Rendering.PointLights;
+        var n = 0;
+        for (var i = 0; i < set.Count && max > 0; i++)
+        {
+            var l = set[i];
+            if (!l.IsActiveAndEnabled || l.Range <= 0f || l.Intensity <= 0f) continue;
+            var p = l.Transform.Position;
+            if (!frustum.Intersects(p, l.Range)) continue;
+            var score = Vector3.Distance(eye, p) - l.Range;
+            if (n == max && score >= _lightScore[n - 1]) continue;
+            // Insertion into the short sorted list.
+            var j = n < max ? n++ : n - 1;
+            while (j > 0 && _lightScore[j - 1] > score)
+            {
+                _lightScore[j] = _lightScore[j - 1];
+                _lightPick[j] = _lightPick[j - 1];
+                j--;
+            }
+            _lightScore[j] = score;
+            _lightPick[j] = l;
+        }
+        for (var i = 0; i < n; i++)
+        {
+            var l = _lightPick[i]!;
+            _lightPosRange[i] = new Vector4(l.Transform.Position, 1f / l.Range);
+            _lightColor[i] = Linear(l.Color) * (l.Intensity * 1.6f);
+            _lightPick[i] = null;
+        }
+        for (var i = n; i < SceneShader.MaxPointLights; i++)
+        {
+            _lightPosRange[i] = new Vector4(0f, -1e4f, 0f, 1e6f);
+            _lightColor[i] = Vector3.Zero;
+        }
+        return n;
+    }
+
+    private int DrawBlobShadows(Vector3 eye, in Frustum frustum, float cullDistance, float fogStart, float fogEnd)
+    {
+        var set = _runtime.Rendering.Shadows;
+        if (set.Count == 0) return 0;
+        var drawn = 0;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(_blob.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (var i = 0; i < set.Count; i++)
+        {
+            var s = set[i];
+            if (!s.IsActiveAndEnabled || s.Opacity <= 0f) continue;
+            var t = s.Transform;
+            var p = t.Position;
+            var half = s.Size * 0.5f;
+            var radius = Math.Max(half.X, half.Y);
+            var dist = Vector3.Distance(eye, p) - radius;
+            if (dist > cullDistance || !frustum.Intersects(p, radius)) continue;
+            var fwd = t.Forward;
+            var flat = new Vector2(fwd.X, fwd.Z);
+            flat = flat.LengthSquared() > 1e-6f ? Vector2.Normalize(flat) : new Vector2(0f, -1f);
+            var f = new Vector3(flat.X, 0f, flat.Y) * half.Y;
+            var r = new Vector3(-flat.Y, 0f, flat.X) * half.X;
+            var c = new Vector3(p.X, p.Y + ShadowLift, p.Z);
+            var fogged = Math.Clamp((dist - fogStart) / Math.Max(fogEnd - fogStart, 1e-3f), 0f, 1f);
+            var a = (byte)Math.Clamp((int)(255f * s.Opacity * (1f - fogged)), 0, 255);
+            Rlgl.Color4ub(0, 0, 0, a);
+            Rlgl.TexCoord2f(0f, 0f);
+            Rlgl.Vertex3f(c.X - r.X + f.X, c.Y, c.Z - r.Z + f.Z);
+            Rlgl.TexCoord2f(0f, 1f);
+            Rlgl.Vertex3f(c.X - r.X - f.X, c.Y, c.Z - r.Z - f.Z);
+            Rlgl.TexCoord2f(1f, 1f);
+            Rlgl.Vertex3f(c.X + r.X - f.X, c.Y, c.Z + r.Z - f.Z);
+            Rlgl.TexCoord2f(1f, 0f);
+            Rlgl.Vertex3f(c.X + r.X + f.X, c.Y, c.Z + r.Z + f.Z);
+            drawn++;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        return drawn;
+    }
+
+    private void SweepIfNeeded()
+    {
+        var meshes = _runtime.Rendering.Meshes;
+        _framesSinceSweep++;
+        if (meshes.Version == _sweptVersion && _framesSinceSweep < SweepEveryFrames) return;
+        _sweptVersion = meshes.Version;
+        _framesSinceSweep = 0;
+        _cache.BeginSweep();
+        // Upload everything a new scene holds now rather than when it first comes into view mid-drive.
+        for (var i = 0; i < meshes.Count; i++)
+        {
+            var r = meshes[i];
+            if (r.Mesh != null) _cache.Get(r.Mesh);
+            if (r.Material?.Texture is { } tex) _cache.Get(tex);
+        }
+        _cache.EndSweep();
+    }
+
+    private DirectionalLight MainLight()
+    {
+        var lights = _runtime.Rendering.Lights;
+        for (var i = 0; i < lights.Count; i++)
+            if (lights[i].IsActiveAndEnabled) return lights[i];
+        return _fallbackLight;
+    }
+
+    private static Texture2D MakeBlobTexture()
+    {
+        const int size = 64;
+        var px = new byte[size * size * 4];
+        for (var y = 0; y < size; y++)
+        for (var x = 0; x < size; x++)
+        {
+            var dx = (x + 0.5f) / size * 2f - 1f;
+            var dy = (y + 0.5f) / size * 2f - 1f;
+            var d = MathF.Sqrt(dx * dx + dy * dy);
+            // Solid core, long soft edge.
+            var k = Math.Clamp((1f - d) / 0.5f, 0f, 1f);
+            k = k * k * (3f - 2f * k);
+            px[(y * size + x) * 4 + 3] = (byte)(k * 255f);
+        }
+        Texture2D tex;
+        fixed (byte* p = px)
+        {
+            var img = new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    private static void Grow(ref int[] order, ref float[] keys, int n)
+    {
+        if (n < order.Length) return;
+        Array.Resize(ref order, n * 2);
+        Array.Resize(ref keys, n * 2);
+    }
+
+    private static RlColor ToRl(Color32 c) => new(c.R, c.G, c.B, c.A);
+
+    private static Vector3 Display(Color32 c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
+
+    private static Vector3 Linear(Color32 c)
+    {
+        var d = Display(c);
+        return d * d;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _cache.Dispose();
+        Raylib.UnloadTexture(_blob);
+        // UnloadMaterial would also unload a non-default shader or texture left in it.
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
+        _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        Raylib.UnloadMaterial(_material);
+        Raylib.UnloadShader(_dayShader.Shader);
+        foreach (var p in _pointShaders) Raylib.UnloadShader(p.Shader);
+    }
+}

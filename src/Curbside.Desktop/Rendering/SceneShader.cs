@@ -1,0 +1,155 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Curbside.Desktop.Rendering;
+
+/// <summary>The one lit shader every mesh is drawn with, and its uniform locations.</summary>
+internal sealed class SceneShader
+{
+    public const int MaxPointLights = 8;
+
+    // Colours come in as sRGB; squaring is a cheap linearisation and sqrt brings them back, so light
+    // adds up the way it does in the world. Meshes are flat-shaded, so sun and ambient light are the same
+    // at every pixel of a face and are worked out per vertex; only point lights need per-pixel work, and
+    // only the variant with POINT_LIGHTS pays for them. Fog goes by view depth, which interpolates exactly.
+    private const string VertexSource = """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        uniform float unlit;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        uniform vec3 viewPos;
+        uniform vec3 viewDir;
+        out vec2 fragTexCoord;
+        out vec4 fragAlbedoLight;
+        out vec3 fragDepthHeightWall;
+        #ifdef POINT_LIGHTS
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        out vec3 fragAlbedo;
+        #endif
+        void main()
+        {
+            vec3 wp = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            vec3 n = normalize(mat3(matNormal) * vertexNormal);
+            vec4 base = vertexColor * colDiffuse;
+            vec3 albedo = base.rgb * base.rgb;
+            // Wrapped diffuse keeps faces turned from the sun readable instead of flat black.
+            float wrap = max((dot(n, sunDir) + 0.4) / 1.4, 0.0);
+            vec3 light = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) + sunColor * wrap;
+            fragAlbedoLight = vec4(albedo * mix(light, vec3(1.0), unlit), base.a);
+            fragTexCoord = vertexTexCoord;
+            fragDepthHeightWall = vec3(dot(wp - viewPos, viewDir), wp.y, (1.0 - abs(n.y)) * (1.0 - unlit));
+            #ifdef POINT_LIGHTS
+            fragPos = wp;
+            fragNormal = n;
+            fragAlbedo = albedo * (1.0 - unlit);
+            #endif
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentSource = """
+        in vec2 fragTexCoord;
+        in vec4 fragAlbedoLight;
+        in vec3 fragDepthHeightWall;
+        #ifdef POINT_LIGHTS
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        in vec3 fragAlbedo;
+        uniform vec4 lightPosInvRange[POINT_LIGHTS];
+        uniform vec3 lightColor[POINT_LIGHTS];
+        #endif
+        uniform sampler2D texture0;
+        uniform vec3 emissive;
+        uniform float nightGlow;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec4 tex = texture(texture0, fragTexCoord);
+            vec3 t2 = tex.rgb * tex.rgb;
+            vec3 lit = t2 * fragAlbedoLight.rgb;
+            #ifdef POINT_LIGHTS
+            vec3 n = normalize(fragNormal);
+            vec3 extra = vec3(0.0);
+            // A fixed count unrolls into straight code; unused slots have no colour and a tiny range.
+            for (int i = 0; i < POINT_LIGHTS; i++)
+            {
+                vec3 d = lightPosInvRange[i].xyz - fragPos;
+                float dist = length(d);
+                float att = clamp(1.0 - dist * lightPosInvRange[i].w, 0.0, 1.0);
+                float facing = clamp(dot(n, d) / max(dist, 0.001), 0.0, 1.0) * 0.75 + 0.25;
+                extra += lightColor[i] * (att * att * facing);
+            }
+            lit += t2 * fragAlbedo * extra;
+            #endif
+            // Walls darken towards the ground, a cheap contact shadow that sets buildings and cars down.
+            float ground = clamp(fragDepthHeightWall.y * 0.8, 0.0, 1.0);
+            lit *= 1.0 - fragDepthHeightWall.z * 0.3 * (1.0 - ground) * (1.0 - ground);
+            lit += emissive;
+            // At night, warm bright texels (lit windows in the facade textures) shine by themselves.
+            float warm = clamp((tex.r - 0.85) * 8.0, 0.0, 1.0) * clamp((tex.r - tex.b - 0.15) * 5.0, 0.0, 1.0);
+            lit = max(lit, t2 * (warm * nightGlow));
+            // Soft shoulder so bright sunlit faces keep their hue instead of clipping to white.
+            vec3 c = sqrt(lit * 1.18 / (1.0 + 0.18 * lit));
+            float f = clamp((fragDepthHeightWall.x - fogRange.x) * fogRange.y, 0.0, 1.0);
+            c = mix(c, fogColor, f * f * (3.0 - 2.0 * f));
+            finalColor = vec4(c, fragAlbedoLight.a * tex.a);
+        }
+        """;
+
+    public readonly Shader Shader;
+    /// <summary>Point lights this variant adds per pixel (0, 2, 4 or 8).</summary>
+    public readonly int PointLights;
+    public readonly int Emissive, Unlit, SunDir, SunColor, SkyAmbient, GroundAmbient, ViewPos, ViewDir, FogColor, FogRange,
+        LightPosInvRange, LightColor, NightGlow;
+
+    public SceneShader(int pointLights)
+    {
+        PointLights = pointLights;
+        var header = pointLights > 0 ? $"#version 330\n#define POINT_LIGHTS {pointLights}\n" : "#version 330\n";
+        Shader = Raylib.LoadShaderFromMemory(header + VertexSource, header + FragmentSource);
+        Emissive = Loc("emissive");
+        Unlit = Loc("unlit");
+        SunDir = Loc("sunDir");
+        SunColor = Loc("sunColor");
+        SkyAmbient = Loc("skyAmbient");
+        GroundAmbient = Loc("groundAmbient");
+        ViewPos = Loc("viewPos");
+        ViewDir = Loc("viewDir");
+        FogColor = Loc("fogColor");
+        FogRange = Loc("fogRange");
+        LightPosInvRange = Loc("lightPosInvRange");
+        NightGlow = Loc("nightGlow");
+        LightColor = Loc("lightColor");
+    }
+
+    /// <summary>False when the driver refused the program (raylib falls back to its default shader).</summary>
+    public bool IsValid => Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
+
+    private int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
+
+    public void Set(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
+    public void Set(int loc, Vector2 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec2);
+    public void Set(int loc, float v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Float);
+    public void Set(int loc, int v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Int);
+
+    /// <summary>Slots past <paramref name="count"/> must already hold harmless values (see the renderer).</summary>
+    public void SetLights(Vector4[] posInvRange, Vector3[] colors)
+    {
+        if (PointLights == 0) return;
+        Raylib.SetShaderValueV(Shader, LightPosInvRange, posInvRange, ShaderUniformDataType.Vec4, PointLights);
+        Raylib.SetShaderValueV(Shader, LightColor, colors, ShaderUniformDataType.Vec3, PointLights);
+    }
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Curbside.Desktop.Rendering;
+
+/// <summary>
+/// The sky behind the scene: a gradient by elevation from the fog colour at the horizon through the
+/// horizon colour to the zenith colour, in screen bands (cheaper than a full-screen shader on a
+/// software rasteriser), with stars at night.
+/// </summary>
+internal sealed class SkyPainter
+{
+    private const int Bands = 14;
+    private const int StarCount = 220;
+    private readonly Vector3[] _stars = new Vector3[StarCount];
+    private readonly byte[] _starLight = new byte[StarCount];
+
+    public SkyPainter()
+    {
+        // Fixed hash, so the same stars every run.
+        uint s = 0x2545F491u;
+        for (var i = 0; i < StarCount; i++)
+        {
+            var az = Next(ref s) * MathF.Tau;
+            var el = MathF.Asin(0.08f + 0.92f * Next(ref s));
+            _stars[i] = new Vector3(MathF.Cos(el) * MathF.Sin(az), MathF.Sin(el), -MathF.Cos(el) * MathF.Cos(az));
+            _starLight[i] = (byte)(110 + 145 * Next(ref s) * Next(ref s));
+        }
+    }
+
+    public int StarsDrawn { get; private set; }
+
+    /// <summary>Screen row of the horizon (may be off screen), for the camera basis and vertical field of view.</summary>
+    public static float HorizonRow(Vector3 forward, Vector3 up, float tanHalfFov, int height)
+    {
+        if (up.Y <= 1e-4f) return forward.Y > 0 ? height : 0;
+        var ndcY = -forward.Y / (up.Y * tanHalfFov);
+        return (1f - ndcY) * 0.5f * height;
+    }
+
+    public void Draw(in SkyColors sky, Vector3 forward, Vector3 up, float tanHalfFov, int width, int height,
+        bool stars, in Matrix4x4 viewProjection)
+    {
+        StarsDrawn = 0;
+        var horizon = HorizonRow(forward, up, tanHalfFov, height);
+        var bottom = Math.Clamp(horizon, 0f, height);
+        if (bottom <= 0f) return;
+
+        // Opaque bands need no blending, which a software rasteriser would pay for per pixel.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        var prevY = 0f;
+        var prevColor = ColorAtRow(sky, 0f, forward, up, tanHalfFov, height);
+        for (var i = 1; i <= Bands; i++)
+        {
+            // Bands crowd towards the horizon, where the colour changes fastest.
+            var t = i / (float)Bands;
+            var y = bottom * (1f - (1f - t) * (1f - t));
+            var c = ColorAtRow(sky, y, forward, up, tanHalfFov, height);
+            var y0 = (int)prevY;
+            var y1 = (int)MathF.Ceiling(y);
+            if (y1 > y0) Raylib.DrawRectangleGradientV(0, y0, width, y1 - y0, prevColor, c);
+            prevY = y;
+            prevColor = c;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        if (!stars) return;
+        for (var i = 0; i < StarCount; i++)
+        {
+            var clip = Vector4.Transform(new Vector4(_stars[i], 0f), viewProjection);
+            if (clip.W <= 1e-4f) continue;
+            var x = (clip.X / clip.W * 0.5f + 0.5f) * width;
+            var y = (0.5f - clip.Y / clip.W * 0.5f) * height;
+            if (x < 0 || x >= width || y < 0 || y >= bottom - 2) continue;
+            var a = _starLight[i];
+            // Stars fade into the haze near the horizon.
+            var fade = Math.Clamp((bottom - y) / (height * 0.25f), 0f, 1f);
+            var size = a > 200 ? 2 : 1;
+            Raylib.DrawRectangle((int)x, (int)y, size, size, new Color((byte)255, (byte)250, (byte)235, (byte)(a * fade)));
+            StarsDrawn++;
+        }
+    }
+
+    private static Color ColorAtRow(in SkyColors sky, float row, Vector3 forward, Vector3 up, float tanHalfFov, int height)
+    {
+        var ndcY = 1f - 2f * row / height;
+        var dir = Vector3.Normalize(forward + up * (ndcY * tanHalfFov));
+        return sky.At(MathF.Asin(Math.Clamp(dir.Y, -1f, 1f)));
+    }
+
+    private static float Next(ref uint s)
+    {
+        s ^= s << 13;
+        s ^= s >> 17;
+        s ^= s << 5;
+        return (s >> 8) * (1f / 16777216f);
+    }
+}
+
+/// <summary>Sky colours in display values (0..1).</summary>
+internal readonly struct SkyColors
+{
+    public readonly Vector3 Fog, Horizon, Top;
+
+    public SkyColors(Vector3 fog, Vector3 horizon, Vector3 top)
+    {
+        Fog = fog;
+        Horizon = horizon;
+        Top = top;
+    }
+
+    /// <summary>Colour at an elevation in radians: fog at the horizon, a quick blend to the horizon colour, then up to the top.</summary>
+    public Color At(float elevation)
+    {
+        var e = Math.Max(elevation, 0f);
+        var up = MathF.Pow(MathF.Sin(e), 0.55f);
+        var c = Vector3.Lerp(Horizon, Top, up);
+        var haze = Math.Clamp(e / 0.12f, 0f, 1f);
+        c = Vector3.Lerp(Fog, c, haze * haze * (3f - 2f * haze));
+        return new Color(ToByte(c.X), ToByte(c.Y), ToByte(c.Z), (byte)255);
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+}

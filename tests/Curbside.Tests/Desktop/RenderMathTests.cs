@@ -1,0 +1,67 @@
+using System.Numerics;
+using Curbside.Desktop.Rendering;
+
+namespace Curbside.Tests.Desktop;
+
+public class RenderMathTests
+{
+    private static Frustum LookingNorth() =>
+        Frustum.From(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, MathF.Tan(MathF.PI / 6f), 16f / 9f, 0.3f);
+
+    [Fact]
+    public void The_frustum_keeps_what_is_ahead_and_drops_what_is_behind_or_aside()
+    {
+        var f = LookingNorth();
+        Assert.True(f.Intersects(new Vector3(0f, 0f, -20f), Vector3.One));
+        Assert.False(f.Intersects(new Vector3(0f, 0f, 20f), Vector3.One));
+        Assert.False(f.Intersects(new Vector3(60f, 0f, -20f), Vector3.One));
+        Assert.False(f.Intersects(new Vector3(0f, 40f, -20f), Vector3.One));
+        // A huge ground plane under the camera reaches into view.
+        Assert.True(f.Intersects(new Vector3(0f, -2f, 0f), new Vector3(1000f, 0f, 1000f)));
+    }
+
+    [Fact]
+    public void World_bounds_follow_rotation_and_translation()
+    {
+        var m = Matrix4x4.CreateRotationY(MathF.PI / 2f) * Matrix4x4.CreateTranslation(10f, 0f, 0f);
+        Frustum.TransformBounds(new Vector3(-1f, -1f, -3f), new Vector3(1f, 1f, 3f), m, out var c, out var e);
+        Assert.Equal(10f, c.X, 3);
+        Assert.Equal(3f, e.X, 3);
+        Assert.Equal(1f, e.Z, 3);
+        Assert.Equal(0f, Frustum.DistanceToBox(new Vector3(11f, 0f, 0f), c, e), 3);
+        Assert.Equal(5f, Frustum.DistanceToBox(new Vector3(18f, 0f, 0f), c, e), 3);
+    }
+
+    [Fact]
+    public void The_sky_meets_the_fog_at_the_horizon_and_darkens_upwards()
+    {
+        var sky = new SkyColors(new Vector3(0.8f, 0.85f, 0.9f), new Vector3(0.7f, 0.8f, 0.95f), new Vector3(0.25f, 0.5f, 0.9f));
+        var h = sky.At(0f);
+        Assert.Equal((204, 217, 230), (h.R, h.G, h.B));
+        var top = sky.At(MathF.PI / 2f);
+        Assert.Equal((64, 128, 230), (top.R, top.G, top.B));
+    }
+
+    [Fact]
+    public void The_horizon_row_moves_down_as_the_camera_looks_up()
+    {
+        var t = MathF.Tan(MathF.PI / 6f);
+        Assert.Equal(360f, SkyPainter.HorizonRow(-Vector3.UnitZ, Vector3.UnitY, t, 720), 2);
+        var up = Vector3.Normalize(new Vector3(0f, 0.2f, -1f));
+        var camUp = Vector3.Normalize(Vector3.Cross(Vector3.Cross(up, Vector3.UnitY), up));
+        Assert.True(SkyPainter.HorizonRow(up, camUp, t, 720) > 360f);
+    }
+
+    [Fact]
+    public void Higher_quality_draws_further_with_more_lights()
+    {
+        var q0 = RenderQuality.For(0);
+        var q1 = RenderQuality.For(1);
+        var q2 = RenderQuality.For(2);
+        Assert.True(q0.DrawDistance < q1.DrawDistance && q1.DrawDistance < q2.DrawDistance);
+        Assert.True(q0.MaxPointLights <= q1.MaxPointLights && q1.MaxPointLights <= q2.MaxPointLights);
+        Assert.Equal(8, q2.MaxPointLights);
+        Assert.True(RenderQuality.RecommendMsaa(2));
+        Assert.False(RenderQuality.RecommendMsaa(0));
+    }
+}

@@ -1,0 +1,202 @@
+using System.Numerics;
+using Curbside.Runtime;
+using Curbside.Runtime.Rendering;
+using SceneCamera = Curbside.Runtime.Rendering.Camera;
+
+namespace Curbside.Tests.Desktop;
+
+[Collection(RenderWindowCollection.Name)]
+public class RenderScreenshotTests
+{
+    private static readonly Color32 GroundGreen = new(90, 150, 60);
+
+    private static void Sun(Scene s) => s.CreateObject("Sun").AddComponent<DirectionalLight>();
+
+    private static void Ground(Scene s)
+    {
+        var r = s.CreateObject("Ground").AddComponent<MeshRenderer>();
+        r.Mesh = Primitives.Plane(new Vector2(2000f, 2000f), GroundGreen);
+        r.Static = true;
+    }
+
+    private static GameObject Cam(Scene s, Vector3 position, float heading, float pitch = 0f)
+    {
+        var go = s.CreateObject("Camera");
+        go.AddComponent<SceneCamera>();
+        go.Transform.LocalPosition = position;
+        go.Transform.LocalRotation = Transform.FromHeading(heading) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch * MathF.PI / 180f);
+        return go;
+    }
+
+    private static GameObject Box(Scene s, Vector3 position, Vector3 size, Color32 color, float heading = 0f)
+    {
+        var go = s.CreateObject("Box");
+        go.Transform.LocalPosition = position;
+        go.Transform.Heading = heading;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = Primitives.Box(size, color);
+        return go;
+    }
+
+    private static bool Red(int r, int g, int b) => r > 80 && r > 2 * g && r > 2 * b;
+    private static bool Blue(int r, int g, int b) => b > 100 && b > 2 * r && b > 1.5 * g;
+
+    [RenderDisplayFact]
+    public void The_sky_is_above_the_ground()
+    {
+        var f = RenderShot.Take("sky-above-ground", s =>
+        {
+            Sun(s);
+            Ground(s);
+            Cam(s, new Vector3(0f, 1.7f, 0f), 0f);
+        });
+        var top = f.Mean(0, 0, f.Width, f.Height / 10);
+        var bottom = f.Mean(0, f.Height * 9 / 10, f.Width, f.Height);
+        // Top rows: a light blue sky.
+        Assert.True(top.B > top.R && top.B > 150 && (top.R + top.G + top.B) / 3 > 120, $"top rows {top}");
+        // Bottom rows: the green ground, lit.
+        Assert.True(bottom.G > bottom.R && bottom.G > bottom.B && bottom.G > 70, $"bottom rows {bottom}");
+    }
+
+    [RenderDisplayFact]
+    public void A_red_box_in_front_of_the_camera_is_red_in_the_centre()
+    {
+        var f = RenderShot.Take("red-box", s =>
+        {
+            Sun(s);
+            Ground(s);
+            Cam(s, new Vector3(0f, 1.5f, 0f), 0f);
+            Box(s, new Vector3(0f, 1.5f, -6f), new Vector3(2f, 2f, 2f), new Color32(220, 30, 30));
+        });
+        var c = f.Mean(f.Width / 2 - 4, f.Height / 2 - 4, f.Width / 2 + 4, f.Height / 2 + 4);
+        Assert.True(Red((int)c.R, (int)c.G, (int)c.B), $"centre {c}");
+        Assert.True(f.Stats.DrawCalls >= 2, $"draw calls {f.Stats.DrawCalls}");
+    }
+
+    [RenderDisplayFact]
+    public void A_camera_facing_east_sees_what_lies_east()
+    {
+        void Build(Scene s, float cameraHeading)
+        {
+            Sun(s);
+            Ground(s);
+            Cam(s, new Vector3(0f, 1.5f, 0f), cameraHeading);
+            Box(s, new Vector3(10f, 1.5f, 0f), new Vector3(1f, 2f, 5f), new Color32(220, 30, 30), heading: 90f);
+        }
+
+        var east = RenderShot.Take("facing-east", s => Build(s, 90f));
+        var west = RenderShot.Take("facing-west", s => Build(s, 270f));
+        var e = east.Mean(east.Width / 2 - 3, east.Height / 2 - 3, east.Width / 2 + 3, east.Height / 2 + 3);
+        Assert.True(Red((int)e.R, (int)e.G, (int)e.B), $"facing east, centre {e}");
+        Assert.Equal(0, west.Count(0, 0, west.Width, west.Height, Red));
+    }
+
+    [RenderDisplayFact]
+    public void A_heading_of_90_turns_the_nose_east()
+    {
+        // A long body seen from the south: its nose (local -Z, red) must end up on the east (right) side.
+        var f = RenderShot.Take("heading-90", s =>
+        {
+            Sun(s);
+            Ground(s);
+            Cam(s, new Vector3(0f, 1.5f, 9f), 0f);
+            var car = s.CreateObject("Car");
+            car.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+            car.Transform.Heading = 90f;
+            var b = new MeshBuilder();
+            b.AddBox(new Vector3(0f, 0f, -2f), new Vector3(1.5f, 1.5f, 2f), new Color32(220, 30, 30));
+            b.AddBox(new Vector3(0f, 0f, 1f), new Vector3(1.5f, 1.5f, 4f), new Color32(40, 70, 220));
+            car.AddComponent<MeshRenderer>().Mesh = b.Build("car");
+        });
+        int w = f.Width, h = f.Height;
+        var redRight = f.Count(w / 2, 0, w, h, Red);
+        var redLeft = f.Count(0, 0, w / 2, h, Red);
+        var blueLeft = f.Count(0, 0, w / 2, h, Blue);
+        var blueRight = f.Count(w / 2, 0, w, h, Blue);
+        Assert.True(redRight > 50 && redLeft < redRight / 10, $"red left {redLeft}, right {redRight}");
+        Assert.True(blueLeft > blueRight, $"blue left {blueLeft}, right {blueRight}");
+        // Wider than tall: the body lies across the view, not towards the camera.
+        var cols = 0;
+        for (var x = 0; x < w; x++)
+            if (f.Count(x, 0, x + 1, h, (r, g, b) => Red(r, g, b) || Blue(r, g, b)) > 0) cols++;
+        Assert.True(cols > w / 4, $"body spans {cols} columns");
+    }
+
+    [RenderDisplayFact]
+    public void A_blob_shadow_darkens_the_ground_under_its_object()
+    {
+        var f = RenderShot.Take("blob-shadow", s =>
+        {
+            Sun(s);
+            Ground(s);
+            Cam(s, new Vector3(0f, 12f, 0f), 0f, pitch: -90f);
+            var go = s.CreateObject("Walker");
+            go.Transform.LocalPosition = new Vector3(3f, 0f, 0f);
+            var shadow = go.AddComponent<BlobShadow>();
+            shadow.Size = new Vector2(3f, 3f);
+            shadow.Opacity = 0.6f;
+        });
+        // The object sits east of the camera, which looks straight down with north at the top.
+        var under = f.Mean(f.Width / 2 + f.Height / 4 - 3, f.Height / 2 - 3, f.Width / 2 + f.Height / 4 + 3, f.Height / 2 + 3);
+        var open = f.Mean(f.Width / 2 - f.Height / 4 - 3, f.Height / 2 - 3, f.Width / 2 - f.Height / 4 + 3, f.Height / 2 + 3);
+        Assert.True(under.G < open.G * 0.8, $"under the object {under}, open ground {open}");
+        Assert.Equal(1, f.Stats.Shadows);
+    }
+
+    [RenderDisplayFact]
+    public void A_transparent_pane_lets_what_is_behind_show_through()
+    {
+        var f = RenderShot.Take("transparent", s =>
+        {
+            Sun(s);
+            Ground(s);
+            Cam(s, new Vector3(0f, 1.5f, 0f), 0f);
+            Box(s, new Vector3(0f, 1.5f, -10f), new Vector3(4f, 4f, 1f), new Color32(220, 30, 30));
+            var pane = Box(s, new Vector3(0f, 1.5f, -5f), new Vector3(3f, 3f, 0.1f), Color32.White);
+            pane.GetComponent<MeshRenderer>()!.Material = new Material(new Color32(40, 70, 230, 128)) { Transparent = true };
+        });
+        var c = f.Mean(f.Width / 2 - 3, f.Height / 2 - 3, f.Width / 2 + 3, f.Height / 2 + 3);
+        // Half red behind, half blue in front: both channels well up, green low.
+        Assert.True(c.R > 60 && c.B > 60 && c.G < Math.Min(c.R, c.B), $"centre {c}");
+    }
+
+    [RenderDisplayFact]
+    public void Meshes_are_uploaded_once_again_when_changed_and_let_go_when_unused()
+    {
+        GameObject? box = null;
+        MeshData? mesh = null;
+        var stats = new List<Curbside.Desktop.Rendering.RenderStats>();
+        RenderShot.Take("uploads", s =>
+        {
+            Sun(s);
+            Ground(s);
+            Cam(s, new Vector3(0f, 1.5f, 0f), 0f);
+            box = Box(s, new Vector3(0f, 1.5f, -6f), new Vector3(2f, 2f, 2f), new Color32(220, 30, 30));
+            mesh = box.GetComponent<MeshRenderer>()!.Mesh;
+        }, frames: 4, stats: stats, beforeFrame: (frame, runtime) =>
+        {
+            if (frame == 2) mesh!.SetColor(new Color32(30, 200, 30));
+            if (frame == 3) runtime.ActiveScene!.Destroy(box!);
+        });
+        Assert.Equal(2, stats[0].MeshesUploaded);
+        Assert.Equal(2, stats[1].MeshesUploaded);
+        Assert.Equal(2, stats[2].MeshesUploaded);
+        Assert.Equal(1, stats[3].MeshesUploaded);
+        Assert.Equal(1, stats[3].DrawCalls);
+    }
+
+    [RenderDisplayFact]
+    public void Small_details_wait_for_their_quality_level()
+    {
+        var stats = new List<Curbside.Desktop.Rendering.RenderStats>();
+        RenderShot.Take("min-quality", s =>
+        {
+            Sun(s);
+            Ground(s);
+            Cam(s, new Vector3(0f, 1.5f, 0f), 0f);
+            Box(s, new Vector3(0f, 1.5f, -6f), Vector3.One, Color32.Red).GetComponent<MeshRenderer>()!.MinQuality = 2;
+        }, frames: 2, stats: stats, beforeFrame: (frame, runtime) => runtime.Platform.QualityLevel = frame == 0 ? 1 : 2);
+        Assert.Equal(1, stats[0].DrawCalls);
+        Assert.Equal(2, stats[1].DrawCalls);
+    }
+}
