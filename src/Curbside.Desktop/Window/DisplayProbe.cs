@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 
 namespace Curbside.Desktop;
 
@@ -28,6 +29,11 @@ internal static class DisplayProbe
 
     public static bool Available(string? display, string? wayland, out string reason)
     {
+        if (_keeper != 0 && display == _keptDisplay)
+        {
+            reason = $"X display {display}";
+            return true;
+        }
         if (string.IsNullOrWhiteSpace(display))
         {
             reason = string.IsNullOrWhiteSpace(wayland)
@@ -45,20 +51,53 @@ internal static class DisplayProbe
         if (local)
         {
             var path = d.Value.Host.StartsWith('/') ? display : $"/tmp/.X11-unix/X{d.Value.Number}";
-            if (TryUnix(path, abstractName: false) || TryUnix(path, abstractName: true))
+            if (!TryUnix(path, abstractName: false) && !TryUnix(path, abstractName: true))
             {
-                reason = $"X display {display}";
-                return true;
+                reason = $"DISPLAY={display} but no X server answers on {path}";
+                return false;
             }
-            reason = $"DISPLAY={display} but no X server answers on {path}";
+        }
+        else if (!TryTcp(d.Value.Host, 6000 + d.Value.Number))
+        {
+            reason = $"DISPLAY={display} but no X server answers on {d.Value.Host}:{6000 + d.Value.Number}";
             return false;
         }
-        if (TryTcp(d.Value.Host, 6000 + d.Value.Number))
+        // a server that answers may still refuse us (authorisation): ask Xlib, as the window will
+        if (XOpens() == false)
         {
-            reason = $"X display {display}";
-            return true;
+            reason = $"the X server at DISPLAY={display} refused the connection (check XAUTHORITY)";
+            return false;
         }
-        reason = $"DISPLAY={display} but no X server answers on {d.Value.Host}:{6000 + d.Value.Number}";
+        if (_keeper != 0) _keptDisplay = display;
+        reason = $"X display {display}";
+        return true;
+    }
+
+    private static nint _keeper;
+    private static string? _keptDisplay;
+
+    /// <summary>
+    /// Opens a display connection with Xlib and keeps it for the life of the process: an X server
+    /// with no clients left resets and refuses connections for a moment, which would make raylib's
+    /// own connection fail (and raylib then crashes). Null when Xlib is not installed.
+    /// </summary>
+    private static unsafe bool? XOpens()
+    {
+        if (_keeper != 0) return true;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return null;
+        if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open)) return null;
+        for (var attempt = 0; attempt < 20; attempt++)
+        {
+            var dpy = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(0);
+            if (dpy != 0)
+            {
+                _keeper = dpy;
+                return true;
+            }
+            // the server may be resetting after its last client left
+            Thread.Sleep(50);
+        }
         return false;
     }
 

@@ -236,7 +236,7 @@ internal static class UiIcons
                 p.Circle(-0.12f, 0.18f, 0.68f, m);
                 p.Quad(0.22f, -0.5f, 0.5f, -0.22f, 0.32f, -0.04f, 0.04f, -0.32f, m);
                 p.Line(0.38f, -0.38f, 0.6f, -0.66f, 0.08f, m);
-                p.Star(0.66f, -0.74f, 0.3f, 0.12f, p.Light);
+                p.Star(0.62f, -0.68f, 0.27f, 0.11f, p.Light);
                 p.Circle(-0.36f, -0.06f, 0.14f, p.Light);
                 break;
             case "gem":
