@@ -1,0 +1,184 @@
+using System.Diagnostics;
+using Curbside.Runtime;
+using Curbside.Runtime.Input;
+using Curbside.Runtime.Rendering;
+using Raylib_cs;
+
+namespace Curbside.Desktop;
+
+/// <summary>How the window is opened. Unthrottled: no vertical sync and no frame cap (tests, figures).</summary>
+public sealed record DesktopOptions(bool Unthrottled = false, int Width = 1280, int Height = 720, bool Antialias = true);
+
+/// <summary>Draws the 3D scene into the window; called inside the frame before the UI.</summary>
+public interface ISceneDrawer
+{
+    void Draw(int screenWidth, int screenHeight);
+}
+
+/// <summary>
+/// The game's native window: the UI canvases drawn letterboxed over the 3D scene, mouse, keyboard
+/// and gamepad read into the game's input frames, sound through raylib's audio device, screenshots.
+/// raylib allows one window per process; create, use and dispose it on one thread.
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    public const int MinWidth = 960, MinHeight = 540;
+    /// <summary>Colour around the canvas where the window's shape differs from 16:9.</summary>
+    public static readonly Color32 BarColor = new(14, 15, 21);
+
+    private readonly GameRuntime _runtime;
+    private readonly FontSet _fonts;
+    private readonly UiRenderer _ui;
+    private readonly RaylibAudio _audio;
+    private readonly InputReader _input = new();
+    private bool _polledSinceRead;
+    private bool _disposed;
+
+    public static bool DisplayAvailable(out string reason) =>
+        DisplayProbe.Available(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"), out reason);
+
+    public DesktopWindow(GameRuntime runtime, DesktopOptions options)
+    {
+        _runtime = runtime;
+        Options = options;
+        // raylib ends the process when it finds no display, so refuse first
+        if (!DisplayAvailable(out var reason)) throw new InvalidOperationException(reason);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // MSAA can only be chosen before the window exists, and the menu always starts at the lowest
+        // quality level, so it is not tied to the level: the UI's rounded shapes need it
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
+        if (!options.Unthrottled) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(options.Width, MinWidth), Math.Max(options.Height, MinHeight), "Curbside");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no usable OpenGL display)");
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        var icon = WindowIcon.Make();
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
+
+        AlsaQuiet.Apply();
+        Raylib.InitAudioDevice();
+        var audioReady = Raylib.IsAudioDeviceReady();
+        if (!audioReady) runtime.Log.Once("no audio device: the game plays silently");
+        _audio = new RaylibAudio(new RaylibVoiceDevice(audioReady));
+        runtime.Audio.Backend = _audio;
+
+        _fonts = FontSet.FromFontconfig();
+        if (_fonts.UsingBuiltin) runtime.Log.Once("no TrueType font found through fontconfig: using raylib's built-in font");
+        _ui = new UiRenderer(_fonts);
+    }
+
+    public DesktopOptions Options { get; }
+    public ISceneDrawer? SceneDrawer { get; set; }
+    public double LastDrawMs { get; private set; }
+    /// <summary>Of that, the time spent handing the UI to raylib (the rest is the scene and the GPU's work).</summary>
+    public double LastUiMs { get; private set; }
+    public RaylibAudio Audio => _audio;
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+    public Letterbox Letterbox => Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    internal UiRenderer Ui => _ui;
+
+    /// <summary>The close button (or the game asked to quit); Escape never closes the window.</summary>
+    public bool ShouldClose => Raylib.WindowShouldClose() || _runtime.Platform.QuitRequested;
+
+    /// <summary>This frame's input; presses since the last call are all reported once.</summary>
+    public InputFrame PollInput()
+    {
+        if (!_polledSinceRead)
+        {
+            // no frame was drawn since the last read: fetch events here
+            Raylib.PollInputEvents();
+            _input.Sample();
+        }
+        _polledSinceRead = false;
+        var f = _input.Read(Letterbox);
+        if ((f.KeysPressed & (1UL << (int)Key.F11)) != 0) Raylib.ToggleBorderlessWindowed();
+        return f;
+    }
+
+    public void DrawFrame()
+    {
+        var t0 = Stopwatch.GetTimestamp();
+        Render(capture: false, out _);
+        LastDrawMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    /// <summary>Draws the current state again and saves it as a PNG at the window's size.</summary>
+    public void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        Render(capture: true, out var image);
+        try
+        {
+            // raylib's TakeScreenshot would drop the folder from the path
+            if (!Raylib.ExportImage(image, full)) throw new IOException($"could not write the screenshot {full}");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>Draws a frame and reads it back as RGBA rows, top row first.</summary>
+    internal unsafe ScreenPixels Capture()
+    {
+        Render(capture: true, out var image);
+        try
+        {
+            var bytes = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+            return new ScreenPixels(image.Width, image.Height, bytes);
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    private void Render(bool capture, out Image image)
+    {
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Draw2D.ToColor(BarColor, 1));
+        SceneDrawer?.Draw(w, h);
+        var t0 = Stopwatch.GetTimestamp();
+        _ui.Draw(_runtime.Ui.Canvases, Letterbox.For(w, h));
+        LastUiMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        image = default;
+        if (capture)
+        {
+            // read before the buffers swap: the back buffer is undefined afterwards
+            Rlgl.DrawRenderBatchActive();
+            image = Raylib.LoadImageFromScreen();
+        }
+        Raylib.EndDrawing();
+        _input.Sample();
+        _polledSinceRead = true;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (_runtime.Audio.Backend == _audio) _runtime.Audio.Backend = null;
+        _audio.Dispose();
+        _ui.Dispose();
+        _fonts.Dispose();
+        if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+        Raylib.CloseWindow();
+    }
+}
+
+/// <summary>A read-back frame: RGBA bytes, rows top first.</summary>
+internal sealed class ScreenPixels(int width, int height, byte[] rgba)
+{
+    public int Width { get; } = width;
+    public int Height { get; } = height;
+    public byte[] Rgba { get; } = rgba;
+
+    public Color32 At(int x, int y)
+    {
+        var i = (Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)) * 4;
+        return new Color32(Rgba[i], Rgba[i + 1], Rgba[i + 2], Rgba[i + 3]);
+    }
+}
