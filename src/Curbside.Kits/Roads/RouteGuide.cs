@@ -11,6 +11,8 @@ public sealed class RouteGuide : Component
 {
     private readonly List<Vector3> _route = new(128);
     private float _sinceReplan = float.PositiveInfinity;
+    // How far off the route the vehicle was when it was planned (off-road starts), shrinking as it joins the route.
+    private float _offAtPlan;
 
     public RoadGraph? Graph { get; set; }
     /// <summary>What the guide follows; its own object when unset.</summary>
@@ -58,6 +60,7 @@ public sealed class RouteGuide : Component
         PlanCount++;
         if (_route.Count > 1) NextIndex = 1;
         Advance(Follow.Position);
+        _offAtPlan = _route.Count > 0 ? OffRoute(Follow.Position) : 0f;
     }
 
     /// <summary>Copies up to <c>into.Length</c> points from the next one on; returns how many.</summary>
@@ -94,7 +97,9 @@ public sealed class RouteGuide : Component
             return;
         }
         Advance(pos);
-        if (OffRoute(pos) > StrayDistance && _sinceReplan >= ReplanInterval) Replan();
+        float off = OffRoute(pos);
+        _offAtPlan = MathF.Min(_offAtPlan, off);
+        if (off > StrayDistance + _offAtPlan && _sinceReplan >= ReplanInterval) Replan();
     }
 
     private void Advance(Vector3 pos)
