@@ -155,7 +155,6 @@ internal sealed partial class CityBuild
         cb.Clear();
         // Grass to the horizon on three sides, the sea to the south beyond the quay.
         Flat(cb, 0, (-2500f + quay) / 2, 5000f, 2500f + quay, -0.05f, new Color32(96, 150, 74));
-        Flat(cb, 0, 0, 2 * e, 2 * e, 0f, Color32.Asphalt);
         cb.AddBox(new Vector3(0, -1.2f, quay + 1200f), new Vector3(5000f, 0.2f, 2400f), new Color32(40, 110, 160));
         // Quay wall and apron south of the ring road.
         cb.AddBoxFaces(Matrix4x4.CreateTranslation(0, -0.6f, e + 17f), new Vector3(2 * e + 80f, 1.5f, 34f),
@@ -213,6 +212,10 @@ internal sealed partial class CityBuild
         _glow.Clear();
         _rng = new CityRandom(_seed * 0x9E3779B9u ^ (uint)(c.X * 73856093) ^ (uint)(c.Z * 19349663));
 
+        // Asphalt of the block's pitch cell, split so fog and culling work per block; edge blocks cover the ring road.
+        float ax0 = CityMap.RoadX(c.X) - (c.X == 0 ? CityMap.RoadWidth / 2 : 0), ax1 = CityMap.RoadX(c.X + 1) + (c.X == CityMap.Blocks - 1 ? CityMap.RoadWidth / 2 : 0);
+        float az0 = CityMap.RoadZ(c.Z) - (c.Z == 0 ? CityMap.RoadWidth / 2 : 0), az1 = CityMap.RoadZ(c.Z + 1) + (c.Z == CityMap.Blocks - 1 ? CityMap.RoadWidth / 2 : 0);
+        Flat(_plain, (ax0 + ax1) / 2, (az0 + az1) / 2, ax1 - ax0, az1 - az0, 0f, Color32.Asphalt);
         RoadPieces(c.X, c.Z, north: true, west: true);
         if (c.X == CityMap.Blocks - 1) RoadPieces(c.X + 1, c.Z, north: true, west: false);
         if (c.Z == CityMap.Blocks - 1) RoadPieces(c.X, c.Z + 1, north: false, west: true);
@@ -227,7 +230,11 @@ internal sealed partial class CityBuild
         {
             case BlockKind.Park: Park(block); break;
             case BlockKind.Landmark: Landmark(block); break;
-            default: Buildings(block); break;
+            default:
+                // Yards between the buildings, a shade apart from the pavement.
+                Flat(_plain, block.Centre.X, block.Centre.Z, CityMap.BlockSize - 0.6f, CityMap.BlockSize - 0.6f, 0.152f, new Color32(150, 154, 140));
+                Buildings(block);
+                break;
         }
         if (block.Kind == BlockKind.Park && block.Landmark != null) Landmark(block);
 

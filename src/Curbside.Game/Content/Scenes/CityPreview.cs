@@ -17,11 +17,11 @@ public static class CityPreview
         var lighting = scene.FindComponent<CityLighting>();
         lighting?.SetNight(night);
 
-        // On the pavement at the corner south-east of the central junction, looking up the avenue.
-        var corner = CityMap.JunctionPosition(CityMap.Avenue, CityMap.Avenue) + new Vector3(5.5f, 1.7f, 5.5f);
+        // Above the pavement corner south-east of the central junction, looking across it to the north-west.
+        var corner = CityMap.JunctionPosition(CityMap.Avenue, CityMap.Avenue) + new Vector3(5.2f, 0f, 5.2f);
         var cam = scene.CreateObject("Main Camera");
-        cam.Transform.Position = corner + new Vector3(0, 4f, 18f);
-        cam.Transform.Rotation = Transform.FromHeading(345f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -8f * MathF.PI / 180f);
+        cam.Transform.Position = corner + new Vector3(2f, 7f, 2f);
+        cam.Transform.Rotation = Transform.FromHeading(322f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -13f * MathF.PI / 180f);
         var c = cam.AddComponent<Camera>();
         c.FieldOfView = 62f;
         c.Far = 900f;
