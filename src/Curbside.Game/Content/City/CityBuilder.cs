@@ -52,6 +52,7 @@ public static class CityBuilder
         b.Finish();
         spent += sw.Elapsed.TotalMilliseconds;
         LastBuildMilliseconds = spent;
+        scene.Runtime.Log.Debug($"city (seed {seed}) built in {spent:0.0} ms");
         yield return 1f;
     }
 
@@ -229,7 +230,10 @@ internal sealed partial class CityBuild
         switch (block.Kind)
         {
             case BlockKind.Park: Park(block); break;
-            case BlockKind.Landmark: Landmark(block); break;
+            case BlockKind.Landmark:
+                Flat(_plain, block.Centre.X, block.Centre.Z, CityMap.BlockSize - 0.6f, CityMap.BlockSize - 0.6f, 0.152f, new Color32(206, 192, 168));
+                Landmark(block);
+                break;
             default:
                 // Yards between the buildings, a shade apart from the pavement.
                 Flat(_plain, block.Centre.X, block.Centre.Z, CityMap.BlockSize - 0.6f, CityMap.BlockSize - 0.6f, 0.152f, new Color32(150, 154, 140));

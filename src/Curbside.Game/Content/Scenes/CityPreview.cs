@@ -18,9 +18,10 @@ public static class CityPreview
         lighting?.SetNight(night);
 
         // Above the pavement corner south-east of the central junction, looking across it to the north-west.
-        var corner = CityMap.JunctionPosition(CityMap.Avenue, CityMap.Avenue) + new Vector3(5.2f, 0f, 5.2f);
+        float walk = CityMap.LaneWidth + CityMap.PavementWidth / 2;
+        var corner = CityMap.JunctionPosition(CityMap.Avenue, CityMap.Avenue) + new Vector3(walk, 0f, walk);
         var cam = scene.CreateObject("Main Camera");
-        cam.Transform.Position = corner + new Vector3(2f, 7f, 2f);
+        cam.Transform.Position = corner + new Vector3(0f, 7f, 0f);
         cam.Transform.Rotation = Transform.FromHeading(322f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -13f * MathF.PI / 180f);
         var c = cam.AddComponent<Camera>();
         c.FieldOfView = 62f;

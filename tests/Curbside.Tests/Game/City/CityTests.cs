@@ -173,3 +173,24 @@ public class CityTests
         Assert.All(lights, l => Assert.False(l.Enabled));
     }
 }
+
+public class CityPreviewTests
+{
+    [Fact]
+    public void The_preview_builds_in_rising_steps_and_looks_from_a_corner()
+    {
+        var runtime = new GameRuntime(new SceneCatalog());
+        var scene = runtime.Scenes.Persistent;
+        var steps = Curbside.Game.Content.Scenes.CityPreview.Build(scene).ToList();
+        Assert.True(steps.Count > CityMap.Blocks);
+        for (int i = 1; i < steps.Count; i++) Assert.True(steps[i] >= steps[i - 1]);
+        Assert.Equal(1f, steps[^1]);
+        var cam = scene.FindComponent<Camera>()!;
+        var p = cam.Transform.Position;
+        // Over a pavement: inside the road corridor but off the asphalt.
+        Assert.True(CityMap.OnRoadCorridor(p.X, p.Z));
+        Assert.False(CityMap.OnRoadCorridor(p.X, p.Z, -CityMap.PavementWidth));
+        Assert.NotNull(scene.FindComponent<DirectionalLight>());
+        Assert.NotNull(scene.Find(CityBuilder.RootName));
+    }
+}
