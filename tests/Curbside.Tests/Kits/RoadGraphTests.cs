@@ -26,7 +26,7 @@ public class RoadGraphTests
         var map = CityMap.Get(1);
         var graph = map.CreateRoadGraph();
         var places = new List<Vector3>(map.PavementPoints);
-        foreach (var l in map.Landmarks) places.Add(l.KerbPoint);
+        foreach (var l in map.Landmarks) { places.Add(l.KerbEdge); places.Add(l.StopPoint); }
         var rng = new Random(1234);
         var route = new List<Vector3>(256);
         graph.FindRoute(places[0], places[^1], route); // first search sizes the scratch arrays

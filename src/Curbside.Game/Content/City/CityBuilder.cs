@@ -20,6 +20,9 @@ public static class CityBuilder
     /// <summary>The named resource "Environment": the city of seed 1.</summary>
     public static readonly Template Template = new(RootName, (scene, parent) => Build(scene, parent));
 
+    /// <summary>Makes the city the runtime's named resource "Environment".</summary>
+    public static void Register(GameRuntime runtime) => runtime.Resources.Register(RootName, Template);
+
     /// <summary>Milliseconds the last complete build took.</summary>
     public static double LastBuildMilliseconds { get; private set; }
 

@@ -48,9 +48,13 @@ public readonly record struct Lane(Vector3 Start, Vector3 End, float Heading, in
 /// <summary>A kerb edge: the line where the pavement meets the road.</summary>
 public readonly record struct KerbLine(Vector3 A, Vector3 B);
 
-/// <summary>A named place: where a taxi or bus stops (on the lane beside the kerb) and which way it faces there.</summary>
+/// <summary>
+/// A named place. <see cref="StopPoint"/> is the kerbside stop: on the centre of the lane beside the kerb, where a taxi
+/// or bus halts, with <see cref="Heading"/> the lane's compass heading there. <see cref="KerbEdge"/> is the kerb line
+/// beside it and <see cref="PavementPoint"/> where passengers wait.
+/// </summary>
 public sealed record Landmark(string Name, BlockCoord Block, BlockSide Side, Vector3 StopPoint, float Heading,
-    Vector3 KerbPoint, Vector3 PavementPoint, Vector3 Centre);
+    Vector3 KerbEdge, Vector3 PavementPoint, Vector3 Centre);
 
 public readonly record struct SpawnPoint(Vector3 Position, float Heading);
 
@@ -88,6 +92,9 @@ public sealed class CityMap
     private readonly List<SpawnPoint> _spawns = new();
 
     public static CityMap Get(int seed) => Cache.GetOrAdd(seed, static s => new CityMap(s));
+
+    /// <summary>A fresh map, bypassing the cache (to check that a seed repeats).</summary>
+    internal static CityMap CreateUncached(int seed) => new(seed);
 
     private CityMap(int seed)
     {

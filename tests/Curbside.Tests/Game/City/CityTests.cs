@@ -51,7 +51,11 @@ public class CityTests
         Assert.Equal(a.Colliders.Count, b.Colliders.Count);
         for (int i = 0; i < a.Renderers.Count; i++)
             Assert.Equal(a.Renderers[i].Mesh!.VertexCount, b.Renderers[i].Mesh!.VertexCount);
-        Assert.Equal(CityMap.Get(1).Landmarks.Select(l => l.StopPoint), CityMap.Get(1).Landmarks.Select(l => l.StopPoint));
+        Assert.Equal(a.Colliders.Select(c => c.Transform.Position), b.Colliders.Select(c => c.Transform.Position));
+        var fresh = CityMap.CreateUncached(1);
+        Assert.NotSame(fresh, CityMap.Get(1));
+        Assert.Equal(CityMap.Get(1).Landmarks, fresh.Landmarks);
+        Assert.Equal(CityMap.Get(1).AllBlocks.Select(k => k.Kind), fresh.AllBlocks.Select(k => k.Kind));
 
         long vertices = a.Renderers.Sum(r => (long)r.Mesh!.VertexCount);
         _out.WriteLine($"city build {ms:0.0} ms (second build {CityBuilder.LastBuildMilliseconds:0.0} ms); " +
@@ -95,7 +99,7 @@ public class CityTests
             Assert.Equal(lane.Heading, lm.Heading);
             Assert.True(Vector3.Dot(Transform.HeadingToDirection(lm.Heading), lane.Direction) > 0.999f);
             Assert.Same(lm, map.Block(lm.Block).Landmark);
-            foreach (var p in new[] { lm.StopPoint, lm.KerbPoint, lm.PavementPoint })
+            foreach (var p in new[] { lm.StopPoint, lm.KerbEdge, lm.PavementPoint })
                 Assert.DoesNotContain(boxes, box => Inside(box, p));
         }
     }
@@ -176,6 +180,32 @@ public class CityTests
 
 public class CityPreviewTests
 {
+    private readonly ITestOutputHelper _out;
+    public CityPreviewTests(ITestOutputHelper output) => _out = output;
+
+    [Fact]
+    public void The_named_resource_builds_the_environment_and_a_night_city_frame_allocates_nothing()
+    {
+        Camera cam = null!;
+        var host = TestWorld.Host(s =>
+        {
+            CityBuilder.Register(s.Runtime);
+            var env = s.Instantiate(s.Runtime.Resources.Load(CityBuilder.RootName)!);
+            Assert.Equal(CityBuilder.RootName, env.Name);
+            CityBuilder.AddSun(s, night: true);
+            cam = s.CreateObject("Cam").AddComponent<Camera>();
+        });
+        for (int i = 0; i < 300; i++)
+        {
+            cam.Transform.Position = new Vector3(-200 + i * 1.5f, 3, 40);
+            host.Step();
+        }
+        _out.WriteLine($"night city: sim median {host.Figures.Sim.Median:0.000} ms, p95 {host.Figures.Sim.P95:0.000} ms, " +
+                       $"alloc median {host.Figures.AllocMedian} B, max {host.Figures.AllocMax} B a frame");
+        Assert.Equal(0, host.Figures.AllocMedian);
+        Assert.Equal(0, host.Figures.AllocMax);
+    }
+
     [Fact]
     public void The_preview_builds_in_rising_steps_and_looks_from_a_corner()
     {
