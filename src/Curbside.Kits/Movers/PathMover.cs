@@ -23,28 +23,40 @@ public sealed class PathMover : Component
     public int NextIndex => _next;
     public Vector3 NextPoint => _next < _path.Count ? _path[_next] : Transform.Position;
 
-    /// <summary>Starts walking a new path from where the walker stands; the old path is dropped.</summary>
-    public void SetPath(IReadOnlyList<Vector3> points)
+    /// <summary>Takes a new path from where the walker stands, dropping the old one; walks it at once unless told not to.</summary>
+    public void SetPath(IReadOnlyList<Vector3> points, bool start = true)
     {
         _path.Clear();
         for (int i = 0; i < points.Count; i++) _path.Add(points[i]);
-        _next = 0;
-        IsMoving = _path.Count > 0;
+        Reset(start);
     }
 
-    public void SetPath(ReadOnlySpan<Vector3> points)
+    public void SetPath(ReadOnlySpan<Vector3> points, bool start = true)
     {
         _path.Clear();
         foreach (var p in points) _path.Add(p);
-        _next = 0;
-        IsMoving = _path.Count > 0;
+        Reset(start);
     }
 
-    public void Stop()
+    /// <summary>A path laid out in the scene: the world positions of the object's children in order (or the object itself).</summary>
+    public void SetPath(GameObject path, bool start = true)
     {
         _path.Clear();
+        if (path.ChildCount == 0) _path.Add(path.Transform.Position);
+        for (int i = 0; i < path.ChildCount; i++) _path.Add(path.GetChild(i).Transform.Position);
+        Reset(start);
+    }
+
+    /// <summary>Walks on along the path (after <see cref="Stop"/> or a path set without starting).</summary>
+    public void StartMoving() => IsMoving = _next < _path.Count;
+
+    /// <summary>Halts where it stands; the path is kept.</summary>
+    public void Stop() => IsMoving = false;
+
+    private void Reset(bool start)
+    {
         _next = 0;
-        IsMoving = false;
+        IsMoving = start && _path.Count > 0;
     }
 
     protected override void Update() => Step(Time.DeltaTime);

@@ -95,4 +95,28 @@ public class PathMoverTests
         Assert.Equal(1, arrived);
         Assert.False(m.IsMoving);
     }
+
+    [Fact]
+    public void A_scene_path_waits_for_its_start_and_a_stop_holds_the_walker()
+    {
+        var (host, m) = Walker(2f);
+        var path = m.Scene.CreateObject("BoardingPath");
+        foreach (var p in new[] { new Vector3(0, 0, -2), new Vector3(2, 0, -2) })
+            m.Scene.CreateObject("Point", path).Transform.Position = p;
+        int arrived = 0;
+        m.Arrived += () => arrived++;
+        m.SetPath(path, start: false);
+        host.Step(30);
+        Assert.Equal(Vector3.Zero, m.Transform.Position);
+        m.StartMoving();
+        host.Step(30);
+        var held = m.Transform.Position;
+        m.Stop();
+        host.Step(30);
+        Assert.Equal(held, m.Transform.Position);
+        m.StartMoving();
+        host.Step(120);
+        Assert.Equal(new Vector3(2, 0, -2), m.Transform.Position);
+        Assert.Equal(1, arrived);
+    }
 }
