@@ -114,7 +114,7 @@ internal sealed partial class CityBuild
         for (int i = 0; i < n; i++)
         {
             float a = i * MathF.Tau / n;
-            var m = Matrix4x4.CreateRotationX(-0.6f) * Matrix4x4.CreateTranslation(0, 6f, -r) * Matrix4x4.CreateRotationY(a);
+            var m = Matrix4x4.CreateRotationX(0.6f) * Matrix4x4.CreateTranslation(0, 6f, -r) * Matrix4x4.CreateRotationY(a);
             _plain.AddBox(At(m), new Vector3(2 * r * MathF.Tan(MathF.PI / n) + 0.6f, 0.8f, 14f), i % 2 == 0 ? stand : new Color32(220, 60, 60));
             var wall = Matrix4x4.CreateTranslation(0, 5f, -(r + 5.6f)) * Matrix4x4.CreateRotationY(a);
             _plain.AddBox(At(wall), new Vector3(2 * (r + 5.6f) * MathF.Tan(MathF.PI / n) + 0.3f, 10f, 0.6f), new Color32(90, 96, 110));
