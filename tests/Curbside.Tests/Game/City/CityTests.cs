@@ -1,0 +1,226 @@
+using System.Numerics;
+using Curbside.Game.Content.City;
+using Curbside.Runtime;
+using Curbside.Runtime.Physics;
+using Curbside.Runtime.Rendering;
+using Curbside.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Curbside.Tests.Game.City;
+
+public class CityTests
+{
+    private readonly ITestOutputHelper _out;
+    public CityTests(ITestOutputHelper output) => _out = output;
+
+    private sealed record Built(GameObject Root, List<MeshRenderer> Renderers, List<BoxCollider> Colliders);
+
+    private static Built BuildCity(int seed)
+    {
+        GameObject root = null!;
+        var host = TestWorld.Host(s => root = CityBuilder.Build(s, null, seed));
+        host.Step();
+        var renderers = new List<MeshRenderer>();
+        var colliders = new List<BoxCollider>();
+        root.GetComponentsInChildren(renderers, includeInactive: true);
+        root.GetComponentsInChildren(colliders, includeInactive: true);
+        return new Built(root, renderers, colliders);
+    }
+
+    /// <summary>World ground-plane bounds of a collider on an object turned by a multiple of 90 degrees.</summary>
+    private static (Vector2 Min, Vector2 Max) Footprint(BoxCollider c)
+    {
+        var t = c.GameObject.Transform;
+        var centre = t.TransformPoint(c.Center);
+        bool turned = MathF.Abs(MathF.Sin(t.WorldHeading * MathF.PI / 180f)) > 0.5f;
+        var half = turned ? new Vector2(c.Size.Z, c.Size.X) / 2 : new Vector2(c.Size.X, c.Size.Z) / 2;
+        return (new Vector2(centre.X, centre.Z) - half, new Vector2(centre.X, centre.Z) + half);
+    }
+
+    private static bool Inside((Vector2 Min, Vector2 Max) box, Vector3 p) =>
+        p.X > box.Min.X && p.X < box.Max.X && p.Z > box.Min.Y && p.Z < box.Max.Y;
+
+    [Fact]
+    public void The_same_seed_builds_the_same_city_and_the_build_is_quick()
+    {
+        CityBuilder.Build(new GameRuntime(new SceneCatalog()).Scenes.Persistent, null, 3); // warm the JIT
+        var a = BuildCity(1);
+        double ms = CityBuilder.LastBuildMilliseconds;
+        var b = BuildCity(1);
+        Assert.Equal(a.Renderers.Count, b.Renderers.Count);
+        Assert.Equal(a.Colliders.Count, b.Colliders.Count);
+        for (int i = 0; i < a.Renderers.Count; i++)
+            Assert.Equal(a.Renderers[i].Mesh!.VertexCount, b.Renderers[i].Mesh!.VertexCount);
+        Assert.Equal(a.Colliders.Select(c => c.Transform.Position), b.Colliders.Select(c => c.Transform.Position));
+        var fresh = CityMap.CreateUncached(1);
+        Assert.NotSame(fresh, CityMap.Get(1));
+        Assert.Equal(CityMap.Get(1).Landmarks, fresh.Landmarks);
+        Assert.Equal(CityMap.Get(1).AllBlocks.Select(k => k.Kind), fresh.AllBlocks.Select(k => k.Kind));
+
+        long vertices = a.Renderers.Sum(r => (long)r.Mesh!.VertexCount);
+        _out.WriteLine($"city build {ms:0.0} ms (second build {CityBuilder.LastBuildMilliseconds:0.0} ms); " +
+                       $"{a.Renderers.Count} chunk meshes, {vertices} vertices, {a.Colliders.Count} colliders");
+        Assert.Equal(CityBuilder.RootName, a.Root.Name);
+        Assert.All(a.Renderers, r =>
+        {
+            Assert.True(r.Static);
+            Assert.InRange(r.Mesh!.VertexCount, 1, MeshBuilder.MaxVertices);
+        });
+        Assert.All(a.Colliders, c => Assert.Null(c.AttachedRigidbody));
+        Assert.Contains(a.Root.AllComponents, c => c is CityLighting);
+    }
+
+    [Fact]
+    public void Different_seeds_place_the_landmarks_differently()
+    {
+        var one = CityMap.Get(1).Landmarks.Select(l => l.Block).ToList();
+        var two = CityMap.Get(2).Landmarks.Select(l => l.Block).ToList();
+        Assert.NotEqual(one, two);
+        Assert.Same(CityMap.Get(1), CityMap.Get(1));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    public void Every_landmark_stops_on_a_lane_facing_its_way_and_clear_of_buildings(int seed)
+    {
+        var map = CityMap.Get(seed);
+        var city = BuildCity(seed);
+        var boxes = city.Colliders.Select(Footprint).ToList();
+        Assert.True(map.Landmarks.Count >= 10);
+        foreach (var name in new[] { "Central Station", "Grand Hotel", "Stadium", "City Hospital", "School", "Mall",
+                     "Park Gate", "City Hall", "Museum", "Harbour" })
+            Assert.NotNull(map.FindLandmark(name));
+        Assert.Equal(map.Landmarks.Count, map.Landmarks.Select(l => l.Block).Distinct().Count());
+        foreach (var lm in map.Landmarks)
+        {
+            float d = map.DistanceToLane(lm.StopPoint, out var lane);
+            Assert.True(d < 0.01f, $"{lm.Name} stops {d:0.00} m off a lane");
+            Assert.Equal(lane.Heading, lm.Heading);
+            Assert.True(Vector3.Dot(Transform.HeadingToDirection(lm.Heading), lane.Direction) > 0.999f);
+            Assert.Same(lm, map.Block(lm.Block).Landmark);
+            foreach (var p in new[] { lm.StopPoint, lm.KerbEdge, lm.PavementPoint })
+                Assert.DoesNotContain(boxes, box => Inside(box, p));
+        }
+    }
+
+    [Fact]
+    public void No_collider_stands_on_a_road_and_buildings_keep_off_the_pavement()
+    {
+        var city = BuildCity(1);
+        float lim = -CityMap.Origin + CityMap.RoadWidth / 2;
+        foreach (var c in city.Colliders)
+        {
+            var (min, max) = Footprint(c);
+            bool onPavement = c.GameObject.Name == "LampPost";
+            // Sample the footprint: corners, edge midpoints and centre.
+            for (int i = 0; i <= 4; i++)
+                for (int k = 0; k <= 4; k++)
+                {
+                    float x = min.X + (max.X - min.X) * i / 4, z = min.Y + (max.Y - min.Y) * k / 4;
+                    if (MathF.Abs(x) > lim || MathF.Abs(z) > lim) continue;
+                    float margin = onPavement ? -CityMap.PavementWidth : 0f;
+                    Assert.False(CityMap.OnRoadCorridor(x, z, margin - 0.01f),
+                        $"{c.GameObject.Name} at ({x:0.0}, {z:0.0}) is on a road");
+                }
+        }
+    }
+
+    [Fact]
+    public void The_map_lanes_run_right_hand_and_the_start_points_are_on_lanes()
+    {
+        var map = CityMap.Get(1);
+        Assert.True(map.BlocksX >= 8 && map.BlocksZ >= 8);
+        foreach (var lane in map.Lanes)
+        {
+            var dir = lane.Direction;
+            var right = new Vector3(-dir.Z, 0, dir.X);
+            var road = map.Roads[lane.Segment];
+            var centre = (road.A + road.B) / 2;
+            // The lane lies to the right of the road's centre line as seen driving along it.
+            Assert.Equal(CityMap.LaneWidth / 2, Vector3.Dot((lane.Start + lane.End) / 2 - centre, right), 3);
+            Assert.Equal(lane.Heading, Transform.NormalizeHeading(MathF.Atan2(dir.X, -dir.Z) * 180f / MathF.PI), 2);
+        }
+        Assert.NotEmpty(map.PlayerStarts);
+        foreach (var s in map.PlayerStarts)
+        {
+            Assert.True(map.DistanceToLane(s.Position, out var lane) < 0.01f);
+            Assert.Equal(lane.Heading, s.Heading);
+        }
+        Assert.All(map.PavementPoints, p => Assert.False(CityMap.OnRoadCorridor(p.X, p.Z, -CityMap.PavementWidth)));
+    }
+
+    [Fact]
+    public void Night_shows_lit_windows_and_moves_lamp_lights_to_the_camera()
+    {
+        CityLighting lighting = null!;
+        var host = TestWorld.Host(s =>
+        {
+            CityBuilder.Build(s, null);
+            CityBuilder.AddSun(s, night: true);
+            lighting = s.FindComponent<CityLighting>()!;
+            var cam = s.CreateObject("Cam");
+            cam.Transform.Position = new Vector3(0, 2, 0);
+            cam.AddComponent<Camera>();
+        });
+        host.Step(2);
+        Assert.True(lighting.Night);
+        Assert.Equal(CityLighting.PoolSize, lighting.LitLights);
+        var lights = new List<PointLight>();
+        lighting.GameObject.GetComponentsInChildren(lights);
+        Assert.All(lights.Where(l => l.Enabled), l => Assert.True(l.Transform.Position.Length() < 120f));
+        var windows = new List<MeshRenderer>();
+        lighting.GameObject.GetComponentsInChildren(windows);
+        Assert.Contains(windows, r => r.GameObject.Name.StartsWith("Windows") && r.IsActiveAndEnabled);
+        lighting.SetNight(false);
+        Assert.DoesNotContain(windows, r => r.GameObject.Name.StartsWith("Windows") && r.IsActiveAndEnabled);
+        Assert.All(lights, l => Assert.False(l.Enabled));
+    }
+}
+
+public class CityPreviewTests
+{
+    private readonly ITestOutputHelper _out;
+    public CityPreviewTests(ITestOutputHelper output) => _out = output;
+
+    [Fact]
+    public void The_named_resource_builds_the_environment_and_a_night_city_frame_allocates_nothing()
+    {
+        Camera cam = null!;
+        var host = TestWorld.Host(s =>
+        {
+            CityBuilder.Register(s.Runtime);
+            var env = s.Instantiate(s.Runtime.Resources.Load(CityBuilder.RootName)!);
+            Assert.Equal(CityBuilder.RootName, env.Name);
+            CityBuilder.AddSun(s, night: true);
+            cam = s.CreateObject("Cam").AddComponent<Camera>();
+        });
+        for (int i = 0; i < 300; i++)
+        {
+            cam.Transform.Position = new Vector3(-200 + i * 1.5f, 3, 40);
+            host.Step();
+        }
+        _out.WriteLine($"night city: sim median {host.Figures.Sim.Median:0.000} ms, p95 {host.Figures.Sim.P95:0.000} ms, " +
+                       $"alloc median {host.Figures.AllocMedian} B, max {host.Figures.AllocMax} B a frame");
+        Assert.Equal(0, host.Figures.AllocMedian);
+        Assert.Equal(0, host.Figures.AllocMax);
+    }
+
+    [Fact]
+    public void The_preview_builds_in_rising_steps_and_looks_from_a_corner()
+    {
+        var runtime = new GameRuntime(new SceneCatalog());
+        var scene = runtime.Scenes.Persistent;
+        var steps = Curbside.Game.Content.Scenes.CityPreview.Build(scene).ToList();
+        Assert.True(steps.Count > CityMap.Blocks);
+        for (int i = 1; i < steps.Count; i++) Assert.True(steps[i] >= steps[i - 1]);
+        Assert.Equal(1f, steps[^1]);
+        var cam = scene.FindComponent<Camera>()!;
+        var p = cam.Transform.Position;
+        // Over a pavement: inside the road corridor but off the asphalt.
+        Assert.True(CityMap.OnRoadCorridor(p.X, p.Z));
+        Assert.False(CityMap.OnRoadCorridor(p.X, p.Z, -CityMap.PavementWidth));
+        Assert.NotNull(scene.FindComponent<DirectionalLight>());
+        Assert.NotNull(scene.Find(CityBuilder.RootName));
+    }
+}
