@@ -44,19 +44,19 @@ public static class MainMenuScene
 
         // Controller objects: each panel's controller rides on an object shown and hidden with the panel.
         var menuGo = scene.CreateObject("MainmenuScript");
-        var buttonsSound = menuGo.AddComponent<AudioSource>();
-        var musicSound = scene.CreateObject("MenuMusic").AddComponent<AudioSource>();
+        var buttonsSound = menuGo.Alias("ButtonsSound").AddComponent<AudioSource>();
+        var musicSound = scene.CreateObject("MenuMusic").Alias("MusicSound").AddComponent<AudioSource>();
         musicSound.Loop = true;
         musicSound.Volume = 0.8f;
         var menu = new MainMenuScript { Click = click, MainMenuMusic = MenuSounds.Music, ButtonsSound = buttonsSound, MusicSound = musicSound };
 
         var vssGo = scene.CreateObject("Vehicleselectionscript").Alias("VSS");
-        var garageClick = vssGo.AddComponent<AudioSource>();
+        var garageClick = vssGo.Alias("ClickSource").AddComponent<AudioSource>();
         garageClick.Clip = click;
         var garage = new VehicleSelection { ClickSource = garageClick };
 
         var msGo = scene.CreateObject("Modeselectionscript");
-        var modeClick = msGo.AddComponent<AudioSource>();
+        var modeClick = msGo.Alias("ClickSource").AddComponent<AudioSource>();
         modeClick.Clip = click;
         var mode = new ModeSelection { ClickSource = modeClick };
 
@@ -68,6 +68,7 @@ public static class MainMenuScene
         yield return 0.7f;
         var garagePanel = BuildGarage(canvas, garage, catalog, models);
         yield return 0.8f;
+        (mode.SubModesPanel, mode.subModeSelectionScript) = HighwayMenu(canvas);
         var modePanel = BuildModes(canvas, mode);
         var levelPanel = BuildLevels(canvas, levels);
 
@@ -309,6 +310,7 @@ public static class MainMenuScene
         garage.NameTxt = UiKit.Text(panel, "VehicleName", n > 0 ? catalog[0].Name : "", 40, UiKit.Top, new Vector2(0, 96),
             new Vector2(560, 52), UiKit.Accent, bold: true);
         garage.NameTxt.Outline = true;
+        garage.NameTxt.GameObject.Alias("NameTxt");
 
         // Ratings card on the right, under the cash chip.
         var stats = UiKit.Panel(panel, "Ratings", new Vector2(300, 320), UiKit.Card, UiKit.TopRight, new Vector2(-24, 168));
@@ -373,6 +375,9 @@ public static class MainMenuScene
     private static int Percent(float rating) => (int)MathF.Round(rating * 100f);
 
     // ---- mode and level selection ----------------------------------------------------------------
+
+    /// <summary>The highway sub-mode menu and its controller object; none yet, so the mode panel hides its button.</summary>
+    private static (GameObject? Panel, GameObject? Script) HighwayMenu(GameObject canvas) => (null, null);
 
     private static GameObject BuildModes(GameObject canvas, ModeSelection mode)
     {
