@@ -40,6 +40,21 @@ public class LayoutTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Panels))]
+    public void Buttons_shown_together_never_overlap(string panel)
+    {
+        var host = Menu.Boot();
+        var root = host.Object(panel);
+        for (var o = root; o != null; o = o.Parent) o.SetActive(true);
+        host.Step(30);
+        var shown = new List<UiButton>();
+        root.GetComponentsInChildren(shown);
+        for (var i = 0; i < shown.Count; i++)
+            for (var j = i + 1; j < shown.Count; j++)
+                Assert.False(Overlaps(shown[i].ComputeRect(), shown[j].ComputeRect()), $"{shown[i].Name} overlaps {shown[j].Name}");
+    }
+
     [Fact]
     public void Every_button_of_the_menu_scene_is_in_a_checked_panel()
     {

@@ -336,16 +336,17 @@ public static class MainMenuScene
         right.CornerRadius = 48;
         right.Bind(garage.RightFunc);
 
-        UiKit.Button(panel, "GarageBack", "Back", UiKit.BottomLeft, new Vector2(332, -24), new Vector2(200, 76), UiKit.Card, "back")
+        UiKit.Button(panel, "GarageBack", "Back", UiKit.BottomLeft, new Vector2(332, -24), new Vector2(180, 76), UiKit.Card, "back")
             .Bind(garage.BackFunc);
-        var select = UiKit.Button(panel, "SelectBtn", "Select", UiKit.Bottom, new Vector2(0, -24), new Vector2(320, 96), UiKit.Go, "check");
+        var select = UiKit.Button(panel, "SelectBtn", "Select", UiKit.Bottom, new Vector2(70, -24), new Vector2(320, 96), UiKit.Go, "check");
         select.CornerRadius = 28;
         select.Bind(garage.SelectFunc);
         garage.SelectBtn = select.GameObject;
-        var buy = UiKit.Button(panel, "BuyBtn", "Buy", UiKit.Bottom, new Vector2(0, -24), new Vector2(320, 96), UiKit.Accent, "coin");
+        var buy = UiKit.Button(panel, "BuyBtn", "Buy", UiKit.Bottom, new Vector2(70, -24), new Vector2(320, 96), UiKit.Accent, "coin");
         buy.CornerRadius = 28;
         buy.Bind(garage.BuyBtnFunc);
         garage.BuyBtn = buy.GameObject;
+        buy.GameObject.SetActive(false); // vehicle 0 is always owned
         // The price rides on top of the Buy button as a tag.
         var tag = UiKit.Panel(buy.GameObject, "PriceTag", new Vector2(200, 48), UiKit.Ink, UiKit.Top, new Vector2(0, -30));
         tag.CornerRadius = 24;

@@ -21,7 +21,7 @@ public static class SplashScene
         Logo(canvas);
         var title = UiKit.Text(canvas, "Title", "CURBSIDE", 132, UiKit.Center, new Vector2(0, 70), new Vector2(1100, 160), UiKit.Ink, bold: true);
         title.Outline = true;
-        UiKit.Text(canvas, "Tagline", "buses  ·  taxis  ·  the city", 34, UiKit.Center, new Vector2(0, 160), new Vector2(900, 50),
+        UiKit.Text(canvas, "Tagline", "buses  ·  taxis  ·  the city", 34, UiKit.Center, new Vector2(0, 175), new Vector2(900, 50),
             new Color32(70, 30, 10));
 
         var slider = UiKit.Slider(canvas, "SplashSlider", UiKit.Center, new Vector2(0, 250), new Vector2(640, 22));
@@ -39,6 +39,9 @@ public static class SplashScene
     /// <summary>A cab pulled up at a red and white kerb.</summary>
     private static void Logo(GameObject canvas)
     {
+        var badge = UiKit.Panel(canvas, "LogoBadge", new Vector2(520, 280), UiKit.Ink, UiKit.Center, new Vector2(0, -160));
+        badge.CornerRadius = 48;
+        badge.RaycastTarget = false;
         var logo = UiKit.Panel(canvas, "Logo", new Vector2(420, 220), Color32.Transparent, UiKit.Center, new Vector2(0, -170));
         logo.Shadow = false;
         logo.RaycastTarget = false;
