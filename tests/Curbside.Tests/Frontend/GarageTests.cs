@@ -9,7 +9,8 @@ namespace Curbside.Tests.Frontend;
 
 public class GarageTests
 {
-    private static int Last => VehicleCatalog.Count - 1;
+    private static IReadOnlyList<VehicleInfo> Garage => VehicleCatalog.Playable;
+    private static int Last => Garage.Count - 1;
 
     private static int ShownModels(VehicleSelection garage) => garage.Vehicles.Count(v => v.ActiveSelf);
 
@@ -26,11 +27,11 @@ public class GarageTests
             click RightFunc
             expect hidden SelectBtn
             expect visible BuyBtn
-            expect text PriceInBuyBtn ${VehicleCatalog.At(1).Price}
+            expect text PriceInBuyBtn ${Garage[1].Price}
             expect hidden Vehicle0
             expect visible Vehicle1
             """);
-        Assert.Equal(0, VehicleCatalog.At(0).Price);
+        Assert.Equal(0, Garage[0].Price);
         Assert.False(host.Runtime.Prefs.HasKey(PrefKeys.Vehicle));
     }
 
@@ -40,7 +41,7 @@ public class GarageTests
     public void Buy_opens_the_purchase_dialog_only_when_the_cash_covers_the_price(int cashOverPrice, string dialog)
     {
         var prefs = PrefsStore.InMemory();
-        prefs.SetInt(PrefKeys.TotalEarning, VehicleCatalog.At(1).Price + cashOverPrice);
+        prefs.SetInt(PrefKeys.TotalEarning, Garage[1].Price + cashOverPrice);
         var host = Menu.Session($"""
             frames 1
             click PlayClick
@@ -54,7 +55,7 @@ public class GarageTests
     [Fact]
     public void Buying_with_cash_exactly_equal_to_the_price_leaves_0_and_the_vehicle_owned()
     {
-        var price = VehicleCatalog.At(2).Price;
+        var price = Garage[2].Price;
         var prefs = PrefsStore.InMemory();
         prefs.SetInt(PrefKeys.TotalEarning, price);
         Menu.Session($"""
@@ -82,7 +83,7 @@ public class GarageTests
     public void Declining_and_being_short_change_nothing()
     {
         var prefs = PrefsStore.InMemory();
-        prefs.SetInt(PrefKeys.TotalEarning, VehicleCatalog.At(1).Price);
+        prefs.SetInt(PrefKeys.TotalEarning, Garage[1].Price);
         Menu.Session($"""
             frames 1
             click PlayClick
@@ -92,11 +93,10 @@ public class GarageTests
             expect hidden UnlockDialoge
             expect visible BuyBtn
             click RightFunc
-            click RightFunc
             click BuyBtnFunc
             click InsufficientCashOk
             expect hidden InsufficientCashDialoge
-            expect pref TotalEarning {VehicleCatalog.At(1).Price}
+            expect pref TotalEarning {Garage[1].Price}
             """, prefs);
         Assert.False(prefs.HasKey(PrefKeys.Car(1)));
     }
@@ -116,7 +116,7 @@ public class GarageTests
             expect hidden Vehicle{Last}
             """);
         var garage = host.Get<VehicleSelection>();
-        for (var i = 0; i < VehicleCatalog.Count; i++)
+        for (var i = 0; i < Garage.Count; i++)
         {
             Assert.Equal(1, ShownModels(garage));
             garage.RightFunc();
@@ -130,17 +130,17 @@ public class GarageTests
         var host = Menu.Session("""
             frames 1
             click PlayClick
-            click RightFunc
-            click RightFunc
-            click RightFunc
+            click LeftFunc
             click BackFunc
             expect visible MainmenuPanel
             expect hidden VehicleSelectionPanel
             click PlayClick
-            expect visible Vehicle3
+            """ + $"""
+
+            expect visible Vehicle{Last}
             expect visible BuyBtn
             """);
-        Assert.Equal(3, host.Get<VehicleSelection>().ActiveIndex);
+        Assert.Equal(Last, host.Get<VehicleSelection>().ActiveIndex);
         Assert.Equal(1, ShownModels(host.Get<VehicleSelection>()));
         Assert.False(host.Runtime.Prefs.HasKey(PrefKeys.Vehicle));
     }
@@ -154,7 +154,7 @@ public class GarageTests
         Assert.Equal(garage.speed[0] / 100f, garage.Speedfill!.FillAmount, 0.01f);
         Assert.Equal(garage.brake[0] / 100f, garage.Brakefill!.FillAmount, 0.01f);
 
-        var target = Enumerable.Range(0, VehicleCatalog.Count).First(i => Math.Abs(garage.speed[i] - garage.speed[0]) >= 10);
+        var target = Enumerable.Range(0, Garage.Count).First(i => Math.Abs(garage.speed[i] - garage.speed[0]) >= 10);
         while (garage.ActiveIndex != target) garage.RightFunc();
         var from = garage.Speedfill.FillAmount;
         host.Step();
@@ -169,15 +169,31 @@ public class GarageTests
     public void Ratings_come_from_the_tuning_of_each_vehicle()
     {
         var garage = Menu.Boot().Get<VehicleSelection>();
-        for (var i = 0; i < VehicleCatalog.Count; i++)
+        for (var i = 0; i < Garage.Count; i++)
         {
-            var t = VehicleCatalog.At(i).Tuning;
+            var t = Garage[i].Tuning;
             Assert.Equal((int)MathF.Round(t.SpeedRating * 100), garage.speed[i]);
             Assert.Equal((int)MathF.Round(t.HandlingRating * 100), garage.handling[i]);
             Assert.Equal((int)MathF.Round(t.GripRating * 100), garage.grip[i]);
             Assert.Equal((int)MathF.Round(t.BrakeRating * 100), garage.brake[i]);
-            Assert.Equal(VehicleCatalog.At(i).Price, garage.Price[i]);
+            Assert.Equal(Garage[i].Price, garage.Price[i]);
         }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_garage_offers_a_prefix_of_the_catalogue_so_its_indices_are_catalogue_indices(bool buses)
+    {
+        var was = VehicleCatalog.BusesEnabled;
+        try
+        {
+            VehicleCatalog.BusesEnabled = buses;
+            for (var i = 0; i < VehicleCatalog.Playable.Count; i++) Assert.Same(VehicleCatalog.All[i], VehicleCatalog.Playable[i]);
+            var garage = Menu.Boot().Get<VehicleSelection>();
+            Assert.Equal(VehicleCatalog.Playable.Count, garage.Vehicles.Length);
+        }
+        finally { VehicleCatalog.BusesEnabled = was; }
     }
 
     [Fact]

@@ -6,6 +6,7 @@ using Curbside.Game.Frontend;
 using Curbside.Runtime;
 using Curbside.Runtime.Animation;
 using Curbside.Runtime.Audio;
+using Curbside.Runtime.Physics;
 using Curbside.Runtime.Rendering;
 using Curbside.Runtime.UI;
 
@@ -21,19 +22,29 @@ public static class MainMenuScene
     /// <summary>Levels in the grid; the level controller plays indices 0 to 14.</summary>
     public const int LevelCount = 15;
 
+    /// <summary>Three-quarters from the front as the camera first sees it.</summary>
+    public const float ShowroomHeading = 215f;
+
     public static IEnumerable<float> Build(Scene scene)
     {
         var (turntable, camera) = Showroom(scene);
         yield return 0.15f;
 
-        var catalog = VehicleCatalog.All;
+        // The garage offers the playable prefix of the catalogue, so its indices are catalogue indices.
+        var catalog = VehicleCatalog.Playable;
         var models = new GameObject[catalog.Count];
         for (var i = 0; i < catalog.Count; i++)
         {
             var m = scene.Instantiate(catalog[i].Template, turntable);
             m.Transform.LocalPosition = new Vector3(0, 0.3f, 0);
-            m.Transform.Heading = 35f;
+            m.Transform.Heading = ShowroomHeading;
             m.Name = "Vehicle" + i;
+            // on show, not on the road: nothing should move it but the turntable
+            if (m.GetComponent<Rigidbody>() is { } body)
+            {
+                body.IsKinematic = true;
+                body.UseGravity = false;
+            }
             m.SetActive(i == 0);
             models[i] = m;
             yield return 0.15f + 0.45f * (i + 1) / catalog.Count;

@@ -1,0 +1,267 @@
+using System.Numerics;
+using Curbside.Game.Content.Vehicles;
+using Curbside.Kits.Vehicles;
+using Curbside.Runtime;
+using Curbside.Runtime.Animation;
+using Curbside.Runtime.Hosting;
+using Curbside.Runtime.Physics;
+using Curbside.Runtime.Rendering;
+using Curbside.Tests.Support;
+
+namespace Curbside.Tests.Game;
+
+public class VehicleCatalogTests
+{
+    [Fact]
+    public void The_order_is_taxis_then_buses_with_the_free_taxi_first_and_indices_clamped()
+    {
+        Assert.Equal(6, VehicleCatalog.Count);
+        Assert.Equal(new[] { VehicleKind.Taxi, VehicleKind.Taxi, VehicleKind.Taxi, VehicleKind.Bus, VehicleKind.Bus, VehicleKind.Bus },
+            VehicleCatalog.All.Select(v => v.Kind));
+        Assert.Equal(new[] { 0, 1500, 3000, 2500, 5000, 8000 }, VehicleCatalog.All.Select(v => v.Price));
+        Assert.All(VehicleCatalog.All, v => Assert.Equal(v.Kind, v.Tuning.Kind));
+        Assert.Same(VehicleCatalog.All[0], VehicleCatalog.At(-4));
+        Assert.Same(VehicleCatalog.All[5], VehicleCatalog.At(99));
+        Assert.Same(VehicleCatalog.All[3], VehicleCatalog.At(3));
+        Assert.Equal(VehicleCatalog.All.Count, VehicleCatalog.All.Select(v => v.Name).Distinct().Count());
+    }
+
+    [Fact]
+    public void Buses_join_the_playable_list_only_when_enabled_and_keep_their_indices()
+    {
+        Assert.False(VehicleCatalog.BusesEnabled);
+        Assert.Equal(new[] { 0, 1, 2 }, VehicleCatalog.Playable.Select(VehicleCatalog.IndexOf));
+        try
+        {
+            VehicleCatalog.BusesEnabled = true;
+            Assert.Equal(new[] { 0, 1, 2, 3, 4, 5 }, VehicleCatalog.Playable.Select(VehicleCatalog.IndexOf));
+        }
+        finally { VehicleCatalog.BusesEnabled = false; }
+    }
+
+    [Fact]
+    public void Ratings_lie_in_0_to_1_and_follow_the_tuning()
+    {
+        foreach (var v in VehicleCatalog.All)
+            foreach (var r in new[] { v.SpeedRating, v.HandlingRating, v.GripRating, v.BrakeRating })
+                Assert.InRange(r, 0f, 1f);
+        foreach (var a in VehicleCatalog.All)
+            foreach (var b in VehicleCatalog.All)
+                if (a.Tuning.TopSpeedKmh > b.Tuning.TopSpeedKmh) Assert.True(a.SpeedRating > b.SpeedRating, $"{a.Name} vs {b.Name}");
+        var faster = VehicleCatalog.At(0).Tuning with { TopSpeedKmh = 160f };
+        Assert.True(faster.SpeedRating > VehicleCatalog.At(0).SpeedRating);
+    }
+
+    [Theory]
+    [InlineData(VehicleKind.Taxi, 130f, 160f, 900f, 2500f)]
+    [InlineData(VehicleKind.Bus, 70f, 90f, 8000f, 20000f)]
+    public void Taxis_are_quick_and_light_buses_slow_and_heavy(VehicleKind kind, float minKmh, float maxKmh, float minKg, float maxKg)
+    {
+        foreach (var v in VehicleCatalog.All.Where(v => v.Kind == kind))
+        {
+            Assert.InRange(v.Tuning.TopSpeedKmh, minKmh, maxKmh);
+            Assert.InRange(v.Tuning.Mass, minKg, maxKg);
+        }
+        Assert.True(VehicleCatalog.All.Where(v => v.Kind == VehicleKind.Taxi).Min(v => v.HandlingRating) >
+                    VehicleCatalog.All.Where(v => v.Kind == VehicleKind.Bus).Max(v => v.HandlingRating));
+    }
+}
+
+public class VehicleModelTests
+{
+    public static TheoryData<int> Indices => new() { 0, 1, 2, 3, 4, 5 };
+    public static TheoryData<int> Buses => new() { 3, 4, 5 };
+    public static TheoryData<int> Taxis => new() { 0, 1, 2 };
+
+    private static (GameHost Host, GameObject Vehicle) Spawn(int index)
+    {
+        GameObject v = null!;
+        var host = TestWorld.Host(s => v = s.Instantiate(VehicleCatalog.At(index).Template, new Vector3(3, 0, -2), Quaternion.Identity));
+        return (host, v);
+    }
+
+    [Theory]
+    [MemberData(nameof(Indices))]
+    public void Every_vehicle_builds_with_its_kept_empties_first_and_a_wired_rig(int index)
+    {
+        var info = VehicleCatalog.At(index);
+        var (_, v) = Spawn(index);
+        Assert.Equal("StopView", v.GetChild(0).Name);
+        Assert.Equal("CoinEffect", v.GetChild(1).Name);
+        foreach (var kept in new[] { v.GetChild(0), v.GetChild(1) })
+        {
+            Assert.Empty(kept.AllComponents);
+            Assert.Equal(0, kept.ChildCount);
+        }
+
+        var rig = v.GetComponent<VehicleRig>()!;
+        Assert.NotNull(rig);
+        Assert.Same(info.Tuning, rig.Tuning);
+        Assert.NotNull(rig.Body);
+        Assert.Equal(2, rig.SteerWheels.Length);
+        Assert.True(rig.SteerWheels.Length + rig.DriveWheels.Length >= 4);
+        var wheels = rig.SteerWheels.Concat(rig.DriveWheels).ToArray();
+        Assert.Equal(wheels.Length, wheels.Distinct().Count());
+        foreach (var w in wheels)
+        {
+            Assert.NotNull(w.GetComponent<MeshRenderer>()?.Mesh);
+            Assert.Equal(rig.WheelRadius, w.Transform.LocalPosition.Y, 3);
+            // Wheels spin on their own, so they are not part of the leaning body.
+            Assert.Same(v, w.Parent);
+        }
+        foreach (var w in rig.SteerWheels) Assert.True(w.Transform.LocalPosition.Z < 0, "front wheels lead (-Z)");
+        Assert.Equal(info.Tuning.Wheelbase, rig.DriveWheels[0].Transform.LocalPosition.Z - rig.SteerWheels[0].Transform.LocalPosition.Z, 3);
+
+        foreach (var light in new[] { rig.Headlights, rig.HighBeams, rig.BrakeLights, rig.ReverseLights })
+        {
+            Assert.NotNull(light);
+            var r = light!.GetComponent<MeshRenderer>()!;
+            Assert.NotEqual(Color32.Black, r.Material.Emissive);
+            Assert.True(r.Mesh!.VertexCount > 0);
+        }
+        Assert.True(rig.DentParts.Length >= 2);
+        Assert.NotNull(rig.DoorPoint);
+        Assert.True(rig.DoorPoint!.Transform.LocalPosition.X < -info.Tuning.Width * 0.5f, "passengers use the kerb side (-X)");
+        Assert.True(rig.CameraHeight > info.Tuning.Height);
+
+        Assert.Equal(info.Tuning.Mass, v.GetComponent<Rigidbody>()!.Mass);
+        var box = v.GetComponent<BoxCollider>()!;
+        Assert.Equal(new Vector3(info.Tuning.Width, info.Tuning.Height, info.Tuning.Length), box.Size);
+        var shadow = v.GetComponent<BlobShadow>()!;
+        Assert.True(shadow.Size.X >= info.Tuning.Width && shadow.Size.Y >= info.Tuning.Length);
+        Assert.NotNull(v.GetComponent<Animator>());
+        Assert.NotNull(v.GetComponent<DoorRig>());
+
+        // The model fits the size the physics and camera use.
+        var renderers = new List<MeshRenderer>();
+        v.GetComponentsInChildren(renderers);
+        Assert.True(renderers.Count >= 8);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var r in renderers)
+        {
+            Assert.InRange(r.Mesh!.VertexCount, 3, MeshBuilder.MaxVertices);
+            var m = r.Transform.WorldMatrix * Matrix4x4.CreateTranslation(-v.Transform.Position);
+            foreach (var corner in new[] { r.Mesh.BoundsMin, r.Mesh.BoundsMax })
+            {
+                var p = Vector3.Transform(corner, m);
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+        }
+        Assert.InRange(min.Y, -0.01f, 0.01f);
+        Assert.InRange(max.Y, info.Tuning.Height - 0.25f, info.Tuning.Height + 0.25f);
+        Assert.InRange(max.Z - min.Z, info.Tuning.Length - 0.1f, info.Tuning.Length + 0.7f);
+    }
+
+    [Theory]
+    [MemberData(nameof(Indices))]
+    public void Lit_signs_name_the_service(int index)
+    {
+        var info = VehicleCatalog.At(index);
+        var (_, v) = Spawn(index);
+        var signs = v.Find("Signs")!.GetComponent<MeshRenderer>()!;
+        Assert.NotEqual(Color32.Black, signs.Material.Emissive);
+        var mesh = signs.Mesh!;
+        if (info.Kind == VehicleKind.Taxi)
+            Assert.True(mesh.BoundsMin.Y > info.Tuning.Height - 0.3f, "a taxi's sign sits on the roof");
+        else
+        {
+            // A bus's destination board faces forward high on the front.
+            var front = -info.Tuning.Wheelbase * 0.5f - 3f;
+            Assert.InRange(mesh.BoundsMin.Z, front, front + 1f);
+            Assert.True(mesh.BoundsMax.Y > 2f);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Buses))]
+    public void A_bus_door_opens_on_OpenDoor_and_closes_on_CloseDoor(int index)
+    {
+        var (host, v) = Spawn(index);
+        var anim = v.GetComponent<Animator>()!;
+        var door = v.GetComponent<DoorRig>()!;
+        var leaf = door.LeafA!;
+        host.Step(30);
+        var shut = (leaf.Transform.LocalPosition, leaf.Transform.LocalRotation);
+        Assert.Equal(0f, door.Openness);
+
+        anim.SetBool(VehicleDoors.OpenDoor, true);
+        host.Step(6);
+        Assert.InRange(door.Openness, 0.01f, 0.99f);
+        host.Step(60);
+        Assert.True(anim.IsInState("DoorOpen"));
+        Assert.Equal(1f, door.Openness);
+        Assert.NotEqual(shut, (leaf.Transform.LocalPosition, leaf.Transform.LocalRotation));
+
+        anim.SetBool(VehicleDoors.CloseDoor, true);
+        host.Step(60);
+        Assert.True(anim.IsInState("DoorClosed"));
+        Assert.Equal(0f, door.Openness);
+        Assert.Equal(shut.LocalPosition, leaf.Transform.LocalPosition);
+        Assert.True(Quaternion.Dot(shut.LocalRotation, leaf.Transform.LocalRotation) > 0.99999f);
+
+        // Next stop: the game clears CloseDoor and opens again.
+        anim.SetBool(VehicleDoors.CloseDoor, false);
+        host.Step(60);
+        Assert.Equal(1f, door.Openness);
+    }
+
+    [Theory]
+    [MemberData(nameof(Taxis))]
+    public void A_taxi_rear_door_follows_CarDoorLeft(int index)
+    {
+        var (host, v) = Spawn(index);
+        var anim = v.GetComponent<Animator>()!;
+        var door = v.GetComponent<DoorRig>()!;
+        Assert.Equal("RearDoorL", door.LeafA!.Name);
+        host.Step(10);
+        Assert.Equal(0f, door.Openness);
+
+        anim.SetInteger(VehicleDoors.CarDoorLeft, 1); // boarding: opens, then shuts by itself
+        host.StepSeconds(1f);
+        Assert.Equal(1f, door.Openness);
+        host.StepSeconds(2f);
+        Assert.Equal(0f, door.Openness);
+        host.StepSeconds(2f);
+        Assert.Equal(0f, door.Openness);
+
+        anim.SetInteger(VehicleDoors.CarDoorLeft, 2); // drop-off: opens and stays open
+        host.StepSeconds(1f);
+        Assert.Equal(1f, door.Openness);
+        host.StepSeconds(3f);
+        Assert.Equal(1f, door.Openness);
+
+        anim.SetInteger(VehicleDoors.CarDoorLeft, 3); // ride over
+        host.StepSeconds(1f);
+        Assert.Equal(0f, door.Openness);
+
+        anim.SetInteger(VehicleDoors.CarDoorLeft, 1); // the next passenger
+        host.StepSeconds(0.9f);
+        Assert.Equal(1f, door.Openness);
+    }
+
+    [Theory]
+    [InlineData(0, DoorKind.Hinged)]
+    [InlineData(1, DoorKind.Hinged)]
+    [InlineData(2, DoorKind.Sliding)]
+    [InlineData(3, DoorKind.Folding)]
+    [InlineData(4, DoorKind.Folding)]
+    [InlineData(5, DoorKind.Sliding)]
+    public void Open_doors_clear_the_doorway_towards_the_kerb_or_inside(int index, DoorKind kind)
+    {
+        var (_, vehicle) = Spawn(index);
+        var door = vehicle.GetComponent<DoorRig>()!;
+        Assert.Equal(kind, door.Kind);
+        var leaf = door.LeafA!;
+        var renderer = leaf.GetComponentInChildren<MeshRenderer>()!;
+        Vector3 FarEdge() => Vector3.Transform(renderer.Mesh!.BoundsCenter, renderer.Transform.WorldMatrix) - vehicle.Transform.Position;
+        door.Apply(0f);
+        var closed = FarEdge();
+        door.Apply(1f);
+        var open = FarEdge();
+        if (kind == DoorKind.Folding) Assert.True(open.X > closed.X + 0.2f, "bus leaves fold inwards");
+        else Assert.True(open.X < closed.X - 0.05f, "car doors swing or step out to the kerb");
+        if (kind == DoorKind.Sliding) Assert.True(open.Z > closed.Z + 0.5f, "sliding doors run back");
+    }
+}
