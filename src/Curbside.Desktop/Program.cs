@@ -60,7 +60,7 @@ public static class Program
 
             var stopsByItself = cmd.Frames != null || script != null || cmd.Autoplay != null;
             var frames = 0;
-            script?.Advance();
+            script?.Start();
             while (true)
             {
                 if (cmd.Frames is { } max && frames >= max) break;
@@ -73,7 +73,6 @@ public static class Program
                 }
                 else host.Frame(GameHost.DefaultFrameTime);
                 frames++;
-                script?.Advance();
             }
 
             if (window != null && cmd.Screenshot != null) window.SaveScreenshot(cmd.Screenshot);

@@ -12,7 +12,7 @@ public static class CurbsideGame
         .Add(SceneNames.MainMenu, MainMenuScene.Build)
         .Add(SceneNames.GamePlay, PlaceholderScenes.GamePlay)
         .Add(SceneNames.FreeMode, PlaceholderScenes.FreeMode)
-        .Add(SceneNames.GameOver, PlaceholderScenes.GameOver)
+        .Add(SceneNames.GameOver, GameOverScene.Build)
         .Add(SceneNames.HighwayDay, PlaceholderScenes.Highway)
         .Add(SceneNames.HighwayNight, PlaceholderScenes.Highway)
         .Add(SceneNames.HighwayRain, PlaceholderScenes.Highway)

@@ -29,26 +29,33 @@ public sealed class ScriptRunner
     public TextWriter Output { get; }
     public int ChecksFailed { get; private set; }
     public List<string> Failures { get; } = new();
-    public bool Finished => _line >= _lines.Length && _waitFrames <= 0 && _until == null;
+    public bool Finished => _started && _line >= _lines.Length && _waitFrames <= 0 && _until == null;
     /// <summary>The game's driver, turned on and off by `autoplay on|off`.</summary>
     public Action<bool>? Autoplay { get; set; }
     /// <summary>Saves the frame just drawn (window hosts only).</summary>
     public Action<string>? Screenshot { get; set; }
 
+    private bool _started;
+
+    /// <summary>From now on the script goes on right after each frame is drawn, starting with the next one.</summary>
+    public void Start()
+    {
+        if (_started) return;
+        _started = true;
+        _host.Runtime.Render += () => { if (!Finished) Advance(); };
+    }
+
     /// <summary>Runs the script to its end, one frame at a time, at most maxFrames.</summary>
     public void Run(int maxFrames = int.MaxValue)
     {
-        Advance();
+        Start();
         var frames = 0;
         while (!Finished && frames++ < maxFrames && !_host.Runtime.Platform.QuitRequested)
-        {
             _host.Frame(GameHost.DefaultFrameTime);
-            Advance();
-        }
     }
 
-    /// <summary>Between frames: count down a wait, or run lines until one takes frames.</summary>
-    public void Advance()
+    /// <summary>After a frame is drawn: count down a wait, or run lines until one takes frames.</summary>
+    private void Advance()
     {
         if (_until != null)
         {
@@ -190,8 +197,7 @@ public sealed class ScriptRunner
             case "text":
             {
                 var label = words[2];
-                var prefix = line.IndexOf(label, line.IndexOf("text", StringComparison.Ordinal) + 4, StringComparison.Ordinal) + label.Length;
-                var value = line[prefix..].Trim();
+                var value = RestAfter(line, label);
                 var text = FindText(label);
                 if (text == null) return;
                 if (text != value) Fail($"text of {label} is \"{text}\", expected \"{value}\"");
@@ -211,8 +217,7 @@ public sealed class ScriptRunner
             case "pref":
             {
                 var key = words[2];
-                var prefix = line.IndexOf(key, line.IndexOf("pref", StringComparison.Ordinal) + 4, StringComparison.Ordinal) + key.Length;
-                var value = line[prefix..].Trim();
+                var value = RestAfter(line, key);
                 var stored = _host.Runtime.Prefs.Describe(key);
                 if (stored != value) Fail($"pref {key} is {(stored == null ? "missing" : "\"" + stored + "\"")}, expected \"{value}\"");
                 break;
@@ -220,6 +225,15 @@ public sealed class ScriptRunner
             default:
                 throw new FormatException($"unknown check {words[1]}");
         }
+    }
+
+    /// <summary>The value of a check: everything after the name and the one space that follows it.</summary>
+    private static string RestAfter(string line, string name)
+    {
+        var check = line.IndexOf(' ', line.IndexOf(' ') + 1); // after "expect KIND"
+        var at = line.IndexOf(name, check, StringComparison.Ordinal) + name.Length;
+        if (at < line.Length && line[at] == ' ') at++;
+        return line[at..].TrimEnd();
     }
 
     private UiButton? FindButton(string label)

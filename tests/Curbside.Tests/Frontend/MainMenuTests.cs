@@ -47,7 +47,7 @@ public class MainMenuTests
         Assert.Equal(menu.ButtonsSound!.Volume, menu.SoundSlider!.Value);
         Assert.Equal(menu.MusicSound!.Volume, menu.MusicSlider!.Value);
         Assert.True(menu.MusicSound.IsPlaying);
-        Assert.Equal("MainMenuMusic", menu.MusicSound.Clip!.Name);
+        Assert.Same(menu.MainMenuMusic, menu.MusicSound.Clip);
         Assert.True(rt.Platform.ScreenNeverSleeps);
         // the menu reads the settings, it does not write them
         Assert.False(rt.Prefs.HasKey(PrefKeys.QualityIndex));

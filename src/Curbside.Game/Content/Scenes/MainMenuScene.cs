@@ -51,7 +51,8 @@ public static class MainMenuScene
         }
 
         var canvas = UiKit.Canvas(scene, "MenuCanvas");
-        var click = MenuSounds.Click;
+        // The game's sound bank when it was made at start-up; the menu's own small clips otherwise.
+        var click = GameSounds.Bank?.Click ?? MenuSounds.Click;
 
         // Controller objects: each panel's controller rides on an object shown and hidden with the panel.
         var menuGo = scene.CreateObject("MainmenuScript");
@@ -59,7 +60,7 @@ public static class MainMenuScene
         var musicSound = scene.CreateObject("MenuMusic").Alias("MusicSound").AddComponent<AudioSource>();
         musicSound.Loop = true;
         musicSound.Volume = 0.8f;
-        var menu = new MainMenuScript { Click = click, MainMenuMusic = MenuSounds.Music, ButtonsSound = buttonsSound, MusicSound = musicSound };
+        var menu = new MainMenuScript { Click = click, MainMenuMusic = GameSounds.Bank?.MenuMusic ?? MenuSounds.Music, ButtonsSound = buttonsSound, MusicSound = musicSound };
 
         var vssGo = scene.CreateObject("Vehicleselectionscript").Alias("VSS");
         var garageClick = vssGo.Alias("ClickSource").AddComponent<AudioSource>();

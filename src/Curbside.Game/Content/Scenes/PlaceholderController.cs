@@ -14,11 +14,22 @@ public sealed class PlaceholderController : SceneController
     protected override void Start() => Runtime.Time.TimeScale = 1f;
 
     public void ToMainMenu() => Leave(SceneNames.MainMenu, 3f);
+    /// <summary>As choosing the first level: the advert panel for 2 s, then the loading screen.</summary>
     public void ToGamePlay()
     {
         if (_leaving) return;
+        _leaving = true;
+        _target = SceneNames.GamePlay;
         Runtime.Prefs.SetInt(PrefKeys.LevelIndex, 0);
-        Leave(SceneNames.GamePlay, 3f);
+        LoadingAdsPanel?.SetActive(true);
+        Invoke(nameof(AfterLoadLevel), 2f);
+    }
+
+    public void AfterLoadLevel()
+    {
+        LoadingAdsPanel?.SetActive(false);
+        StartLoading(3f);
+        Runtime.Ads.ShowInterstitial();
     }
     public void ToFreeMode() => Leave(SceneNames.FreeMode, 3f);
 

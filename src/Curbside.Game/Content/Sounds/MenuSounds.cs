@@ -2,7 +2,7 @@ using Curbside.Runtime.Audio;
 
 namespace Curbside.Game.Content.Sounds;
 
-/// <summary>The menu's click and music, synthesised once per process (cheap, and the same in every scene load).</summary>
+/// <summary>A small click and menu loop for when the sound bank was not made (headless runs and tests): cheap, made once.</summary>
 public static class MenuSounds
 {
     private const int Rate = 22050;

@@ -1,0 +1,18 @@
+using Curbside.Runtime;
+
+namespace Curbside.Game.Content.Ui;
+
+/// <summary>Shows a shared part (the bonus rows) while any of several panels is shown.</summary>
+public sealed class ShowWithAny : Component
+{
+    public GameObject? Target;
+    public GameObject?[] Any = Array.Empty<GameObject?>();
+
+    protected override void LateUpdate()
+    {
+        if (Target == null) return;
+        var show = false;
+        foreach (var o in Any) show |= o is { ActiveSelf: true };
+        Target.SetActive(show);
+    }
+}

@@ -1,0 +1,162 @@
+using Curbside.Game.Core;
+using Curbside.Runtime;
+using Curbside.Runtime.Audio;
+using Curbside.Runtime.UI;
+
+namespace Curbside.Game.Level;
+
+/// <summary>
+/// The results screen: reads the run's result, shows its panel, opens the next level, counts the
+/// bonuses up and credits the cash; Next, Restart and Home lead on through the loading screen.
+/// </summary>
+public sealed class GameOverScript : SceneController
+{
+    public static GameOverScript? instance;
+
+    public AudioClip? LevelCompleteSound;
+    public AudioClip? LevelFailedSound;
+    public GameObject? LevelComplete;
+    public GameObject? LevelFailed;
+    public GameObject? TimeUp;
+    public UiText? CoinBonusText;
+    public UiText? TimeBonusText;
+    public UiText? TotalBonusText;
+    public int totalEarning;
+    public float LerpSpeed = 2f;
+
+    private float ScoreBonus, TimeBonus, TotalBonus;
+    private float TotalScoreBonus, TotalTimeBonus, GameTotalBonus;
+    private bool isComplete;
+    private bool _leaving;
+    private string _target = SceneNames.MainMenu;
+    private readonly CachedNumberText _coinText = new("", "00", "$");
+    private readonly CachedNumberText _timeText = new("", "00", "$");
+    private readonly CachedNumberText _totalText = new("", "00", "$");
+
+    protected override string LoadTarget => _target;
+    protected override string RestartTarget => SceneNames.GamePlay;
+
+    public bool IsCountingUp => isComplete;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void Start()
+    {
+        var prefs = Runtime.Prefs;
+        Runtime.Ads.HideAllBanners();
+        LoadingAdsPanel?.SetActive(true);
+
+        if (TimeBonusText != null) TimeBonusText.Text = " " + prefs.GetInt(PrefKeys.Time) + " Sec";
+        if (CoinBonusText != null) CoinBonusText.Text = " $ " + prefs.GetInt(PrefKeys.Earning);
+        if (TotalBonusText != null) TotalBonusText.Text = " $ " + prefs.GetInt(PrefKeys.TotalBonus);
+
+        var source = GetComponent<AudioSource>();
+        switch (prefs.GetString(PrefKeys.GameOver))
+        {
+            case ResultOutcome.TimeUp:
+                source?.PlayOneShot(LevelFailedSound);
+                TimeUp?.SetActive(true);
+                Invoke(nameof(AfterPanels), 2f);
+                break;
+            case ResultOutcome.LevelFailed:
+                source?.PlayOneShot(LevelFailedSound);
+                LevelFailed?.SetActive(true);
+                Invoke(nameof(AfterPanels), 2f);
+                break;
+            case ResultOutcome.LevelComplete:
+                source?.PlayOneShot(LevelCompleteSound);
+                var unlocked = prefs.GetInt(PrefKeys.LevelUnlocked);
+                if (unlocked == prefs.GetInt(PrefKeys.LevelIndex)) prefs.SetInt(PrefKeys.LevelUnlocked, unlocked + 1);
+                LevelComplete?.SetActive(true);
+                isComplete = true;
+                Invoke(nameof(CheckScoreBonus), 1f);
+                Invoke(nameof(CheckTimeBonus), 2f);
+                Invoke(nameof(CheckTotalBonus), 3f);
+                Invoke(nameof(AfterPanels), 2f);
+                break;
+        }
+    }
+
+    public void AfterPanels()
+    {
+        LoadingAdsPanel?.SetActive(false);
+        Runtime.Ads.ShowInterstitial();
+        Runtime.Ads.ShowTopLeftBanner();
+        Runtime.Ads.ShowBottomLeftBanner();
+    }
+
+    public void CheckScoreBonus() => ScoreBonus = Runtime.Prefs.GetInt(PrefKeys.Earning);
+
+    public void CheckTimeBonus() => TimeBonus = Runtime.Prefs.GetInt(PrefKeys.Time) + 50;
+
+    /// <summary>The credit: the cash grows by the total the screen shows, once.</summary>
+    public void CheckTotalBonus()
+    {
+        TotalBonus = TimeBonus + ScoreBonus;
+        var prefs = Runtime.Prefs;
+        prefs.SetInt(PrefKeys.TotalBonus, (int)TotalBonus);
+        totalEarning = PrefKeys.AddCash(prefs, (int)TotalBonus);
+    }
+
+    protected override void Update()
+    {
+        if (!isComplete) return;
+        var t = Math.Clamp(LerpSpeed * Time.DeltaTime, 0f, 1f);
+        TotalScoreBonus += (ScoreBonus - TotalScoreBonus) * t;
+        _coinText.WriteTo(CoinBonusText, (long)MathF.Round(TotalScoreBonus));
+        TotalTimeBonus += (TimeBonus - TotalTimeBonus) * t;
+        _timeText.WriteTo(TimeBonusText, (long)MathF.Round(TotalTimeBonus));
+        GameTotalBonus += (TotalBonus - GameTotalBonus) * t;
+        _totalText.WriteTo(TotalBonusText, (long)MathF.Round(GameTotalBonus));
+        Runtime.Prefs.SetInt(PrefKeys.TotalBonus, (int)TotalBonus);
+    }
+
+    public void NextBtnClick()
+    {
+        if (_leaving) return;
+        _leaving = true;
+        Runtime.Time.TimeScale = 1f;
+        Runtime.Ads.HideAllBanners();
+        isComplete = false;
+        var prefs = Runtime.Prefs;
+        var index = PrefKeys.ReadIndex(prefs, PrefKeys.LevelIndex, 15);
+        if (index >= 14) _target = SceneNames.MainMenu;
+        else
+        {
+            prefs.SetInt(PrefKeys.LevelIndex, index + 1);
+            _target = SceneNames.GamePlay;
+        }
+        StartLoading(3f);
+    }
+
+    public void Restart()
+    {
+        if (_leaving) return;
+        _leaving = true;
+        StartLoading(3f, restart: true);
+    }
+
+    public void Home()
+    {
+        if (_leaving) return;
+        _leaving = true;
+        Runtime.Ads.HideAllBanners();
+        LoadingAdsPanel?.SetActive(true);
+        Invoke(nameof(AfterHome), 2f);
+    }
+
+    public void AfterHome()
+    {
+        Runtime.Ads.ShowInterstitial();
+        Runtime.Ads.ShowTopLeftBanner();
+        Runtime.Ads.ShowTopRightBanner();
+        LoadingAdsPanel?.SetActive(false);
+        _target = SceneNames.MainMenu;
+        StartLoading(3f);
+    }
+}

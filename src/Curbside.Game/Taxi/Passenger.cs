@@ -1,0 +1,194 @@
+using System.Numerics;
+using Curbside.Game.FreeMode;
+using Curbside.Game.Level;
+using Curbside.Runtime;
+using Curbside.Runtime.Animation;
+
+namespace Curbside.Game.Taxi;
+
+/// <summary>
+/// The taxi's passenger: walks to the taxi, gets in, rides, gets out at the destination, walks to
+/// its exit point and ends the ride.
+/// </summary>
+public sealed class Passenger : Component
+{
+    public static Passenger? instance;
+
+    public List<GameObject> points = new();
+    public List<GameObject> exitpoints = new();
+    public float speed = 1.4f;
+    public bool iswalk;
+    public bool ActivePassenger;
+    public bool OnExitPassenger;
+    public GameObject? DropParkingPoint;
+    private GameObject? destination;
+    private GameObject? exitdestination;
+    private Animator? DriverAnim;
+    private bool CarDoorClose;
+    private bool OnComplete;
+
+    public bool Completed => OnComplete;
+    public bool Boarding => CarDoorClose;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void OnEnable() => Invoke(nameof(FadeImage), 2f);
+
+    protected override void Start()
+    {
+        destination = points.Count > 0 ? points[0] : null;
+        exitdestination = exitpoints.Count > 0 ? exitpoints[0] : null;
+        iswalk = true;
+        DriverAnim = GetComponent<Animator>();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (ActivePassenger && iswalk && destination != null)
+        {
+            if (Vector3.Distance(Transform.Position, destination.Transform.Position) > 0.2f)
+            {
+                Log("CheckWalk");
+                WalkStep(destination);
+            }
+            else Board();
+        }
+        else if (OnExitPassenger && !OnComplete && exitdestination != null)
+        {
+            Log("CheckWalkAfterExit");
+            WalkStep(exitdestination);
+            var last = exitpoints[^1];
+            if (Vector3.Distance(Transform.Position, last.Transform.Position) <= 0.2f)
+            {
+                DriverAnim?.SetBool("PIdle", true);
+                DriverAnim?.SetBool("PWalk", false);
+                OnComplete = true;
+                LevelComplete();
+            }
+        }
+    }
+
+    /// <summary>Straight towards the target by at most speed × frame time, landing on it when closer.</summary>
+    private void WalkStep(GameObject target)
+    {
+        var to = target.Transform.Position;
+        var from = Transform.Position;
+        var step = speed * Time.DeltaTime;
+        var d = Vector3.Distance(from, to);
+        Transform.Position = d <= step || d == 0 ? to : from + (to - from) * (step / d);
+        var flat = new Vector3(to.X - Transform.Position.X, 0, to.Z - Transform.Position.Z);
+        if (flat.LengthSquared() > 1e-8f)
+            Transform.WorldHeading = MathF.Atan2(flat.X, -flat.Z) * (180f / MathF.PI);
+        DriverAnim?.SetBool("PWalk", true);
+    }
+
+    private void Board()
+    {
+        Log("CheckOperation");
+        DriverAnim?.SetBool("DriverEnter", true);
+        DriverAnim?.SetBool("PWalk", false);
+        var doors = TaxiDoors.instance;
+        if (doors?.PickPoint != null)
+            Transform.SetPositionAndRotation(doors.PickPoint.Transform.Position, doors.PickPoint.Transform.Rotation);
+        if (doors?.DriverParent != null) GameObject.SetParent(doors.DriverParent);
+        CarDoorClose = true;
+        Invoke(nameof(LeftDoorOpen), 1f);
+        Invoke(nameof(DoorClose), 4.75f);
+        iswalk = false;
+    }
+
+    public void LeftDoorOpen() => TaxiDoors.instance?.LeftDoor?.SetInteger("CarDoorLeft", 1);
+
+    public void DoorClose()
+    {
+        Log("CheckInvoke");
+        if (!CarDoorClose) return;
+        DriverAnim?.SetBool("DriverDrive", true);
+        DriverAnim?.SetBool("DriverEnter", false);
+        var doors = TaxiDoors.instance;
+        doors?.LeftDoor?.SetInteger("CarDoorLeft", 1);
+        doors?.UnFreezePlayer();
+        Invoke(nameof(PassengerPlacement), 2f);
+        CarDoorClose = false;
+        doors?.SetChaseCamera(true);
+        doors?.OnPickupCam?.SetActive(false);
+        if (Points.instance is { isCarInFreeMode: true })
+            FreeModeGameManager.instance?.AllControlls?.SetActive(true);
+        else if (GamePlayScript.instance is { } level)
+        {
+            if (level.LevelIndex is 0 or 13) level.LevelComplete();
+            level.AllControlls?.SetActive(true);
+        }
+    }
+
+    public void PassengerPlacement()
+    {
+        Log("CheckPlacement");
+        var seat = TaxiDoors.instance?.DriverPosiition;
+        if (seat != null) Transform.SetPositionAndRotation(seat.Transform.Position, seat.Transform.Rotation);
+    }
+
+    public void drop()
+    {
+        Log("CheckOnDrop");
+        DriverAnim?.SetBool("DriverExit", true);
+    }
+
+    public void FadeImage()
+    {
+        Log("CheckFade");
+        Points.instance?.FadeImg?.SetActive(false);
+    }
+
+    public void DestroyChar()
+    {
+        var list = new List<GameObject>();
+        Scene.FindAllWithTag("Passenger", list);
+        foreach (var o in list) o.Destroy();
+    }
+
+    public void pick() => iswalk = true;
+
+    public void LevelComplete()
+    {
+        var doors = TaxiDoors.instance;
+        var body = doors?.Player?.GetComponent<Curbside.Runtime.Physics.Rigidbody>();
+        if (body != null) body.IsKinematic = true;
+        if (Points.instance is { isCarInFreeMode: true })
+        {
+            Points.instance.FadeImg?.SetActive(true);
+            doors?.LeftDoor?.SetInteger("CarDoorLeft", 3);
+            if (body != null) body.IsKinematic = false;
+            doors?.OnPickupCam?.SetActive(false);
+            doors?.SetChaseCamera(true);
+            var free = FreeModeGameManager.instance;
+            free?.AllControlls?.SetActive(true);
+            free?.TempPickAndDropPoint?.Destroy();
+            DestroyChar();
+            free?.InstantiatePickAndDropPoint();
+            return;
+        }
+        var level = GamePlayScript.instance;
+        if (level == null) return;
+        var score = Points.instance?.Score ?? 0;
+        switch (level.LevelIndex)
+        {
+            case 8: Decide(level, score >= 70); break;
+            case 9: Decide(level, score >= 100); break;
+            case 14: Decide(level, score >= 150); break;
+            case 0 or 13: break;
+            case >= 1 and <= 12: level.LevelComplete(); break;
+        }
+    }
+
+    private static void Decide(GamePlayScript level, bool passed)
+    {
+        if (passed) level.LevelComplete();
+        else level.LevelFailed();
+    }
+}

@@ -1,0 +1,134 @@
+using Curbside.Game.FreeMode;
+using Curbside.Game.Level;
+using Curbside.Kits.Cameras;
+using Curbside.Runtime;
+using Curbside.Runtime.Animation;
+using Curbside.Runtime.Audio;
+using Curbside.Runtime.Physics;
+using Curbside.Runtime.Rendering;
+
+namespace Curbside.Game.Taxi;
+
+/// <summary>
+/// Rides on the taxi and reacts to the ride's zones: the pick-up zone freezes the taxi and calls the
+/// passenger, the drop-off zone lets the passenger out, slow-motion zones slow the game.
+/// </summary>
+public sealed class TaxiDoors : Component
+{
+    public static TaxiDoors? instance;
+
+    public AudioSource? TaxiCalling;
+    public GameObject? Player;
+    public GameObject? CarCam;
+    public GameObject? OnPickupCam;
+    public Animator? LeftDoor;
+    public GameObject? DriverParent;
+    public GameObject? DriverPosiition;
+    public GameObject? PickPoint;
+    public GameObject? CongratParticle;
+
+    /// <summary>Takes a zone's marker off the minimap at once (the city's minimap fills this in).</summary>
+    public static Action<GameObject>? RemoveMapMarker;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    private Rigidbody? Body => (Player ?? GameObject).GetComponent<Rigidbody>();
+    private static bool FreeMode => Points.instance is { isCarInFreeMode: true };
+
+    /// <summary>Switches the chase camera's camera component off or on.</summary>
+    public void SetChaseCamera(bool on)
+    {
+        var cam = CarCam?.GetComponent<Camera>();
+        if (cam != null) cam.Enabled = on;
+    }
+
+    private GameObject? AllControlls =>
+        FreeMode ? FreeModeGameManager.instance?.AllControlls : GamePlayScript.instance?.AllControlls;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var zone = other.GameObject;
+        if (zone.Tag == "pick")
+        {
+            Runtime.Time.TimeScale = 1;
+            TaxiCalling?.Play();
+            SetChaseCamera(false);
+            OnPickupCam?.SetActive(true);
+            if (Passenger.instance != null) Passenger.instance.ActivePassenger = true;
+            if (Body != null) Body.IsKinematic = true;
+            Snap(zone);
+            var drop = Passenger.instance?.DropParkingPoint;
+            if (FreeMode)
+            {
+                AllControlls?.SetActive(false);
+                drop?.SetActive(true);
+            }
+            else
+            {
+                drop?.SetActive(true);
+                AllControlls?.SetActive(false);
+            }
+        }
+        if (zone.Tag == "drop")
+        {
+            Runtime.Time.TimeScale = 1;
+            CongratParticle?.SetActive(true);
+            if (Body != null) Body.IsKinematic = true;
+            LeftDoor?.SetInteger("CarDoorLeft", 2);
+            Snap(zone);
+            AllControlls?.SetActive(false);
+            if (FreeMode)
+            {
+                SetChaseCamera(false);
+                OnPickupCam?.SetActive(true);
+            }
+            Invoke(nameof(OnPExit), 0f);
+            Invoke(nameof(particleOff), 2f);
+        }
+        if (zone.Tag == "Slowmo")
+        {
+            Log("Slowmo");
+            Runtime.Time.TimeScale = 0.2f;
+        }
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.GameObject.Tag == "Slowmo") Runtime.Time.TimeScale = 1;
+    }
+
+    /// <summary>Into the zone: its middle at the taxi's own height, its heading; the zone and its marker go.</summary>
+    private void Snap(GameObject zone)
+    {
+        zone.SetActive(false);
+        var taxi = (Player ?? GameObject).Transform;
+        var z = zone.Transform.Position;
+        taxi.Position = new System.Numerics.Vector3(z.X, taxi.Position.Y, z.Z);
+        taxi.Rotation = zone.Transform.Rotation;
+        RemoveMapMarker?.Invoke(zone);
+    }
+
+    public void OnPExit()
+    {
+        Passenger.instance?.drop();
+        Invoke(nameof(OnMoveTo), 2f);
+    }
+
+    public void OnMoveTo()
+    {
+        if (Passenger.instance != null) Passenger.instance.OnExitPassenger = true;
+    }
+
+    public void particleOff() => CongratParticle?.SetActive(false);
+
+    public void UnFreezePlayer()
+    {
+        var body = GetComponent<Rigidbody>() ?? Body;
+        if (body != null) body.IsKinematic = false;
+    }
+}

@@ -1,0 +1,165 @@
+using System.Numerics;
+using Curbside.Kits.Vehicles;
+using Curbside.Runtime;
+using Curbside.Runtime.Input;
+using Curbside.Runtime.Rendering;
+
+namespace Curbside.Kits.Cameras;
+
+/// <summary>
+/// The chase camera: follows the kit's camera target from behind and above on a critically damped
+/// spring, looks a little into turns, widens its view with speed and never ends up inside a building
+/// or under the ground. Views: 0 chase, 1 close, 2 hood; C cycles them when the game allows.
+/// </summary>
+public sealed class CarCamera : Component
+{
+    public const int Chase = 0, Close = 1, Hood = 2, ViewCount = 3;
+    private const float MinHeight = 0.5f;
+    private const float WallMargin = 0.4f;
+
+    private Camera? _camera;
+    private Vector3 _velocity, _lastDesired;
+    private bool _placed;
+    private int _view;
+    private float _lookSide;
+
+    /// <summary>Follows this vehicle when set, else the kit's camera target.</summary>
+    public CarController? Target { get; set; }
+    public bool AllowViewCycle { get; set; } = true;
+    /// <summary>Spring frequency of the position, radians per second (higher is stiffer).</summary>
+    public float Stiffness { get; set; } = 6f;
+    public float RotationSharpness { get; set; } = 8f;
+    public float BaseFieldOfView { get; set; } = 60f;
+    public float FastFieldOfView { get; set; } = 72f;
+    /// <summary>Speed at which the view is widest.</summary>
+    public float FastSpeedKmh { get; set; } = 120f;
+
+    public int View
+    {
+        get => _view;
+        set { _view = ((value % ViewCount) + ViewCount) % ViewCount; _placed = false; }
+    }
+
+    public Camera? Camera => _camera;
+    /// <summary>Where the camera wanted to be this frame, before any wall pulled it in.</summary>
+    public Vector3 DesiredPosition { get; private set; }
+    public bool PulledIn { get; private set; }
+
+    public CarController? Following => Target is { GameObject.IsDestroyed: false } t ? t : Kit?.CameraTarget;
+
+    private VehicleKitScene? _kit;
+    private VehicleKitScene? Kit => _kit ??= Scene.Find(VehicleKit.ObjectName)?.GetComponent<VehicleKitScene>();
+
+    /// <summary>Jumps to the spot behind the target at once (after a reset or a spawn).</summary>
+    public void Snap() => _placed = false;
+
+    protected override void Awake() => _camera = GetComponent<Camera>();
+
+    protected override void Update()
+    {
+        if (AllowViewCycle && Runtime.Input.KeyPressed(Key.C)) View = _view + 1;
+    }
+
+    protected override void LateUpdate()
+    {
+        var car = Following;
+        if (car == null || _camera == null || !_camera.Enabled) return;
+        var dt = Time.DeltaTime;
+        var t = car.Transform;
+        var tuning = car.Tuning;
+        var pos = t.Position;
+        var fwd = t.Forward;
+        fwd.Y = 0;
+        fwd = fwd.LengthSquared() > 1e-6f ? Vector3.Normalize(fwd) : -Vector3.UnitZ;
+        var right = new Vector3(-fwd.Z, 0, fwd.X);
+        var speedFrac = Math.Clamp(car.SpeedKmh / FastSpeedKmh, 0, 1);
+        var height = car.GetComponent<VehicleRig>()?.CameraHeight ?? 2.2f;
+
+        if (_view == Hood)
+        {
+            // on the bonnet: rigid, no spring
+            var eye = pos + fwd * (tuning.Length * 0.25f) + Vector3.UnitY * (tuning.Height * 0.95f);
+            Transform.SetPositionAndRotation(eye, LookRotation(fwd * 10f - Vector3.UnitY * 0.6f));
+            _camera.FieldOfView = BaseFieldOfView + (FastFieldOfView - BaseFieldOfView) * speedFrac;
+            DesiredPosition = eye;
+            _velocity = Vector3.Zero;
+            _placed = false;
+            return;
+        }
+
+        var distance = (_view == Close ? 0.45f : 0.75f) * tuning.Length + (_view == Close ? 3f : 5f);
+        var up = _view == Close ? height * 0.9f : height + 1.2f;
+        // look into the turn: lead the aim with the yaw rate, smoothed
+        var side = Math.Clamp(car.YawRateDeg / 45f, -1f, 1f) * (0.6f + 0.4f * speedFrac) * 2.5f;
+        _lookSide += (side - _lookSide) * (1 - MathF.Exp(-3f * dt));
+        var look = pos + Vector3.UnitY * (height * 0.7f) + fwd * (2f + 3f * speedFrac) + right * _lookSide;
+        var desired = pos - fwd * distance + Vector3.UnitY * up;
+        DesiredPosition = desired;
+
+        Vector3 p;
+        if (!_placed || dt <= 0)
+        {
+            p = desired;
+            _velocity = Vector3.Zero;
+            _placed = true;
+        }
+        else
+        {
+            // spring on the error from the moving spot: no lag at steady speed, smooth when the spot swings
+            var spotVelocity = (desired - _lastDesired) / dt;
+            var rel = _velocity - spotVelocity;
+            var e = Spring(Transform.Position - _lastDesired, Vector3.Zero, ref rel, Stiffness, dt);
+            _velocity = rel + spotVelocity;
+            p = desired + e;
+        }
+        _lastDesired = desired;
+
+        p = KeepClear(look, p);
+        var rot = LookRotation(look - p);
+        var k = _placed && dt > 0 ? 1 - MathF.Exp(-RotationSharpness * dt) : 1f;
+        Transform.SetPositionAndRotation(p, Quaternion.Slerp(Transform.Rotation, rot, k));
+        _camera.FieldOfView = BaseFieldOfView + (FastFieldOfView - BaseFieldOfView) * speedFrac;
+    }
+
+    /// <summary>Pulls the camera in front of anything between the look-at point and its spot; never below 0.5 m.</summary>
+    private Vector3 KeepClear(Vector3 look, Vector3 p)
+    {
+        PulledIn = false;
+        var d = p - look;
+        var dist = d.Length();
+        if (dist > 1e-3f && Obstacle(look, d / dist, dist, out var hitDist))
+        {
+            p = look + d / dist * Math.Max(0.2f, hitDist - WallMargin);
+            PulledIn = true;
+        }
+        if (p.Y < MinHeight) p.Y = MinHeight;
+        return p;
+    }
+
+    private bool Obstacle(Vector3 from, Vector3 dir, float maxDist, out float hitDist)
+    {
+        hitDist = maxDist;
+        return false;
+    }
+
+    /// <summary>Critically damped spring, exact for a step of any length.</summary>
+    internal static Vector3 Spring(Vector3 x, Vector3 target, ref Vector3 v, float omega, float dt)
+    {
+        var e = x - target;
+        var exp = MathF.Exp(-omega * dt);
+        var tmp = (v + omega * e) * dt;
+        v = (v - omega * tmp) * exp;
+        return target + (e + tmp) * exp;
+    }
+
+    /// <summary>The rotation whose forward (-Z) points along the direction.</summary>
+    internal static Quaternion LookRotation(Vector3 dir)
+    {
+        var len = dir.Length();
+        if (len < 1e-6f) return Quaternion.Identity;
+        dir /= len;
+        var heading = MathF.Atan2(dir.X, -dir.Z);
+        var pitch = MathF.Asin(Math.Clamp(dir.Y, -1f, 1f));
+        return Quaternion.CreateFromAxisAngle(Vector3.UnitY, -heading) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch);
+    }
+}

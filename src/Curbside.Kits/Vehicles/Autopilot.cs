@@ -1,0 +1,243 @@
+using System.Numerics;
+using Curbside.Runtime;
+
+namespace Curbside.Kits.Vehicles;
+
+/// <summary>
+/// Drives a vehicle along a route through the same inputs a player uses (throttle, brake, steer,
+/// handbrake): pure pursuit with a speed-dependent look-ahead, slower for corners, and an optional
+/// stop at a point on a given heading (an aligned lead-in, a creep, brakes to rest).
+/// </summary>
+public sealed class Autopilot : Component
+{
+    private readonly List<Vector3> _points = new(64);
+    private readonly List<float> _along = new(64); // distance along the route at each point
+    private CarController? _car;
+    private int _segment;
+    private float _progress;
+    private bool _hasStop;
+    private float _stopAlong;
+    private bool _holding;
+
+    /// <summary>Cruising speed on straights.</summary>
+    public float CruiseKmh { get; set; } = 40f;
+    /// <summary>Fraction of the tyres' grip used through corners.</summary>
+    public float CornerGripShare { get; set; } = 0.35f;
+    /// <summary>Comfortable deceleration for corners and stops, m/s².</summary>
+    public float ComfortDecel { get; set; } = 1.6f;
+    /// <summary>Length of the straight, aligned approach to a stop with a heading.</summary>
+    public float LeadIn { get; set; } = 0f;
+
+    public bool HasRoute => _points.Count >= 2;
+    /// <summary>At rest at the stop (or at the end of a route without one).</summary>
+    public bool Arrived { get; private set; }
+    public Vector3? StopPoint { get; private set; }
+    public float? StopHeading { get; private set; }
+    /// <summary>Distance along the route still to go to the stop or the end.</summary>
+    public float Remaining => _stopAlong - _progress;
+    public float RouteLength => _along.Count == 0 ? 0 : _along[^1];
+    public float TargetSpeed { get; private set; }
+
+    /// <summary>Follows these points; with a stop point it comes to rest there, aligned to the heading when given.</summary>
+    public void SetRoute(IReadOnlyList<Vector3> points, Vector3? stopAt = null, float? stopHeading = null)
+    {
+        _points.Clear();
+        for (var i = 0; i < points.Count; i++) Append(points[i]);
+        StopPoint = stopAt;
+        StopHeading = stopHeading;
+        _hasStop = stopAt.HasValue;
+        var car = _car ?? GetComponent<CarController>();
+        var length = car?.Tuning.Length ?? 5f;
+        if (stopAt is { } s)
+        {
+            var stop = new Vector3(s.X, 0, s.Z);
+            Vector3 dir;
+            if (stopHeading is { } h)
+            {
+                dir = Transform.HeadingToDirection(h);
+                var lead = LeadIn > 0 ? LeadIn : Math.Max(15f, 1.6f * length);
+                // drop route points that would pull the approach off the lead-in line
+                while (_points.Count > 0 && Vector3.Dot(_points[^1] - stop, dir) > -lead) _points.RemoveAt(_points.Count - 1);
+                if (_points.Count == 0) Append(car?.Transform.Position ?? stop - dir * lead * 2);
+                Append(stop - dir * lead);
+            }
+            else
+            {
+                var last = _points.Count > 0 ? _points[^1] : car?.Transform.Position ?? stop;
+                dir = stop - last;
+                dir.Y = 0;
+                dir = dir.LengthSquared() > 1e-4f ? Vector3.Normalize(dir) : Vector3.UnitZ * -1;
+            }
+            Append(stop);
+            // a tail past the stop keeps the look-ahead on the line during the last metres
+            Append(stop + dir * 30f);
+        }
+        _along.Clear();
+        var total = 0f;
+        for (var i = 0; i < _points.Count; i++)
+        {
+            if (i > 0) total += Vector3.Distance(_points[i - 1], _points[i]);
+            _along.Add(total);
+        }
+        // without a stop the route's end is where it comes to rest
+        _stopAlong = _hasStop ? _along[^2] : total;
+        _segment = 0;
+        _progress = 0;
+        Arrived = false;
+        _holding = false;
+        if (car != null) UpdateProgress(car.Transform.Position);
+    }
+
+    public void ClearRoute()
+    {
+        _points.Clear();
+        _along.Clear();
+        _hasStop = false;
+        StopPoint = null;
+        StopHeading = null;
+        Arrived = false;
+    }
+
+    private void Append(Vector3 p)
+    {
+        p.Y = 0;
+        if (_points.Count > 0 && Vector3.DistanceSquared(_points[^1], p) < 0.01f) return;
+        _points.Add(p);
+    }
+
+    protected override void Awake() => _car = GetComponent<CarController>();
+
+    protected override void OnDisable() => _car?.ReleaseInputs();
+
+    protected override void FixedUpdate()
+    {
+        var car = _car;
+        if (car == null || !HasRoute) return;
+        var t = car.Tuning;
+        var pos = car.Transform.Position;
+        UpdateProgress(pos);
+
+        var v = car.ForwardSpeed;
+        var remaining = Remaining;
+
+        if (Arrived || _holding || remaining <= 0.35f || (remaining < 1.5f && v < 0.3f))
+        {
+            // final: brakes to rest, then the handbrake holds it (a held brake would reverse)
+            _holding = true;
+            car.Throttle = 0;
+            car.Steer = 0;
+            if (MathF.Abs(v) > 0.05f) { car.Brake = 1; car.Handbrake = false; }
+            else { car.Brake = 0; car.Handbrake = true; Arrived = true; }
+            TargetSpeed = 0;
+            return;
+        }
+
+        // pure pursuit from the rear axle, look-ahead growing with speed
+        var fwd = car.Transform.Forward;
+        fwd.Y = 0;
+        fwd = Vector3.Normalize(fwd);
+        var right = new Vector3(-fwd.Z, 0, fwd.X);
+        var rear = new Vector3(pos.X, 0, pos.Z) - fwd * (t.Wheelbase * 0.5f);
+        var lookAhead = Math.Clamp(0.5f * t.Wheelbase + 2f + 0.5f * MathF.Abs(v), 4f, 25f);
+        var aim = PointAt(_progress + lookAhead) - rear;
+        var x = Vector3.Dot(aim, right);
+        var z = Vector3.Dot(aim, fwd);
+        var ld2 = Math.Max(1f, x * x + z * z);
+        var curvature = 2f * x / ld2;
+        var steerDeg = MathF.Atan(curvature * t.Wheelbase) * (180f / MathF.PI);
+        if (z < 0) steerDeg = x >= 0 ? 90f : -90f; // target behind: full lock towards it
+        car.Steer = steerDeg / Math.Max(1f, car.MaxSteerNowDeg);
+        car.Handbrake = false;
+
+        // target speed: cruise, corners ahead, the stop
+        var target = CruiseKmh / 3.6f;
+        var cornerAccel = t.Grip * CarController.Gravity * CornerGripShare;
+        for (var i = Math.Max(1, _segment + 1); i < _points.Count - 1; i++)
+        {
+            var ahead = _along[i] - _progress;
+            if (ahead > 80f) break;
+            if (_along[i] >= _stopAlong) break;
+            var a = _points[i] - _points[i - 1];
+            var b = _points[i + 1] - _points[i];
+            var la = a.Length();
+            var lb = b.Length();
+            if (la < 1e-3f || lb < 1e-3f) continue;
+            var cos = Math.Clamp(Vector3.Dot(a, b) / (la * lb), -1f, 1f);
+            var turn = MathF.Acos(cos);
+            if (turn < 0.05f) continue;
+            var chord = Math.Min(Math.Min(la, lb), 12f);
+            var k = 2f * MathF.Sin(turn * 0.5f) / chord;
+            var vc = MathF.Sqrt(cornerAccel / k);
+            target = Math.Min(target, MathF.Sqrt(vc * vc + 2f * ComfortDecel * Math.Max(0, ahead)));
+        }
+        // steering demand now: do not outrun the grip on the current arc
+        if (MathF.Abs(curvature) > 1e-3f) target = Math.Min(target, Math.Max(2f, MathF.Sqrt(cornerAccel * 1.6f / MathF.Abs(curvature))));
+        {
+            var d = Math.Max(0, remaining - 0.35f);
+            var vs = MathF.Sqrt(2f * ComfortDecel * d);
+            if (remaining > 2.5f) vs = Math.Max(vs, 1.2f); // creep the last metres
+            target = Math.Min(target, vs);
+        }
+        target = Math.Min(target, car.TopSpeedKmh / 3.6f);
+        TargetSpeed = target;
+
+        var err = target - v;
+        if (err >= 0)
+        {
+            car.Throttle = Math.Clamp(err * 0.8f + 0.05f, 0, 1);
+            car.Brake = 0;
+        }
+        else
+        {
+            car.Throttle = 0;
+            // coast for small excesses, brake for more; never long enough at rest to select reverse
+            var need = -err > 0.4f ? Math.Clamp((-err - 0.4f) * 0.5f + 0.1f, 0, 1) : 0;
+            car.Brake = v > 0.3f ? need : 0;
+        }
+    }
+
+    private void UpdateProgress(Vector3 pos)
+    {
+        pos.Y = 0;
+        var bestDist = float.MaxValue;
+        var best = _segment;
+        var bestAlong = _progress;
+        // search a few segments ahead of the last one, so the route may cross itself
+        var end = Math.Min(_points.Count - 1, _segment + 4);
+        for (var i = _segment; i < end; i++)
+        {
+            var a = _points[i];
+            var ab = _points[i + 1] - a;
+            var len2 = ab.LengthSquared();
+            var u = len2 > 1e-6f ? Math.Clamp(Vector3.Dot(pos - a, ab) / len2, 0, 1) : 0;
+            var q = a + ab * u;
+            var d = Vector3.DistanceSquared(pos, q);
+            if (d < bestDist)
+            {
+                bestDist = d;
+                best = i;
+                bestAlong = _along[i] + u * MathF.Sqrt(len2);
+            }
+        }
+        _segment = best;
+        _progress = Math.Max(_progress, bestAlong);
+    }
+
+    /// <summary>The route point at a distance along the route (past the end: on the last segment's line).</summary>
+    public Vector3 PointAt(float along)
+    {
+        var n = _points.Count;
+        if (n == 0) return Vector3.Zero;
+        if (n == 1) return _points[0];
+        for (var i = Math.Max(0, _segment); i < n - 1; i++)
+        {
+            if (along <= _along[i + 1] || i == n - 2)
+            {
+                var seg = _along[i + 1] - _along[i];
+                var u = seg > 1e-6f ? (along - _along[i]) / seg : 0;
+                return Vector3.Lerp(_points[i], _points[i + 1], u);
+            }
+        }
+        return _points[^1];
+    }
+}

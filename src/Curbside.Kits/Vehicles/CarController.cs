@@ -1,0 +1,370 @@
+using System.Numerics;
+using Curbside.Runtime;
+using Curbside.Runtime.Physics;
+using Xform = Curbside.Runtime.Transform;
+
+namespace Curbside.Kits.Vehicles;
+
+/// <summary>
+/// Drives a vehicle root (Rigidbody, BoxCollider, VehicleRig) with a bicycle model: each physics step it
+/// sets the body's planar velocity and yaw rate, so the solver still resolves hits with buildings.
+/// Height is handled here (ground at y = 0). Inputs come from the on-screen controls or an autopilot.
+/// </summary>
+public sealed class CarController : Component
+{
+    public const float Gravity = 9.81f;
+    private const float ReverseTopSpeed = 20f / 3.6f;
+    private const float ReverseAccel = 2.5f;
+    private const float RollingDecel = 0.35f; // coasting: tyres and driveline
+    private const float AeroCoefficient = 0.0004f; // per metre: a = k v^2
+    private const float HandbrakeDecel = 4.5f;
+    private const float ReverseDelay = 0.25f; // brake held this long at rest before reverse engages
+    private const float DentSpeed = 3f; // m/s of closing speed before a hit dents
+
+    private Rigidbody? _body;
+    private VehicleRig? _rig;
+    private float _throttle, _brake, _steer;
+    private float _steerDeg, _vy, _restTimer, _spin, _roll, _pitch, _pitchAccel, _rollAccel, _pitchSmooth;
+    private float _lastForward;
+    private float _topFactor = 1f, _enginePitch = 0.6f;
+    private bool _reverse, _braking;
+    private Quaternion _bodyBase = Quaternion.Identity;
+    private Quaternion[] _steerBase = Array.Empty<Quaternion>(), _driveBase = Array.Empty<Quaternion>();
+    private Vector3[] _dentBase = Array.Empty<Vector3>();
+    private int[] _dents = Array.Empty<int>();
+
+    /// <summary>Accelerator 0..1.</summary>
+    public float Throttle { get => _throttle; set => _throttle = Clamp01(value); }
+    /// <summary>Brake 0..1; held at rest it drives backwards.</summary>
+    public float Brake { get => _brake; set => _brake = Clamp01(value); }
+    /// <summary>-1 full left .. 1 full right.</summary>
+    public float Steer { get => _steer; set => _steer = float.IsNaN(value) ? 0 : Math.Clamp(value, -1f, 1f); }
+    public bool Handbrake { get; set; }
+
+    /// <summary>When false the controller ignores its inputs: the vehicle coasts and brakes to rest.</summary>
+    public bool Controllable { get; set; } = true;
+    public bool EngineRunning { get; private set; }
+    /// <summary>Hits dent the body and lower the top speed a little.</summary>
+    public bool DamageEnabled { get; set; }
+    /// <summary>Caps the front wheel angle at speed so the tyres stay within their grip.</summary>
+    public bool LimitSteeringAngle { get; set; }
+    public bool LowBeam { get; set; }
+    public bool HighBeam { get; set; }
+
+    public VehicleTuning Tuning => _rig?.Tuning ?? Fallback;
+    private static readonly VehicleTuning Fallback = new();
+
+    /// <summary>Signed speed along the vehicle's nose, m/s.</summary>
+    public float ForwardSpeed { get; private set; }
+    public float SpeedKmh { get; private set; }
+    /// <summary>-1 reverse, 0 neutral (engine off), 1.. the automatic's gear.</summary>
+    public int Gear { get; private set; }
+    /// <summary>0.6 at idle .. 2.0 at top speed; the game maps it to the engine sound.</summary>
+    public float EnginePitch => _enginePitch;
+    /// <summary>The front wheels' angle now, degrees, positive right.</summary>
+    public float SteerAngleDeg => _steerDeg;
+    public float MaxSteerNowDeg { get; private set; }
+    public bool IsBraking => _braking;
+    public bool IsReversing => _reverse;
+    /// <summary>Fraction of the tuning's top speed still available after damage (floor 0.6).</summary>
+    public float TopSpeedFactor => _topFactor;
+    public float TopSpeedKmh => Tuning.TopSpeedKmh * _topFactor;
+    public int Hits { get; private set; }
+    public int CollisionCount { get; private set; }
+    /// <summary>Lateral slip speed in m/s (sliding when it is large).</summary>
+    public float SlipSpeed { get; private set; }
+    /// <summary>Yaw rate in degrees per second, positive clockwise from above.</summary>
+    public float YawRateDeg { get; private set; }
+    public bool Grounded => Transform.Position.Y <= 1e-4f && _vy == 0;
+
+    /// <summary>Every solid hit (after the dent, when damage is on).</summary>
+    public event Action<Collision>? Collided;
+
+    public Rigidbody? Body => _body;
+
+    public void StartEngine() => EngineRunning = true;
+    public void StopEngine() => EngineRunning = false;
+
+    /// <summary>Lets go of every input (when control is taken away).</summary>
+    public void ReleaseInputs()
+    {
+        _throttle = _brake = _steer = 0;
+        Handbrake = false;
+    }
+
+    /// <summary>Lifts the vehicle by some metres and sets it upright on its heading, at rest.</summary>
+    public void ResetUpright(float lift = 2f)
+    {
+        var p = Transform.Position;
+        Transform.SetPositionAndRotation(new Vector3(p.X, p.Y + lift, p.Z), Xform.FromHeading(Transform.Heading));
+        _vy = 0;
+        if (_body != null)
+        {
+            _body.Velocity = Vector3.Zero;
+            _body.AngularVelocity = Vector3.Zero;
+        }
+    }
+
+    protected override void Awake()
+    {
+        _body = GetComponent<Rigidbody>();
+        _rig = GetComponent<VehicleRig>();
+        if (_rig == null) return;
+        if (_rig.Body != null) _bodyBase = _rig.Body.Transform.LocalRotation;
+        _steerBase = BaseRotations(_rig.SteerWheels);
+        _driveBase = BaseRotations(_rig.DriveWheels);
+        _dentBase = new Vector3[_rig.DentParts.Length];
+        _dents = new int[_rig.DentParts.Length];
+        for (var i = 0; i < _dentBase.Length; i++) _dentBase[i] = _rig.DentParts[i].Transform.LocalScale;
+    }
+
+    private static Quaternion[] BaseRotations(GameObject[] parts)
+    {
+        var r = new Quaternion[parts.Length];
+        for (var i = 0; i < parts.Length; i++) r[i] = parts[i].Transform.LocalRotation;
+        return r;
+    }
+
+    protected override void FixedUpdate()
+    {
+        var dt = GameTime.FixedDeltaTime;
+        var body = _body;
+        if (body == null) return;
+        if (body.IsKinematic)
+        {
+            // held by the level: no drift, no fall
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+            _vy = 0;
+            ForwardSpeed = SpeedKmh = SlipSpeed = YawRateDeg = 0;
+            _braking = false;
+            return;
+        }
+
+        var t = Tuning;
+        var fwd = Transform.Forward;
+        fwd.Y = 0;
+        var len = fwd.Length();
+        fwd = len > 1e-5f ? fwd / len : -Vector3.UnitZ;
+        var right = new Vector3(-fwd.Z, 0, fwd.X);
+        var v = body.Velocity;
+        var vf = v.X * fwd.X + v.Z * fwd.Z;
+        var vl = v.X * right.X + v.Z * right.Z;
+
+        float throttle = 0, brake = 0, steer = 0;
+        var handbrake = false;
+        if (Controllable)
+        {
+            throttle = EngineRunning ? _throttle : 0;
+            brake = _brake;
+            steer = _steer;
+            handbrake = Handbrake;
+        }
+        else
+        {
+            brake = 0.35f; // no driver: roll to a stop
+        }
+
+        // Brake held at rest turns into reverse; the accelerator takes it back out.
+        var speed = MathF.Abs(vf);
+        if (_reverse)
+        {
+            if (throttle > 0.05f && vf > -0.5f) _reverse = false;
+            if (!EngineRunning || !Controllable) _reverse = false;
+        }
+        else if (Controllable && EngineRunning && _brake > 0.1f && throttle < 0.05f && speed < 0.4f)
+        {
+            _restTimer += dt;
+            if (_restTimer >= ReverseDelay) _reverse = true;
+        }
+        else _restTimer = 0;
+
+        float drive = 0, stop = 0;
+        var top = t.TopSpeedKmh / 3.6f * _topFactor;
+        if (_reverse)
+        {
+            // in reverse the pedals swap roles
+            if (brake > 0 && vf > -ReverseTopSpeed) drive = -ReverseAccel * brake * (1 - Sq(vf / ReverseTopSpeed));
+            stop = throttle * t.BrakeDecel;
+        }
+        else
+        {
+            if (throttle > 0 && vf < top) drive = throttle * PeakAccel(t) * Math.Max(0f, 1 - Sq(Math.Max(vf, 0) / top));
+            stop = brake * t.BrakeDecel;
+        }
+        if (handbrake) stop += HandbrakeDecel;
+        _braking = !_reverse ? brake > 0.05f && Controllable : throttle > 0.05f;
+
+        // Longitudinal: drive, then brakes and resistance always towards rest.
+        vf += drive * dt;
+        // the drive curve already nets out resistance, so the car reaches its tuned top speed
+        var resist = stop + (drive != 0 ? 0 : RollingDecel + AeroCoefficient * vf * vf);
+        vf = Toward0(vf, resist * dt);
+        if (vf > top) vf = Math.Max(top, vf - 2f * dt);
+
+        // Steering: less lock at speed; the optional limit keeps lateral demand within grip.
+        var absV = MathF.Abs(vf);
+        var lockDeg = t.MaxSteerDeg * (absV < 7f ? 1f : Math.Max(0.3f, 1f / (1f + (absV - 7f) / 20f)));
+        if (LimitSteeringAngle && absV > 1f)
+        {
+            var gripLock = MathF.Atan(t.Wheelbase * t.Grip * Gravity * 0.9f / (absV * absV)) * (180f / MathF.PI);
+            lockDeg = Math.Min(lockDeg, gripLock);
+        }
+        MaxSteerNowDeg = lockDeg;
+        var targetDeg = steer * lockDeg;
+        _steerDeg = MoveTowards(_steerDeg, targetDeg, 240f * dt);
+
+        // Bicycle model: yaw rate from the wheel angle, capped by front grip (understeer).
+        var delta = _steerDeg * (MathF.PI / 180f);
+        var yaw = vf * MathF.Tan(delta) / Math.Max(0.5f, t.Wheelbase);
+        var gripAccel = t.Grip * Gravity;
+        if (absV > 0.5f)
+        {
+            var maxYaw = gripAccel * 1.05f / absV;
+            yaw = Math.Clamp(yaw, -maxYaw, maxYaw);
+        }
+
+        // Tyres: lateral velocity removed up to grip x g; a pulled handbrake lets the rear step out.
+        var lateralGrip = gripAccel;
+        if (handbrake && absV > 2f)
+        {
+            lateralGrip *= 0.3f;
+            yaw *= 1.6f;
+            // the sliding rear swings the nose further into the turn
+            yaw += Math.Sign(_steerDeg) * Math.Min(absV * 0.04f, 1.0f) * MathF.Abs(steer);
+        }
+        vl = Toward0(vl, lateralGrip * dt);
+        SlipSpeed = MathF.Abs(vl);
+
+        var nv = fwd * vf + right * vl;
+        nv.Y = v.Y;
+        body.Velocity = nv;
+        // clockwise heading is negative about +Y
+        body.AngularVelocity = new Vector3(0, -yaw, 0);
+        ForwardSpeed = vf;
+        SpeedKmh = MathF.Sqrt(vf * vf + vl * vl) * 3.6f;
+        YawRateDeg = yaw * (180f / MathF.PI);
+
+        _pitchAccel = (vf - _lastForward) / dt;
+        _rollAccel = vf * yaw; // lateral (centripetal) acceleration to the right
+        _lastForward = vf;
+
+        // Height is ours: fall under gravity to the ground at y = 0.
+        var p = Transform.Position;
+        if (p.Y > 0 || _vy != 0)
+        {
+            _vy -= Gravity * dt;
+            var y = p.Y + _vy * dt;
+            if (y <= 0) { y = 0; _vy = 0; }
+            Transform.Position = new Vector3(p.X, y, p.Z);
+        }
+        else if (p.Y < 0) Transform.Position = new Vector3(p.X, 0, p.Z);
+
+        UpdateGearAndPitch(t, top, dt);
+    }
+
+    private void UpdateGearAndPitch(VehicleTuning t, float top, float dt)
+    {
+        var frac = Math.Clamp(MathF.Abs(ForwardSpeed) / Math.Max(1f, top), 0, 1);
+        float rpm;
+        if (!EngineRunning) { Gear = 0; rpm = 0; }
+        else if (_reverse) { Gear = -1; rpm = Math.Clamp(MathF.Abs(ForwardSpeed) / ReverseTopSpeed, 0, 1); }
+        else
+        {
+            var gears = Math.Max(1, t.Gears);
+            // shift points spread over the speed range; a little hysteresis keeps it from hunting
+            var g = Math.Clamp(Gear, 1, gears);
+            var up = (float)g / gears;
+            var down = (g - 1f) / gears - 0.03f;
+            if (frac > up && g < gears) g++;
+            else if (frac < down && g > 1) g--;
+            Gear = g;
+            rpm = Math.Clamp(frac * gears - (g - 1), 0, 1);
+            rpm = 0.5f * rpm + 0.5f * frac;
+            if (_throttle > 0.05f && Controllable) rpm = Math.Max(rpm, 0.12f * _throttle);
+        }
+        var target = EngineRunning ? 0.6f + 1.4f * rpm : 0.6f;
+        _enginePitch += (target - _enginePitch) * Math.Min(1f, 8f * dt);
+    }
+
+    protected override void LateUpdate()
+    {
+        var rig = _rig;
+        if (rig == null) return;
+        var dt = Time.DeltaTime;
+        var k = 1f - MathF.Exp(-6f * dt);
+
+        if (rig.Body != null)
+        {
+            // lean out of the turn and dip the nose under braking, smoothed
+            var rollTarget = Math.Clamp(_rollAccel * 0.55f, -5f, 5f);
+            var pitchTarget = Math.Clamp(_pitchAccel * 0.45f, -3.5f, 3.5f);
+            _roll += (rollTarget - _roll) * k;
+            _pitch += (pitchTarget - _pitch) * k;
+            _pitchSmooth = _pitch;
+            var lean = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, _roll * (MathF.PI / 180f)) *
+                       Quaternion.CreateFromAxisAngle(Vector3.UnitX, _pitchSmooth * (MathF.PI / 180f));
+            rig.Body.Transform.LocalRotation = lean * _bodyBase;
+        }
+
+        _spin -= ForwardSpeed / Math.Max(0.05f, rig.WheelRadius) * dt;
+        if (_spin > MathF.Tau || _spin < -MathF.Tau) _spin %= MathF.Tau;
+        var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, _spin);
+        var steerRot = Xform.FromHeading(_steerDeg);
+        for (var i = 0; i < rig.SteerWheels.Length && i < _steerBase.Length; i++)
+            rig.SteerWheels[i].Transform.LocalRotation = steerRot * spin * _steerBase[i];
+        for (var i = 0; i < rig.DriveWheels.Length && i < _driveBase.Length; i++)
+            rig.DriveWheels[i].Transform.LocalRotation = spin * _driveBase[i];
+
+        rig.BrakeLights?.SetActive(_braking);
+        rig.ReverseLights?.SetActive(_reverse);
+        rig.Headlights?.SetActive(LowBeam || HighBeam);
+        rig.HighBeams?.SetActive(HighBeam);
+    }
+
+    /// <summary>Degrees of body roll now (positive: leaning left, out of a right turn).</summary>
+    public float BodyRollDeg => _roll;
+    /// <summary>Degrees of body pitch now (negative: nose down).</summary>
+    public float BodyPitchDeg => _pitch;
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (collision.Collider.IsTrigger) return;
+        CollisionCount++;
+        if (DamageEnabled && collision.RelativeVelocity.Length() > DentSpeed) Dent();
+        Collided?.Invoke(collision);
+    }
+
+    /// <summary>One damaging hit: dents the parts a little (capped) and lowers the top speed (floor 60%).</summary>
+    public void Dent()
+    {
+        if (!DamageEnabled) return;
+        Hits++;
+        _topFactor = Math.Max(0.6f, _topFactor - 0.05f);
+        var rig = _rig;
+        if (rig == null) return;
+        for (var i = 0; i < rig.DentParts.Length && i < _dents.Length; i++)
+        {
+            if (_dents[i] >= 4) continue;
+            _dents[i]++;
+            var s = 1f - 0.04f * _dents[i];
+            var b = _dentBase[i];
+            rig.DentParts[i].Transform.LocalScale = new Vector3(b.X * (1f - 0.015f * _dents[i]), b.Y * s, b.Z * (1f - 0.02f * _dents[i]));
+        }
+    }
+
+    /// <summary>Peak drive acceleration, so 0..100 km/h (or two thirds of a slow top speed) takes the tuned time.</summary>
+    internal static float PeakAccel(VehicleTuning t)
+    {
+        var top = Math.Max(1f, t.TopSpeedKmh / 3.6f);
+        var target = t.TopSpeedKmh > 120f ? 100f / 3.6f : top * 2f / 3f;
+        var ratio = Math.Min(0.95f, target / top);
+        return top * MathF.Atanh(ratio) / Math.Max(0.5f, t.Accel0To100);
+    }
+
+    private static float Clamp01(float v) => float.IsNaN(v) ? 0 : Math.Clamp(v, 0f, 1f);
+    private static float Sq(float v) => v * v;
+    private static float Toward0(float v, float by) => v > 0 ? Math.Max(0, v - by) : Math.Min(0, v + by);
+    private static float MoveTowards(float v, float target, float by) =>
+        v < target ? Math.Min(target, v + by) : Math.Max(target, v - by);
+}

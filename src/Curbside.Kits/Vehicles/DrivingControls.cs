@@ -1,0 +1,203 @@
+using System.Numerics;
+using Curbside.Runtime;
+using Curbside.Runtime.Input;
+using Curbside.Runtime.Rendering;
+using Curbside.Runtime.UI;
+
+namespace Curbside.Kits.Vehicles;
+
+/// <summary>
+/// The on-screen driving controls (the group the game calls AllControlls) and the keyboard and gamepad
+/// beside them. They drive the kit's current vehicle only while the group is shown and the vehicle
+/// is controllable; hiding the group lets go of every input.
+/// </summary>
+public sealed class DrivingControls : Component
+{
+    public const string GroupName = "AllControlls";
+    /// <summary>Steering wheel turn (degrees) that gives full lock.</summary>
+    public const float WheelLockDeg = 135f;
+
+    private bool _gas, _brake, _left, _right, _handbrakeButton, _hornButton, _wheelHeld;
+    private bool _hornOn;
+    private float _steer, _wheelDeg;
+    private VehicleKitScene? _kit;
+
+    public CarController? Vehicle { get; set; }
+    public CarController? Driven => Vehicle is { GameObject.IsDestroyed: false } v ? v : (_kit ??= VehicleKit.For(Scene)).CurrentVehicle;
+
+    public UiButton Accelerate { get; private set; } = null!;
+    public UiButton BrakePedal { get; private set; } = null!;
+    public UiButton SteerLeft { get; private set; } = null!;
+    public UiButton SteerRight { get; private set; } = null!;
+    public UiButton Wheel { get; private set; } = null!;
+    public UiButton HandbrakeButton { get; private set; } = null!;
+    public UiButton Horn { get; private set; } = null!;
+    public UiButton Reset { get; private set; } = null!;
+    public UiButton Pause { get; private set; } = null!;
+    public GameObject ButtonSteering { get; private set; } = null!;
+    public GameObject WheelSteering { get; private set; } = null!;
+
+    /// <summary>The wheel image's turn in degrees (positive clockwise); springs back when let go.</summary>
+    public float WheelAngleDeg => _wheelDeg;
+    /// <summary>Steering rates per second: towards a held side, and back to centre.</summary>
+    public float SteerRamp { get; set; } = 3.5f;
+    public float SteerReturn { get; set; } = 6f;
+    public float WheelDegPerPixel { get; set; } = 0.9f;
+    public float WheelSpringBack { get; set; } = 540f;
+
+    public event Action? HornPressed;
+    public event Action? HornReleased;
+    public event Action? PausePressed;
+    public event Action? ResetPressed;
+
+    /// <summary>Builds the controls group on its own canvas; it picks the layout from the kit's control type.</summary>
+    public static DrivingControls Create(Scene scene, int sortOrder = 10)
+    {
+        var go = scene.CreateObject(GroupName);
+        go.AddComponent<UiCanvas>().SortOrder = sortOrder;
+        var c = go.AddComponent<DrivingControls>();
+        c.Build();
+        return c;
+    }
+
+    private void Build()
+    {
+        var root = GameObject;
+        Accelerate = Hold(root, "Accelerate", "pedal-gas", new Vector2(1, 1), new Vector2(-40, -40), new Vector2(120, 190),
+            v => _gas = v);
+        BrakePedal = Hold(root, "Brake", "pedal-brake", new Vector2(1, 1), new Vector2(-180, -40), new Vector2(130, 130),
+            v => _brake = v);
+        HandbrakeButton = Hold(root, "Handbrake", "handbrake", new Vector2(1, 1), new Vector2(-180, -190), new Vector2(130, 90),
+            v => _handbrakeButton = v);
+        Horn = Hold(root, "Horn", "horn", new Vector2(1, 1), new Vector2(-40, -250), new Vector2(110, 100), SetHornButton);
+
+        ButtonSteering = Scene.CreateObject("ButtonSteering", root);
+        SteerLeft = Hold(ButtonSteering, "SteerLeft", "arrow-left", new Vector2(0, 1), new Vector2(40, -40), new Vector2(150, 150),
+            v => _left = v);
+        SteerRight = Hold(ButtonSteering, "SteerRight", "arrow-right", new Vector2(0, 1), new Vector2(210, -40), new Vector2(150, 150),
+            v => _right = v);
+
+        WheelSteering = Scene.CreateObject("WheelSteering", root);
+        Wheel = Hold(WheelSteering, "SteeringWheel", "wheel", new Vector2(0, 1), new Vector2(40, -40), new Vector2(260, 260),
+            v => _wheelHeld = v);
+        Wheel.CornerRadius = 130;
+
+        // top centre: clear of the banners in both top corners
+        Reset = Button(root, "Reset", "reset", new Vector2(0.5f, 0), new Vector2(-56, 16), new Vector2(96, 80));
+        Reset.Bind(ResetVehicle);
+        Pause = Button(root, "Pause", "pause", new Vector2(0.5f, 0), new Vector2(56, 16), new Vector2(96, 80));
+        Pause.Bind(PauseGame);
+        ApplyControlType();
+    }
+
+    private UiButton Button(GameObject parent, string name, string icon, Vector2 anchor, Vector2 offset, Vector2 size)
+    {
+        var b = Scene.CreateObject(name, parent).AddComponent<UiButton>();
+        b.Anchor = anchor;
+        b.Pivot = new Vector2(anchor.X, anchor.Y);
+        b.Offset = offset;
+        b.Size = size;
+        b.Icon = icon;
+        b.Color = new Color32(30, 34, 46, 150);
+        return b;
+    }
+
+    private UiButton Hold(GameObject parent, string name, string icon, Vector2 anchor, Vector2 offset, Vector2 size, Action<bool> set)
+    {
+        var b = Button(parent, name, icon, anchor, offset, size);
+        b.OnPress = () => set(true);
+        b.OnRelease = () => set(false);
+        return b;
+    }
+
+    /// <summary>Shows the steering of the kit's control type: buttons (0, 1) or the wheel (2, 3).</summary>
+    public void ApplyControlType()
+    {
+        var type = Runtime.Global<VehicleKitSettings>().ControlType;
+        var wheel = type >= VehicleKitSettings.SteeringWheel;
+        ButtonSteering.SetActive(!wheel);
+        WheelSteering.SetActive(wheel);
+    }
+
+    public void ResetVehicle()
+    {
+        var car = Driven;
+        if (car == null || !car.Controllable) return;
+        car.ResetUpright(2f);
+        ResetPressed?.Invoke();
+    }
+
+    public void PauseGame() => PausePressed?.Invoke();
+
+    private void SetHornButton(bool down) => _hornButton = down;
+
+    protected override void OnEnable() => ApplyControlType();
+
+    protected override void OnDisable()
+    {
+        _gas = _brake = _left = _right = _handbrakeButton = _hornButton = _wheelHeld = false;
+        _steer = 0;
+        _wheelDeg = 0;
+        SetHorn(false);
+        var car = Driven;
+        if (car != null && !AutopilotDriving(car)) car.ReleaseInputs();
+    }
+
+    protected override void Update()
+    {
+        var input = Runtime.Input;
+        var dt = Time.UnscaledDeltaTime;
+        var car = Driven;
+
+        SetHorn(_hornButton || input.KeyHeld(Key.H));
+
+        // wheel: one-finger horizontal drag while held, springs back when let go
+        if (_wheelHeld && input.PointerHeld) _wheelDeg = Math.Clamp(_wheelDeg + input.PointerDelta.X * WheelDegPerPixel, -WheelLockDeg, WheelLockDeg);
+        else _wheelDeg = MoveTowards(_wheelDeg, 0, WheelSpringBack * dt);
+
+        var pad = input.GamepadConnected;
+        var throttle = _gas || input.KeyHeld(Key.W) || input.KeyHeld(Key.Up) ? 1f : 0f;
+        var brake = _brake || input.KeyHeld(Key.S) || input.KeyHeld(Key.Down) ? 1f : 0f;
+        if (pad)
+        {
+            throttle = Math.Max(throttle, input.TriggerThrottle);
+            brake = Math.Max(brake, input.TriggerBrake);
+        }
+
+        var left = _left || input.KeyHeld(Key.A) || input.KeyHeld(Key.Left);
+        var right = _right || input.KeyHeld(Key.D) || input.KeyHeld(Key.Right);
+        var target = (right ? 1f : 0f) - (left ? 1f : 0f);
+        var rate = target == 0 || MathF.Sign(target) != MathF.Sign(_steer) && _steer != 0 ? SteerReturn : SteerRamp;
+        _steer = MoveTowards(_steer, target, rate * dt);
+        var steer = _steer;
+        if (WheelSteering.ActiveSelf && (_wheelHeld || _wheelDeg != 0)) steer = _wheelDeg / WheelLockDeg;
+        if (pad && MathF.Abs(input.Stick.X) > 0.12f) steer = input.Stick.X;
+
+        if (car == null || AutopilotDriving(car)) return;
+        if (!car.Controllable)
+        {
+            car.ReleaseInputs();
+            return;
+        }
+        car.Throttle = throttle;
+        car.Brake = brake;
+        car.Steer = steer;
+        car.Handbrake = _handbrakeButton || input.KeyHeld(Key.Space);
+    }
+
+    private void SetHorn(bool on)
+    {
+        if (on == _hornOn) return;
+        _hornOn = on;
+        if (on) HornPressed?.Invoke();
+        else HornReleased?.Invoke();
+    }
+
+    public bool HornOn => _hornOn;
+
+    private static bool AutopilotDriving(CarController car) =>
+        car.GetComponent<Autopilot>() is { IsActiveAndEnabled: true, HasRoute: true };
+
+    private static float MoveTowards(float v, float target, float by) =>
+        v < target ? Math.Min(target, v + by) : Math.Max(target, v - by);
+}

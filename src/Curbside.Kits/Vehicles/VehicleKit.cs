@@ -1,0 +1,76 @@
+using System.Numerics;
+using Curbside.Runtime;
+
+namespace Curbside.Kits.Vehicles;
+
+/// <summary>Vehicle kit state of one scene: the player vehicle and what the chase camera follows.</summary>
+public sealed class VehicleKitScene : Component
+{
+    private CarController? _cameraTarget;
+
+    /// <summary>The player vehicle (the last one spawned as such).</summary>
+    public CarController? CurrentVehicle { get; set; }
+
+    /// <summary>The vehicle the chase camera follows: the player vehicle unless set.</summary>
+    public CarController? CameraTarget
+    {
+        get => _cameraTarget is { GameObject.IsDestroyed: false } ? _cameraTarget : CurrentVehicle;
+        set => _cameraTarget = value;
+    }
+
+    public VehicleKitSettings Settings => Runtime.Global<VehicleKitSettings>();
+
+    /// <summary>The on-screen control type the menu chose (0 buttons, 1 tilt, 2 wheel, 3 joystick).</summary>
+    public int ControlType
+    {
+        get => Settings.ControlType;
+        set => Settings.ControlType = value;
+    }
+
+    public bool AreControlsMobile => true;
+
+    public void SetControllable(bool controllable)
+    {
+        var v = CurrentVehicle;
+        if (v == null) return;
+        v.Controllable = controllable;
+        if (!controllable) v.ReleaseInputs();
+    }
+
+    public void StartEngineOfCurrentVehicle() => CurrentVehicle?.StartEngine();
+}
+
+/// <summary>What the game calls on the vehicle kit.</summary>
+public static class VehicleKit
+{
+    public const string ObjectName = "VehicleKit";
+
+    /// <summary>The scene's kit state, created on first use.</summary>
+    public static VehicleKitScene For(Scene scene)
+    {
+        var go = scene.Find(ObjectName);
+        var kit = go?.GetComponent<VehicleKitScene>();
+        if (kit != null) return kit;
+        return scene.CreateObject(ObjectName).AddComponent<VehicleKitScene>();
+    }
+
+    /// <summary>Builds a vehicle from its template, places it and makes it the player vehicle.</summary>
+    public static CarController Spawn(Scene scene, Template template, Vector3 position, Quaternion rotation,
+        bool controllable = true, bool engineRunning = true)
+    {
+        var go = scene.Instantiate(template, position, rotation);
+        var car = go.GetComponent<CarController>() ?? go.AddComponent<CarController>();
+        car.Controllable = controllable;
+        if (engineRunning) car.StartEngine();
+        For(scene).CurrentVehicle = car;
+        return car;
+    }
+
+    public static CarController? CurrentVehicle(Scene scene) => For(scene).CurrentVehicle;
+    public static void SetControllable(Scene scene, bool controllable) => For(scene).SetControllable(controllable);
+    public static void StartEngineOfCurrentVehicle(Scene scene) => For(scene).StartEngineOfCurrentVehicle();
+
+    public static int GetControlType(GameRuntime runtime) => runtime.Global<VehicleKitSettings>().ControlType;
+    public static void SetControlType(GameRuntime runtime, int type) => runtime.Global<VehicleKitSettings>().ControlType = type;
+    public static bool AreControlsMobile => true;
+}

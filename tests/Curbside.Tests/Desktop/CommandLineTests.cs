@@ -1,0 +1,92 @@
+using System.Text.Json;
+using Curbside.Tests.Support;
+
+namespace Curbside.Tests.Desktop;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Headless_600_frames_reach_the_menu_and_print_the_closing_line()
+    {
+        var dir = GameProcess.TempDir();
+        var r = GameProcess.Run("--headless", "--frames", "600", "--data-dir", dir);
+        Assert.Equal(0, r.ExitCode);
+        using var json = JsonDocument.Parse(r.LastLine);
+        var root = json.RootElement;
+        Assert.Equal("MainMenu", root.GetProperty("scene").GetString());
+        Assert.Equal(600, root.GetProperty("frames").GetInt32());
+        Assert.Equal(10.0, root.GetProperty("gameSeconds").GetDouble(), 2);
+        Assert.Equal(JsonValueKind.Null, root.GetProperty("drawMs").ValueKind);
+        Assert.Equal(0, root.GetProperty("allocBytesPerFrame").GetInt64());
+        Assert.True(root.GetProperty("simMs").GetProperty("median").GetDouble() < 1.0);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames", "many")]
+    [InlineData("--scene", "Nowhere")]
+    [InlineData("--autoplay", "level:15")]
+    [InlineData("--script", "/no/such/script.txt")]
+    [InlineData("--headless", "--screenshot", "x.png")]
+    public void Unusable_arguments_exit_2_with_a_reason(params string[] args)
+    {
+        var r = GameProcess.Run(args);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("curbside:", r.Stderr);
+        Assert.Equal("", r.Stdout);
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_run_says_so_and_exits_2()
+    {
+        var r = GameProcess.Run(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, "--frames", "5");
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("--headless", r.Stderr);
+        Assert.Single(r.Stderr.Trim().Split('\n'));
+    }
+
+    [Theory]
+    [InlineData("{\"version\":1,\"ints\":{\"TotalEarning\":")]
+    [InlineData("")]
+    [InlineData("\u0001\u0002binary\u00ff")]
+    [InlineData("{\"version\":1,\"ints\":{\"TotalEarning\":\"lots\"}}")]
+    public void A_bad_save_file_starts_from_defaults_is_kept_aside_and_the_run_exits_0(string content)
+    {
+        var dir = GameProcess.TempDir();
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), content);
+        var r = GameProcess.Run("--headless", "--frames", "30", "--data-dir", dir);
+        Assert.Equal(0, r.ExitCode);
+        Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+        using var json = JsonDocument.Parse(r.LastLine);
+        Assert.Equal(0, json.RootElement.GetProperty("cashBefore").GetInt32());
+    }
+
+    [Fact]
+    public void A_script_walks_from_the_splash_into_a_level_and_counts_failed_checks()
+    {
+        var dir = GameProcess.TempDir();
+        var script = Path.Combine(dir, "walk.txt");
+        File.WriteAllText(script, """
+            # the splash leaves once the advertising service has started
+            expect scene Splash
+            wait-until scene MainMenu 5
+            expect pref LevelIndex 7
+            """);
+        var r = GameProcess.Run("--headless", "--script", script, "--data-dir", dir);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("script line 4", r.Stderr);
+        using var json = JsonDocument.Parse(r.LastLine);
+        Assert.Equal(1, json.RootElement.GetProperty("checksFailed").GetInt32());
+        Assert.Equal("MainMenu", json.RootElement.GetProperty("scene").GetString());
+    }
+
+    [Fact]
+    public void A_value_written_in_one_run_is_read_in_the_next()
+    {
+        var dir = GameProcess.TempDir();
+        Assert.Equal(0, GameProcess.Run("--headless", "--frames", "2", "--vehicle", "2", "--data-dir", dir).ExitCode);
+        var script = Path.Combine(dir, "check.txt");
+        File.WriteAllText(script, "expect pref Vehicle 2\n");
+        Assert.Equal(0, GameProcess.Run("--headless", "--script", script, "--data-dir", dir).ExitCode);
+    }
+}

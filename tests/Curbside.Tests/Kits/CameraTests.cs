@@ -1,0 +1,147 @@
+using System.Diagnostics;
+using System.Numerics;
+using Curbside.Kits.Cameras;
+using Curbside.Kits.Vehicles;
+using Curbside.Runtime;
+using Curbside.Runtime.Hosting;
+using Curbside.Runtime.Input;
+using Curbside.Runtime.Rendering;
+using Curbside.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Curbside.Tests.Kits;
+
+public class CameraTests
+{
+    private readonly ITestOutputHelper _out;
+    public CameraTests(ITestOutputHelper output) => _out = output;
+
+    private static (GameHost Host, CarController Car, CarCamera Cam) World(Action<Scene>? more = null)
+    {
+        CarController car = null!;
+        CarCamera cam = null!;
+        var host = TestWorld.Host(s =>
+        {
+            TestTrack.Ground(s);
+            car = TestTrack.Vehicle(s, TestTrack.Taxi);
+            VehicleKit.For(s).CurrentVehicle = car;
+            var go = s.CreateObject("MainCamera");
+            go.AddComponent<Camera>().Depth = 1;
+            cam = go.AddComponent<CarCamera>();
+            more?.Invoke(s);
+        });
+        host.Step();
+        return (host, car, cam);
+    }
+
+    [Fact]
+    public void Chase_view_follows_from_behind_and_above_and_widens_with_speed()
+    {
+        var (host, car, cam) = World();
+        var camPos = cam.Transform.Position;
+        Assert.True(camPos.Z > car.Transform.Position.Z + 4f, "behind (south of) a north-facing car");
+        Assert.True(camPos.Y > 2f);
+        Assert.Equal(60f, cam.Camera!.FieldOfView, 1);
+
+        TestTrack.DriveUpTo(host, car, 100);
+        car.Throttle = 1;
+        host.Step(60);
+        var behind = Vector3.Dot(cam.Transform.Position - car.Transform.Position, car.Transform.Forward);
+        Assert.InRange(behind, -14f, -4f);
+        Assert.True(cam.Camera.FieldOfView > 68f);
+        // looking at the car
+        var toCar = Vector3.Normalize(car.Transform.Position - cam.Transform.Position);
+        Assert.True(Vector3.Dot(toCar, cam.Transform.Forward) > 0.9f);
+    }
+
+    [Fact]
+    public void C_cycles_the_views_only_when_allowed_and_the_camera_stays_above_ground()
+    {
+        var (host, car, cam) = World();
+        host.PressKey(Key.C);
+        host.Step();
+        Assert.Equal(CarCamera.Close, cam.View);
+        host.PressKey(Key.C);
+        host.Step();
+        Assert.Equal(CarCamera.Hood, cam.View);
+        Assert.True(Vector3.Dot(cam.Transform.Position - car.Transform.Position, car.Transform.Forward) > 0, "hood view sits ahead of the centre");
+        host.PressKey(Key.C);
+        host.Step();
+        Assert.Equal(CarCamera.Chase, cam.View);
+        cam.AllowViewCycle = false;
+        host.PressKey(Key.C);
+        host.Step();
+        Assert.Equal(CarCamera.Chase, cam.View);
+        cam.View = CarCamera.Close;
+        car.GetComponent<VehicleRig>()!.CameraHeight = -5f;
+        host.Step(30);
+        Assert.True(cam.Transform.Position.Y >= 0.5f);
+    }
+
+    [Fact]
+    public void A_switched_off_camera_gives_way_and_takes_over_again()
+    {
+        Camera other = null!;
+        var (host, _, cam) = World(s => other = s.CreateObject("StopView").AddComponent<Camera>());
+        Assert.Same(cam.Camera, Camera.Main(host.Runtime));
+        cam.Camera!.Enabled = false;
+        host.Step();
+        Assert.Same(other, Camera.Main(host.Runtime));
+        cam.Camera.Enabled = true;
+        host.Step();
+        Assert.Same(cam.Camera, Camera.Main(host.Runtime));
+        Assert.Equal(0, cam.GameObject.ChildCount);
+    }
+
+    [Fact]
+    public void Shake_moves_the_view_for_about_a_second_then_switches_itself_off()
+    {
+        var (host, _, cam) = World();
+        var shake = cam.GameObject.AddComponent<CameraShake>();
+        shake.Enabled = false;
+        host.Step();
+        shake.Enabled = true;
+        host.Step(10);
+        Assert.NotEqual(Vector3.Zero, cam.Camera!.ShakeOffset);
+        host.Step(45);
+        Assert.True(shake.Enabled);
+        host.Step(10);
+        Assert.False(shake.Enabled);
+        Assert.Equal(Vector3.Zero, cam.Camera.ShakeOffset);
+        shake.Enabled = true; // shakes again when asked
+        host.Step(5);
+        Assert.NotEqual(Vector3.Zero, cam.Camera.ShakeOffset);
+    }
+
+    [Fact]
+    public void Steady_driving_with_the_chase_camera_allocates_nothing()
+    {
+        DrivingControls controls = null!;
+        var (host, car, _) = World(s => controls = DrivingControls.Create(s));
+        // frames straight into the runtime, so the host's own frame figures stay out of the count
+        var input = new InputFrame();
+        input.Hold(Key.W);
+        input.Hold(Key.D);
+        for (var i = 0; i < 200; i++) host.Runtime.Frame(1f / 60f, input);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) host.Runtime.Frame(1f / 60f, input);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(car.SpeedKmh > 10f);
+        Assert.Equal(0, allocated);
+        Assert.NotNull(controls);
+    }
+
+    [Fact]
+    public void Simulation_cost_of_one_vehicle_with_the_chase_camera()
+    {
+        var (host, car, _) = World();
+        car.Throttle = 1;
+        car.Steer = 0.3f;
+        host.Step(300);
+        var watch = Stopwatch.StartNew();
+        host.Step(1000);
+        watch.Stop();
+        _out.WriteLine($"one vehicle + chase camera: {watch.Elapsed.TotalMilliseconds / 1000:0.0000} ms per frame");
+        Assert.True(car.SpeedKmh > 10f);
+    }
+}
