@@ -8,8 +8,8 @@ namespace Curbside.Game.Content;
 public static class CurbsideGame
 {
     public static SceneCatalog Catalog() => new SceneCatalog()
-        .Add(SceneNames.Splash, PlaceholderScenes.Splash)
-        .Add(SceneNames.MainMenu, PlaceholderScenes.MainMenu)
+        .Add(SceneNames.Splash, SplashScene.Build)
+        .Add(SceneNames.MainMenu, MainMenuScene.Build)
         .Add(SceneNames.GamePlay, PlaceholderScenes.GamePlay)
         .Add(SceneNames.FreeMode, PlaceholderScenes.FreeMode)
         .Add(SceneNames.GameOver, GameOverScene.Build)

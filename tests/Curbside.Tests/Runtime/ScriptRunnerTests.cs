@@ -22,6 +22,11 @@ public class ScriptRunnerTests
         var (host, script, output) = Play("""
             wait-until scene MainMenu 5
             click Play
+            click Select
+            frames 1
+            click Levels
+            frames 1
+            click 1
             expect visible LoadingAdsPanel
             wait 2
             expect hidden LoadingAdsPanel
@@ -33,7 +38,7 @@ public class ScriptRunnerTests
         Assert.Equal("GamePlay", host.Scene!.Name);
     }
 
-    // The menu placeholder's Play goes through the level path: the bar starts right after the advert panel.
+    // The level path: the bar starts right after the advert panel.
     private static string LoadingChecks() => """
         expect text LoadingTxt 0%
         frames 1

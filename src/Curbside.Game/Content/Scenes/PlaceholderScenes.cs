@@ -1,7 +1,6 @@
 using System.Numerics;
 using Curbside.Game.Content.Ui;
 using Curbside.Game.Core;
-using Curbside.Game.Frontend;
 using Curbside.Runtime;
 using Curbside.Runtime.Rendering;
 using Curbside.Runtime.UI;
@@ -11,29 +10,6 @@ namespace Curbside.Game.Content.Scenes;
 /// <summary>Scenes that show their title and the buttons that lead on, until their own content exists.</summary>
 public static class PlaceholderScenes
 {
-    public static IEnumerable<float> Splash(Scene scene)
-    {
-        Backdrop(scene, new Vector3(0, 40, 90), -20);
-        yield return 0.5f;
-        var canvas = UiKit.Canvas(scene, "SplashCanvas");
-        UiKit.Fill(canvas, "SplashBackground", new Color32(255, 196, 40), new Color32(240, 110, 30));
-        UiKit.Text(canvas, "Title", "CURBSIDE", 140, UiKit.Center, new Vector2(0, -70), new Vector2(1100, 170), UiKit.Ink, bold: true);
-        UiKit.Text(canvas, "Tagline", "buses  ·  taxis  ·  the city", 34, UiKit.Center, new Vector2(0, 40), new Vector2(900, 50),
-            new Color32(70, 30, 10));
-        var slider = UiKit.Slider(canvas, "SplashSlider", UiKit.Center, new Vector2(0, 170), new Vector2(640, 22));
-        slider.ShowKnob = false;
-        slider.Interactable = false;
-        slider.TrackColor = new Color32(0, 0, 0, 60);
-        slider.FillColor = UiKit.Ink;
-        var ctl = scene.CreateObject("Splash");
-        ctl.AddComponent<Splash>().slider = slider;
-        slider.GameObject.Alias("slider");
-        ctl.AddComponent<AdStartupLoader>();
-    }
-
-    public static IEnumerable<float> MainMenu(Scene scene) => Titled(scene, "Main menu", "Choose where to drive.",
-        ("Play", c => c.ToGamePlay), ("Free Mode", c => c.ToFreeMode), ("Highway", c => c.ToHighway));
-
     public static IEnumerable<float> GamePlay(Scene scene) => Titled(scene, "Level", "The levels are on their way.",
         ("Finish", c => c.ToResults), ("Home", c => c.ToMainMenu));
 

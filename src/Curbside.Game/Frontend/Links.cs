@@ -1,0 +1,50 @@
+using System.Text;
+
+namespace Curbside.Game.Frontend;
+
+/// <summary>Where the menu's links lead. Kept in one place so a move of the pages is one edit.</summary>
+public static class Links
+{
+    public const string MoreApps = "https://github.com/topics/driving-game";
+    public const string RateUs = "https://github.com/topics/curbside";
+    public const string InHouseAd = "https://github.com/topics/racing-game";
+
+    public const string PrivacyFileName = "privacy.html";
+
+    /// <summary>
+    /// The privacy page ships with the game: it is written next to the save data (a temporary folder for a
+    /// store kept in memory), so it opens without a network and always says what this build does.
+    /// </summary>
+    public static string PrivacyPolicyUrl(string? folder)
+    {
+        var dir = folder ?? Path.Combine(Path.GetTempPath(), "curbside");
+        var path = Path.GetFullPath(Path.Combine(dir, PrivacyFileName));
+        try
+        {
+            Directory.CreateDirectory(dir);
+            if (!File.Exists(path) || File.ReadAllText(path) != PrivacyHtml) File.WriteAllText(path, PrivacyHtml, Encoding.UTF8);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return new Uri(path).AbsoluteUri;
+    }
+
+    public const string PrivacyHtml = """
+        <!DOCTYPE html>
+        <html lang="en">
+        <head><meta charset="utf-8"><title>Curbside: privacy</title>
+        <style>body{font-family:sans-serif;max-width:40em;margin:3em auto;padding:0 1em;line-height:1.5;color:#222}
+        h1{color:#e27814}</style></head>
+        <body>
+        <h1>Curbside privacy policy</h1>
+        <p>Curbside collects nothing. It has no accounts, no analytics, no tracking and no network code.</p>
+        <p>Your progress (cash, levels, vehicles owned) and your settings are saved in one file,
+        <code>prefs.json</code>, in the game's data folder on your own computer. Nothing leaves it.</p>
+        <p>The adverts in the game are the game's own promotions, drawn by the game itself; no advertising
+        network is contacted and nothing about you is shared.</p>
+        <p>Links in the menu open pages in your browser; what those sites do is up to them.</p>
+        <p>To remove every trace of the game, delete its data folder.</p>
+        </body>
+        </html>
+        """;
+}
