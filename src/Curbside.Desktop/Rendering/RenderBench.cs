@@ -47,7 +47,7 @@ public static class RenderBench
                     return 2;
             }
         }
-        if (!DisplayCheck.HasDisplay(out var why))
+        if (!DesktopWindow.DisplayAvailable(out var why))
         {
             Console.Error.WriteLine($"render bench: {why}");
             return 2;

@@ -9,12 +9,6 @@ namespace Curbside.Desktop;
 /// <summary>How the window is opened. Unthrottled: no vertical sync and no frame cap (tests, figures).</summary>
 public sealed record DesktopOptions(bool Unthrottled = false, int Width = 1280, int Height = 720, bool Antialias = true);
 
-/// <summary>Draws the 3D scene into the window; called inside the frame before the UI.</summary>
-public interface ISceneDrawer
-{
-    void Draw(int screenWidth, int screenHeight);
-}
-
 /// <summary>
 /// The game's native window: the UI canvases drawn letterboxed over the 3D scene, mouse, keyboard
 /// and gamepad read into the game's input frames, sound through raylib's audio device, screenshots.

@@ -1,3 +1,4 @@
+using Curbside.Desktop;
 using Curbside.Desktop.Rendering;
 using Curbside.Runtime;
 using Raylib_cs;
@@ -16,7 +17,7 @@ public sealed class RenderDisplayFactAttribute : FactAttribute
 {
     public RenderDisplayFactAttribute()
     {
-        if (!DisplayCheck.HasDisplay(out var why) && Environment.GetEnvironmentVariable("CI") != "true")
+        if (!DesktopWindow.DisplayAvailable(out var why) && Environment.GetEnvironmentVariable("CI") != "true")
             Skip = $"needs a display: {why}";
     }
 }
@@ -81,7 +82,7 @@ public static class RenderShot
     public static Frame Take(string name, Action<Scene> build, int width = 320, int height = 180, Action<GameRuntime>? setup = null,
         Action<int, GameRuntime>? beforeFrame = null, int frames = 3, List<RenderStats>? stats = null)
     {
-        if (!DisplayCheck.HasDisplay(out var why)) Assert.Fail($"a display is needed to draw: {why}");
+        if (!DesktopWindow.DisplayAvailable(out var why)) Assert.Fail($"a display is needed to draw: {why}");
         var runtime = new GameRuntime(new SceneCatalog().Add("RenderTest", scene =>
         {
             build(scene);
