@@ -1,29 +1,66 @@
+using System.Diagnostics;
+using Curbside.Desktop.Rendering;
 using Curbside.Runtime.Hosting;
 
 namespace Curbside.Desktop;
 
-/// <summary>The window side of the loop: real frame times and device input (filled in when the window lands).</summary>
+/// <summary>
+/// The window side of the loop: the device's input and real frame times go into the host, and the
+/// scene and its UI are drawn in the runtime's render step, so the host can time drawing apart.
+/// </summary>
 public sealed class WindowHost : IDisposable
 {
     private readonly GameHost _host;
+    private readonly DesktopWindow _window;
+    private readonly SceneRenderer _scene;
+    private readonly bool _fixedStep;
+    private long _last;
+    private string? _pendingShot;
 
     public WindowHost(GameHost host, CommandLine cmd)
     {
         _host = host;
-        throw new PlatformNotSupportedException("the window is not built yet; run with --headless");
+        // scripted and timed runs step exactly like the headless host, so a window changes nothing but the picture
+        _fixedStep = cmd.Unthrottled || cmd.ScriptFile != null || cmd.Autoplay != null || cmd.Frames != null;
+        _window = new DesktopWindow(host.Runtime, new DesktopOptions(Unthrottled: cmd.Unthrottled));
+        _scene = new SceneRenderer(host.Runtime);
+        _window.SceneDrawer = _scene;
+        host.InputSource = _window.PollInput;
+        host.Draw = DrawNow;
     }
 
-    public static bool DisplayAvailable(out string reason)
+    public static bool DisplayAvailable(out string reason) => DesktopWindow.DisplayAvailable(out reason);
+
+    public bool ShouldClose => _window.ShouldClose;
+
+    public void Frame()
     {
-        var d = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(d)) { reason = "DISPLAY is not set"; return false; }
-        reason = "";
-        return true;
+        var now = Stopwatch.GetTimestamp();
+        var dt = _last == 0 || _fixedStep ? GameHost.DefaultFrameTime : (float)((now - _last) / (double)Stopwatch.Frequency);
+        _last = now;
+        _host.Frame(dt);
     }
 
-    public bool ShouldClose => true;
-    public void Frame() => _host.Frame(GameHost.DefaultFrameTime);
-    public void RequestScreenshot(string path) { }
-    public void SaveScreenshot(string path) { }
-    public void Dispose() { }
+    /// <summary>Saves the next drawn frame (a script's screenshot step runs before that frame is drawn).</summary>
+    public void RequestScreenshot(string path) => _pendingShot = path;
+
+    public void SaveScreenshot(string path) => _window.SaveScreenshot(path);
+
+    private void DrawNow()
+    {
+        if (_pendingShot != null)
+        {
+            var path = _pendingShot;
+            _pendingShot = null;
+            _window.SaveScreenshot(path);
+            return;
+        }
+        _window.DrawFrame();
+    }
+
+    public void Dispose()
+    {
+        _scene.Dispose();
+        _window.Dispose();
+    }
 }
