@@ -15,7 +15,7 @@ public sealed class WindowHost : IDisposable
     private readonly SceneRenderer _scene;
     private readonly bool _fixedStep;
     private long _last;
-    private string? _pendingShot;
+    private readonly bool _scripted;
 
     public WindowHost(GameHost host, CommandLine cmd)
     {
@@ -25,7 +25,9 @@ public sealed class WindowHost : IDisposable
         _window = new DesktopWindow(host.Runtime, new DesktopOptions(Unthrottled: cmd.Unthrottled));
         _scene = new SceneRenderer(host.Runtime);
         _window.SceneDrawer = _scene;
-        host.InputSource = _window.PollInput;
+        // a scripted run plays the script's own taps and keys; the device is still read so the window stays alive
+        _scripted = cmd.ScriptFile != null || cmd.Autoplay != null;
+        if (!_scripted) host.InputSource = _window.PollInput;
         host.Draw = DrawNow;
     }
 
@@ -38,25 +40,16 @@ public sealed class WindowHost : IDisposable
         var now = Stopwatch.GetTimestamp();
         var dt = _last == 0 || _fixedStep ? GameHost.DefaultFrameTime : (float)((now - _last) / (double)Stopwatch.Frequency);
         _last = now;
+        if (_scripted) _window.PollInput();
         _host.Frame(dt);
     }
 
-    /// <summary>Saves the next drawn frame (a script's screenshot step runs before that frame is drawn).</summary>
-    public void RequestScreenshot(string path) => _pendingShot = path;
+    /// <summary>A script's screenshot: its steps run after the frame is drawn, so the state on screen is the current one.</summary>
+    public void RequestScreenshot(string path) => _window.SaveScreenshot(path);
 
     public void SaveScreenshot(string path) => _window.SaveScreenshot(path);
 
-    private void DrawNow()
-    {
-        if (_pendingShot != null)
-        {
-            var path = _pendingShot;
-            _pendingShot = null;
-            _window.SaveScreenshot(path);
-            return;
-        }
-        _window.DrawFrame();
-    }
+    private void DrawNow() => _window.DrawFrame();
 
     public void Dispose()
     {

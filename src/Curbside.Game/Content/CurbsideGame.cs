@@ -10,7 +10,7 @@ public static class CurbsideGame
     public static SceneCatalog Catalog() => new SceneCatalog()
         .Add(SceneNames.Splash, SplashScene.Build)
         .Add(SceneNames.MainMenu, MainMenuScene.Build)
-        .Add(SceneNames.GamePlay, PlaceholderScenes.GamePlay)
+        .Add(SceneNames.GamePlay, GamePlayScene.Build)
         .Add(SceneNames.FreeMode, PlaceholderScenes.FreeMode)
         .Add(SceneNames.GameOver, GameOverScene.Build)
         .Add(SceneNames.HighwayDay, PlaceholderScenes.Highway)

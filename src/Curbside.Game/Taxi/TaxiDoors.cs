@@ -1,3 +1,4 @@
+using Curbside.Game.Content.Rides;
 using Curbside.Game.FreeMode;
 using Curbside.Game.Level;
 using Curbside.Kits.Cameras;
@@ -26,9 +27,6 @@ public sealed class TaxiDoors : Component
     public GameObject? DriverPosiition;
     public GameObject? PickPoint;
     public GameObject? CongratParticle;
-
-    /// <summary>Takes a zone's marker off the minimap at once (the city's minimap fills this in).</summary>
-    public static Action<GameObject>? RemoveMapMarker;
 
     protected override void Awake() => instance = this;
 
@@ -110,7 +108,7 @@ public sealed class TaxiDoors : Component
         var z = zone.Transform.Position;
         taxi.Position = new System.Numerics.Vector3(z.X, taxi.Position.Y, z.Z);
         taxi.Rotation = zone.Transform.Rotation;
-        RemoveMapMarker?.Invoke(zone);
+        MapMarker.RemoveNow(zone);
     }
 
     public void OnPExit()

@@ -1,0 +1,74 @@
+using Curbside.Game.Content.Rides;
+using Curbside.Game.Level;
+using Curbside.Runtime;
+using Curbside.Runtime.Audio;
+
+namespace Curbside.Game.Content.Scenes;
+
+/// <summary>Level mode: the city, the selected vehicle, the fifteen taxi levels and the level controller wired to them.</summary>
+public static class GamePlayScene
+{
+    public static IEnumerable<float> Build(Scene scene)
+    {
+        var rig = DriveRig.Build(scene, "LEVEL", freeMode: false);
+        yield return 0.4f;
+
+        var ctlGo = scene.CreateObject("GamePlayScript");
+        var ctl = ctlGo.AddComponent<GamePlayScript>();
+        ctlGo.AddComponent<AudioSource>();
+        ctl.StartEngineSound = GameSounds.Bank?.Engine;
+        ctl.BusHorn = rig.Horn;
+        ctl.Vehicles.AddRange(rig.Vehicles);
+        ctl.AllControlls = rig.Controls.GameObject;
+        ctl.CarCamera = rig.CarCamera;
+        ctl.ParkingCam = rig.PickupCamera;
+        ctl.TotalTime = TaxiLevels.TotalTime;
+        ctl.BombBlastTime = TaxiLevels.BombBlastTime;
+
+        var hud = rig.Hud;
+        ctl.Timebar = hud.Timebar;
+        ctl.timeRemaning = hud.TimeTxt;
+        ctl.StartEnginePanel = hud.StartEnginePanel;
+        ctl.StartEngineBtn = hud.StartEngineBtn;
+        hud.StartEngineBtn.Bind(ctl.StartEngineClick);
+        ctl.FuelBar = hud.FuelBar;
+        ctl.HealthBar = hud.HealthBar;
+        ctl.ScoreTxt = hud.ScoreTxt;
+        ctl.ScoreBar = hud.ScoreBar;
+        ctl.levelNoTxt = hud.LevelNo;
+        hud.Info.Bind(ctl.ObjectiveInfo);
+        ctl.pauseDialog = hud.PauseDialog;
+        hud.Resume.Bind(ctl.Resume);
+        hud.Restart.Bind(ctl.Restart);
+        hud.Home.Bind(ctl.Home);
+        rig.Controls.PausePressed += ctl.PauseClick;
+        rig.Controls.HornPressed += ctl.HornPlay;
+        rig.Controls.HornReleased += ctl.HornStop;
+
+        var door = rig.Doors?.PickPoint ?? rig.Active;
+        var index = scene.Runtime.Prefs.GetInt(Core.PrefKeys.LevelIndex);
+        for (var i = 0; i < TaxiLevels.All.Length; i++)
+        {
+            var level = TaxiLevels.All[i];
+            var built = TaxiLevelBuilder.Build(scene, rig.City, rig.Graph, i, level, door);
+            ctl.Level.Add(new GamePlayScript.Levels
+            {
+                levelno = "Level " + (i + 1),
+                PlayerStartPoint = built.Start,
+                PlayerFinishPoint = built.DropZone ?? built.PickZone,
+                isPickAndDropMission = true,
+            });
+            var dialog = hud.Objective("ObjectiveDialog" + (i + 1), "Your fare", level.Objective, ctl.ObjectiveOkClick);
+            ctl.ObjectiveDialogs.Add(dialog);
+            ctl.ObjectiveDialog[i] = dialog;
+            if (i == index)
+            {
+                rig.Points.StartBarrier1 = built.Gate1;
+                rig.Points.StartBarrier2 = built.Gate2;
+            }
+            if (i % 5 == 4) yield return 0.4f + 0.5f * (i + 1) / TaxiLevels.All.Length;
+        }
+        LoadingScreenBuilder.Wire(ctl, hud.Dialogs);
+        yield return 1f;
+    }
+}
