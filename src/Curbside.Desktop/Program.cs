@@ -1,4 +1,6 @@
+using Curbside.Game.Autoplay;
 using Curbside.Game.Content;
+using Curbside.Game.Content.Sounds;
 using Curbside.Game.Core;
 using Curbside.Runtime.Hosting;
 using Curbside.Runtime.Prefs;
@@ -22,7 +24,13 @@ public static class Program
     private static int Run(CommandLine cmd)
     {
         var catalog = CurbsideGame.Catalog();
-        var start = cmd.Scene ?? SceneNames.Splash;
+        AutoplayTarget? auto = cmd.Autoplay != null && AutoplayTarget.TryParse(cmd.Autoplay, out var at) ? at : null;
+        var start = cmd.Scene ?? auto?.Kind switch
+        {
+            "level" => SceneNames.GamePlay,
+            "free" => SceneNames.FreeMode,
+            _ => SceneNames.Splash,
+        };
         if (catalog.IndexOf(start) < 0)
         {
             Console.Error.WriteLine($"curbside: no scene named {start}; scenes: {string.Join(", ", SceneNames.BuildOrder)}");
@@ -39,6 +47,8 @@ public static class Program
         var folder = cmd.DataDir ?? PrefsStore.DefaultFolder();
         var prefs = PrefsStore.Open(folder, line => Console.Error.WriteLine("curbside: " + line));
         if (cmd.Vehicle is { } v) prefs.SetInt(PrefKeys.Vehicle, v);
+        if (auto is { Kind: "level" } lv) prefs.SetInt(PrefKeys.LevelIndex, lv.Value);
+        GameSounds.Bank ??= SoundBank.Create();
 
         var host = new GameHost(catalog, prefs, cmd.Seed);
         host.Runtime.Log.Verbose = cmd.Verbose;
@@ -58,6 +68,11 @@ public static class Program
                 if (window != null) script.Screenshot = window.RequestScreenshot;
             }
 
+            var driver = auto is { Kind: "level" or "free" } ? new RideDriver(host) : null;
+            var autoEnd = auto is { Kind: "free" } fr ? fr.Value : 15 * 60;
+            var autoDone = false;
+            var resultFrames = 0;
+
             var stopsByItself = cmd.Frames != null || script != null || cmd.Autoplay != null;
             var frames = 0;
             script?.Start();
@@ -66,6 +81,19 @@ public static class Program
                 if (cmd.Frames is { } max && frames >= max) break;
                 if (script is { Finished: true }) break;
                 if (host.Runtime.Platform.QuitRequested) break;
+                if (driver != null)
+                {
+                    // a level ends on its results screen; a free drive when its time is up
+                    if (host.Runtime.Time.ScaledTime >= autoEnd) break;
+                    // the results screen gets three seconds to count up and credit the cash
+                    if (auto!.Value.Kind == "level" && host.Scene?.Name == SceneNames.GameOver && host.Scene.IsLoaded &&
+                        ++resultFrames > 180)
+                    {
+                        autoDone = true;
+                        break;
+                    }
+                    driver.Step();
+                }
                 if (window != null)
                 {
                     if (window.ShouldClose) break;
@@ -86,7 +114,8 @@ public static class Program
                 report.CashAfter = prefs.GetInt(PrefKeys.TotalEarning);
                 if (cmd.Autoplay != null)
                 {
-                    report.Outcome = "Unfinished";
+                    report.Outcome = autoDone ? prefs.GetString(PrefKeys.GameOver) : "Unfinished";
+                    if (driver != null && auto is { Kind: "free" }) report.Served = driver.RidesDelivered;
                     report.Stored = new Dictionary<string, string?>
                     {
                         [PrefKeys.GameOver] = prefs.Describe(PrefKeys.GameOver),
