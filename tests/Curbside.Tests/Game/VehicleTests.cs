@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.Game.Content.City;
 using Curbside.Game.Content.Vehicles;
 using Curbside.Kits.Vehicles;
 using Curbside.Runtime;
@@ -93,7 +94,8 @@ public class VehicleModelTests
             Assert.Empty(kept.AllComponents);
             Assert.Equal(0, kept.ChildCount);
         }
-        Assert.True(v.GetChild(0).Transform.Forward.X > 0.9f, "the stop view looks across at the kerb side");
+        Assert.True(v.GetChild(0).Transform.LocalPosition.X > info.Tuning.Width * 0.5f, "the stop view stands off the kerb side (+X)");
+        Assert.True(v.GetChild(0).Transform.Forward.X < -0.9f, "the stop view looks back at the kerb side");
 
         var rig = v.GetComponent<VehicleRig>()!;
         Assert.NotNull(rig);
@@ -122,7 +124,7 @@ public class VehicleModelTests
         }
         Assert.True(rig.DentParts.Length >= 2);
         Assert.NotNull(rig.DoorPoint);
-        Assert.True(rig.DoorPoint!.Transform.LocalPosition.X < -info.Tuning.Width * 0.5f, "passengers use the kerb side (-X)");
+        Assert.True(rig.DoorPoint!.Transform.LocalPosition.X > info.Tuning.Width * 0.5f, "passengers use the kerb side (+X)");
         Assert.True(rig.CameraHeight > info.Tuning.Height);
 
         Assert.Equal(info.Tuning.Mass, v.GetComponent<Rigidbody>()!.Mass);
@@ -254,7 +256,7 @@ public class VehicleModelTests
     [InlineData(3, DoorKind.Folding)]
     [InlineData(4, DoorKind.Folding)]
     [InlineData(5, DoorKind.Sliding)]
-    public void Open_doors_clear_the_doorway_towards_the_kerb_or_inside(int index, DoorKind kind)
+    public void Open_doors_clear_the_doorway_towards_the_kerb(int index, DoorKind kind)
     {
         var (_, vehicle) = Spawn(index);
         var door = vehicle.GetComponent<DoorRig>()!;
@@ -266,8 +268,73 @@ public class VehicleModelTests
         var closed = FarEdge();
         door.Apply(1f);
         var open = FarEdge();
-        if (kind == DoorKind.Folding) Assert.True(open.X > closed.X + 0.2f, "bus leaves fold inwards");
-        else Assert.True(open.X < closed.X - 0.05f, "car doors swing or step out to the kerb");
+        Assert.True(open.X > closed.X + 0.05f, "doors swing or step out to the kerb (+X)");
         if (kind == DoorKind.Sliding) Assert.True(open.Z > closed.Z + 0.5f, "sliding doors run back");
+    }
+
+    /// <summary>Every vehicle against a landmark stop facing each compass heading, heading 0 first.</summary>
+    public static TheoryData<int, float> AtKerbsideStops()
+    {
+        var rows = new TheoryData<int, float>();
+        for (var i = 0; i < VehicleCatalog.Count; i++)
+            foreach (var heading in new[] { 0f, 90f, 180f, 270f })
+                rows.Add(i, heading);
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(AtKerbsideStops))]
+    public void At_a_kerbside_stop_the_door_opens_and_the_stop_view_looks_from_the_pavement_side(int index, float heading)
+    {
+        var lm = Enumerable.Range(1, 20).SelectMany(seed => CityMap.Get(seed).Landmarks).First(l => l.Heading == heading);
+        var info = VehicleCatalog.At(index);
+        GameObject v = null!;
+        var host = TestWorld.Host(s => v = s.Instantiate(info.Template, lm.StopPoint, Transform.FromHeading(lm.Heading)));
+        v.GetComponent<Rigidbody>()!.IsKinematic = true; // held at the stop, as the game does
+        var rig = v.GetComponent<VehicleRig>()!;
+        var door = v.GetComponent<DoorRig>()!;
+        var hw = info.Tuning.Width * 0.5f;
+        var leaves = new[] { door.LeafA, door.LeafB }.OfType<GameObject>().ToArray();
+        Matrix4x4.Invert(v.Transform.WorldMatrix, out var toVehicle);
+        (Vector3 Centre, float OuterX) InVehicle(GameObject leaf)
+        {
+            var r = leaf.GetComponentInChildren<MeshRenderer>()!;
+            var m = r.Transform.WorldMatrix * toVehicle;
+            var outer = float.MinValue;
+            for (var k = 0; k < 8; k++)
+            {
+                var corner = new Vector3((k & 1) == 0 ? r.Mesh!.BoundsMin.X : r.Mesh!.BoundsMax.X,
+                    (k & 2) == 0 ? r.Mesh.BoundsMin.Y : r.Mesh.BoundsMax.Y, (k & 4) == 0 ? r.Mesh.BoundsMin.Z : r.Mesh.BoundsMax.Z);
+                outer = MathF.Max(outer, Vector3.Transform(corner, m).X);
+            }
+            return (Vector3.Transform(r.Mesh!.BoundsCenter, m), outer);
+        }
+        var shut = leaves.Select(InVehicle).ToArray();
+
+        if (info.Kind == VehicleKind.Bus) v.GetComponent<Animator>()!.SetBool(VehicleDoors.OpenDoor, true);
+        else v.GetComponent<Animator>()!.SetInteger(VehicleDoors.CarDoorLeft, 2);
+        host.Step(60);
+        Assert.Equal(1f, door.Openness);
+
+        // Measured across the lane: a bus door is metres ahead of the stop point, but it is the side that matters.
+        var toPavement = Vector3.Normalize(lm.PavementPoint - lm.StopPoint);
+        float Across(Vector3 p) => Vector3.Dot(p - lm.StopPoint, toPavement);
+        var pavement = Across(lm.PavementPoint);
+        var centre = v.Transform.Position;
+        Assert.True(MathF.Abs(pavement - Across(rig.DoorPoint!.Transform.Position)) < MathF.Abs(pavement - Across(centre)),
+            $"{lm.Name}: the door point is nearer the pavement than the vehicle centre");
+
+        var view = v.GetChild(0).Transform;
+        Assert.True(Across(view.Position) > Across(centre) + hw, $"{lm.Name}: the stop view stands off the pavement side");
+        static Vector3 Flat(Vector3 p) => Vector3.Normalize(new Vector3(p.X, 0f, p.Z));
+        Assert.True(Vector3.Dot(Flat(view.Forward), Flat(centre - view.Position)) > 0.99f, $"{lm.Name}: the stop view looks back at the vehicle");
+
+        for (var i = 0; i < leaves.Length; i++)
+        {
+            var open = InVehicle(leaves[i]);
+            Assert.True(open.Centre.X > shut[i].Centre.X + 0.05f, $"{leaves[i].Name} moves out to +X, not into the body");
+            Assert.True(shut[i].OuterX < hw + 0.06f && open.OuterX > hw + 0.08f,
+                $"{leaves[i].Name} stands out of the +X side only when open ({shut[i].OuterX:0.00} shut, {open.OuterX:0.00} open, half width {hw:0.00})");
+        }
     }
 }

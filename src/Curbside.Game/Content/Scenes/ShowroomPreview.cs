@@ -11,7 +11,7 @@ namespace Curbside.Game.Content.Scenes;
 public static class ShowroomPreview
 {
     /// <summary>Seen three-quarters from the front, kerb side towards the camera.</summary>
-    public const float VehicleHeading = 210f;
+    public const float VehicleHeading = 150f;
 
     public static IEnumerable<float> Build(Scene scene)
     {
@@ -42,7 +42,7 @@ public static class ShowroomPreview
             var info = VehicleCatalog.At(i);
             var span = info.Tuning.Length * 0.5f + info.Tuning.Width * 0.87f;
             spots[i] = x0 + span * 0.5f;
-            x0 += span + 1.2f;
+            x0 += span + 1.6f;
         }
         var centre = x0 * 0.5f;
         for (var i = 0; i < VehicleCatalog.Count; i++)
@@ -62,8 +62,9 @@ public static class ShowroomPreview
         }
 
         var cam = scene.CreateObject("Main Camera");
-        cam.Transform.Position = new Vector3(0f, 5.5f, 25f);
-        cam.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -9f * MathF.PI / 180f);
+        // Off to the side the noses point, so the big buses are not seen end-on behind one another.
+        cam.Transform.Position = new Vector3(5f, 5.5f, 27f);
+        cam.Transform.Rotation = Transform.FromHeading(-8f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -9f * MathF.PI / 180f);
         cam.AddComponent<Camera>().FieldOfView = 60f;
         yield return 1f;
     }

@@ -49,13 +49,13 @@ public static class BusModels
 
         var doorF = f + 0.3f;
         var doorR = f + 1.5f;
-        v.WindowBand(true, doorR + 0.2f, -0.35f, 1.2f, 2.6f, 1.3f, VehicleBuild.Black);
-        v.WindowBand(true, 1.25f, r - 0.5f, 1.2f, 2.6f, 1.3f, VehicleBuild.Black);
-        v.WindowBand(false, f + 0.2f, r - 0.5f, 1.2f, 2.6f, 1.3f, VehicleBuild.Black);
+        v.WindowBand(false, doorR + 0.2f, -0.35f, 1.2f, 2.6f, 1.3f, VehicleBuild.Black);
+        v.WindowBand(false, 1.25f, r - 0.5f, 1.2f, 2.6f, 1.3f, VehicleBuild.Black);
+        v.WindowBand(true, f + 0.2f, r - 0.5f, 1.2f, 2.6f, 1.3f, VehicleBuild.Black);
         // The middle door stays shut; only the front one is animated.
-        VehicleBuild.Side(v.Shell, true, hw, -0.2f, 1.1f, 0.36f, 2.66f, VehicleBuild.Frame, 0.006f);
-        VehicleBuild.Side(v.Glass, true, hw, -0.15f, 0.43f, 0.45f, 2.58f, VehicleBuild.Black, 0.01f);
-        VehicleBuild.Side(v.Glass, true, hw, 0.47f, 1.05f, 0.45f, 2.58f, VehicleBuild.Black, 0.01f);
+        VehicleBuild.Side(v.Shell, false, hw, -0.2f, 1.1f, 0.36f, 2.66f, VehicleBuild.Frame, 0.006f);
+        VehicleBuild.Side(v.Glass, false, hw, -0.15f, 0.43f, 0.45f, 2.58f, VehicleBuild.Black, 0.01f);
+        VehicleBuild.Side(v.Glass, false, hw, 0.47f, 1.05f, 0.45f, 2.58f, VehicleBuild.Black, 0.01f);
 
         FrontEnd(v, f, windscreenTop: 2.55f, boardY: 2.76f, "12 CENTRE");
         RearEnd(v, r, windowY0: 1.8f, windowY1: 2.6f, "12");
@@ -63,7 +63,7 @@ public static class BusModels
         FoldingDoor(v, doorF, doorR, 2.66f);
         v.Axle(-v.Tuning.Wheelbase * 0.5f, 0.5f, 0.3f, steer: true, Hub);
         v.Axle(v.Tuning.Wheelbase * 0.5f, 0.5f, 0.3f, steer: false, Hub);
-        v.DoorPoint = ModelKit.Empty(scene, v.Root, "DoorPoint", new Vector3(-hw - 0.9f, 0f, (doorF + doorR) * 0.5f));
+        v.DoorPoint = ModelKit.Empty(scene, v.Root, "DoorPoint", new Vector3(hw + 0.9f, 0f, (doorF + doorR) * 0.5f));
         v.Finish(v.Tuning.Height + 1.1f);
         VehicleDoors.AddBusAnimator(v.Root);
         return v.Root;
@@ -86,8 +86,8 @@ public static class BusModels
 
         var doorF = f + 0.3f;
         var doorR = f + 1.5f;
-        v.WindowBand(true, doorR + 0.2f, r - 0.6f, 1.15f, 2.1f, 1.2f, VehicleBuild.Black);
-        v.WindowBand(false, f + 0.2f, r - 0.6f, 1.15f, 2.1f, 1.2f, VehicleBuild.Black);
+        v.WindowBand(false, doorR + 0.2f, r - 0.6f, 1.15f, 2.1f, 1.2f, VehicleBuild.Black);
+        v.WindowBand(true, f + 0.2f, r - 0.6f, 1.15f, 2.1f, 1.2f, VehicleBuild.Black);
         v.WindowBand(true, f + 0.25f, r - 0.4f, 2.66f, 3.86f, 1.3f, VehicleBuild.Black);
         v.WindowBand(false, f + 0.25f, r - 0.4f, 2.66f, 3.86f, 1.3f, VehicleBuild.Black);
         // Upper deck front windows, split by a centre pillar.
@@ -106,7 +106,7 @@ public static class BusModels
         FoldingDoor(v, doorF, doorR, 2.15f);
         v.Axle(-v.Tuning.Wheelbase * 0.5f, 0.5f, 0.3f, steer: true, Hub);
         v.Axle(v.Tuning.Wheelbase * 0.5f, 0.5f, 0.3f, steer: false, Hub);
-        v.DoorPoint = ModelKit.Empty(scene, v.Root, "DoorPoint", new Vector3(-hw - 0.9f, 0f, (doorF + doorR) * 0.5f));
+        v.DoorPoint = ModelKit.Empty(scene, v.Root, "DoorPoint", new Vector3(hw + 0.9f, 0f, (doorF + doorR) * 0.5f));
         v.Finish(v.Tuning.Height + 1.0f);
         VehicleDoors.AddBusAnimator(v.Root);
         return v.Root;
@@ -136,8 +136,8 @@ public static class BusModels
 
         var doorF = f + 0.75f;
         var doorR = f + 1.8f;
-        v.WindowBand(true, doorR + 0.15f, r - 0.6f, 1.85f, 3.3f, 1.6f, VehicleBuild.Black);
-        v.WindowBand(false, f + 0.75f, r - 0.6f, 1.85f, 3.3f, 1.6f, VehicleBuild.Black);
+        v.WindowBand(false, doorR + 0.15f, r - 0.6f, 1.85f, 3.3f, 1.6f, VehicleBuild.Black);
+        v.WindowBand(true, f + 0.75f, r - 0.6f, 1.85f, 3.3f, 1.6f, VehicleBuild.Black);
 
         // The raked windscreen and the board above it share the sloping front face.
         var up2 = Vector2.Normalize(screenTop - screenBottom);
@@ -165,7 +165,7 @@ public static class BusModels
         v.Axle(-v.Tuning.Wheelbase * 0.5f, 0.52f, 0.32f, steer: true, Hub);
         v.Axle(v.Tuning.Wheelbase * 0.5f, 0.52f, 0.32f, steer: false, Hub);
         v.Axle(v.Tuning.Wheelbase * 0.5f + 1.35f, 0.52f, 0.32f, steer: false, Hub, tag: "2");
-        v.DoorPoint = ModelKit.Empty(scene, v.Root, "DoorPoint", new Vector3(-hw - 0.9f, 0f, (doorF + doorR) * 0.5f));
+        v.DoorPoint = ModelKit.Empty(scene, v.Root, "DoorPoint", new Vector3(hw + 0.9f, 0f, (doorF + doorR) * 0.5f));
         v.Finish(v.Tuning.Height + 1.1f);
         VehicleDoors.AddBusAnimator(v.Root);
         return v.Root;
@@ -235,16 +235,16 @@ public static class BusModels
         }
     }
 
-    /// <summary>Two glazed leaves on outer hinges, folding into the bus.</summary>
+    /// <summary>Two glazed leaves on outer hinges, swinging out over the kerb.</summary>
     private static void FoldingDoor(VehicleBuild v, float z0, float z1, float top)
     {
         var hw = v.HalfWidth;
         var half = (z1 - z0) * 0.5f;
-        VehicleBuild.Side(v.Shell, true, hw, z0, z1, 0.34f, top, Doorway, 0.003f);
-        VehicleBuild.Side(v.Shell, true, hw, z0, z1, 0.34f, 0.44f, Step, 0.004f);
+        VehicleBuild.Side(v.Shell, false, hw, z0, z1, 0.34f, top, Doorway, 0.003f);
+        VehicleBuild.Side(v.Shell, false, hw, z0, z1, 0.34f, 0.44f, Step, 0.004f);
         var door = ModelKit.Empty(v.Scene, v.Body, "FrontDoor");
-        var a = Leaf(v, door, "DoorLeafA", new Vector3(-hw - 0.02f, 0f, z0), half, forward: false, 0.36f, top);
-        var b = Leaf(v, door, "DoorLeafB", new Vector3(-hw - 0.02f, 0f, z1), half, forward: true, 0.36f, top);
+        var a = Leaf(v, door, "DoorLeafA", new Vector3(hw + 0.02f, 0f, z0), half, forward: false, 0.36f, top);
+        var b = Leaf(v, door, "DoorLeafB", new Vector3(hw + 0.02f, 0f, z1), half, forward: true, 0.36f, top);
         var rig = v.Root.AddComponent<DoorRig>();
         rig.Kind = DoorKind.Folding;
         rig.LeafA = a;
@@ -258,10 +258,10 @@ public static class BusModels
     private static void SlidingDoor(VehicleBuild v, float z0, float z1, float bottom, float top)
     {
         var hw = v.HalfWidth;
-        VehicleBuild.Side(v.Shell, true, hw, z0, z1, bottom - 0.1f, top, Doorway, 0.003f);
-        VehicleBuild.Side(v.Shell, true, hw, z0, z1, bottom - 0.1f, bottom + 0.05f, Step, 0.004f);
+        VehicleBuild.Side(v.Shell, false, hw, z0, z1, bottom - 0.1f, top, Doorway, 0.003f);
+        VehicleBuild.Side(v.Shell, false, hw, z0, z1, bottom - 0.1f, bottom + 0.05f, Step, 0.004f);
         var door = ModelKit.Empty(v.Scene, v.Body, "FrontDoor");
-        var a = Leaf(v, door, "DoorLeafA", new Vector3(-hw - 0.02f, 0f, z0), z1 - z0, forward: false, bottom, top);
+        var a = Leaf(v, door, "DoorLeafA", new Vector3(hw + 0.02f, 0f, z0), z1 - z0, forward: false, bottom, top);
         var rig = v.Root.AddComponent<DoorRig>();
         rig.Kind = DoorKind.Sliding;
         rig.LeafA = a;
@@ -280,8 +280,8 @@ public static class BusModels
         var frame = new MeshBuilder(128);
         var glass = new MeshBuilder(16);
         ModelKit.Box(frame, new Vector3(-0.02f, y0, za + 0.005f), new Vector3(0.02f, y1, zb - 0.005f), VehicleBuild.Frame);
-        VehicleBuild.Side(glass, true, 0.02f, za + 0.06f, zb - 0.06f, y0 + 0.12f, y1 - 0.08f, VehicleBuild.Black, 0.004f);
-        VehicleBuild.Side(frame, true, 0.02f, za + 0.06f, zb - 0.06f, (y0 + y1) * 0.45f, (y0 + y1) * 0.45f + 0.05f, VehicleBuild.Chrome, 0.008f);
+        VehicleBuild.Side(glass, false, 0.02f, za + 0.06f, zb - 0.06f, y0 + 0.12f, y1 - 0.08f, VehicleBuild.Black, 0.004f);
+        VehicleBuild.Side(frame, false, 0.02f, za + 0.06f, zb - 0.06f, (y0 + y1) * 0.45f, (y0 + y1) * 0.45f + 0.05f, VehicleBuild.Chrome, 0.008f);
         ModelKit.Emit(v.Scene, leaf, "Frame", frame, v.Paint);
         ModelKit.Emit(v.Scene, leaf, "Glass", glass, v.GlassMat);
         return leaf;

@@ -122,21 +122,22 @@ public static class TaxiModels
             VehicleBuild.Side(v.Shell, left, hw, s.Cabin[0].X - 0.02f, s.Cabin[0].X + 0.01f, 0.36f, s.Belt - 0.02f, VehicleBuild.Frame);
             VehicleBuild.Side(v.Shell, left, hw, s.BPillar - 0.015f, s.BPillar + 0.015f, 0.36f, s.Belt - 0.02f, VehicleBuild.Frame);
             VehicleBuild.Side(v.Shell, left, hw, s.BPillar - 0.32f, s.BPillar - 0.2f, s.Belt - 0.12f, s.Belt - 0.09f, VehicleBuild.Chrome, 0.012f);
-            if (!left)
+            // The far side's rear door never opens, so seams stand in for it.
+            if (left)
             {
-                VehicleBuild.Side(v.Shell, false, hw, s.DoorFront - 0.01f, s.DoorFront + 0.01f, 0.36f, s.Belt - 0.02f, VehicleBuild.Frame);
-                VehicleBuild.Side(v.Shell, false, hw, s.DoorRear - 0.01f, s.DoorRear + 0.01f, 0.36f, s.Belt - 0.02f, VehicleBuild.Frame);
+                VehicleBuild.Side(v.Shell, true, hw, s.DoorFront - 0.01f, s.DoorFront + 0.01f, 0.36f, s.Belt - 0.02f, VehicleBuild.Frame);
+                VehicleBuild.Side(v.Shell, true, hw, s.DoorRear - 0.01f, s.DoorRear + 0.01f, 0.36f, s.Belt - 0.02f, VehicleBuild.Frame);
             }
             var z0 = s.Lower[7].X + 0.5f;
             var z1 = s.Lower[2].X - 0.45f;
-            if (left)
+            if (!left)
             {
-                Band(v.Shell, s, true, hw, z0, s.DoorFront - 0.02f, bandY);
-                Band(v.Shell, s, true, hw, s.DoorRear + 0.02f, z1, bandY);
+                Band(v.Shell, s, false, hw, z0, s.DoorFront - 0.02f, bandY);
+                Band(v.Shell, s, false, hw, s.DoorRear + 0.02f, z1, bandY);
                 // The dark doorway shows when the door is open.
-                VehicleBuild.Side(v.Shell, true, hw, s.DoorFront, s.DoorRear, 0.34f, s.Belt, new Color32(36, 32, 30), 0.003f);
+                VehicleBuild.Side(v.Shell, false, hw, s.DoorFront, s.DoorRear, 0.34f, s.Belt, new Color32(36, 32, 30), 0.003f);
             }
-            else Band(v.Shell, s, false, hw, z0, z1, bandY);
+            else Band(v.Shell, s, true, hw, z0, z1, bandY);
         }
 
         // Front: grille, lamps, plate, bumper.
@@ -182,7 +183,7 @@ public static class TaxiModels
 
         // The kerb-side rear door, its own object so it can open.
         BuildDoor(v, s, hw, bandY, HalfAt);
-        v.DoorPoint = ModelKit.Empty(scene, v.Root, "DoorPoint", new Vector3(-hw - 0.75f, 0f, (s.DoorFront + s.DoorRear) * 0.5f));
+        v.DoorPoint = ModelKit.Empty(scene, v.Root, "DoorPoint", new Vector3(hw + 0.75f, 0f, (s.DoorFront + s.DoorRear) * 0.5f));
         v.Finish(s.Tuning.Height + 0.55f);
         VehicleDoors.AddTaxiAnimator(v.Root);
         return v.Root;
@@ -190,15 +191,15 @@ public static class TaxiModels
 
     private static void BuildDoor(VehicleBuild v, Shape s, float hw, float bandY, Func<float, float> halfAt)
     {
-        var pivot = new Vector3(-hw - 0.014f, 0f, s.DoorFront);
+        var pivot = new Vector3(hw + 0.014f, 0f, s.DoorFront);
         var leaf = ModelKit.Empty(v.Scene, v.Body, "RearDoorL", pivot);
         var len = s.DoorRear - s.DoorFront;
         var panel = new MeshBuilder(256);
         var glass = new MeshBuilder(32);
         ModelKit.Box(panel, new Vector3(-0.012f, 0.34f, 0.005f), new Vector3(0.012f, s.Belt, len - 0.005f), s.Paint);
-        VehicleBuild.Side(panel, true, 0.012f, 0.005f, len - 0.005f, 0.34f, 0.38f, VehicleBuild.Black, 0.001f);
-        VehicleBuild.Side(panel, true, 0.012f, 0.1f, 0.24f, s.Belt - 0.12f, s.Belt - 0.09f, VehicleBuild.Chrome, 0.006f);
-        Band(panel, s, true, 0.012f, 0.02f - 0.0f, len - 0.02f, bandY, offsetZ: s.DoorFront);
+        VehicleBuild.Side(panel, false, 0.012f, 0.005f, len - 0.005f, 0.34f, 0.38f, VehicleBuild.Black, 0.001f);
+        VehicleBuild.Side(panel, false, 0.012f, 0.1f, 0.24f, s.Belt - 0.12f, s.Belt - 0.09f, VehicleBuild.Chrome, 0.006f);
+        Band(panel, s, false, 0.012f, 0.02f - 0.0f, len - 0.02f, bandY, offsetZ: s.DoorFront);
 
         // Window: from the belt up to the roof line, the rear edge clipped by the rear pillar.
         float TopAt(float z)
@@ -211,13 +212,14 @@ public static class TaxiModels
         var zb = s.DoorRear - 0.05f;
         var ta = TopAt(za) - 0.05f;
         var tb = TopAt(zb) - 0.05f;
-        float X(float y) => -(halfAt(y) + 0.012f) - pivot.X;
+        float X(float y) => halfAt(y) + 0.012f - pivot.X;
         var p0 = new Vector3(X(s.Belt), s.Belt, za - pivot.Z);
         var p1 = new Vector3(X(s.Belt), s.Belt, zb - pivot.Z);
         var p2 = new Vector3(X(tb), tb, zb - pivot.Z);
         var p3 = new Vector3(X(ta), ta, za - pivot.Z);
-        glass.AddQuad(p0, p1, p2, p3, VehicleBuild.Black);
-        var frame = new Vector3(0.004f, 0f, 0f);
+        // Wound to face +X, as seen from the pavement.
+        glass.AddQuad(p1, p0, p3, p2, VehicleBuild.Black);
+        var frame = new Vector3(-0.004f, 0f, 0f);
         ModelKit.Beam(panel, p3 + frame, p2 + frame, 0.04f, s.PillarColor);
         ModelKit.Beam(panel, p1 + frame, p2 + frame, 0.04f, s.PillarColor);
         ModelKit.Emit(v.Scene, leaf, "DoorPanel", panel, v.Paint);

@@ -8,7 +8,7 @@ namespace Curbside.Game.Content.Vehicles;
 
 /// <summary>
 /// One vehicle under construction: the root with its two kept empties, the body and a mesh builder per material.
-/// Models add parts in vehicle space (origin on the ground at the wheelbase centre, facing -Z, kerb side -X).
+/// Models add parts in vehicle space (origin on the ground at the wheelbase centre, facing -Z, kerb side +X).
 /// </summary>
 internal sealed class VehicleBuild
 {
@@ -52,8 +52,8 @@ internal sealed class VehicleBuild
         Root = scene.CreateObject(name, parent);
         // Kept empties first: the stop view and the coin effect find them by index.
         // The stop view looks at the kerb side from a little way off.
-        var stopView = ModelKit.Empty(scene, Root, "StopView", new Vector3(-tuning.Width * 0.5f - 5f, tuning.Height + 1f, 0f));
-        stopView.Transform.LocalRotation = Transform.FromHeading(90f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.2f);
+        var stopView = ModelKit.Empty(scene, Root, "StopView", new Vector3(tuning.Width * 0.5f + 5f, tuning.Height + 1f, 0f));
+        stopView.Transform.LocalRotation = Transform.FromHeading(270f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.2f);
         ModelKit.Empty(scene, Root, "CoinEffect", new Vector3(0f, tuning.Height + 0.6f, 0f));
         Body = ModelKit.Empty(scene, Root, "Body");
         Front = -tuning.Wheelbase * 0.5f - frontOverhang;

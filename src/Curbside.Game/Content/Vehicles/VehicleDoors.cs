@@ -10,7 +10,7 @@ public enum DoorKind
     Hinged,
     /// <summary>One leaf stepping out, then sliding back along the body (people carrier, coach).</summary>
     Sliding,
-    /// <summary>Two leaves folding inwards on their outer hinges (city buses).</summary>
+    /// <summary>Two leaves swinging out on their outer hinges (city buses).</summary>
     Folding,
 }
 
@@ -22,7 +22,7 @@ public sealed class DoorRig : Component
     public GameObject? LeafA;
     public GameObject? LeafB;
     public float SwingDegrees = 65f;
-    /// <summary>How far a sliding door travels back (+Z) and out (-X, the kerb side).</summary>
+    /// <summary>How far a sliding door travels back (+Z) and out (+X, the kerb side).</summary>
     public float Slide = 0.9f;
     public float StepOut = 0.12f;
     public Vector3 ClosedA;
@@ -37,16 +37,16 @@ public sealed class DoorRig : Component
         switch (Kind)
         {
             case DoorKind.Hinged when LeafA != null:
-                // The leaf runs back (+Z) from its hinge; a negative turn about Y swings its tail out to -X.
-                LeafA.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -e * SwingDegrees * Deg);
+                // The leaf runs back (+Z) from its hinge; a positive turn about Y swings its tail out to +X.
+                LeafA.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, e * SwingDegrees * Deg);
                 break;
             case DoorKind.Sliding when LeafA != null:
                 var outward = Smooth(Math.Clamp(open / 0.3f, 0f, 1f));
                 var back = Smooth(Math.Clamp((open - 0.2f) / 0.8f, 0f, 1f));
-                LeafA.Transform.LocalPosition = ClosedA + new Vector3(-StepOut * outward, 0f, Slide * back);
+                LeafA.Transform.LocalPosition = ClosedA + new Vector3(StepOut * outward, 0f, Slide * back);
                 break;
             case DoorKind.Folding:
-                // Leaf A hangs back from the front hinge, leaf B forward from the rear one; both fold into the bus.
+                // Leaf A hangs back from the front hinge, leaf B forward from the rear one; both swing out to +X.
                 if (LeafA != null) LeafA.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, e * SwingDegrees * Deg);
                 if (LeafB != null) LeafB.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -e * SwingDegrees * Deg);
                 break;
@@ -59,7 +59,8 @@ public sealed class DoorRig : Component
 
 /// <summary>
 /// Door animators. Buses: bools "OpenDoor" and "CloseDoor" (closing wins when both are set).
-/// Taxis: integer "CarDoorLeft": 1 opens for boarding and shuts again, 2 opens for the drop-off, 3 ends the ride (shut).
+/// Taxis: integer "CarDoorLeft" (the game's name for the kerb-side rear door): 1 opens for boarding and shuts again,
+/// 2 opens for the drop-off, 3 ends the ride (shut).
 /// </summary>
 public static class VehicleDoors
 {
