@@ -85,9 +85,9 @@ public static class Program
                 {
                     // a level ends on its results screen; a free drive when its time is up
                     if (host.Runtime.Time.ScaledTime >= autoEnd) break;
-                    // the results screen gets three seconds to count up and credit the cash
+                    // the results screen gets four seconds to count up and credit the cash
                     if (auto!.Value.Kind == "level" && host.Scene?.Name == SceneNames.GameOver && host.Scene.IsLoaded &&
-                        ++resultFrames > 180)
+                        ++resultFrames > 240)
                     {
                         autoDone = true;
                         break;

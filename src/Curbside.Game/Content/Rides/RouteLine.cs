@@ -39,8 +39,18 @@ public sealed class RouteLine
         return (Vector3.Lerp(a, b, t), heading, straight);
     }
 
+    /// <summary>How far a point lies from the line.</summary>
+    public float DistanceTo(Vector3 p)
+    {
+        var s = Project(p, out var d2);
+        _ = s;
+        return MathF.Sqrt(d2);
+    }
+
     /// <summary>The distance along the line nearest to a point.</summary>
-    public float Project(Vector3 p)
+    public float Project(Vector3 p) => Project(p, out _);
+
+    private float Project(Vector3 p, out float bestSquared)
     {
         var best = float.MaxValue;
         var at = 0f;
@@ -58,6 +68,7 @@ public sealed class RouteLine
                 at = _along[i - 1] + MathF.Sqrt(len2) * t;
             }
         }
+        bestSquared = best;
         return at;
     }
 

@@ -47,7 +47,8 @@ public static class TaxiLevelBuilder
                 var (p, h, _) = line.At(line.Length - 28f);
                 RideParts.SlowMotion(scene, dropZone, p, h);
             }
-            dropZone.SetActive(false);
+            // without a pick-up zone to reveal it, the destination shows from the start
+            if (pick != null) dropZone.SetActive(false);
         }
         var exit = drop != null
             ? RideParts.Point(scene, root, "ExitPoint", drop.PavementPoint + Away(drop.StopPoint, drop.PavementPoint) * 1.5f)
@@ -90,7 +91,7 @@ public static class TaxiLevelBuilder
         Interleave(hazards, PickupArt.Hurdle, level.Hurdles);
         var bad = scene.CreateObject("Hazards", root);
         Place(line, pickAlong, hazards.Count, (k, p, h) =>
-            PickupArt.Spawn(scene, bad, hazards[k], p + RouteLine.Left(h) * CityMap.LaneWidth, h), onStraightOnly: true, phase: 0.5f);
+            PickupArt.Spawn(scene, bad, hazards[k], p, h), onStraightOnly: true, phase: 0.5f, aside: CityMap.LaneWidth);
     }
 
     private static void Interleave(List<string> kinds, string kind, int count)
@@ -106,7 +107,8 @@ public static class TaxiLevelBuilder
     /// Puts n things at even spacing along the line, clear of the start gates, the pick-up zone and the end;
     /// hazards keep to the straights, away from junctions where the oncoming lane turns.
     /// </summary>
-    private static void Place(RouteLine line, float pickAlong, int n, Action<int, Vector3, float> put, bool onStraightOnly, float phase = 0f)
+    private static void Place(RouteLine line, float pickAlong, int n, Action<int, Vector3, float> put, bool onStraightOnly, float phase = 0f,
+        float aside = 0f)
     {
         if (n == 0 || line.Length < 80f) return;
         const float head = 40f, tail = 30f, clear = 18f;
@@ -116,9 +118,12 @@ public static class TaxiLevelBuilder
             var s = head + span * (k + 0.25f + phase * 0.5f) / n;
             if (MathF.Abs(s - pickAlong) < clear) s = pickAlong + clear;
             var (p, h, straight) = line.At(s);
-            for (var tries = 0; onStraightOnly && straight < 14f && tries < 12; tries++)
-                (p, h, straight) = line.At(s += 4f);
-            put(k, p, h);
+            // a ride that comes back along the same street drives in that oncoming lane too
+            var tries = 0;
+            while (tries++ < 40 && (onStraightOnly && straight < 14f || aside > 0 && line.DistanceTo(p + RouteLine.Left(h) * aside) < 3f))
+                (p, h, straight) = line.At(s += 5f);
+            if (tries > 40) continue; // nowhere clear of the driving line: leave it out
+            put(k, p + RouteLine.Left(h) * aside, h);
         }
     }
 

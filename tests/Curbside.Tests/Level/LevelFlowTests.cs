@@ -1,0 +1,186 @@
+using Curbside.Game.Autoplay;
+using Curbside.Game.Content.City;
+using Curbside.Game.Content.Rides;
+using Curbside.Game.Core;
+using Curbside.Game.Taxi;
+using Curbside.Runtime;
+
+namespace Curbside.Tests.Level;
+
+public class LevelFlowTests
+{
+    public static TheoryData<int> AllLevels()
+    {
+        var d = new TheoryData<int>();
+        for (var i = 0; i < 15; i++) d.Add(i);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void The_built_in_driver_finishes_every_level_and_the_result_is_stored(int index)
+    {
+        var s = new LevelSession(index);
+        var driver = new RideDriver(s.Host);
+        for (var f = 0; f < 60 * 240 && s.Scene.Name == SceneNames.GamePlay; f++)
+        {
+            driver.Step();
+            s.Host.Frame(1 / 60f);
+        }
+        Assert.Equal(SceneNames.GameOver, s.Host.Scene!.Name);
+        Assert.Equal(ResultOutcome.LevelComplete, s.Prefs.GetString(PrefKeys.GameOver));
+        var earning = s.Prefs.GetInt(PrefKeys.Earning);
+        var level = TaxiLevels.All[index];
+        // every scoring pickup lies on the driving line
+        Assert.Equal(level.Scoring * 10, earning);
+        Assert.Equal(index == 10 ? s.Prefs.GetInt(PrefKeys.Time) : 20, s.Prefs.GetInt(PrefKeys.Time));
+        if (index == 10) Assert.InRange(s.Prefs.GetInt(PrefKeys.Time), 1, 40); // tight but fair
+        Assert.Equal(level.EndsAtBoarding ? 1 : 2, driver.ZonesReached + (level.Pick == null ? 1 : 0));
+    }
+
+    [Theory]
+    // index, score, clock, fuel, health
+    [InlineData(0, true, false, false, false)]
+    [InlineData(3, false, false, true, false)]
+    [InlineData(5, false, false, false, false)]
+    [InlineData(7, false, false, false, false)]
+    [InlineData(10, true, true, false, false)]
+    [InlineData(11, false, false, false, false)]
+    [InlineData(12, false, false, false, true)]
+    [InlineData(13, true, true, false, false)]
+    [InlineData(14, true, false, false, false)]
+    public void Each_level_shows_its_own_bars(int index, bool score, bool clock, bool fuel, bool health)
+    {
+        var s = new LevelSession(index);
+        Assert.Equal((score, clock, fuel, health), (s.Shown("ScoreBar"), s.Shown("Timebar"), s.Shown("FuelBar"), s.Shown("HealthBar")));
+        Assert.True(s.Shown("Level" + (index + 1)));
+        Assert.Equal((index + 1).ToString(), s.Controller.levelNoTxt!.Text);
+        for (var other = 0; other < 15; other++)
+            if (other != index) Assert.False(s.Shown("Level" + (other + 1)));
+    }
+
+    [Fact]
+    public void The_clock_of_the_timed_level_runs_from_the_first_frame_and_time_up_is_written_once()
+    {
+        var s = new LevelSession(10);
+        var before = s.Controller.TotalTime;
+        s.Host.StepSeconds(2);
+        Assert.InRange(before - s.Controller.TotalTime, 1.9f, 2.1f);
+        s.Host.StepUntil(() => s.Scene.Name != SceneNames.GamePlay, TaxiLevels.TotalTime + 10);
+        Assert.Equal(ResultOutcome.TimeUp, s.Prefs.GetString(PrefKeys.GameOver));
+        Assert.Equal(SceneNames.GameOver, s.Host.Scene!.Name);
+    }
+
+    [Fact]
+    public void The_bomb_goes_off_half_a_second_after_its_time_and_fails_the_level_3_6_s_later()
+    {
+        var s = new LevelSession(13);
+        s.Controller.BombBlastTime = 3f;
+        var blast = s.Points.BombBlastParticle!;
+        s.Host.StepSeconds(3.4f);
+        Assert.False(blast.ActiveSelf);
+        s.Host.StepSeconds(0.2f);
+        Assert.True(blast.ActiveSelf);
+        Assert.True(s.Taxi.IsKinematic);
+        s.Host.StepSeconds(3.4f);
+        Assert.Equal(SceneNames.GamePlay, s.Scene.Name);
+        s.Host.StepUntil(() => s.Scene.Name != SceneNames.GamePlay, 3);
+        Assert.Equal(ResultOutcome.LevelFailed, s.Prefs.GetString(PrefKeys.GameOver));
+    }
+
+    [Fact]
+    public void Pause_stops_the_clock_two_seconds_later_and_resume_before_that_never_leaves_it_stopped()
+    {
+        var s = new LevelSession(10);
+        s.StartDriving();
+        s.Click("Pause");
+        var t0 = s.Controller.TotalTime;
+        s.Host.StepSeconds(1f);
+        Assert.True(s.Controller.TotalTime < t0 - 0.9f); // still counting behind the advert panel
+        s.Host.StepSeconds(1.2f);
+        Assert.Equal(0f, s.Host.Runtime.Time.TimeScale);
+        var stopped = s.Controller.TotalTime;
+        s.Host.StepSeconds(3f);
+        Assert.Equal(stopped, s.Controller.TotalTime);
+        s.Click("InterstitialClose");
+        s.Click("ResumeButton");
+        Assert.Equal(1f, s.Host.Runtime.Time.TimeScale);
+        Assert.True(s.Shown("AllControlls"));
+
+        // the advert panel covers the menu in those two seconds; a resume then (the back key) must cancel the stop
+        s.Click("Pause");
+        s.Host.StepSeconds(0.5f);
+        s.Controller.Resume();
+        s.Host.StepSeconds(3f);
+        Assert.Equal(1f, s.Host.Runtime.Time.TimeScale);
+        Assert.False(s.Shown("pauseDialog"));
+    }
+
+    [Fact]
+    public void At_the_second_level_ok_keeps_the_controls_hidden_until_the_guest_has_boarded()
+    {
+        var s = new LevelSession(1);
+        s.StartDriving();
+        Assert.False(s.Shown("AllControlls"));
+        var guest = Passenger.instance!;
+        Assert.True(guest.ActivePassenger);
+        Assert.True(s.Shown("DropZone"));
+        s.Host.StepUntil(() => guest.Boarding, 20);
+        Assert.True(guest.Boarding);
+        s.Host.StepSeconds(4.9f);
+        Assert.True(s.Shown("AllControlls"));
+        Assert.False(s.Taxi.IsKinematic);
+    }
+
+    [Theory]
+    [InlineData(8, 69, ResultOutcome.LevelFailed)]
+    [InlineData(8, 70, ResultOutcome.LevelComplete)]
+    [InlineData(9, 99, ResultOutcome.LevelFailed)]
+    [InlineData(9, 100, ResultOutcome.LevelComplete)]
+    [InlineData(14, 149, ResultOutcome.LevelFailed)]
+    [InlineData(14, 150, ResultOutcome.LevelComplete)]
+    public void A_ride_that_asks_for_points_ends_by_the_score(int index, int score, string outcome)
+    {
+        var s = new LevelSession(index);
+        s.Points.Score = score;
+        Passenger.instance!.LevelComplete();
+        s.Host.StepUntil(() => s.Scene.Name != SceneNames.GamePlay, 5);
+        Assert.Equal(outcome, s.Prefs.GetString(PrefKeys.GameOver));
+    }
+
+    [Fact]
+    public void Hazards_keep_off_every_lane_the_ride_drives_and_pickups_sit_on_it()
+    {
+        // every level's content is in the scene, shown or not
+        var s = new LevelSession(0);
+        var city = CityMap.Get(1);
+        var graph = city.CreateRoadGraph();
+        var points = new List<System.Numerics.Vector3>();
+        for (var index = 0; index < 15; index++)
+        {
+            var root = s.Scene.Find("Level" + (index + 1))!;
+            var driven = new RouteLine();
+            var level = TaxiLevels.All[index];
+            var start = city.PlayerStarts[level.Start].Position;
+            var pick = level.Pick != null ? city.FindLandmark(level.Pick)!.StopPoint : (System.Numerics.Vector3?)null;
+            var drop = level.Drop.Length > 0 ? city.FindLandmark(level.Drop)!.StopPoint : (System.Numerics.Vector3?)null;
+            graph.FindRoute(start, pick ?? drop!.Value, points);
+            driven.Append(points);
+            if (pick != null && drop != null) { graph.FindRoute(pick.Value, drop.Value, points); driven.Append(points); }
+            foreach (var child in Children(root, "Hazards"))
+                Assert.True(driven.DistanceTo(child.Transform.Position) >= 2.9f, $"level {index + 1}: {child.Name} at {child.Transform.Position} is on the driving line");
+            foreach (var child in Children(root, "Pickups"))
+                Assert.True(driven.DistanceTo(child.Transform.Position) < 0.5f, $"level {index + 1}: {child.Name} off the line");
+        }
+    }
+
+    private static IEnumerable<GameObject> Children(GameObject root, string group)
+    {
+        for (var i = 0; i < root.ChildCount; i++)
+        {
+            var g = root.GetChild(i);
+            if (g.Name != group) continue;
+            for (var k = 0; k < g.ChildCount; k++) yield return g.GetChild(k);
+        }
+    }
+}
