@@ -23,7 +23,7 @@ public sealed class AdService : Component
     public bool StartupComplete { get; private set; }
     public event Action? StartupCompleted;
     /// <summary>The game's own promotions, shown in turn.</summary>
-    public List<string> Promotions { get; } = new() { "Try the endless highway!", "New buses in the garage", "Free drive: no clock, just fares" };
+    public List<string> Promotions { get; } = new() { "Fifteen fares across the city", "New buses in the garage", "Free drive: no clock, just fares" };
     public int InterstitialsShown { get; private set; }
 
     public bool TopLeftShown => _topLeft.ActiveSelf;

@@ -341,14 +341,14 @@ public static class MainMenuScene
         garage.Gripfill = Row("Grip", "Gripfill", 2, UiKit.Go);
         garage.Brakefill = Row("Brake", "Brakefill", 3, UiKit.Sky);
 
-        var left = UiKit.Button(panel, "LeftButton", "<", new Vector2(0, 0.5f), new Vector2(340, -20), new Vector2(96, 96), UiKit.Accent, "left");
+        var left = UiKit.Button(panel, "LeftButton", "", new Vector2(0, 0.5f), new Vector2(340, -20), new Vector2(96, 96), UiKit.Accent, "arrow-left");
         left.CornerRadius = 48;
         left.Bind(garage.LeftFunc);
-        var right = UiKit.Button(panel, "RightButton", ">", new Vector2(1, 0.5f), new Vector2(-350, -20), new Vector2(96, 96), UiKit.Accent, "right");
+        var right = UiKit.Button(panel, "RightButton", "", new Vector2(1, 0.5f), new Vector2(-350, -20), new Vector2(96, 96), UiKit.Accent, "arrow-right");
         right.CornerRadius = 48;
         right.Bind(garage.RightFunc);
 
-        UiKit.Button(panel, "GarageBack", "Back", UiKit.BottomLeft, new Vector2(332, -24), new Vector2(180, 76), UiKit.Card, "back")
+        UiKit.Button(panel, "GarageBack", "Back", UiKit.BottomLeft, new Vector2(332, -24), new Vector2(180, 76), UiKit.Card, "arrow-left")
             .Bind(garage.BackFunc);
         var select = UiKit.Button(panel, "SelectBtn", "Select", UiKit.Bottom, new Vector2(70, -24), new Vector2(320, 96), UiKit.Go, "check");
         select.CornerRadius = 28;
@@ -417,7 +417,7 @@ public static class MainMenuScene
         // The highway menu is its own panel; its button shows only once the scene has one.
         highway.GameObject.SetActive(highwayReady);
 
-        UiKit.Button(panel, "ModeBack", "Back", UiKit.BottomLeft, new Vector2(332, -24), new Vector2(200, 76), UiKit.Card, "back")
+        UiKit.Button(panel, "ModeBack", "Back", UiKit.BottomLeft, new Vector2(332, -24), new Vector2(200, 76), UiKit.Card, "arrow-left")
             .Bind(mode.BackBtn);
         UiKit.Button(panel, "InhouseAd", "More Games", UiKit.BottomRight, new Vector2(-24, -24), new Vector2(260, 76), UiKit.AccentDark, "star")
             .Bind(mode.InhouseAdd);
@@ -453,7 +453,7 @@ public static class MainMenuScene
         }
         levels.TotalLevels = buttons;
 
-        UiKit.Button(panel, "LevelBack", "Back", UiKit.BottomLeft, new Vector2(332, -24), new Vector2(200, 76), UiKit.Card, "back")
+        UiKit.Button(panel, "LevelBack", "Back", UiKit.BottomLeft, new Vector2(332, -24), new Vector2(200, 76), UiKit.Card, "arrow-left")
             .Bind(levels.BackBtn);
 
         var (locked, lc) = MenuWidgets.Dialog(canvas, "LockPanel", "Level locked", "Complete the levels before it to open this one.",
