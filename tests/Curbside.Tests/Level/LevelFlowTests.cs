@@ -72,6 +72,19 @@ public class LevelFlowTests
     }
 
     [Fact]
+    public void The_fuel_level_left_standing_runs_dry_at_100_seconds_and_fails_once()
+    {
+        var s = new LevelSession(3);
+        var level = s.Controller;
+        s.Host.StepSeconds(99.9f);
+        Assert.Null(level.Ended);
+        Assert.True(s.Shown("OutofFuel"));
+        s.Host.StepUntil(() => level.Ended != null, 0.5f);
+        Assert.Equal(ResultOutcome.LevelFailed, level.Ended);
+        Assert.InRange(s.Host.Runtime.Time.ScaledTime, 100.05, 100.3);
+    }
+
+    [Fact]
     public void The_bomb_goes_off_half_a_second_after_its_time_and_fails_the_level_3_6_s_later()
     {
         var s = new LevelSession(13);

@@ -1,0 +1,146 @@
+using System.Numerics;
+using Curbside.Game.Core;
+using Curbside.Game.Taxi;
+using Curbside.Runtime;
+using Curbside.Runtime.Animation;
+using Curbside.Runtime.Rendering;
+using Curbside.Tests.Support;
+
+namespace Curbside.Tests.Level;
+
+public class RideTests
+{
+    private static GameObject Zone(LevelSession s, int index, string name)
+    {
+        var root = s.Scene.Find("Level" + (index + 1))!;
+        for (var i = 0; i < root.ChildCount; i++)
+            if (root.GetChild(i).Name == name) return root.GetChild(i);
+        throw new InvalidOperationException(name);
+    }
+
+    /// <summary>Puts the taxi at a point, as if driven there, and lets the physics see it.</summary>
+    private static void Drive(LevelSession s, Vector3 to, int frames = 3)
+    {
+        var taxi = s.Controller.ActiveVehicle!.Transform;
+        taxi.Position = new Vector3(to.X, taxi.Position.Y, to.Z);
+        s.Host.Step(frames);
+    }
+
+    [Fact]
+    public void A_ride_runs_to_its_timeline_from_the_pick_up_to_the_results()
+    {
+        var s = new LevelSession(2);
+        s.StartDriving();
+        var pick = Zone(s, 2, "PickZone");
+        var drop = Zone(s, 2, "DropZone");
+        var doors = TaxiDoors.instance!;
+        var guest = Passenger.instance!;
+        Assert.False(drop.ActiveSelf);
+
+        Drive(s, pick.Transform.Position);
+        Assert.False(pick.ActiveSelf);
+        Assert.True(drop.ActiveSelf);
+        Assert.True(guest.ActivePassenger);
+        Assert.True(s.Taxi.IsKinematic);
+        Assert.False(s.Shown("AllControlls"));
+        Assert.True(doors.OnPickupCam!.ActiveSelf);
+        Assert.Equal(pick.Transform.Heading, s.Controller.ActiveVehicle!.Transform.Heading, 0.01f);
+
+        s.Host.StepUntil(() => guest.Boarding, 15);
+        Assert.True(guest.Boarding);
+        Assert.Same(doors.DriverParent, guest.GameObject.Parent);
+        s.Host.StepSeconds(1.05f);
+        Assert.Equal(1, doors.LeftDoor!.GetInteger("CarDoorLeft"));
+        s.Host.StepSeconds(3.75f);
+        Assert.True(s.Shown("AllControlls"));
+        Assert.False(s.Taxi.IsKinematic);
+        Assert.False(doors.OnPickupCam.ActiveSelf);
+        s.Host.StepSeconds(2.05f);
+        Assert.Equal(doors.DriverPosiition!.Transform.Position, guest.Transform.Position);
+
+        Drive(s, drop.Transform.Position);
+        Assert.Equal(2, doors.LeftDoor.GetInteger("CarDoorLeft"));
+        Assert.True(doors.CarCam!.GetComponent<Camera>()!.Enabled); // the chase view stays on in level mode
+        Assert.True(guest.GetComponent<Animator>()!.GetBool("DriverExit"));
+        s.Host.StepUntil(() => s.Scene.Name != SceneNames.GamePlay, 20);
+        Assert.Equal(ResultOutcome.LevelComplete, s.Prefs.GetString(PrefKeys.GameOver));
+    }
+
+    [Fact]
+    public void The_first_level_is_complete_when_the_doors_close_and_a_second_door_close_only_logs()
+    {
+        var s = new LevelSession(0);
+        s.StartDriving();
+        var guest = Passenger.instance!;
+        var level = s.Controller;
+        Drive(s, Zone(s, 0, "PickZone").Transform.Position);
+        s.Host.StepUntil(() => guest.Boarding, 15);
+        s.Host.StepSeconds(4.7f);
+        Assert.Null(level.Ended);
+        s.Host.StepUntil(() => level.Ended != null, 0.1f);
+        Assert.Equal(ResultOutcome.LevelComplete, level.Ended);
+
+        var log = new List<string>();
+        s.Host.Runtime.Log.Capture = log;
+        s.Host.Runtime.Log.Verbose = true;
+        guest.DoorClose();
+        Assert.Equal(new[] { "CheckInvoke" }, log);
+    }
+
+    [Fact]
+    public void Slow_motion_before_the_drop_off_ends_on_leaving_and_at_the_drop_off_and_slows_again_on_return()
+    {
+        var s = new LevelSession(5);
+        s.StartDriving();
+        var guest = Passenger.instance!;
+        Drive(s, Zone(s, 5, "PickZone").Transform.Position);
+        s.Host.StepUntil(() => !s.Taxi.IsKinematic && !guest.Boarding && guest.iswalk == false, 20);
+        var drop = Zone(s, 5, "DropZone");
+        var slow = drop.GetChild(drop.ChildCount - 1);
+        Assert.Equal("SlowmoZone", slow.Name);
+        var time = s.Host.Runtime.Time;
+
+        Drive(s, slow.Transform.Position);
+        Assert.Equal(0.2f, time.TimeScale);
+        Drive(s, slow.Transform.Position + new Vector3(0, 0, 40) + new Vector3(40, 0, 0));
+        Assert.Equal(1f, time.TimeScale);
+        Drive(s, slow.Transform.Position);
+        Assert.Equal(0.2f, time.TimeScale);
+        Drive(s, drop.Transform.Position);
+        Assert.Equal(1f, time.TimeScale);
+    }
+
+    [Theory]
+    // distance to the door, walking speed, frames until boarding
+    [InlineData(0.1f, 1.4f, 1)]
+    [InlineData(5f, 1000f, 2)]
+    public void The_walk_never_overshoots_and_a_guest_at_the_door_boards_at_once(float distance, float speed, int frames)
+    {
+        Passenger guest = null!;
+        GameObject door = null!;
+        var host = TestWorld.Host(s =>
+        {
+            door = s.CreateObject("Door");
+            door.Transform.Position = new Vector3(distance, 0, 0);
+            var taxi = s.CreateObject("Taxi");
+            var doors = taxi.AddComponent<TaxiDoors>();
+            doors.PickPoint = door;
+            var g = s.CreateObject("Guest");
+            guest = g.AddComponent<Passenger>();
+            guest.points.Add(door);
+            guest.exitpoints.Add(door);
+            guest.speed = speed;
+        });
+        host.Step();
+        guest.ActivePassenger = true;
+        for (var f = 1; f < frames; f++)
+        {
+            host.Step();
+            Assert.False(guest.Boarding);
+            Assert.True(Vector3.Distance(Vector3.Zero, guest.Transform.Position) <= distance + 1e-4f);
+        }
+        host.Step();
+        Assert.True(guest.Boarding);
+        Assert.Equal(door.Transform.Position, guest.Transform.Position);
+    }
+}
