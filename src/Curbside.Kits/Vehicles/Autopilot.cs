@@ -67,7 +67,15 @@ public sealed class Autopilot : Component
             }
             else
             {
-                var last = _points.Count > 0 ? _points[^1] : car?.Transform.Position ?? stop;
+                // the way in is from the last point short of the stop (a route often ends on the stop itself)
+                var last = car?.Transform.Position ?? stop;
+                for (var i = _points.Count - 1; i >= 0; i--)
+                {
+                    var d = _points[i] - stop;
+                    d.Y = 0;
+                    if (d.LengthSquared() > 0.25f) { last = _points[i]; break; }
+                }
+                while (_points.Count > 0 && Vector3.DistanceSquared(_points[^1] with { Y = 0 }, stop) <= 0.25f) _points.RemoveAt(_points.Count - 1);
                 dir = stop - last;
                 dir.Y = 0;
                 dir = dir.LengthSquared() > 1e-4f ? Vector3.Normalize(dir) : Vector3.UnitZ * -1;
