@@ -69,6 +69,10 @@ public static class Program
             }
 
             var driver = auto is { Kind: "level" or "free" } ? new RideDriver(host) : null;
+            // a script may hand the wheel to the built-in driver for a while
+            var scriptDriver = script != null ? new RideDriver(host) : null;
+            var scriptDriving = false;
+            if (script != null) script.Autoplay = on => scriptDriving = on;
             var autoEnd = auto is { Kind: "free" } fr ? fr.Value : 15 * 60;
             var autoDone = false;
             var resultFrames = 0;
@@ -94,6 +98,7 @@ public static class Program
                     }
                     driver.Step();
                 }
+                if (scriptDriving) scriptDriver!.Step();
                 if (window != null)
                 {
                     if (window.ShouldClose) break;

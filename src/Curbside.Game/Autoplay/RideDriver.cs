@@ -41,7 +41,9 @@ public sealed class RideDriver
             _target = null;
         }
         if (_tapCooldown > 0) _tapCooldown--;
-        else if (TapFirst(scene, "StartEngineBtn") || TapObjectiveOk(scene)) _tapCooldown = 20;
+        else if (TapFirst(_host.Runtime.Scenes.Persistent, "InterstitialClose") || TapFirst(scene, "StartEngineBtn") ||
+                 TapObjectiveOk(scene))
+            _tapCooldown = 20;
 
         var car = VehicleKit.For(scene).CurrentVehicle;
         var guide = scene.FindComponent<RideGuide>();

@@ -45,13 +45,19 @@ public sealed class ScriptRunner
         _host.Runtime.Render += () => { if (!Finished) Advance(); };
     }
 
+    /// <summary>Called before every frame that <see cref="Run"/> steps (the driver, while autoplay is on).</summary>
+    public Action? BeforeFrame { get; set; }
+
     /// <summary>Runs the script to its end, one frame at a time, at most maxFrames.</summary>
     public void Run(int maxFrames = int.MaxValue)
     {
         Start();
         var frames = 0;
         while (!Finished && frames++ < maxFrames && !_host.Runtime.Platform.QuitRequested)
+        {
+            BeforeFrame?.Invoke();
             _host.Frame(GameHost.DefaultFrameTime);
+        }
     }
 
     /// <summary>After a frame is drawn: count down a wait, or run lines until one takes frames.</summary>
