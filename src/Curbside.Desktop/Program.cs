@@ -1,5 +1,9 @@
 using Curbside.Game.Content;
+using Curbside.Game.Content.City;
+using Curbside.Game.Content.Scenes;
+using Curbside.Game.Content.Sounds;
 using Curbside.Game.Core;
+using Curbside.Runtime;
 using Curbside.Runtime.Hosting;
 using Curbside.Runtime.Prefs;
 
@@ -19,13 +23,21 @@ public static class Program
         return Run(cmd);
     }
 
+    /// <summary>The game's scenes, then views of the city alone for screenshots (after the build order, so no index moves).</summary>
+    public static SceneCatalog Catalog() => CurbsideGame.Catalog()
+        .Add(CityPreviewScene, CityPreview.Build)
+        .Add(CityNightScene, scene => CityPreview.Build(scene, night: true, seed: 1));
+
+    public const string CityPreviewScene = "CityPreview", CityNightScene = "CityNight";
+
     private static int Run(CommandLine cmd)
     {
-        var catalog = CurbsideGame.Catalog();
+        var catalog = Catalog();
         var start = cmd.Scene ?? SceneNames.Splash;
         if (catalog.IndexOf(start) < 0)
         {
-            Console.Error.WriteLine($"curbside: no scene named {start}; scenes: {string.Join(", ", SceneNames.BuildOrder)}");
+            var names = Enumerable.Range(0, catalog.Count).Select(catalog.NameOf);
+            Console.Error.WriteLine($"curbside: no scene named {start}; scenes: {string.Join(", ", names)}");
             return 2;
         }
 
@@ -40,7 +52,10 @@ public static class Program
         var prefs = PrefsStore.Open(folder, line => Console.Error.WriteLine("curbside: " + line));
         if (cmd.Vehicle is { } v) prefs.SetInt(PrefKeys.Vehicle, v);
 
+        // made before the first scene so its builders find the clips
+        GameSounds.Bank ??= SoundBank.Create();
         var host = new GameHost(catalog, prefs, cmd.Seed);
+        CityBuilder.Register(host.Runtime);
         host.Runtime.Log.Verbose = cmd.Verbose;
         if (cmd.Quality is { } q) host.Runtime.Platform.QualityLevel = q;
         var cashBefore = prefs.GetInt(PrefKeys.TotalEarning);

@@ -353,8 +353,12 @@ internal sealed class UiRenderer : IDisposable
         var face = _fonts.Get(layout.Bold, layout.Px, out var k);
         var lineH = layout.LineHeight;
         var y = r.Y + (r.Height - layout.Height) / 2 + (lineH - layout.Px) / 2;
-        var ot = outline ? MathF.Max(1, layout.Px * 0.07f) : 0;
-        var outlineColor = new Color((byte)15, (byte)15, (byte)25, (byte)Math.Clamp((int)(220 * alpha), 0, 255));
+        // thick enough to read on any background, thin enough to keep the letters' counters open
+        var ot = outline ? Math.Clamp(layout.Px * 0.05f, 1, 6 * _lb.Scale) : 0;
+        // copies overlap, so the outline is opaque (a translucent one shows where they stack)
+        var outlineColor = OutlineFor(color, alpha);
+        // more copies for a thick outline, or its corners show as steps
+        var copies = ot > 3 ? 16 : 8;
         var spacing = face.Spacing * k;
         var snap = MathF.Abs(k - 1) < 0.001f;
         for (var li = 0; li < layout.LineCount; li++)
@@ -370,14 +374,22 @@ internal sealed class UiRenderer : IDisposable
             if (snap) { x = MathF.Round(x); ly = MathF.Round(ly); }
             if (outline)
             {
-                for (var o = 0; o < 8; o++)
+                for (var o = 0; o < copies; o++)
                 {
-                    var a = o * MathF.PI / 4;
+                    var a = o * MathF.Tau / copies;
                     DrawLine(face, text, layout.LineStart(li), layout.LineLength(li), x + MathF.Cos(a) * ot, ly + MathF.Sin(a) * ot, k, spacing, outlineColor);
                 }
             }
             DrawLine(face, text, layout.LineStart(li), layout.LineLength(li), x, ly, k, spacing, color);
         }
+    }
+
+    /// <summary>Dark text gets a light outline, light text a dark one, so the outline always reads.</summary>
+    private static Color OutlineFor(Color text, float alpha)
+    {
+        var luma = 0.299f * text.R + 0.587f * text.G + 0.114f * text.B;
+        var a = (byte)Math.Clamp((int)(255 * alpha), 0, 255);
+        return luma < 90 ? new Color((byte)255, (byte)246, (byte)228, a) : new Color((byte)15, (byte)15, (byte)25, a);
     }
 
     private static void DrawLine(FontFace face, string text, int start, int length, float x, float y, float k, float spacing, Color color)
