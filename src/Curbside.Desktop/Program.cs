@@ -1,3 +1,4 @@
+using Curbside.Desktop.Rendering;
 using Curbside.Game.Content;
 using Curbside.Game.Content.City;
 using Curbside.Game.Content.Scenes;
@@ -13,6 +14,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // tools for looking at the drawing and timing it, apart from the game's own options
+        if (args.Length > 0 && args[0] == "--render-bench") return RenderBench.Run(args);
+        if (args.Length > 0 && args[0] == "--demo-ui") return DesktopDemo.Run(args);
         var cmd = CommandLine.Parse(args, out var error);
         if (cmd == null)
         {

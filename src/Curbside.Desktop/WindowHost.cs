@@ -15,17 +15,17 @@ public sealed class WindowHost : IDisposable
     private readonly SceneRenderer _scene;
     private readonly bool _fixedStep;
     private long _last;
-    private string? _pendingShot;
 
     public WindowHost(GameHost host, CommandLine cmd)
     {
         _host = host;
         // scripted and timed runs step exactly like the headless host, so a window changes nothing but the picture
         _fixedStep = cmd.Unthrottled || cmd.ScriptFile != null || cmd.Autoplay != null || cmd.Frames != null;
-        _window = new DesktopWindow(host.Runtime, new DesktopOptions(Unthrottled: cmd.Unthrottled));
+        _window = new DesktopWindow(host.Runtime, new DesktopOptions(Unthrottled: cmd.Unthrottled, Width: cmd.Size?.Width ?? 1280, Height: cmd.Size?.Height ?? 720));
         _scene = new SceneRenderer(host.Runtime);
         _window.SceneDrawer = _scene;
-        host.InputSource = _window.PollInput;
+        // a script or the built-in driver plays through the host's made-up input; the device would override it
+        if (cmd.ScriptFile == null && cmd.Autoplay == null) host.InputSource = _window.PollInput;
         host.Draw = DrawNow;
     }
 
@@ -41,22 +41,15 @@ public sealed class WindowHost : IDisposable
         _host.Frame(dt);
     }
 
-    /// <summary>Saves the next drawn frame (a script's screenshot step runs before that frame is drawn).</summary>
-    public void RequestScreenshot(string path) => _pendingShot = path;
+    /// <summary>
+    /// A script's screenshot step: it runs just after the frame was drawn and shown, so the same state is
+    /// drawn again and saved now (the next frame would already hold the script's next action).
+    /// </summary>
+    public void RequestScreenshot(string path) => _window.SaveScreenshot(path);
 
     public void SaveScreenshot(string path) => _window.SaveScreenshot(path);
 
-    private void DrawNow()
-    {
-        if (_pendingShot != null)
-        {
-            var path = _pendingShot;
-            _pendingShot = null;
-            _window.SaveScreenshot(path);
-            return;
-        }
-        _window.DrawFrame();
-    }
+    private void DrawNow() => _window.DrawFrame();
 
     public void Dispose()
     {

@@ -44,8 +44,7 @@ internal sealed class UiRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
-        Raylib.BeginScissorMode((int)lb.OffsetX, (int)lb.OffsetY,
-            (int)MathF.Ceiling(lb.CanvasPixelWidth), (int)MathF.Ceiling(lb.CanvasPixelHeight));
+        ClipToCanvas();
         for (var i = 0; i < canvases.Count; i++) DrawNode(canvases[i].GameObject, 1f);
         Raylib.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
@@ -82,6 +81,15 @@ internal sealed class UiRenderer : IDisposable
             case UiButton b:
                 DrawButton(b, alpha);
                 break;
+            case UiPanel p when CoversCanvas(p):
+                // a backdrop or a modal's dim reaches past the canvas into the bars, so wide or tall
+                // windows show no brighter strips around it
+                Rlgl.DrawRenderBatchActive();
+                Raylib.EndScissorMode();
+                DrawPanel(p, new Rectangle(0, 0, _lb.WindowWidth, _lb.WindowHeight), p.Color, p.GradientBottom, alpha);
+                Rlgl.DrawRenderBatchActive();
+                ClipToCanvas();
+                break;
             case UiPanel p:
                 DrawPanel(p, Rect(p), p.Color, p.GradientBottom, alpha);
                 break;
@@ -98,6 +106,15 @@ internal sealed class UiRenderer : IDisposable
                 return;
         }
         ElementsDrawn++;
+    }
+
+    private void ClipToCanvas() => Raylib.BeginScissorMode((int)_lb.OffsetX, (int)_lb.OffsetY,
+        (int)MathF.Ceiling(_lb.CanvasPixelWidth), (int)MathF.Ceiling(_lb.CanvasPixelHeight));
+
+    private static bool CoversCanvas(UiElement e)
+    {
+        var r = e.ComputeRect();
+        return r.X <= 0.5f && r.Y <= 0.5f && r.X + r.W >= UiElement.CanvasWidth - 0.5f && r.Y + r.H >= UiElement.CanvasHeight - 0.5f;
     }
 
     private Rectangle Rect(UiElement e)
@@ -152,8 +169,9 @@ internal sealed class UiRenderer : IDisposable
         Draw2D.RoundedGradient(r, radius, Draw2D.ToColor(top, alpha), Draw2D.ToColor(bottom.Value, alpha));
         if (b.Border is { } border) Draw2D.RoundedBorder(r, radius, MathF.Max(1, 3 * s), Draw2D.ToColor(border, alpha));
 
-        var hasLabel = !string.IsNullOrEmpty(b.Label);
         var hasIcon = !string.IsNullOrEmpty(b.Icon);
+        // a one-symbol label such as "<" stands in for the picture where there is none; with one it would repeat it
+        var hasLabel = !string.IsNullOrEmpty(b.Label) && !(hasIcon && UiIcons.Has(b.Icon!) && IsSymbol(b.Label!));
         if (!hasLabel && !hasIcon) return;
         var pad = MathF.Min(r.Height * 0.25f, 16 * s);
         var labelColor = Draw2D.ToColor(label, alpha);
@@ -173,6 +191,8 @@ internal sealed class UiRenderer : IDisposable
         var tr = new Rectangle(x0 + iconSize + gap, r.Y, layout.MaxLineWidth, r.Height);
         DrawLayout(layout, b.Label!, tr, labelColor, TextAlign.Left, outline: false, alpha);
     }
+
+    private static bool IsSymbol(string label) => label.Length == 1 && !char.IsLetterOrDigit(label[0]);
 
     private void DrawSlider(UiSlider sl, float alpha)
     {
@@ -238,8 +258,7 @@ internal sealed class UiRenderer : IDisposable
                 Raylib.BeginScissorMode(sx, sy, (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
                 UiIcons.Draw(img.Icon, r, color);
                 Raylib.EndScissorMode();
-                Raylib.BeginScissorMode((int)_lb.OffsetX, (int)_lb.OffsetY,
-                    (int)MathF.Ceiling(_lb.CanvasPixelWidth), (int)MathF.Ceiling(_lb.CanvasPixelHeight));
+                ClipToCanvas();
                 return;
             }
             UiIcons.Draw(img.Icon, r, color);

@@ -91,7 +91,13 @@ public class WindowTests
     [DisplayFact]
     public void A_taller_window_gets_bars_above_and_below_the_canvas()
     {
-        var rt = Runtime(FullPanel);
+        // all but a canvas pixel at each edge: an ordinary element, kept inside the canvas
+        var rt = Runtime((scene, root) =>
+        {
+            FullPanel(scene, root);
+            var p = root.GetChild(0).GetComponent<UiPanel>()!;
+            p.Stretch = new Vector2(2, 2);
+        });
         using var w = Open(rt, 1200, 900);
         Step(rt, w, Away);
         var px = w.Capture();
@@ -103,8 +109,20 @@ public class WindowTests
         AssertNear(DesktopWindow.BarColor, px.At(600, 800));
         AssertNear(PanelColor, px.At(600, 120));
         AssertNear(PanelColor, px.At(600, 780));
-        AssertNear(PanelColor, px.At(2, 450));
-        AssertNear(PanelColor, px.At(1197, 450));
+        AssertNear(PanelColor, px.At(4, 450));
+        AssertNear(PanelColor, px.At(1195, 450));
+    }
+
+    [DisplayFact]
+    public void A_backdrop_over_the_whole_canvas_also_covers_the_bars()
+    {
+        var rt = Runtime(FullPanel);
+        using var w = Open(rt, 1200, 900);
+        Step(rt, w, Away);
+        var px = w.Capture();
+        AssertNear(PanelColor, px.At(600, 2));
+        AssertNear(PanelColor, px.At(600, 897));
+        AssertNear(PanelColor, px.At(600, 450));
     }
 
     [DisplayFact]
@@ -236,6 +254,7 @@ public class WindowTests
         using var w = Open(rt);
         Step(rt, w, Away);
         var px = w.Capture();
+        if (Environment.GetEnvironmentVariable("CURBSIDE_TEST_SHOTS") is { Length: > 0 } shots) w.SaveScreenshot(Path.Combine(shots, "icons.png"));
         for (var i = 0; i < UiIcons.Names.Length; i++)
         {
             int x0 = 20 + i % 10 * 120, y0 = 20 + i / 10 * 120, lit = 0, spill = 0;
