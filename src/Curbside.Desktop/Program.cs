@@ -48,7 +48,7 @@ public static class Program
         string? reason = null;
         if (!cmd.Headless && !WindowHost.DisplayAvailable(out reason))
         {
-            Console.Error.WriteLine($"curbside: no display ({reason}); run with --headless to play without a window");
+            Console.Error.WriteLine($"curbside: {reason}; run with --headless to play without a window");
             return 2;
         }
 

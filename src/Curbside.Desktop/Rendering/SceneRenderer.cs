@@ -116,6 +116,9 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
 
         var view = Matrix4x4.CreateLookAt(eye, eye + forward, up);
         var proj = Matrix4x4.CreatePerspectiveFieldOfView(fovY * (MathF.PI / 180f), aspect, near, far);
+        // Below the top level the scene is drawn single-sampled (the UI after it keeps the window's MSAA).
+        Rlgl.DrawRenderBatchActive();
+        if (!quality.Antialiasing) Multisample.Set(false);
         var sky = new SkyColors(fog, Display(light.SkyHorizon), Display(light.SkyTop));
         _sky.Draw(sky, forward, up, tanHalf, screenWidth, screenHeight, light.Night && quality.Stars, view * proj);
 
@@ -137,6 +140,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
             var world = r.Transform.WorldMatrix;
             Frustum.TransformBounds(data.BoundsMin, data.BoundsMax, world, out var center, out var extents);
             var limit = r.DrawDistance > 0f ? Math.Min(r.DrawDistance, cullDistance) : cullDistance;
+            if (extents.LengthSquared() < RenderQuality.SmallRadius * RenderQuality.SmallRadius) limit = Math.Min(limit, quality.DetailDistance);
             var dist = Frustum.DistanceToBox(eye, center, extents);
             if (dist > limit || !frustum.Intersects(center, extents))
             {
@@ -186,7 +190,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         for (var i = 0; i < opaque; i++) DrawOne(_items[_opaqueOrder[i]], ref drawCalls, ref triangles);
         Rlgl.EnableColorBlend();
 
-        var shadows = DrawBlobShadows(eye, frustum, cullDistance, fogStart, fogEnd);
+        var shadows = DrawBlobShadows(eye, frustum, cullDistance, Math.Min(cullDistance, quality.DetailDistance), fogStart, fogEnd);
         if (shadows > 0) drawCalls++;
 
         if (transparent > 0)
@@ -197,6 +201,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         }
 
         Raylib.EndMode3D();
+        if (!quality.Antialiasing) Multisample.Set(true);
         Rlgl.SetClipPlanes(prevNear, prevFar);
 
         // Drop references so a finished scene's materials can be collected.
@@ -289,7 +294,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         return n;
     }
 
-    private int DrawBlobShadows(Vector3 eye, in Frustum frustum, float cullDistance, float fogStart, float fogEnd)
+    private int DrawBlobShadows(Vector3 eye, in Frustum frustum, float cullDistance, float detailDistance, float fogStart, float fogEnd)
     {
         var set = _runtime.Rendering.Shadows;
         if (set.Count == 0) return 0;
@@ -308,7 +313,8 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
             var half = s.Size * 0.5f;
             var radius = Math.Max(half.X, half.Y);
             var dist = Vector3.Distance(eye, p) - radius;
-            if (dist > cullDistance || !frustum.Intersects(p, radius)) continue;
+            // a small thing's shadow goes with the thing, at its detail distance
+            if (dist > (radius < RenderQuality.SmallRadius ? detailDistance : cullDistance) || !frustum.Intersects(p, radius)) continue;
             var fwd = t.Forward;
             var flat = new Vector2(fwd.X, fwd.Z);
             flat = flat.LengthSquared() > 1e-6f ? Vector2.Normalize(flat) : new Vector2(0f, -1f);

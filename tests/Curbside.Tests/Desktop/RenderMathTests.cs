@@ -60,8 +60,9 @@ public class RenderMathTests
         var q2 = RenderQuality.For(2);
         Assert.True(q0.DrawDistance < q1.DrawDistance && q1.DrawDistance < q2.DrawDistance);
         Assert.True(q0.MaxPointLights <= q1.MaxPointLights && q1.MaxPointLights <= q2.MaxPointLights);
+        Assert.True(q0.DetailDistance < q1.DetailDistance && q1.DetailDistance <= q2.DetailDistance);
+        Assert.All(new[] { q0, q1, q2 }, q => Assert.True(q.DetailDistance <= q.DrawDistance));
         Assert.Equal(8, q2.MaxPointLights);
-        Assert.True(RenderQuality.RecommendMsaa(2));
-        Assert.False(RenderQuality.RecommendMsaa(0));
+        Assert.Equal(new[] { false, false, true }, new[] { q0.Antialiasing, q1.Antialiasing, q2.Antialiasing });
     }
 }
