@@ -102,9 +102,9 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         var up = Vector3.Transform(Vector3.UnitY, rotation);
         var right = Vector3.Transform(Vector3.UnitX, rotation);
         var eye = t.Position + Vector3.Transform(cam.ShakeOffset, rotation);
-        var fovY = Math.Clamp(cam.FieldOfView, 1f, 170f);
-        var tanHalf = MathF.Tan(fovY * (MathF.PI / 360f));
         var aspect = screenWidth / (float)screenHeight;
+        var fovY = FieldOfViewFor(cam.FieldOfView, aspect);
+        var tanHalf = MathF.Tan(fovY * (MathF.PI / 360f));
         var near = Math.Max(cam.Near, 0.01f);
 
         // Fog closes in with the draw distance so nothing pops at its edge.
@@ -209,6 +209,19 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
 
         Stats = new RenderStats(drawCalls, triangles, _cache.MeshCount, _cache.TextureCount, count, culled, lights, shadows, level);
+    }
+
+    /// <summary>
+    /// The vertical field of view for a window's shape. A camera's angle is meant for the 16:9 canvas; a narrower
+    /// window opens it up so the canvas's part of the picture stays the same and the bars above and below show more.
+    /// </summary>
+    public static float FieldOfViewFor(float cameraFov, float aspect)
+    {
+        var fov = Math.Clamp(cameraFov, 1f, 170f);
+        const float canvasAspect = 16f / 9f;
+        if (aspect >= canvasAspect || aspect <= 0f) return fov;
+        var tan = MathF.Tan(fov * (MathF.PI / 360f)) * canvasAspect / aspect;
+        return Math.Min(MathF.Atan(tan) * (360f / MathF.PI), 170f);
     }
 
     private void DrawOne(in DrawItem item, ref int drawCalls, ref int triangles)

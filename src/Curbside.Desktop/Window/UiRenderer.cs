@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text;
+using Curbside.Kits.Maps;
 using Curbside.Runtime;
 using Curbside.Runtime.Rendering;
 using Curbside.Runtime.UI;
@@ -102,6 +103,9 @@ internal sealed class UiRenderer : IDisposable
             case UiSlider s:
                 DrawSlider(s, alpha);
                 break;
+            case UiMapLayer m:
+                DrawMap(m, alpha);
+                break;
             default:
                 return;
         }
@@ -190,6 +194,69 @@ internal sealed class UiRenderer : IDisposable
         if (hasIcon) UiIcons.Draw(b.Icon!, new Rectangle(x0, r.Y + (r.Height - iconSize) / 2, iconSize, iconSize), labelColor);
         var tr = new Rectangle(x0 + iconSize + gap, r.Y, layout.MaxLineWidth, r.Height);
         DrawLayout(layout, b.Label!, tr, labelColor, TextAlign.Left, outline: false, alpha);
+    }
+
+    private void DrawMap(UiMapLayer map, float alpha)
+    {
+        var s = _lb.Scale;
+        var segments = map.Segments;
+        for (var i = 0; i < map.SegmentCount; i++)
+        {
+            ref readonly var g = ref segments[i];
+            var a = _lb.ToWindow(g.A);
+            var b = _lb.ToWindow(g.B);
+            var w = MathF.Max(g.Width * s, 1f);
+            var col = Draw2D.ToColor(g.Color, alpha);
+            Raylib.DrawLineEx(a, b, w, col);
+            // round ends join the strokes of a bend without notches
+            if (w >= 3f)
+            {
+                Raylib.DrawCircleV(a, w / 2, col);
+                Raylib.DrawCircleV(b, w / 2, col);
+            }
+        }
+        var markers = map.Markers;
+        for (var i = 0; i < map.MarkerCount; i++)
+        {
+            ref readonly var m = ref markers[i];
+            var a = alpha * m.Alpha;
+            if (a <= 0.002f) continue;
+            var c = _lb.ToWindow(m.Position);
+            var r = m.Size * s / 2;
+            var col = Draw2D.ToColor(m.Color, a);
+            var rim = new Color((byte)255, (byte)255, (byte)255, (byte)Math.Clamp((int)(235 * a), 0, 255));
+            var box = new Rectangle(c.X - r * 0.72f, c.Y - r * 0.72f, r * 1.44f, r * 1.44f);
+            switch (m.Icon)
+            {
+                case MinimapIcon.Player:
+                    // an arrow pointing the way the player faces, clockwise from up
+                    var (sin, cos) = MathF.SinCos(m.Rotation * MathF.PI / 180f);
+                    Vector2 P(float x, float y) => new(c.X + (x * cos - y * sin) * r, c.Y + (x * sin + y * cos) * r);
+                    Draw2D.Triangle(P(0, -1.25f), P(-1.05f, 1f), P(0, 0.45f), rim);
+                    Draw2D.Triangle(P(0, -1.25f), P(0, 0.45f), P(1.05f, 1f), rim);
+                    Draw2D.Triangle(P(0, -0.85f), P(-0.7f, 0.68f), P(0, 0.25f), col);
+                    Draw2D.Triangle(P(0, -0.85f), P(0, 0.25f), P(0.7f, 0.68f), col);
+                    break;
+                case MinimapIcon.Coin:
+                    UiIcons.Draw("coin", new Rectangle(c.X - r, c.Y - r, 2 * r, 2 * r), col);
+                    break;
+                case MinimapIcon.Fuel:
+                    Raylib.DrawCircleV(c, r + 1.5f * s, rim);
+                    Raylib.DrawCircleV(c, r, col);
+                    UiIcons.Draw("fuel", box, rim);
+                    break;
+                case MinimapIcon.Stop:
+                    Draw2D.RoundedRect(new Rectangle(c.X - r - 1.5f * s, c.Y - r - 1.5f * s, 2 * r + 3 * s, 2 * r + 3 * s), r * 0.5f, rim);
+                    Draw2D.RoundedRect(new Rectangle(c.X - r, c.Y - r, 2 * r, 2 * r), r * 0.4f, col);
+                    break;
+                default:
+                    // pick-up and drop-off: a dot with a white rim and a white centre
+                    Raylib.DrawCircleV(c, r + 1.5f * s, rim);
+                    Raylib.DrawCircleV(c, r, col);
+                    Raylib.DrawCircleV(c, r * 0.35f, rim);
+                    break;
+            }
+        }
     }
 
     private static bool IsSymbol(string label) => label.Length == 1 && !char.IsLetterOrDigit(label[0]);

@@ -236,6 +236,28 @@ public class WindowTests
     }
 
     [DisplayFact]
+    public void A_map_layer_draws_its_roads_and_the_player_arrow()
+    {
+        var rt = Runtime((scene, root) =>
+        {
+            var map = scene.CreateObject("Map", root).AddComponent(new Curbside.Kits.Maps.UiMapLayer(8, 4));
+            map.Stretch = Vector2.Zero;
+            var all = new UiRect(0, 0, 1280, 720);
+            map.AddSegment(new Vector2(100, 600), new Vector2(1180, 600), 20, new Color32(250, 250, 250), all);
+            map.AddMarker(new Vector2(640, 300), Curbside.Kits.Maps.MinimapIcon.Player, new Color32(255, 200, 40), 80, 90, 1);
+        });
+        using var w = Open(rt);
+        Step(rt, w, Away);
+        var px = w.Capture();
+        Assert.True(Brightness(px.At(640, 600)) > 700, "no road stroke");
+        Assert.True(Brightness(px.At(640, 560)) < 150, "the road stroke is too thick");
+        // pointing east (90 degrees clockwise from up): the arrow reaches right of its centre, not above it
+        var tip = px.At(680, 300);
+        Assert.True(Brightness(tip) > 600, $"no arrow tip to the east: {tip}");
+        Assert.True(Brightness(px.At(640, 255)) < 150, "the arrow points up");
+    }
+
+    [DisplayFact]
     public void Every_icon_draws_something_within_its_tile()
     {
         var rt = Runtime((scene, root) =>
