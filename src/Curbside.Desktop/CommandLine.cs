@@ -17,10 +17,12 @@ public sealed class CommandLine
     public bool Verbose { get; private set; }
     public bool Unthrottled { get; private set; }
     public int? Quality { get; private set; }
+    /// <summary>The window's size at start; 1280 x 720 unless given.</summary>
+    public (int Width, int Height)? Size { get; private set; }
 
     public const string Usage =
         "usage: curbside [--data-dir DIR] [--headless] [--scene NAME] [--frames N] [--script FILE] " +
-        "[--autoplay level:N|free:SECONDS|highway:SUBMODE] [--vehicle K] [--screenshot FILE] [--seed S] [--quality 0-2] [--verbose]";
+        "[--autoplay level:N|free:SECONDS|highway:SUBMODE] [--vehicle K] [--screenshot FILE] [--seed S] [--quality 0-2] [--size WxH] [--verbose]";
 
     /// <summary>Parses the arguments; on failure returns null and the reason.</summary>
     public static CommandLine? Parse(string[] args, out string? error)
@@ -56,6 +58,7 @@ public sealed class CommandLine
                     case "--screenshot": c.Screenshot = Value(); break;
                     case "--seed": c.Seed = Int(int.MinValue, int.MaxValue); break;
                     case "--quality": c.Quality = Int(0, 2); break;
+                    case "--size": c.Size = WindowSize(a, Value()); break;
                     case "--verbose": c.Verbose = true; break;
                     case "--unthrottled": c.Unthrottled = true; break;
                     case "--help" or "-h": error = Usage; return null;
@@ -68,10 +71,21 @@ public sealed class CommandLine
                 return null;
             }
         }
+        if (c.Headless && c.Size != null) { error = "--size needs a window; leave out --headless"; return null; }
         if (c.Headless && c.Screenshot != null) { error = "--screenshot needs a window; leave out --headless"; return null; }
         if (c.ScriptFile != null && !File.Exists(c.ScriptFile)) { error = $"no script file {c.ScriptFile}"; return null; }
         if (c.Autoplay != null && !AutoplayTarget.TryParse(c.Autoplay, out _)) { error = $"unknown autoplay target {c.Autoplay}"; return null; }
         return c;
+    }
+
+    private static (int, int) WindowSize(string option, string v)
+    {
+        var x = v.IndexOf('x');
+        if (x > 0 && int.TryParse(v[..x], NumberStyles.None, CultureInfo.InvariantCulture, out var w) &&
+            int.TryParse(v[(x + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var h) &&
+            w >= DesktopWindow.MinWidth && h >= DesktopWindow.MinHeight && w <= 16384 && h <= 16384)
+            return (w, h);
+        throw new FormatException($"{option} takes WIDTHxHEIGHT of at least {DesktopWindow.MinWidth}x{DesktopWindow.MinHeight}, not \"{v}\"");
     }
 }
 

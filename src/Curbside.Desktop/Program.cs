@@ -1,7 +1,11 @@
+using Curbside.Desktop.Rendering;
 using Curbside.Game.Autoplay;
 using Curbside.Game.Content;
+using Curbside.Game.Content.City;
+using Curbside.Game.Content.Scenes;
 using Curbside.Game.Content.Sounds;
 using Curbside.Game.Core;
+using Curbside.Runtime;
 using Curbside.Runtime.Hosting;
 using Curbside.Runtime.Prefs;
 
@@ -11,6 +15,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // tools for looking at the drawing and timing it, apart from the game's own options
+        if (args.Length > 0 && args[0] == "--render-bench") return RenderBench.Run(args);
+        if (args.Length > 0 && args[0] == "--demo-ui") return DesktopDemo.Run(args);
         var cmd = CommandLine.Parse(args, out var error);
         if (cmd == null)
         {
@@ -21,9 +28,16 @@ public static class Program
         return Run(cmd);
     }
 
+    /// <summary>The game's scenes, then views of the city alone for screenshots (after the build order, so no index moves).</summary>
+    public static SceneCatalog Catalog() => CurbsideGame.Catalog()
+        .Add(CityPreviewScene, CityPreview.Build)
+        .Add(CityNightScene, scene => CityPreview.Build(scene, night: true, seed: 1));
+
+    public const string CityPreviewScene = "CityPreview", CityNightScene = "CityNight";
+
     private static int Run(CommandLine cmd)
     {
-        var catalog = CurbsideGame.Catalog();
+        var catalog = Catalog();
         AutoplayTarget? auto = cmd.Autoplay != null && AutoplayTarget.TryParse(cmd.Autoplay, out var at) ? at : null;
         var start = cmd.Scene ?? auto?.Kind switch
         {
@@ -33,14 +47,15 @@ public static class Program
         };
         if (catalog.IndexOf(start) < 0)
         {
-            Console.Error.WriteLine($"curbside: no scene named {start}; scenes: {string.Join(", ", SceneNames.BuildOrder)}");
+            var names = Enumerable.Range(0, catalog.Count).Select(catalog.NameOf);
+            Console.Error.WriteLine($"curbside: no scene named {start}; scenes: {string.Join(", ", names)}");
             return 2;
         }
 
         string? reason = null;
         if (!cmd.Headless && !WindowHost.DisplayAvailable(out reason))
         {
-            Console.Error.WriteLine($"curbside: no display ({reason}); run with --headless to play without a window");
+            Console.Error.WriteLine($"curbside: {reason}; run with --headless to play without a window");
             return 2;
         }
 
@@ -48,9 +63,11 @@ public static class Program
         var prefs = PrefsStore.Open(folder, line => Console.Error.WriteLine("curbside: " + line));
         if (cmd.Vehicle is { } v) prefs.SetInt(PrefKeys.Vehicle, v);
         if (auto is { Kind: "level" } lv) prefs.SetInt(PrefKeys.LevelIndex, lv.Value);
-        GameSounds.Bank ??= SoundBank.Create();
 
+        // made before the first scene so its builders find the clips
+        GameSounds.Bank ??= SoundBank.Create();
         var host = new GameHost(catalog, prefs, cmd.Seed);
+        CityBuilder.Register(host.Runtime);
         host.Runtime.Log.Verbose = cmd.Verbose;
         if (cmd.Quality is { } q) host.Runtime.Platform.QualityLevel = q;
         var cashBefore = prefs.GetInt(PrefKeys.TotalEarning);

@@ -15,19 +15,21 @@ public sealed class WindowHost : IDisposable
     private readonly SceneRenderer _scene;
     private readonly bool _fixedStep;
     private long _last;
-    private readonly bool _scripted;
 
     public WindowHost(GameHost host, CommandLine cmd)
     {
         _host = host;
         // scripted and timed runs step exactly like the headless host, so a window changes nothing but the picture
         _fixedStep = cmd.Unthrottled || cmd.ScriptFile != null || cmd.Autoplay != null || cmd.Frames != null;
-        _window = new DesktopWindow(host.Runtime, new DesktopOptions(Unthrottled: cmd.Unthrottled));
+        // multisampling is chosen once, when the window opens: on a software renderer it costs about 5 ms a
+        // frame, so only the High setting (stored, or asked for) pays for it
+        var quality = cmd.Quality ?? host.Runtime.Prefs.GetInt(Curbside.Game.Core.PrefKeys.QualityIndex);
+        _window = new DesktopWindow(host.Runtime, new DesktopOptions(Unthrottled: cmd.Unthrottled, Width: cmd.Size?.Width ?? 1280,
+            Height: cmd.Size?.Height ?? 720, Antialias: quality >= 2));
         _scene = new SceneRenderer(host.Runtime);
         _window.SceneDrawer = _scene;
-        // a scripted run plays the script's own taps and keys; the device is still read so the window stays alive
-        _scripted = cmd.ScriptFile != null || cmd.Autoplay != null;
-        if (!_scripted) host.InputSource = _window.PollInput;
+        // a script or the built-in driver plays through the host's made-up input; the device would override it
+        if (cmd.ScriptFile == null && cmd.Autoplay == null) host.InputSource = _window.PollInput;
         host.Draw = DrawNow;
     }
 
@@ -40,11 +42,13 @@ public sealed class WindowHost : IDisposable
         var now = Stopwatch.GetTimestamp();
         var dt = _last == 0 || _fixedStep ? GameHost.DefaultFrameTime : (float)((now - _last) / (double)Stopwatch.Frequency);
         _last = now;
-        if (_scripted) _window.PollInput();
         _host.Frame(dt);
     }
 
-    /// <summary>A script's screenshot: its steps run after the frame is drawn, so the state on screen is the current one.</summary>
+    /// <summary>
+    /// A script's screenshot step: it runs just after the frame was drawn and shown, so the same state is
+    /// drawn again and saved now (the next frame would already hold the script's next action).
+    /// </summary>
     public void RequestScreenshot(string path) => _window.SaveScreenshot(path);
 
     public void SaveScreenshot(string path) => _window.SaveScreenshot(path);

@@ -11,7 +11,8 @@ namespace Curbside.Desktop.Rendering;
 /// block plus a bus and cars, flies a camera over it and prints one JSON line per quality level with the
 /// median and 95th percentile frame and draw times.
 /// Options: --quality 0|1|2|all, --frames N, --warmup N, --width W, --height H, --msaa, --night,
-/// --blocks N (per side), --buildings N (per block), --screenshot-dir DIR.
+/// --blocks N (per side), --buildings N (per block), --screenshot-dir DIR; --city measures the game's own city
+/// through the game's window instead (<see cref="CityDriveBench"/>; --no-msaa opens that window without MSAA).
 /// </summary>
 public static class RenderBench
 {
@@ -19,7 +20,7 @@ public static class RenderBench
     {
         var qualities = new List<int> { 0, 1, 2 };
         int frames = 600, warmup = 120, width = 1280, height = 720, blocks = 10, perBlock = 20;
-        bool msaa = false, night = false;
+        bool msaa = false, night = false, realCity = false, noMsaa = false;
         string? shotDir = null;
         for (var i = 0; i < args.Length; i++)
         {
@@ -40,6 +41,8 @@ public static class RenderBench
                 case "--buildings": perBlock = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--msaa": msaa = true; break;
                 case "--night": night = true; break;
+                case "--city": realCity = true; break;
+                case "--no-msaa": noMsaa = true; break;
                 case "--screenshot-dir": shotDir = Next(); break;
                 case "--render-bench": break;
                 default:
@@ -52,6 +55,8 @@ public static class RenderBench
             Console.Error.WriteLine($"render bench: {why}");
             return 2;
         }
+
+        if (realCity) return CityDriveBench.Run(qualities, frames, warmup, width, height, night, !noMsaa, shotDir);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(msaa ? ConfigFlags.Msaa4xHint : 0);

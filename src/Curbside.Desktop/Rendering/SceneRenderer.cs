@@ -102,9 +102,9 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         var up = Vector3.Transform(Vector3.UnitY, rotation);
         var right = Vector3.Transform(Vector3.UnitX, rotation);
         var eye = t.Position + Vector3.Transform(cam.ShakeOffset, rotation);
-        var fovY = Math.Clamp(cam.FieldOfView, 1f, 170f);
-        var tanHalf = MathF.Tan(fovY * (MathF.PI / 360f));
         var aspect = screenWidth / (float)screenHeight;
+        var fovY = FieldOfViewFor(cam.FieldOfView, aspect);
+        var tanHalf = MathF.Tan(fovY * (MathF.PI / 360f));
         var near = Math.Max(cam.Near, 0.01f);
 
         // Fog closes in with the draw distance so nothing pops at its edge.
@@ -116,6 +116,9 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
 
         var view = Matrix4x4.CreateLookAt(eye, eye + forward, up);
         var proj = Matrix4x4.CreatePerspectiveFieldOfView(fovY * (MathF.PI / 180f), aspect, near, far);
+        // Below the top level the scene is drawn single-sampled (the UI after it keeps the window's MSAA).
+        Rlgl.DrawRenderBatchActive();
+        if (!quality.Antialiasing) Multisample.Set(false);
         var sky = new SkyColors(fog, Display(light.SkyHorizon), Display(light.SkyTop));
         _sky.Draw(sky, forward, up, tanHalf, screenWidth, screenHeight, light.Night && quality.Stars, view * proj);
 
@@ -137,6 +140,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
             var world = r.Transform.WorldMatrix;
             Frustum.TransformBounds(data.BoundsMin, data.BoundsMax, world, out var center, out var extents);
             var limit = r.DrawDistance > 0f ? Math.Min(r.DrawDistance, cullDistance) : cullDistance;
+            if (extents.LengthSquared() < RenderQuality.SmallRadius * RenderQuality.SmallRadius) limit = Math.Min(limit, quality.DetailDistance);
             var dist = Frustum.DistanceToBox(eye, center, extents);
             if (dist > limit || !frustum.Intersects(center, extents))
             {
@@ -186,7 +190,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         for (var i = 0; i < opaque; i++) DrawOne(_items[_opaqueOrder[i]], ref drawCalls, ref triangles);
         Rlgl.EnableColorBlend();
 
-        var shadows = DrawBlobShadows(eye, frustum, cullDistance, fogStart, fogEnd);
+        var shadows = DrawBlobShadows(eye, frustum, cullDistance, Math.Min(cullDistance, quality.DetailDistance), fogStart, fogEnd);
         if (shadows > 0) drawCalls++;
 
         if (transparent > 0)
@@ -197,6 +201,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         }
 
         Raylib.EndMode3D();
+        if (!quality.Antialiasing) Multisample.Set(true);
         Rlgl.SetClipPlanes(prevNear, prevFar);
 
         // Drop references so a finished scene's materials can be collected.
@@ -204,6 +209,19 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
 
         Stats = new RenderStats(drawCalls, triangles, _cache.MeshCount, _cache.TextureCount, count, culled, lights, shadows, level);
+    }
+
+    /// <summary>
+    /// The vertical field of view for a window's shape. A camera's angle is meant for the 16:9 canvas; a narrower
+    /// window opens it up so the canvas's part of the picture stays the same and the bars above and below show more.
+    /// </summary>
+    public static float FieldOfViewFor(float cameraFov, float aspect)
+    {
+        var fov = Math.Clamp(cameraFov, 1f, 170f);
+        const float canvasAspect = 16f / 9f;
+        if (aspect >= canvasAspect || aspect <= 0f) return fov;
+        var tan = MathF.Tan(fov * (MathF.PI / 360f)) * canvasAspect / aspect;
+        return Math.Min(MathF.Atan(tan) * (360f / MathF.PI), 170f);
     }
 
     private void DrawOne(in DrawItem item, ref int drawCalls, ref int triangles)
@@ -289,7 +307,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         return n;
     }
 
-    private int DrawBlobShadows(Vector3 eye, in Frustum frustum, float cullDistance, float fogStart, float fogEnd)
+    private int DrawBlobShadows(Vector3 eye, in Frustum frustum, float cullDistance, float detailDistance, float fogStart, float fogEnd)
     {
         var set = _runtime.Rendering.Shadows;
         if (set.Count == 0) return 0;
@@ -308,7 +326,8 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
             var half = s.Size * 0.5f;
             var radius = Math.Max(half.X, half.Y);
             var dist = Vector3.Distance(eye, p) - radius;
-            if (dist > cullDistance || !frustum.Intersects(p, radius)) continue;
+            // a small thing's shadow goes with the thing, at its detail distance
+            if (dist > (radius < RenderQuality.SmallRadius ? detailDistance : cullDistance) || !frustum.Intersects(p, radius)) continue;
             var fwd = t.Forward;
             var flat = new Vector2(fwd.X, fwd.Z);
             flat = flat.LengthSquared() > 1e-6f ? Vector2.Normalize(flat) : new Vector2(0f, -1f);

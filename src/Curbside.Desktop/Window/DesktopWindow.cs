@@ -54,7 +54,10 @@ public sealed class DesktopWindow : IDisposable
         Raylib.UnloadImage(icon);
 
         AlsaQuiet.Apply();
+        // the game says once that it plays silently; raylib's own warning would say it twice
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var audioReady = Raylib.IsAudioDeviceReady();
         if (!audioReady) runtime.Log.Once("no audio device: the game plays silently");
         _audio = new RaylibAudio(new RaylibVoiceDevice(audioReady));

@@ -14,6 +14,8 @@ internal static class UiIcons
         "coin", "fuel", "health", "lock", "star", "pause", "horn", "reset", "arrow-left", "arrow-right",
         "pedal-gas", "pedal-brake", "wheel", "gear", "music", "sound", "home", "restart", "play", "clock",
         "bomb", "gem", "close", "check", "car", "trophy", "sound-off", "camera",
+        "back", "exit", "shield", "games", "left", "right", "handbrake", "mute", "touch",
+        "flag", "road",
     };
 
     private readonly struct Pen(Vector2 c, float u, Color main)
@@ -148,6 +150,7 @@ internal static class UiIcons
                 break;
             case "sound":
             case "sound-off":
+            case "mute":
                 p.Rect(-0.85f, -0.3f, -0.45f, 0.3f, m);
                 p.Quad(-0.5f, -0.3f, 0.05f, -0.75f, 0.05f, 0.75f, -0.5f, 0.3f, m);
                 if (name == "sound")
@@ -276,6 +279,87 @@ internal static class UiIcons
                 p.Quad(-0.35f, -0.45f, -0.22f, -0.68f, 0.22f, -0.68f, 0.35f, -0.45f, m);
                 p.Circle(0, 0.1f, 0.42f, d);
                 p.Circle(0, 0.1f, 0.26f, m);
+                break;
+            case "back":
+                // a hooked arrow: go back the way you came
+                p.Ring(0.12f, 0.1f, 0.36f, 0.6f, -90, 90, m);
+                p.Rect(-0.4f, 0.46f, 0.14f, 0.7f, m);
+                p.Rect(-0.3f, -0.5f, 0.14f, -0.26f, m);
+                p.Tri(-0.9f, -0.38f, -0.3f, -0.86f, -0.3f, 0.1f, m);
+                break;
+            case "exit":
+                // an open door with an arrow leaving through it
+                p.Rect(-0.82f, -0.9f, -0.62f, 0.9f, m);
+                p.Rect(-0.82f, -0.9f, 0.3f, -0.7f, m);
+                p.Rect(-0.82f, 0.7f, 0.3f, 0.9f, m);
+                p.Rect(0.1f, -0.9f, 0.3f, -0.42f, m);
+                p.Rect(0.1f, 0.42f, 0.3f, 0.9f, m);
+                p.Rect(-0.38f, -0.12f, 0.45f, 0.12f, m);
+                p.Tri(0.92f, 0, 0.4f, -0.42f, 0.4f, 0.42f, m);
+                break;
+            case "shield":
+                p.Quad(-0.78f, -0.72f, 0, -0.95f, 0.78f, -0.72f, 0.74f, 0.05f, m);
+                p.Tri(-0.78f, -0.72f, 0.74f, 0.05f, -0.74f, 0.05f, m);
+                p.Quad(-0.74f, 0.05f, 0.74f, 0.05f, 0.32f, 0.66f, -0.32f, 0.66f, m);
+                p.Tri(-0.32f, 0.66f, 0.32f, 0.66f, 0, 0.95f, m);
+                p.Line(-0.34f, -0.06f, -0.08f, 0.22f, 0.17f, d);
+                p.Line(-0.08f, 0.22f, 0.38f, -0.36f, 0.17f, d);
+                break;
+            case "games":
+                // a game pad
+                p.Round(-0.92f, -0.48f, 0.92f, 0.3f, 0.3f, m);
+                p.Circle(-0.56f, 0.3f, 0.34f, m);
+                p.Circle(0.56f, 0.3f, 0.34f, m);
+                p.Rect(-0.66f, -0.16f, -0.3f, -0.02f, d);
+                p.Rect(-0.55f, -0.27f, -0.41f, 0.09f, d);
+                p.Circle(0.38f, -0.22f, 0.1f, d);
+                p.Circle(0.6f, 0, 0.1f, d);
+                break;
+            case "left":
+                p.Line(0.3f, -0.62f, -0.3f, 0, 0.3f, m);
+                p.Line(-0.3f, 0, 0.3f, 0.62f, 0.3f, m);
+                break;
+            case "right":
+                p.Line(-0.3f, -0.62f, 0.3f, 0, 0.3f, m);
+                p.Line(0.3f, 0, -0.3f, 0.62f, 0.3f, m);
+                break;
+            case "handbrake":
+                // the parking sign: a P in a ring between brackets
+                p.Ring(0, 0, 0.5f, 0.64f, 0, 360, m);
+                p.Ring(-0.04f, 0, 0.75f, 0.86f, 125, 235, m);
+                p.Ring(0.04f, 0, 0.75f, 0.86f, -55, 55, m);
+                p.Rect(-0.2f, -0.32f, -0.06f, 0.32f, m);
+                p.Ring(0.02f, -0.13f, 0.08f, 0.19f, -90, 90, m);
+                p.Rect(-0.06f, -0.32f, 0.02f, -0.21f, m);
+                p.Rect(-0.06f, -0.05f, 0.02f, 0.06f, m);
+                break;
+            case "touch":
+                // a finger tapping: ripples round a fingertip
+                p.Ring(-0.1f, -0.45f, 0.34f, 0.44f, 180, 360, m);
+                p.Round(-0.24f, -0.52f, 0.04f, 0.4f, 0.14f, m);
+                p.Round(-0.24f, 0.05f, 0.62f, 0.92f, 0.24f, m);
+                p.Round(0.06f, -0.12f, 0.3f, 0.3f, 0.12f, m);
+                p.Round(0.34f, -0.04f, 0.58f, 0.34f, 0.12f, m);
+                break;
+            case "flag":
+                // a chequered flag on its pole
+                p.Round(-0.78f, -0.9f, -0.62f, 0.92f, 0.06f, m);
+                p.Quad(-0.62f, -0.84f, 0.86f, -0.84f, 0.86f, 0.12f, -0.62f, 0.12f, m);
+                for (var row = 0; row < 3; row++)
+                for (var col = 0; col < 5; col++)
+                {
+                    if ((row + col) % 2 == 0) continue;
+                    var x0 = -0.62f + col * 0.296f;
+                    var y0 = -0.84f + row * 0.32f;
+                    p.Rect(x0, y0, x0 + 0.296f, y0 + 0.32f, d);
+                }
+                break;
+            case "road":
+                // a road running into the distance with its centre line
+                p.Quad(-0.28f, -0.9f, 0.28f, -0.9f, 0.95f, 0.9f, -0.95f, 0.9f, m);
+                p.Quad(-0.035f, -0.78f, 0.035f, -0.78f, 0.045f, -0.5f, -0.045f, -0.5f, d);
+                p.Quad(-0.055f, -0.3f, 0.055f, -0.3f, 0.07f, 0.05f, -0.07f, 0.05f, d);
+                p.Quad(-0.08f, 0.3f, 0.08f, 0.3f, 0.1f, 0.78f, -0.1f, 0.78f, d);
                 break;
             default:
                 // unknown name: a visible placeholder rather than nothing

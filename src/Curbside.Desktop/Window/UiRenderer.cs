@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text;
+using Curbside.Kits.Maps;
 using Curbside.Runtime;
 using Curbside.Runtime.Rendering;
 using Curbside.Runtime.UI;
@@ -44,8 +45,7 @@ internal sealed class UiRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
-        Raylib.BeginScissorMode((int)lb.OffsetX, (int)lb.OffsetY,
-            (int)MathF.Ceiling(lb.CanvasPixelWidth), (int)MathF.Ceiling(lb.CanvasPixelHeight));
+        ClipToCanvas();
         for (var i = 0; i < canvases.Count; i++) DrawNode(canvases[i].GameObject, 1f);
         Raylib.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
@@ -82,6 +82,15 @@ internal sealed class UiRenderer : IDisposable
             case UiButton b:
                 DrawButton(b, alpha);
                 break;
+            case UiPanel p when CoversCanvas(p):
+                // a backdrop or a modal's dim reaches past the canvas into the bars, so wide or tall
+                // windows show no brighter strips around it
+                Rlgl.DrawRenderBatchActive();
+                Raylib.EndScissorMode();
+                DrawPanel(p, new Rectangle(0, 0, _lb.WindowWidth, _lb.WindowHeight), p.Color, p.GradientBottom, alpha);
+                Rlgl.DrawRenderBatchActive();
+                ClipToCanvas();
+                break;
             case UiPanel p:
                 DrawPanel(p, Rect(p), p.Color, p.GradientBottom, alpha);
                 break;
@@ -94,10 +103,22 @@ internal sealed class UiRenderer : IDisposable
             case UiSlider s:
                 DrawSlider(s, alpha);
                 break;
+            case UiMapLayer m:
+                DrawMap(m, alpha);
+                break;
             default:
                 return;
         }
         ElementsDrawn++;
+    }
+
+    private void ClipToCanvas() => Raylib.BeginScissorMode((int)_lb.OffsetX, (int)_lb.OffsetY,
+        (int)MathF.Ceiling(_lb.CanvasPixelWidth), (int)MathF.Ceiling(_lb.CanvasPixelHeight));
+
+    private static bool CoversCanvas(UiElement e)
+    {
+        var r = e.ComputeRect();
+        return r.X <= 0.5f && r.Y <= 0.5f && r.X + r.W >= UiElement.CanvasWidth - 0.5f && r.Y + r.H >= UiElement.CanvasHeight - 0.5f;
     }
 
     private Rectangle Rect(UiElement e)
@@ -152,8 +173,9 @@ internal sealed class UiRenderer : IDisposable
         Draw2D.RoundedGradient(r, radius, Draw2D.ToColor(top, alpha), Draw2D.ToColor(bottom.Value, alpha));
         if (b.Border is { } border) Draw2D.RoundedBorder(r, radius, MathF.Max(1, 3 * s), Draw2D.ToColor(border, alpha));
 
-        var hasLabel = !string.IsNullOrEmpty(b.Label);
         var hasIcon = !string.IsNullOrEmpty(b.Icon);
+        // a one-symbol label such as "<" stands in for the picture where there is none; with one it would repeat it
+        var hasLabel = !string.IsNullOrEmpty(b.Label) && !(hasIcon && UiIcons.Has(b.Icon!) && IsSymbol(b.Label!));
         if (!hasLabel && !hasIcon) return;
         var pad = MathF.Min(r.Height * 0.25f, 16 * s);
         var labelColor = Draw2D.ToColor(label, alpha);
@@ -173,6 +195,71 @@ internal sealed class UiRenderer : IDisposable
         var tr = new Rectangle(x0 + iconSize + gap, r.Y, layout.MaxLineWidth, r.Height);
         DrawLayout(layout, b.Label!, tr, labelColor, TextAlign.Left, outline: false, alpha);
     }
+
+    private void DrawMap(UiMapLayer map, float alpha)
+    {
+        var s = _lb.Scale;
+        var segments = map.Segments;
+        for (var i = 0; i < map.SegmentCount; i++)
+        {
+            ref readonly var g = ref segments[i];
+            var a = _lb.ToWindow(g.A);
+            var b = _lb.ToWindow(g.B);
+            var w = MathF.Max(g.Width * s, 1f);
+            var col = Draw2D.ToColor(g.Color, alpha);
+            Raylib.DrawLineEx(a, b, w, col);
+            // round ends join the strokes of a bend without notches
+            if (w >= 3f)
+            {
+                Raylib.DrawCircleV(a, w / 2, col);
+                Raylib.DrawCircleV(b, w / 2, col);
+            }
+        }
+        var markers = map.Markers;
+        for (var i = 0; i < map.MarkerCount; i++)
+        {
+            ref readonly var m = ref markers[i];
+            var a = alpha * m.Alpha;
+            if (a <= 0.002f) continue;
+            var c = _lb.ToWindow(m.Position);
+            var r = m.Size * s / 2;
+            var col = Draw2D.ToColor(m.Color, a);
+            var rim = new Color((byte)255, (byte)255, (byte)255, (byte)Math.Clamp((int)(235 * a), 0, 255));
+            var box = new Rectangle(c.X - r * 0.72f, c.Y - r * 0.72f, r * 1.44f, r * 1.44f);
+            switch (m.Icon)
+            {
+                case MinimapIcon.Player:
+                    // an arrow pointing the way the player faces, clockwise from up
+                    var (sin, cos) = MathF.SinCos(m.Rotation * MathF.PI / 180f);
+                    Vector2 P(float x, float y) => new(c.X + (x * cos - y * sin) * r, c.Y + (x * sin + y * cos) * r);
+                    Draw2D.Triangle(P(0, -1.25f), P(-1.05f, 1f), P(0, 0.45f), rim);
+                    Draw2D.Triangle(P(0, -1.25f), P(0, 0.45f), P(1.05f, 1f), rim);
+                    Draw2D.Triangle(P(0, -0.85f), P(-0.7f, 0.68f), P(0, 0.25f), col);
+                    Draw2D.Triangle(P(0, -0.85f), P(0, 0.25f), P(0.7f, 0.68f), col);
+                    break;
+                case MinimapIcon.Coin:
+                    UiIcons.Draw("coin", new Rectangle(c.X - r, c.Y - r, 2 * r, 2 * r), col);
+                    break;
+                case MinimapIcon.Fuel:
+                    Raylib.DrawCircleV(c, r + 1.5f * s, rim);
+                    Raylib.DrawCircleV(c, r, col);
+                    UiIcons.Draw("fuel", box, rim);
+                    break;
+                case MinimapIcon.Stop:
+                    Draw2D.RoundedRect(new Rectangle(c.X - r - 1.5f * s, c.Y - r - 1.5f * s, 2 * r + 3 * s, 2 * r + 3 * s), r * 0.5f, rim);
+                    Draw2D.RoundedRect(new Rectangle(c.X - r, c.Y - r, 2 * r, 2 * r), r * 0.4f, col);
+                    break;
+                default:
+                    // pick-up and drop-off: a dot with a white rim and a white centre
+                    Raylib.DrawCircleV(c, r + 1.5f * s, rim);
+                    Raylib.DrawCircleV(c, r, col);
+                    Raylib.DrawCircleV(c, r * 0.35f, rim);
+                    break;
+            }
+        }
+    }
+
+    private static bool IsSymbol(string label) => label.Length == 1 && !char.IsLetterOrDigit(label[0]);
 
     private void DrawSlider(UiSlider sl, float alpha)
     {
@@ -238,8 +325,7 @@ internal sealed class UiRenderer : IDisposable
                 Raylib.BeginScissorMode(sx, sy, (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
                 UiIcons.Draw(img.Icon, r, color);
                 Raylib.EndScissorMode();
-                Raylib.BeginScissorMode((int)_lb.OffsetX, (int)_lb.OffsetY,
-                    (int)MathF.Ceiling(_lb.CanvasPixelWidth), (int)MathF.Ceiling(_lb.CanvasPixelHeight));
+                ClipToCanvas();
                 return;
             }
             UiIcons.Draw(img.Icon, r, color);
@@ -353,8 +439,12 @@ internal sealed class UiRenderer : IDisposable
         var face = _fonts.Get(layout.Bold, layout.Px, out var k);
         var lineH = layout.LineHeight;
         var y = r.Y + (r.Height - layout.Height) / 2 + (lineH - layout.Px) / 2;
-        var ot = outline ? MathF.Max(1, layout.Px * 0.07f) : 0;
-        var outlineColor = new Color((byte)15, (byte)15, (byte)25, (byte)Math.Clamp((int)(220 * alpha), 0, 255));
+        // thick enough to read on any background, thin enough to keep the letters' counters open
+        var ot = outline ? Math.Clamp(layout.Px * 0.05f, 1, 6 * _lb.Scale) : 0;
+        // copies overlap, so the outline is opaque (a translucent one shows where they stack)
+        var outlineColor = OutlineFor(color, alpha);
+        // more copies for a thick outline, or its corners show as steps
+        var copies = ot > 3 ? 16 : 8;
         var spacing = face.Spacing * k;
         var snap = MathF.Abs(k - 1) < 0.001f;
         for (var li = 0; li < layout.LineCount; li++)
@@ -370,14 +460,22 @@ internal sealed class UiRenderer : IDisposable
             if (snap) { x = MathF.Round(x); ly = MathF.Round(ly); }
             if (outline)
             {
-                for (var o = 0; o < 8; o++)
+                for (var o = 0; o < copies; o++)
                 {
-                    var a = o * MathF.PI / 4;
+                    var a = o * MathF.Tau / copies;
                     DrawLine(face, text, layout.LineStart(li), layout.LineLength(li), x + MathF.Cos(a) * ot, ly + MathF.Sin(a) * ot, k, spacing, outlineColor);
                 }
             }
             DrawLine(face, text, layout.LineStart(li), layout.LineLength(li), x, ly, k, spacing, color);
         }
+    }
+
+    /// <summary>Dark text gets a light outline, light text a dark one, so the outline always reads.</summary>
+    private static Color OutlineFor(Color text, float alpha)
+    {
+        var luma = 0.299f * text.R + 0.587f * text.G + 0.114f * text.B;
+        var a = (byte)Math.Clamp((int)(255 * alpha), 0, 255);
+        return luma < 90 ? new Color((byte)255, (byte)246, (byte)228, a) : new Color((byte)15, (byte)15, (byte)25, a);
     }
 
     private static void DrawLine(FontFace face, string text, int start, int length, float x, float y, float k, float spacing, Color color)

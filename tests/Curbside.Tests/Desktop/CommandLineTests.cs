@@ -28,6 +28,8 @@ public class CommandLineTests
     [InlineData("--autoplay", "level:15")]
     [InlineData("--script", "/no/such/script.txt")]
     [InlineData("--headless", "--screenshot", "x.png")]
+    [InlineData("--size", "800x600")]
+    [InlineData("--size", "wide")]
     public void Unusable_arguments_exit_2_with_a_reason(params string[] args)
     {
         var r = GameProcess.Run(args);

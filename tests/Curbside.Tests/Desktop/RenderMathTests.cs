@@ -60,8 +60,25 @@ public class RenderMathTests
         var q2 = RenderQuality.For(2);
         Assert.True(q0.DrawDistance < q1.DrawDistance && q1.DrawDistance < q2.DrawDistance);
         Assert.True(q0.MaxPointLights <= q1.MaxPointLights && q1.MaxPointLights <= q2.MaxPointLights);
+        Assert.True(q0.DetailDistance < q1.DetailDistance && q1.DetailDistance <= q2.DetailDistance);
+        Assert.All(new[] { q0, q1, q2 }, q => Assert.True(q.DetailDistance <= q.DrawDistance));
         Assert.Equal(8, q2.MaxPointLights);
-        Assert.True(RenderQuality.RecommendMsaa(2));
-        Assert.False(RenderQuality.RecommendMsaa(0));
+        Assert.Equal(new[] { false, false, true }, new[] { q0.Antialiasing, q1.Antialiasing, q2.Antialiasing });
+    }
+
+    [Theory]
+    [InlineData(60f, 16f / 9f, 60f)] // the canvas's own shape
+    [InlineData(60f, 21f / 9f, 60f)] // wider: more at the sides, same height
+    [InlineData(60f, 4f / 3f, 75.18f)] // narrower: opened up to keep the canvas's width of view
+    [InlineData(60f, 1000f / 700f, 71.39f)]
+    public void A_narrower_window_keeps_the_width_of_view_of_the_canvas(float fov, float aspect, float expected)
+    {
+        var got = SceneRenderer.FieldOfViewFor(fov, aspect);
+        Assert.InRange(got, expected - 0.1f, expected + 0.1f);
+        if (aspect < 16f / 9f)
+        {
+            // the window's width now sees what the canvas's width saw at 16:9
+            Assert.Equal(MathF.Tan(fov * MathF.PI / 360f) * 16f / 9f, MathF.Tan(got * MathF.PI / 360f) * aspect, 3);
+        }
     }
 }

@@ -186,6 +186,21 @@ public class RenderScreenshotTests
     }
 
     [RenderDisplayFact]
+    public void A_small_thing_far_off_shows_from_the_level_whose_detail_distance_reaches_it()
+    {
+        // 100 m ahead: past the lowest level's detail distance, inside the middle one's
+        var stats = new List<Curbside.Desktop.Rendering.RenderStats>();
+        RenderShot.Take("detail-distance", s =>
+        {
+            Sun(s);
+            Cam(s, new Vector3(0f, 1.5f, 0f), 0f);
+            Box(s, new Vector3(0f, 1.5f, -100f), Vector3.One, Color32.Red);
+            Box(s, new Vector3(3f, 4f, -100f), new Vector3(4f, 8f, 4f), Color32.Red);
+        }, frames: 3, stats: stats, beforeFrame: (frame, runtime) => runtime.Platform.QualityLevel = frame);
+        Assert.Equal(new[] { 1, 2, 2 }, stats.Select(x => x.DrawCalls).ToArray());
+    }
+
+    [RenderDisplayFact]
     public void Small_details_wait_for_their_quality_level()
     {
         var stats = new List<Curbside.Desktop.Rendering.RenderStats>();

@@ -91,7 +91,13 @@ public class WindowTests
     [DisplayFact]
     public void A_taller_window_gets_bars_above_and_below_the_canvas()
     {
-        var rt = Runtime(FullPanel);
+        // all but a canvas pixel at each edge: an ordinary element, kept inside the canvas
+        var rt = Runtime((scene, root) =>
+        {
+            FullPanel(scene, root);
+            var p = root.GetChild(0).GetComponent<UiPanel>()!;
+            p.Stretch = new Vector2(2, 2);
+        });
         using var w = Open(rt, 1200, 900);
         Step(rt, w, Away);
         var px = w.Capture();
@@ -103,8 +109,20 @@ public class WindowTests
         AssertNear(DesktopWindow.BarColor, px.At(600, 800));
         AssertNear(PanelColor, px.At(600, 120));
         AssertNear(PanelColor, px.At(600, 780));
-        AssertNear(PanelColor, px.At(2, 450));
-        AssertNear(PanelColor, px.At(1197, 450));
+        AssertNear(PanelColor, px.At(4, 450));
+        AssertNear(PanelColor, px.At(1195, 450));
+    }
+
+    [DisplayFact]
+    public void A_backdrop_over_the_whole_canvas_also_covers_the_bars()
+    {
+        var rt = Runtime(FullPanel);
+        using var w = Open(rt, 1200, 900);
+        Step(rt, w, Away);
+        var px = w.Capture();
+        AssertNear(PanelColor, px.At(600, 2));
+        AssertNear(PanelColor, px.At(600, 897));
+        AssertNear(PanelColor, px.At(600, 450));
     }
 
     [DisplayFact]
@@ -218,6 +236,28 @@ public class WindowTests
     }
 
     [DisplayFact]
+    public void A_map_layer_draws_its_roads_and_the_player_arrow()
+    {
+        var rt = Runtime((scene, root) =>
+        {
+            var map = scene.CreateObject("Map", root).AddComponent(new Curbside.Kits.Maps.UiMapLayer(8, 4));
+            map.Stretch = Vector2.Zero;
+            var all = new UiRect(0, 0, 1280, 720);
+            map.AddSegment(new Vector2(100, 600), new Vector2(1180, 600), 20, new Color32(250, 250, 250), all);
+            map.AddMarker(new Vector2(640, 300), Curbside.Kits.Maps.MinimapIcon.Player, new Color32(255, 200, 40), 80, 90, 1);
+        });
+        using var w = Open(rt);
+        Step(rt, w, Away);
+        var px = w.Capture();
+        Assert.True(Brightness(px.At(640, 600)) > 700, "no road stroke");
+        Assert.True(Brightness(px.At(640, 560)) < 150, "the road stroke is too thick");
+        // pointing east (90 degrees clockwise from up): the arrow reaches right of its centre, not above it
+        var tip = px.At(680, 300);
+        Assert.True(Brightness(tip) > 600, $"no arrow tip to the east: {tip}");
+        Assert.True(Brightness(px.At(640, 255)) < 150, "the arrow points up");
+    }
+
+    [DisplayFact]
     public void Every_icon_draws_something_within_its_tile()
     {
         var rt = Runtime((scene, root) =>
@@ -236,6 +276,7 @@ public class WindowTests
         using var w = Open(rt);
         Step(rt, w, Away);
         var px = w.Capture();
+        if (Environment.GetEnvironmentVariable("CURBSIDE_TEST_SHOTS") is { Length: > 0 } shots) w.SaveScreenshot(Path.Combine(shots, "icons.png"));
         for (var i = 0; i < UiIcons.Names.Length; i++)
         {
             int x0 = 20 + i % 10 * 120, y0 = 20 + i / 10 * 120, lit = 0, spill = 0;
