@@ -28,6 +28,8 @@ public sealed class RideDriver
     /// <summary>Drop-off zones reached: rides delivered.</summary>
     public int RidesDelivered { get; private set; }
 
+    private static readonly string[] ObjectiveOks = Enumerable.Range(1, 15).Select(i => "ObjectiveDialog" + i + "Ok").ToArray();
+
     public RideDriver(GameHost host) => _host = host;
 
     /// <summary>Call once before each frame.</summary>
@@ -80,8 +82,8 @@ public sealed class RideDriver
 
     private bool TapObjectiveOk(Scene scene)
     {
-        for (var i = 1; i <= 15; i++)
-            if (TapFirst(scene, "ObjectiveDialog" + i + "Ok")) return true;
+        foreach (var name in ObjectiveOks)
+            if (TapFirst(scene, name)) return true;
         return scene.Find("FreeModeObjective")?.ActiveInHierarchy == true && TapFirst(scene, "FreeModeObjectiveOk");
     }
 }

@@ -63,6 +63,7 @@ public sealed class DriveHud
         h.Star = Pop(c, "StarParticle", "Star +10", new Color32(255, 230, 80));
         h.WellDone = Pop(c, "wellDonePartice", "Refuelled!", UiKit.Go);
         h.Congrat = Pop(c, "CongratParticle", "Thank you, driver!", UiKit.Accent, 54);
+        h.Congrat.GetComponent<Flash>()!.Seconds = 2.2f;
         string[] spells = { "Bonus!", "Super!", "Great!" };
         for (var i = 0; i < spells.Length; i++) h.Spells.Add(Pop(c, "SpellParticle" + i, spells[i], new Color32(150, 220, 255)));
 
@@ -163,7 +164,32 @@ public sealed class DriveHud
         var t = UiKit.Text(c, name, text, size, UiKit.Top, new Vector2(0, 150), new Vector2(700, 70), color, bold: true);
         t.RaycastTarget = false;
         t.Outline = true;
+        t.GameObject.AddComponent<Flash>();
         t.GameObject.SetActive(false);
         return t.GameObject;
+    }
+}
+
+/// <summary>An effect that plays once: shown, it rises a little and hides itself, like a burst of particles.</summary>
+public sealed class Flash : Component
+{
+    public float Seconds = 1.4f;
+    private float _age;
+    private UiElement? _element;
+    private Vector2 _rest;
+
+    protected override void Awake()
+    {
+        _element = GetComponent<UiElement>();
+        _rest = _element?.Offset ?? Vector2.Zero;
+    }
+
+    protected override void OnEnable() => _age = 0;
+
+    protected override void Update()
+    {
+        _age += Time.DeltaTime;
+        if (_element != null) _element.Offset = _rest - new Vector2(0, 30f * MathF.Min(1f, _age / Seconds));
+        if (_age >= Seconds) GameObject.SetActive(false);
     }
 }
