@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.Game.Content.City;
 using Curbside.Game.Content.Ui;
 using Curbside.Game.Level;
 using Curbside.Runtime;
@@ -13,8 +14,13 @@ public static class GameOverScene
 {
     public static IEnumerable<float> Build(Scene scene)
     {
-        PlaceholderScenes.Backdrop(scene, new Vector3(-30, 34, 60), -22);
-        yield return 0.4f;
+        // the city seen from above a junction near the centre, behind the results
+        CityBuilder.AddSun(scene, night: false);
+        foreach (var p in CityBuilder.BuildSteps(scene, null, 1)) yield return p * 0.6f;
+        var cam = scene.CreateObject("Main Camera");
+        cam.Transform.Position = CityMap.JunctionPosition(CityMap.Avenue, CityMap.Avenue) + new Vector3(0, 80, 110);
+        cam.Transform.Rotation = Transform.FromHeading(0f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -30f * MathF.PI / 180f);
+        cam.AddComponent<Camera>().FieldOfView = 60;
 
         var canvas = UiKit.Canvas(scene, "Canvas");
         UiKit.Fill(canvas, "Dim", new Color32(10, 14, 28, 120), new Color32(10, 14, 28, 200)).RaycastTarget = false;
