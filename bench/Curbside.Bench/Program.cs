@@ -4,6 +4,11 @@ using BenchmarkDotNet.Running;
 using Curbside.Bench;
 using Curbside.Runtime.Physics;
 
+if (args.Contains("--level"))
+{
+    LevelFrames.Run();
+    return;
+}
 if (args.Contains("--quick"))
 {
     Quick.Run();

@@ -143,32 +143,6 @@ public class CameraTests
         Assert.Equal(0, allocated);
         Assert.NotNull(controls);
     }
-
-    [Fact]
-    public void Simulation_cost_of_one_vehicle_with_the_chase_camera()
-    {
-        // the same scene with the controller and the camera switched off gives the runtime's own share
-        double Cost(bool kit)
-        {
-            var (host, car, cam) = World();
-            car.Throttle = 1;
-            car.Steer = 0.3f;
-            car.Enabled = kit;
-            cam.Enabled = kit;
-            host.Step(1500);
-            var best = double.MaxValue;
-            for (var run = 0; run < 3; run++)
-            {
-                var watch = Stopwatch.StartNew();
-                host.Step(1000);
-                best = Math.Min(best, watch.Elapsed.TotalMilliseconds / 1000);
-            }
-            return best;
-        }
-        var full = Cost(true);
-        var bare = Cost(false);
-        _out.WriteLine($"one vehicle + chase camera: {full:0.0000} ms per frame (runtime and physics alone {bare:0.0000} ms)");
-    }
 }
 
 public class CameraWallTests
