@@ -60,3 +60,16 @@ public sealed class FreeSession
         return n;
     }
 }
+
+public static class FreeSessionScripts
+{
+    /// <summary>Plays a session on the host and fails the test with every check that did not hold.</summary>
+    public static void Play(this FreeSession s, string script)
+    {
+        var output = new StringWriter();
+        var runner = new ScriptRunner(s.Host, script, output);
+        runner.Run(maxFrames: 60 * 60);
+        Assert.True(runner.Finished, "the session did not finish: " + output);
+        Assert.True(runner.Failures.Count == 0, string.Join("\n", runner.Failures));
+    }
+}

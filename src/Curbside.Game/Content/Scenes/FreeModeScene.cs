@@ -60,6 +60,7 @@ public static class FreeModeScene
         hud.ScoreBar.SetActive(true);
         hud.Info.GameObject.SetActive(false); // the objective is shown once; there is no level to explain
         ctl.ScoreTxt = hud.ScoreTxt;
+        hud.ScoreTxt.GameObject.Alias(nameof(ctl.ScoreTxt));
         ctl.StartEnginePanel = hud.StartEnginePanel;
         ctl.StartEngineBtn = hud.StartEngineBtn;
         hud.StartEngineBtn.Bind(ctl.StartEngineClick);
