@@ -5,6 +5,7 @@ using Curbside.Game.Content.City;
 using Curbside.Game.Content.Scenes;
 using Curbside.Game.Content.Sounds;
 using Curbside.Game.Core;
+using Curbside.Game.Taxi;
 using Curbside.Runtime;
 using Curbside.Runtime.Hosting;
 using Curbside.Runtime.Prefs;
@@ -126,6 +127,8 @@ public static class Program
             }
 
             if (window != null && cmd.Screenshot != null) window.SaveScreenshot(cmd.Screenshot);
+            // the run's score, read before the scene goes
+            int? freeScore = auto is { Kind: "free" } ? Points.instance?.Score : null;
             host.Runtime.Shutdown();
 
             if (stopsByItself || host.Runtime.Platform.QuitRequested)
@@ -137,7 +140,11 @@ public static class Program
                 if (cmd.Autoplay != null)
                 {
                     report.Outcome = autoDone ? prefs.GetString(PrefKeys.GameOver) : "Unfinished";
-                    if (driver != null && auto is { Kind: "free" }) report.Served = driver.RidesDelivered;
+                    if (driver != null && auto is { Kind: "free" })
+                    {
+                        report.Served = driver.RidesDelivered;
+                        report.Score = freeScore;
+                    }
                     report.Stored = new Dictionary<string, string?>
                     {
                         [PrefKeys.GameOver] = prefs.Describe(PrefKeys.GameOver),

@@ -18,6 +18,7 @@ public sealed class RunReport
     public Dictionary<string, string?>? Stored;
     public int CashBefore, CashAfter;
     public int? Served;
+    public int? Score;
 
     public static RunReport From(GameHost host)
     {
@@ -69,6 +70,7 @@ public sealed class RunReport
             w.WriteNumber("cashBefore", CashBefore);
             w.WriteNumber("cashAfter", CashAfter);
             if (Served is { } s) w.WriteNumber("served", s);
+            if (Score is { } score) w.WriteNumber("score", score);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());

@@ -11,7 +11,7 @@ public static class CurbsideGame
         .Add(SceneNames.Splash, SplashScene.Build)
         .Add(SceneNames.MainMenu, MainMenuScene.Build)
         .Add(SceneNames.GamePlay, GamePlayScene.Build)
-        .Add(SceneNames.FreeMode, PlaceholderScenes.FreeMode)
+        .Add(SceneNames.FreeMode, FreeModeScene.Build)
         .Add(SceneNames.GameOver, GameOverScene.Build)
         .Add(SceneNames.HighwayDay, PlaceholderScenes.Highway)
         .Add(SceneNames.HighwayNight, PlaceholderScenes.Highway)

@@ -18,6 +18,8 @@ public static class PrefKeys
     public const string Time = "Time";
     public const string TotalBonus = "TotalBonus";
     public const string PickUp = "PickUp";
+    /// <summary>The scene of the run whose result the results screen shows: "GamePlay" or "FreeMode" (missing reads as a level).</summary>
+    public const string ResultsFrom = "ResultsFrom";
     public const string FreeMode = "FreeMode";
     public const string HighwayRacerMode = "HighwayRacerMode";
     public const string SelectedModeIndex = "SelectedModeIndex";

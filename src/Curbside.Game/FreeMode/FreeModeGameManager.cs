@@ -1,28 +1,275 @@
+using Curbside.Game.Core;
+using Curbside.Game.Taxi;
+using Curbside.Kits.Vehicles;
 using Curbside.Runtime;
+using Curbside.Runtime.Audio;
+using Curbside.Runtime.Physics;
+using Curbside.Runtime.UI;
 
 namespace Curbside.Game.FreeMode;
 
-/// <summary>The free drive's controller (its full ride cycle comes with free mode).</summary>
-public sealed class FreeModeGameManager : Component
+/// <summary>
+/// The free drive: places the chosen vehicle, runs the start sequence, shows the score, and hands out
+/// one random point after another. Home banks the score; a failure ends the run with nothing banked.
+/// The first ending decides the run.
+/// </summary>
+public sealed class FreeModeGameManager : SceneController
 {
+    /// <summary>The passenger templates that leave the bus at one drop point.</summary>
+    public sealed class CharactersInFreeMode
+    {
+        public List<Template> CharactersInDropPoint = new();
+    }
+
     public static FreeModeGameManager? instance;
 
+    public AudioClip? StartEngineSound;
+    public AudioSource? BusHorn;
+    public List<GameObject> Vehicles = new();
+    public GameObject? ActiveVehicle;
+    public GameObject? PlayerStartPoint;
     public GameObject? AllControlls;
+    public GameObject? ObjectiveDialog;
+    public GameObject? pauseDialog;
+    public GameObject? CarCamera;
+    public UiText? ScoreTxt;
+    public List<CharactersInFreeMode> Characters = new();
+    public GameObject? StartEnginePanel;
+    public UiButton? StartEngineBtn;
+    public List<Template> PickAndDropPoints = new();
+    public List<Template> PickUpPoints = new();
+    public List<Template> DropPoints = new();
+    public GameObject? TempPickPoint;
+    public GameObject? TempDropPoint;
     public GameObject? TempPickAndDropPoint;
-    public bool Failed { get; private set; }
+    private int i;
+    public bool isPickUp;
+    public bool isDrop;
 
-    protected override void Awake() => instance = this;
+    private string _target = SceneNames.MainMenu;
+    private bool _engineStarted, _objectiveDone;
+    private readonly CachedNumberText _score = new("", "0", "");
+
+    /// <summary>How the run ended ("Home", "Restart" or "LevelFailed") once decided; later endings do nothing.</summary>
+    public string? Ended { get; private set; }
+    public bool Failed => Ended == ResultOutcome.LevelFailed;
+    /// <summary>The index the last draw gave.</summary>
+    public int CurrentIndex => i;
+
+    public const string EndedHome = "Home", EndedRestart = "Restart";
+
+    protected override string LoadTarget => _target;
+    protected override string RestartTarget => SceneNames.FreeMode;
+
+    /// <summary>The vehicle the chase camera follows (the one the pause freezes).</summary>
+    private Rigidbody? FollowedBody => VehicleKit.For(Scene).CameraTarget?.Body ?? ActiveVehicle?.GetComponent<Rigidbody>();
+
+    protected override void Awake()
+    {
+        instance = this;
+        Runtime.Platform.ScreenNeverSleeps = true;
+        AllControlls?.SetActive(false);
+        if (Vehicles.Count > 0)
+            ActiveVehicle = Vehicles[PrefKeys.ReadIndex(Runtime.Prefs, PrefKeys.Vehicle, Vehicles.Count)];
+        if (ActiveVehicle != null && PlayerStartPoint != null)
+        {
+            ActiveVehicle.Transform.Rotation = PlayerStartPoint.Transform.Rotation;
+            ActiveVehicle.Transform.Position = PlayerStartPoint.Transform.Position;
+        }
+        var env = Runtime.Resources.Load("Environment");
+        if (env != null) Scene.Instantiate(env);
+    }
 
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
     }
 
-    public void LevelFailed()
+    protected override void Start()
     {
-        if (Failed) return;
-        Failed = true;
+        Runtime.Ads.HideAllBanners();
+        ActiveVehicle?.SetActive(true);
     }
 
-    public void InstantiatePickAndDropPoint() { }
+    protected override void Update()
+    {
+        if (ScoreTxt != null) ScoreTxt.Text = _score.Format(Points.instance?.Score ?? 0);
+    }
+
+    // Start sequence
+
+    public void StartEngineClick()
+    {
+        // a second press (or a call behind a disabled button) would start the sequence twice
+        if (_engineStarted) return;
+        _engineStarted = true;
+        GetComponent<AudioSource>()?.PlayOneShot(StartEngineSound);
+        VehicleKit.For(Scene).StartEngineOfCurrentVehicle();
+        var faces = StartEnginePanel is { ChildCount: > 0 } p ? p.GetChild(0) : null;
+        if (faces is { ChildCount: >= 2 })
+        {
+            faces.GetChild(0).SetActive(false);
+            faces.GetChild(1).SetActive(true);
+        }
+        if (StartEngineBtn != null) StartEngineBtn.Interactable = false;
+        Invoke(nameof(StartEngine), 1f);
+    }
+
+    public void StartEngine()
+    {
+        StartEnginePanel?.SetActive(false);
+        ObjectiveDialog?.SetActive(true);
+    }
+
+    public void ObjectiveOkClick()
+    {
+        if (_objectiveDone) return; // one first point per run
+        _objectiveDone = true;
+        InstantiatePickAndDropPoint();
+        ObjectiveDialog?.SetActive(false);
+        var body = ActiveVehicle?.GetComponent<Rigidbody>();
+        if (body != null) body.IsKinematic = false;
+        Invoke(nameof(ControllButtons), 0.1f);
+    }
+
+    public void ControllButtons() => AllControlls?.SetActive(true);
+
+    // Random point scheme
+
+    private void GetRandomNo() => i = PickAndDropPoints.Count > 0 ? Runtime.Random.Next(0, PickAndDropPoints.Count) : 0;
+
+    public void InstantiatePickAndDropPoint()
+    {
+        if (PickAndDropPoints.Count == 0) return;
+        GetRandomNo();
+        // one live copy at a time, even when a caller forgot to remove the last
+        Remove(ref TempPickAndDropPoint);
+        TempPickAndDropPoint = Scene.Instantiate(PickAndDropPoints[i]);
+    }
+
+    public void InstantiatePickPoint()
+    {
+        if (PickAndDropPoints.Count == 0 || PickUpPoints.Count == 0) return;
+        GetRandomNo();
+        Remove(ref TempPickPoint);
+        TempPickPoint = Scene.Instantiate(PickUpPoints[i % PickUpPoints.Count]);
+        isPickUp = true;
+        isDrop = false;
+    }
+
+    public void InstantiateDropPoint()
+    {
+        if (DropPoints.Count == 0) return;
+        Remove(ref TempDropPoint);
+        TempDropPoint = Scene.Instantiate(DropPoints[i % DropPoints.Count]);
+        isPickUp = false;
+        isDrop = true;
+    }
+
+    private static void Remove(ref GameObject? live)
+    {
+        if (live is { IsDestroyed: false }) live.Destroy();
+        live = null;
+    }
+
+    // Pause menu
+
+    public void PauseClick()
+    {
+        if (Ended != null) return;
+        if (FollowedBody != null) FollowedBody.IsKinematic = true;
+        AllControlls?.SetActive(false);
+        pauseDialog?.SetActive(true);
+        LoadingAdsPanel?.SetActive(true);
+        Runtime.Audio.Listener.Volume = 0;
+        Invoke(nameof(AfterPauseClick), 2f);
+    }
+
+    public void AfterPauseClick()
+    {
+        LoadingAdsPanel?.SetActive(false);
+        Runtime.Ads.ShowInterstitial();
+        Runtime.Ads.ShowTopLeftBanner();
+        Runtime.Ads.ShowBottomLeftBanner();
+        Runtime.Time.TimeScale = 0;
+    }
+
+    public void Resume()
+    {
+        if (Ended != null) return;
+        CancelInvoke(nameof(AfterPauseClick)); // never a stopped game with the menu closed
+        LoadingAdsPanel?.SetActive(false);
+        Runtime.Time.TimeScale = 1;
+        Runtime.Audio.Listener.Volume = 1;
+        if (FollowedBody != null) FollowedBody.IsKinematic = false;
+        Runtime.Ads.HideAllBanners();
+        AllControlls?.SetActive(true);
+        pauseDialog?.SetActive(false);
+    }
+
+    public void Restart()
+    {
+        if (!Decide(EndedRestart)) return;
+        CancelInvoke(nameof(AfterPauseClick));
+        Runtime.Time.TimeScale = 1;
+        Runtime.Audio.Listener.Volume = 1;
+        Runtime.Ads.HideAllBanners();
+        pauseDialog?.SetActive(false);
+        AllControlls?.SetActive(true);
+        StartLoading(2.5f, restart: true);
+    }
+
+    public void Home()
+    {
+        if (!Decide(EndedHome)) return;
+        CancelInvoke(nameof(AfterPauseClick));
+        Runtime.Time.TimeScale = 1;
+        Runtime.Ads.HideAllBanners();
+        var prefs = Runtime.Prefs;
+        prefs.SetInt(PrefKeys.Earning, Points.instance?.Score ?? 0);
+        PrefKeys.AddCash(prefs, prefs.GetInt(PrefKeys.Earning)); // the old cash plus the run's, clamped
+        pauseDialog?.SetActive(false);
+        LoadingAdsPanel?.SetActive(true);
+        Invoke(nameof(AfterHome), 2f);
+    }
+
+    public void AfterHome()
+    {
+        LoadingAdsPanel?.SetActive(false);
+        _target = SceneNames.MainMenu;
+        StartLoading(3.5f);
+    }
+
+    // Failure
+
+    public void LevelFailed()
+    {
+        if (!Decide(ResultOutcome.LevelFailed)) return;
+        var prefs = Runtime.Prefs;
+        prefs.SetInt(PrefKeys.Earning, 0);
+        prefs.SetInt(PrefKeys.Time, 0);
+        prefs.SetInt(PrefKeys.TotalBonus, 0);
+        prefs.SetString(PrefKeys.GameOver, ResultOutcome.LevelFailed);
+        prefs.SetString(PrefKeys.ResultsFrom, SceneNames.FreeMode);
+        async = Runtime.Scenes.LoadSceneAsync(SceneNames.GameOver);
+    }
+
+    private bool Decide(string ending)
+    {
+        if (Ended != null) return false;
+        Ended = ending;
+        return true;
+    }
+
+    // Horn
+
+    public void HornClick()
+    {
+        if (BusHorn == null) return;
+        BusHorn.Stop();
+        BusHorn.Play();
+    }
+
+    /// <summary>The horn's clip loops while the button is held.</summary>
+    public void HornStop() => BusHorn?.Stop();
 }

@@ -34,7 +34,9 @@ public sealed class GameOverScript : SceneController
     private readonly CachedNumberText _totalText = new("", "00", "$");
 
     protected override string LoadTarget => _target;
-    protected override string RestartTarget => SceneNames.GamePlay;
+    /// <summary>Restart plays the run again: a free drive after a free-mode failure, else the level.</summary>
+    protected override string RestartTarget =>
+        Runtime.Prefs.GetString(PrefKeys.ResultsFrom) == SceneNames.FreeMode ? SceneNames.FreeMode : SceneNames.GamePlay;
 
     public bool IsCountingUp => isComplete;
 

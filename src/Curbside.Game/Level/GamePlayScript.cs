@@ -254,6 +254,7 @@ public sealed class GamePlayScript : SceneController
         prefs.SetInt(PrefKeys.Time, time);
         if (writeBonus) prefs.SetInt(PrefKeys.TotalBonus, 0);
         prefs.SetString(PrefKeys.GameOver, outcome);
+        prefs.SetString(PrefKeys.ResultsFrom, SceneNames.GamePlay);
         async = Runtime.Scenes.LoadSceneAsync(SceneNames.GameOver);
     }
 

@@ -13,9 +13,6 @@ public static class PlaceholderScenes
     public static IEnumerable<float> GamePlay(Scene scene) => Titled(scene, "Level", "The levels are on their way.",
         ("Finish", c => c.ToResults), ("Home", c => c.ToMainMenu));
 
-    public static IEnumerable<float> FreeMode(Scene scene) => Titled(scene, "Free drive", "Free mode is on its way.",
-        ("Home", c => c.ToMainMenu));
-
     public static IEnumerable<float> GameOver(Scene scene) => Titled(scene, "Results", "Well driven!",
         ("Home", c => c.ToMainMenu));
 
