@@ -101,6 +101,7 @@ public class FreeModeFlowTests
             s.Prefs.GetInt(PrefKeys.TotalBonus), s.Prefs.GetInt(PrefKeys.TotalEarning)));
         s.Play("""
             expect visible LevelFailed
+            expect text LevelFailedTitle Run over
             wait 3.1
             click InterstitialClose
             click Restart

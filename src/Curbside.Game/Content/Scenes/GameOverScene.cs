@@ -1,6 +1,7 @@
 using System.Numerics;
 using Curbside.Game.Content.City;
 using Curbside.Game.Content.Ui;
+using Curbside.Game.Core;
 using Curbside.Game.Level;
 using Curbside.Runtime;
 using Curbside.Runtime.Audio;
@@ -45,6 +46,11 @@ public static class GameOverScene
         mirror.Target = rows.GameObject;
         mirror.Any = new[] { ctl.LevelComplete, ctl.LevelFailed, ctl.TimeUp };
         rows.GameObject.SetActive(false);
+
+        // a free drive that ended in a hole is a run, not a level
+        if (scene.Runtime.Prefs.GetString(PrefKeys.ResultsFrom) == SceneNames.FreeMode &&
+            scene.Find("LevelFailedTitle")?.GetComponent<UiText>() is { } failed)
+            failed.Text = "Run over";
 
         LoadingScreenBuilder.Wire(ctl, canvas);
         ctl.LoadingPanel!.SetAsLastSibling();
