@@ -19,11 +19,14 @@ internal static class LevelFrames
     {
         var whole = Measure(kitOn: true);
         var bare = Measure(kitOn: false);
+        var noCam = Measure(kitOn: true, camOn: false);
+
+        Console.WriteLine($"without the chase camera alone: median {noCam.Median:F4} ms");
         Console.WriteLine($"level frame: median {whole.Median:F4} ms, p95 {whole.P95:F4} ms, {whole.Bytes} bytes over {whole.Frames} frames");
         Console.WriteLine($"without the car controller and chase camera: median {bare.Median:F4} ms ({bare.Bytes} bytes); their share {whole.Median - bare.Median:F4} ms");
     }
 
-    private static (double Median, double P95, long Bytes, int Frames) Measure(bool kitOn)
+    private static (double Median, double P95, long Bytes, int Frames) Measure(bool kitOn, bool? camOn = null)
     {
         var prefs = PrefsStore.InMemory();
         prefs.SetInt(PrefKeys.LevelIndex, 2);
@@ -33,9 +36,6 @@ internal static class LevelFrames
         // drive until the taxi is on its way, then time steady frames
         for (var f = 0; f < 600; f++) { driver.Step(); host.Frame(1 / 60f); }
         var car = VehicleKit.For(host.Scene!).CurrentVehicle!;
-        var cam = host.Scene!.FindComponent<CarCamera>()!;
-        car.Enabled = kitOn;
-        cam.Enabled = kitOn;
         const int frames = 1200;
         var ticks = new long[frames];
         var before = GC.GetAllocatedBytesForCurrentThread();

@@ -154,22 +154,10 @@ public sealed class CarCamera : Component
     private bool Obstacle(Vector3 from, Vector3 dir, float maxDist, Rigidbody? own, out float hitDist)
     {
         hitDist = maxDist;
-        var travelled = 0f;
-        for (var i = 0; i < 4; i++)
-        {
-            if (!Runtime.Physics.Raycast(from, dir, maxDist - travelled, out var hit)) return false;
-            if (own == null || hit.Rigidbody != own)
-            {
-                hitDist = travelled + hit.Distance;
-                return true;
-            }
-            // through our own body and on
-            var step = hit.Distance + 0.05f;
-            travelled += step;
-            from += dir * step;
-            if (travelled >= maxDist) return false;
-        }
-        return false;
+        // one query that passes through our own body
+        if (!Runtime.Physics.Raycast(from, dir, maxDist, out var hit, ignore: own)) return false;
+        hitDist = hit.Distance;
+        return true;
     }
 
     /// <summary>Critically damped spring, exact for a step of any length.</summary>
