@@ -13,7 +13,7 @@ public readonly record struct RenderQuality(float DrawDistance, float DetailDist
     public static RenderQuality For(int level) => level switch
     {
         <= 0 => new RenderQuality(180f, 70f, 2, false, false),
-        1 => new RenderQuality(300f, 140f, 4, true, false),
+        1 => new RenderQuality(230f, 100f, 4, true, false),
         _ => new RenderQuality(500f, 500f, 8, true, true),
     };
 }
