@@ -1,6 +1,7 @@
 using System.Numerics;
 using Curbside.Game.Content.City;
 using Curbside.Game.Content.Rides;
+using Curbside.Game.Content.Sounds;
 using Curbside.Game.Content.Vehicles;
 using Curbside.Game.Core;
 using Curbside.Game.Taxi;
@@ -79,6 +80,13 @@ public sealed class DriveRig
         pc.FieldOfView = 55f;
         pc.Far = 500f;
         r.PickupCamera.SetActive(false);
+
+        r.Active.AddComponent<VehicleSounds>();
+        var music = scene.CreateObject("DrivingMusic").AddComponent<AudioSource>();
+        music.Clip = GameSounds.Bank?.DrivingMusic;
+        music.Loop = true;
+        music.Volume = 0.45f * rt.Prefs.GetFloat(PrefKeys.MusicVolume, 1f);
+        music.PlayOnAwake = true;
 
         r.Horn = scene.CreateObject("Horn", r.Active).AddComponent<AudioSource>();
         r.Horn.Clip = VehicleCatalog.All[selected].Kind == VehicleKind.Bus ? GameSounds.Bank?.BusHorn : GameSounds.Bank?.Horn;

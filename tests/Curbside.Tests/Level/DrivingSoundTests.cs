@@ -1,0 +1,27 @@
+using Curbside.Game.Content;
+using Curbside.Game.Content.Sounds;
+using Curbside.Runtime.Audio;
+
+namespace Curbside.Tests.Level;
+
+public class DrivingSoundTests
+{
+    [Fact]
+    public void The_engine_sounds_once_started_its_note_rises_with_speed_and_music_plays_under_it()
+    {
+        GameSounds.Bank ??= SoundBank.Create();
+        var s = new LevelSession(2);
+        var audio = s.Host.Runtime.Audio.Recorder;
+        var engine = s.Scene.Find("EngineSound")!.GetComponent<AudioSource>()!;
+        Assert.False(engine.IsPlaying);
+        Assert.True(s.Scene.Find("DrivingMusic")!.GetComponent<AudioSource>()!.IsPlaying);
+
+        s.StartDriving();
+        Assert.True(engine.IsPlaying);
+        var idle = engine.Pitch;
+        s.Host.Hold(s.Button("Accelerate"), 150);
+        s.Host.Step(150);
+        Assert.True(engine.Pitch > idle + 0.2f, $"pitch {idle} -> {engine.Pitch}");
+        Assert.Single(audio.Played, p => p.Source == "EngineSound"); // one loop, not a restart each frame
+    }
+}
