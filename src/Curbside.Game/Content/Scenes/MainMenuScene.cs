@@ -442,11 +442,13 @@ public static class MainMenuScene
             b.CornerRadius = 24;
             b.Bind(levels.LoadLevel, i);
             // Child 0: the lock, a dark veil with a padlock over the number.
-            var veil = UiKit.Fill(b.GameObject, "Lock" + label, new Color32(20, 20, 30, 200));
+            var veil = UiKit.Fill(b.GameObject, "Lock" + label, new Color32(44, 40, 34, 250));
             veil.CornerRadius = 24;
             veil.RaycastTarget = false;
             var padlock = veil.Scene.CreateObject("Padlock" + label, veil.GameObject).AddComponent<UiImage>();
-            UiKit.Place(padlock, UiKit.Center, Vector2.Zero, new Vector2(48, 48));
+            UiKit.Place(padlock, UiKit.Center, new Vector2(0, -12), new Vector2(44, 44));
+            UiKit.Text(veil.GameObject, "LockedNumber" + label, label, 22, UiKit.Center, new Vector2(0, 30), new Vector2(120, 28), UiKit.Muted)
+                .RaycastTarget = false;
             padlock.Icon = "lock";
             padlock.Color = UiKit.Light;
             buttons[i] = b.GameObject;
