@@ -160,7 +160,7 @@ internal sealed class UiRenderer : IDisposable
             const float k = 0.96f;
             r = new Rectangle(r.X + r.Width * (1 - k) / 2, r.Y + r.Height * (1 - k) / 2, r.Width * k, r.Height * k);
         }
-        else if (b.Hovered)
+        else if (b.Hovered || b.Focused)
         {
             color = Draw2D.Lighten(color, 0.16f);
             if (bottom is { } gb) bottom = Draw2D.Lighten(gb, 0.16f);

@@ -149,7 +149,13 @@ public sealed class DrivingControls : Component
         var dt = Time.UnscaledDeltaTime;
         var car = Driven;
 
-        SetHorn(_hornButton || input.KeyHeld(Key.H));
+        SetHorn(_hornButton || input.KeyHeld(Key.H) || input.PadHeld(PadButton.LeftBumper));
+        if (input.BackPressed || input.KeyPressed(Key.P) || input.PadPressed(PadButton.Start))
+        {
+            input.ConsumeKey(Key.Escape);
+            PauseGame();
+        }
+        if (input.KeyPressed(Key.R) || input.PadPressed(PadButton.Y)) ResetVehicle();
 
         // wheel: one-finger horizontal drag while held, springs back when let go
         if (_wheelHeld && input.PointerHeld) _wheelDeg = Math.Clamp(_wheelDeg + input.PointerDelta.X * WheelDegPerPixel, -WheelLockDeg, WheelLockDeg);
@@ -182,7 +188,7 @@ public sealed class DrivingControls : Component
         car.Throttle = throttle;
         car.Brake = brake;
         car.Steer = steer;
-        car.Handbrake = _handbrakeButton || input.KeyHeld(Key.Space);
+        car.Handbrake = _handbrakeButton || input.KeyHeld(Key.Space) || input.PadHeld(PadButton.A) || input.PadHeld(PadButton.RightBumper);
     }
 
     private void SetHorn(bool on)

@@ -125,6 +125,13 @@ public sealed class GameHost
         if (holdFrames > 0) _keyHolds.Add((key, holdFrames));
     }
 
+    /// <summary>A gamepad button pressed in the next frame.</summary>
+    public void PressPad(PadButton button)
+    {
+        _next.GamepadConnected = true;
+        _next.PadButtonsPressed |= 1UL << (int)button;
+    }
+
     public void SetKey(Key key, bool held)
     {
         if (held) _keysHeld |= 1UL << (int)key;

@@ -42,7 +42,8 @@ public sealed class InputState
     public Vector2 PointerDelta { get; private set; }
     public int TouchCount => PointerHeld || PointerDown || PointerUp ? 1 : 0;
 
-    public bool BackPressed => KeyPressed(Key.Escape);
+    /// <summary>Escape, or the gamepad's B.</summary>
+    public bool BackPressed => KeyPressed(Key.Escape) || PadPressed(PadButton.B);
     public Vector2 Stick => _now.Stick;
     public float TriggerThrottle => _now.Throttle;
     public float TriggerBrake => _now.Brake;
@@ -54,7 +55,11 @@ public sealed class InputState
     public bool PadHeld(PadButton b) => (_now.PadButtonsHeld & (1UL << (int)b)) != 0;
 
     /// <summary>Keys the game has consumed this frame (so a back press closes one dialog, not two).</summary>
-    public void ConsumeKey(Key k) => _now.KeysPressed &= ~(1UL << (int)k);
+    public void ConsumeKey(Key k)
+    {
+        _now.KeysPressed &= ~(1UL << (int)k);
+        if (k == Key.Escape) _now.PadButtonsPressed &= ~(1UL << (int)PadButton.B);
+    }
 
     public void BeginFrame(in InputFrame frame)
     {

@@ -23,6 +23,8 @@ public sealed class UiButton : UiPanel
 
     // Look, driven by the UI system.
     public bool Hovered { get; internal set; }
+    /// <summary>Chosen with the keyboard or gamepad: drawn like a hovered button.</summary>
+    public bool Focused { get; internal set; }
     public bool Pressed { get; internal set; }
 
     public UiButton()

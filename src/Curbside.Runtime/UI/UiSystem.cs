@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.Runtime.Input;
 
 namespace Curbside.Runtime.UI;
 
@@ -64,6 +65,118 @@ public sealed class UiSystem
             _pressed.Release();
             _pressed = null;
         }
+        Navigate(input);
+    }
+
+    // Keyboard and gamepad: arrows, Tab or the stick move a focus between the buttons that can be
+    // clicked now, Enter or the pad's A clicks it. While hold buttons (pedals) are shown the keys drive instead.
+
+    private readonly List<UiButton> _buttons = new(64);
+    private UiButton? _focused;
+    private bool _stickCentred = true;
+
+    /// <summary>The button the keyboard or gamepad would click.</summary>
+    public UiButton? Focused => _focused is { IsActiveAndEnabled: true } f ? f : null;
+
+    private void Navigate(InputState input)
+    {
+        var dir = Vector2.Zero;
+        if (input.KeyPressed(Key.Up)) dir = new Vector2(0, -1);
+        else if (input.KeyPressed(Key.Down)) dir = new Vector2(0, 1);
+        else if (input.KeyPressed(Key.Left)) dir = new Vector2(-1, 0);
+        else if (input.KeyPressed(Key.Right)) dir = new Vector2(1, 0);
+        var stick = input.Stick;
+        if (stick.LengthSquared() < 0.16f) _stickCentred = true;
+        else if (_stickCentred && stick.LengthSquared() > 0.5f)
+        {
+            _stickCentred = false;
+            dir = MathF.Abs(stick.X) > MathF.Abs(stick.Y) ? new Vector2(MathF.Sign(stick.X), 0) : new Vector2(0, -MathF.Sign(stick.Y));
+        }
+        var tab = input.KeyPressed(Key.Tab);
+        var submit = input.KeyPressed(Key.Enter) || input.PadPressed(PadButton.A);
+        if (_focused != null && (!_focused.IsActiveAndEnabled || input.PointerDown)) SetFocus(null);
+        if (dir == Vector2.Zero && !tab && !submit) return;
+
+        CollectUsable();
+        if (_buttons.Count == 0) return;
+        foreach (var b in _buttons)
+            if (b.OnPress != null) return; // pedals on screen: the keys are the car's
+
+        if (_focused == null || !_buttons.Contains(_focused))
+        {
+            // nothing chosen yet: start on the biggest button (Play, Start engine, OK)
+            var best = _buttons[0];
+            foreach (var b in _buttons)
+                if (b.Size.X * b.Size.Y > best.Size.X * best.Size.Y) best = b;
+            SetFocus(best);
+            if (!submit) return;
+        }
+        if (submit)
+        {
+            _focused!.Click();
+            return;
+        }
+        SetFocus(tab ? NextInReadingOrder(_focused!) : Nearest(_focused!, dir) ?? _focused);
+    }
+
+    private void SetFocus(UiButton? b)
+    {
+        if (_focused != null) _focused.Focused = false;
+        _focused = b;
+        if (b != null) b.Focused = true;
+    }
+
+    /// <summary>Shown, usable buttons that are not covered by anything above them.</summary>
+    private void CollectUsable()
+    {
+        _buttons.Clear();
+        CollectCanvases();
+        foreach (var c in _canvases) CollectButtons(c.GameObject);
+        for (var i = _buttons.Count - 1; i >= 0; i--)
+        {
+            var b = _buttons[i];
+            if (Owner<UiButton>(HitTest(b.ComputeRect().Center)) != b) _buttons.RemoveAt(i);
+        }
+    }
+
+    private void CollectButtons(GameObject go)
+    {
+        if (!go.ActiveInHierarchy) return;
+        if (go.GetComponent<UiButton>() is { Enabled: true, Interactable: true } b) _buttons.Add(b);
+        for (var i = 0; i < go.ChildCount; i++) CollectButtons(go.GetChild(i));
+    }
+
+    private UiButton? Nearest(UiButton from, Vector2 dir)
+    {
+        var c = from.ComputeRect().Center;
+        UiButton? best = null;
+        var bestScore = float.MaxValue;
+        foreach (var b in _buttons)
+        {
+            if (b == from) continue;
+            var d = b.ComputeRect().Center - c;
+            var along = Vector2.Dot(d, dir);
+            if (along <= 1f) continue;
+            var across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            var score = along + 2f * across;
+            if (score < bestScore) { bestScore = score; best = b; }
+        }
+        return best;
+    }
+
+    private UiButton NextInReadingOrder(UiButton from)
+    {
+        var c = from.ComputeRect().Center;
+        UiButton? next = null, first = null;
+        foreach (var b in _buttons)
+        {
+            var p = b.ComputeRect().Center;
+            if (first == null || Before(p, first.ComputeRect().Center)) first = b;
+            if (b != from && Before(c, p) && (next == null || Before(p, next.ComputeRect().Center))) next = b;
+        }
+        return next ?? first!;
+
+        static bool Before(Vector2 a, Vector2 b) => MathF.Abs(a.Y - b.Y) > 8f ? a.Y < b.Y : a.X < b.X;
     }
 
     /// <summary>Topmost raycast target under a canvas point among the shown canvases.</summary>

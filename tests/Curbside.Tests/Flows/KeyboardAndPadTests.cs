@@ -1,0 +1,67 @@
+using Curbside.Game.Core;
+using Curbside.Runtime.Input;
+using Curbside.Tests.Frontend;
+using Curbside.Tests.Level;
+
+namespace Curbside.Tests.Flows;
+
+public class KeyboardAndPadTests
+{
+    [Fact]
+    public void A_level_starts_pauses_and_resumes_from_the_keyboard_alone()
+    {
+        var s = new LevelSession(2);
+        var host = s.Host;
+        host.PressKey(Key.Enter); // the biggest button: start engine
+        host.Step();
+        Assert.False(s.Button("StartEngineBtn").Interactable);
+        host.StepSeconds(1f);
+        Assert.True(s.Shown("ObjectiveDialog3"));
+        host.PressKey(Key.Enter);
+        host.Step();
+        Assert.True(s.Shown("AllControlls"));
+
+        // while the pedals are shown the arrows drive, not the focus
+        host.PressKey(Key.Up, holdFrames: 60);
+        host.Step(60);
+        Assert.Null(host.Runtime.Ui.Focused);
+        Assert.True(VehicleSpeed(s) > 5f);
+
+        host.PressKey(Key.Escape);
+        host.Step();
+        Assert.True(s.Shown("pauseDialog"));
+        host.StepSeconds(3.2f); // the advert panel, then the advert with its close button
+        host.PressKey(Key.Enter);
+        host.Step();
+        Assert.False(host.Runtime.Ads.InterstitialShown);
+        host.PressKey(Key.Down); // the first press shows where the focus is
+        host.Step();
+        Assert.Equal("ResumeButton", host.Runtime.Ui.Focused?.GameObject.Name);
+        host.PressKey(Key.Down);
+        host.Step();
+        Assert.Equal("RestartButton", host.Runtime.Ui.Focused?.GameObject.Name);
+        host.PressKey(Key.Up);
+        host.Step();
+        host.PressKey(Key.Enter);
+        host.Step();
+        Assert.False(s.Shown("pauseDialog"));
+        Assert.Equal(1f, host.Runtime.Time.TimeScale);
+    }
+
+    [Fact]
+    public void The_gamepad_walks_the_menu_to_the_garage_and_back_out()
+    {
+        var host = Menu.Boot();
+        host.Step(5);
+        host.PressPad(PadButton.A); // Play, the biggest button
+        host.Step(2);
+        Assert.True(host.Shown("VehicleSelectionPanel"));
+        host.PressPad(PadButton.B); // back: the garage asks whether to leave
+        host.Step(2);
+        Assert.Equal(SceneNames.MainMenu, host.Scene!.Name);
+        Assert.True(host.Shown("VehicleSelectionPanel"));
+    }
+
+    private static float VehicleSpeed(LevelSession s) =>
+        Curbside.Kits.Vehicles.VehicleKit.For(s.Scene).CurrentVehicle!.SpeedKmh;
+}
