@@ -172,6 +172,13 @@ internal sealed class UiRenderer : IDisposable
         if (b.Shadow && !b.Pressed) Draw2D.Shadow(r, radius, s, alpha * color.A / 255f);
         Draw2D.RoundedGradient(r, radius, Draw2D.ToColor(top, alpha), Draw2D.ToColor(bottom.Value, alpha));
         if (b.Border is { } border) Draw2D.RoundedBorder(r, radius, MathF.Max(1, 3 * s), Draw2D.ToColor(border, alpha));
+        if (b.Focused)
+        {
+            // the keyboard's and gamepad's choice: a bright ring just outside the button
+            var g = 5 * s;
+            var ring = new Rectangle(r.X - g, r.Y - g, r.Width + 2 * g, r.Height + 2 * g);
+            Draw2D.RoundedBorder(ring, radius + g, MathF.Max(2, 4 * s), Draw2D.ToColor(new Color32(255, 255, 255), alpha));
+        }
 
         var hasIcon = !string.IsNullOrEmpty(b.Icon);
         // a one-symbol label such as "<" stands in for the picture where there is none; with one it would repeat it
