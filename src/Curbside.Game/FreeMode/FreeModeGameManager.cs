@@ -13,7 +13,7 @@ namespace Curbside.Game.FreeMode;
 /// one random point after another. Home banks the score; a failure ends the run with nothing banked.
 /// The first ending decides the run.
 /// </summary>
-public sealed class FreeModeGameManager : SceneController
+public sealed class FreeModeGameManager : DrivingController
 {
     /// <summary>The passenger templates that leave the bus at one drop point.</summary>
     public sealed class CharactersInFreeMode
@@ -28,9 +28,7 @@ public sealed class FreeModeGameManager : SceneController
     public List<GameObject> Vehicles = new();
     public GameObject? ActiveVehicle;
     public GameObject? PlayerStartPoint;
-    public GameObject? AllControlls;
     public GameObject? ObjectiveDialog;
-    public GameObject? pauseDialog;
     public GameObject? CarCamera;
     public UiText? ScoreTxt;
     public List<CharactersInFreeMode> Characters = new();
@@ -62,7 +60,8 @@ public sealed class FreeModeGameManager : SceneController
     protected override string RestartTarget => SceneNames.FreeMode;
 
     /// <summary>The vehicle the chase camera follows (the one the pause freezes).</summary>
-    private Rigidbody? FollowedBody => VehicleKit.For(Scene).CameraTarget?.Body ?? ActiveVehicle?.GetComponent<Rigidbody>();
+    protected override Rigidbody? DrivenBody => ActiveVehicle?.GetComponent<Rigidbody>();
+    protected override bool Over => Ended != null;
 
     protected override void Awake()
     {
@@ -174,47 +173,10 @@ public sealed class FreeModeGameManager : SceneController
 
     // Pause menu
 
-    public void PauseClick()
-    {
-        if (Ended != null) return;
-        if (FollowedBody != null) FollowedBody.IsKinematic = true;
-        AllControlls?.SetActive(false);
-        pauseDialog?.SetActive(true);
-        LoadingAdsPanel?.SetActive(true);
-        Runtime.Audio.Listener.Volume = 0;
-        Invoke(nameof(AfterPauseClick), 2f);
-    }
-
-    public void AfterPauseClick()
-    {
-        LoadingAdsPanel?.SetActive(false);
-        Runtime.Ads.ShowInterstitial();
-        Runtime.Ads.ShowTopLeftBanner();
-        Runtime.Ads.ShowBottomLeftBanner();
-        Runtime.Time.TimeScale = 0;
-    }
-
-    public void Resume()
-    {
-        if (Ended != null) return;
-        CancelInvoke(nameof(AfterPauseClick)); // never a stopped game with the menu closed
-        LoadingAdsPanel?.SetActive(false);
-        Runtime.Time.TimeScale = 1;
-        Runtime.Audio.Listener.Volume = 1;
-        if (FollowedBody != null) FollowedBody.IsKinematic = false;
-        Runtime.Ads.HideAllBanners();
-        AllControlls?.SetActive(true);
-        pauseDialog?.SetActive(false);
-    }
-
     public void Restart()
     {
         if (!Decide(EndedRestart)) return;
-        CancelInvoke(nameof(AfterPauseClick));
-        Runtime.Time.TimeScale = 1;
-        Runtime.Audio.Listener.Volume = 1;
-        Runtime.Ads.HideAllBanners();
-        pauseDialog?.SetActive(false);
+        LeavePause(restoreSound: true);
         AllControlls?.SetActive(true);
         StartLoading(2.5f, restart: true);
     }
@@ -222,13 +184,10 @@ public sealed class FreeModeGameManager : SceneController
     public void Home()
     {
         if (!Decide(EndedHome)) return;
-        CancelInvoke(nameof(AfterPauseClick));
-        Runtime.Time.TimeScale = 1;
-        Runtime.Ads.HideAllBanners();
+        LeavePause(restoreSound: false);
         var prefs = Runtime.Prefs;
         prefs.SetInt(PrefKeys.Earning, Points.instance?.Score ?? 0);
         PrefKeys.AddCash(prefs, prefs.GetInt(PrefKeys.Earning)); // the old cash plus the run's, clamped
-        pauseDialog?.SetActive(false);
         LoadingAdsPanel?.SetActive(true);
         Invoke(nameof(AfterHome), 2f);
     }

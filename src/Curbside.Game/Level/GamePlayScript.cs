@@ -15,7 +15,7 @@ namespace Curbside.Game.Level;
 /// Runs one of the fifteen levels: places the chosen vehicle, applies the level's rules, the start
 /// sequence, the countdowns, the pause menu and the endings. The first ending decides the level.
 /// </summary>
-public sealed class GamePlayScript : SceneController
+public sealed class GamePlayScript : DrivingController
 {
     public const int LevelCount = 15;
 
@@ -34,10 +34,8 @@ public sealed class GamePlayScript : SceneController
     public AudioSource? BusHorn;
     public List<GameObject> Vehicles = new();
     public GameObject? ActiveVehicle;
-    public GameObject? AllControlls;
     public List<GameObject?> ObjectiveDialogs = new();
     public GameObject?[] ObjectiveDialog = new GameObject?[LevelCount]; // ObjectiveDialog1 … ObjectiveDialog15
-    public GameObject? pauseDialog;
     public GameObject? CarCamera;
     public GameObject? ParkingCam;
     public GameObject? Player;
@@ -75,8 +73,8 @@ public sealed class GamePlayScript : SceneController
 
     private Rigidbody? ActiveBody => ActiveVehicle?.GetComponent<Rigidbody>();
 
-    /// <summary>The vehicle the chase camera follows (the one the pause freezes).</summary>
-    private Rigidbody? FollowedBody => VehicleKit.For(Scene).CameraTarget?.Body ?? ActiveBody;
+    protected override Rigidbody? DrivenBody => ActiveBody;
+    protected override bool Over => Ended != null;
 
     protected override void Awake()
     {
@@ -278,56 +276,18 @@ public sealed class GamePlayScript : SceneController
         }
     }
 
-    // Pause menu
-
-    public void PauseClick()
-    {
-        if (FollowedBody != null) FollowedBody.IsKinematic = true;
-        AllControlls?.SetActive(false);
-        pauseDialog?.SetActive(true);
-        LoadingAdsPanel?.SetActive(true);
-        Runtime.Audio.Listener.Volume = 0;
-        Invoke(nameof(AfterPauseClick), 2f);
-    }
-
-    public void AfterPauseClick()
-    {
-        LoadingAdsPanel?.SetActive(false);
-        Runtime.Ads.ShowInterstitial();
-        Runtime.Ads.ShowTopLeftBanner();
-        Runtime.Ads.ShowBottomLeftBanner();
-        Runtime.Time.TimeScale = 0;
-    }
-
-    public void Resume()
-    {
-        CancelInvoke(nameof(AfterPauseClick)); // never a stopped game with the menu closed
-        LoadingAdsPanel?.SetActive(false);
-        Runtime.Time.TimeScale = 1;
-        Runtime.Audio.Listener.Volume = 1;
-        if (FollowedBody != null) FollowedBody.IsKinematic = false;
-        Runtime.Ads.HideAllBanners();
-        AllControlls?.SetActive(true);
-        pauseDialog?.SetActive(false);
-    }
+    // Pause menu (opening, the stop and Resume come with every driving scene)
 
     public void Restart()
     {
-        CancelInvoke(nameof(AfterPauseClick));
-        Runtime.Time.TimeScale = 1;
-        Runtime.Audio.Listener.Volume = 1;
-        Runtime.Ads.HideAllBanners();
-        pauseDialog?.SetActive(false);
+        LeavePause(restoreSound: true);
         AllControlls?.SetActive(true);
         StartLoading(2.5f, restart: true);
     }
 
     public void Home()
     {
-        CancelInvoke(nameof(AfterPauseClick));
-        Runtime.Time.TimeScale = 1;
-        Runtime.Ads.HideAllBanners();
-        pauseDialog?.SetActive(false);
+        LeavePause(restoreSound: false);
         LoadingAdsPanel?.SetActive(true);
         Invoke(nameof(AfterHome), 2f);
     }

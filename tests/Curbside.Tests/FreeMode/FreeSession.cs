@@ -7,40 +7,19 @@ using Curbside.Runtime;
 using Curbside.Runtime.Hosting;
 using Curbside.Runtime.Physics;
 using Curbside.Runtime.Prefs;
-using Curbside.Runtime.UI;
+using Curbside.Tests.Support;
 
 namespace Curbside.Tests.FreeMode;
 
 /// <summary>The real free-mode scene, driven frame by frame like a player would.</summary>
-public sealed class FreeSession
+public sealed class FreeSession : SceneSession
 {
-    public readonly GameHost Host;
-    public readonly PrefsStore Prefs;
-
     public FreeSession(int vehicle = 0, int seed = 1, PrefsStore? prefs = null)
-    {
-        Prefs = prefs ?? PrefsStore.InMemory();
-        Prefs.SetInt(PrefKeys.Vehicle, vehicle);
-        Host = new GameHost(CurbsideGame.Catalog(), Prefs, seed);
-        Host.Boot(SceneNames.FreeMode);
-        Host.StepUntil(() => FreeModeGameManager.instance != null, 5);
-        Host.Step();
-    }
+        : base(SceneNames.FreeMode, prefs ?? PrefsStore.InMemory(), vehicle, seed, () => FreeModeGameManager.instance != null) { }
 
-    public Scene Scene => Host.Scene!;
     public FreeModeGameManager Controller => FreeModeGameManager.instance!;
     public Points Points => Points.instance!;
     public Rigidbody Body => Controller.ActiveVehicle!.GetComponent<Rigidbody>()!;
-
-    public UiButton Button(string name) =>
-        (Scene.Find(name) ?? Host.Runtime.Scenes.Persistent.Find(name))!.GetComponent<UiButton>()!;
-    public bool Shown(string name) => Scene.Find(name) is { ActiveInHierarchy: true };
-
-    public void Click(string name)
-    {
-        Host.Click(Button(name));
-        Host.Step();
-    }
 
     /// <summary>Start engine, wait for the objective, OK: the first point is out and the vehicle free to drive.</summary>
     public void StartDriving()

@@ -1,0 +1,63 @@
+using Curbside.Kits.Vehicles;
+using Curbside.Runtime;
+using Curbside.Runtime.Physics;
+
+namespace Curbside.Game.Core;
+
+/// <summary>
+/// A controller of a scene the player drives in: the on-screen controls and the pause menu, which
+/// freezes the followed vehicle, shows the advert panel for two seconds, then stops game time.
+/// </summary>
+public abstract class DrivingController : SceneController
+{
+    public GameObject? AllControlls;
+    public GameObject? pauseDialog;
+
+    /// <summary>The vehicle being driven (the fallback when the chase camera follows none).</summary>
+    protected abstract Rigidbody? DrivenBody { get; }
+
+    /// <summary>An ending has been decided: the pause menu no longer opens or closes.</summary>
+    protected abstract bool Over { get; }
+
+    /// <summary>The vehicle the chase camera follows (the one the pause freezes).</summary>
+    protected Rigidbody? FollowedBody => VehicleKit.For(Scene).CameraTarget?.Body ?? DrivenBody;
+
+    public void PauseClick()
+    {
+        if (Over) return;
+        if (FollowedBody != null) FollowedBody.IsKinematic = true;
+        AllControlls?.SetActive(false);
+        pauseDialog?.SetActive(true);
+        LoadingAdsPanel?.SetActive(true);
+        Runtime.Audio.Listener.Volume = 0;
+        Invoke(nameof(AfterPauseClick), 2f);
+    }
+
+    public void AfterPauseClick()
+    {
+        LoadingAdsPanel?.SetActive(false);
+        Runtime.Ads.ShowInterstitial();
+        Runtime.Ads.ShowTopLeftBanner();
+        Runtime.Ads.ShowBottomLeftBanner();
+        Runtime.Time.TimeScale = 0;
+    }
+
+    public void Resume()
+    {
+        if (Over) return;
+        LeavePause(restoreSound: true);
+        LoadingAdsPanel?.SetActive(false);
+        if (FollowedBody != null) FollowedBody.IsKinematic = false;
+        AllControlls?.SetActive(true);
+    }
+
+    /// <summary>Closes the pause menu; a stop still pending is cancelled, so no game is left stopped with the menu closed.</summary>
+    protected void LeavePause(bool restoreSound)
+    {
+        CancelInvoke(nameof(AfterPauseClick));
+        Runtime.Time.TimeScale = 1;
+        if (restoreSound) Runtime.Audio.Listener.Volume = 1;
+        Runtime.Ads.HideAllBanners();
+        pauseDialog?.SetActive(false);
+    }
+}
