@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.Game.Content.Rides;
 using Curbside.Game.Core;
 using Curbside.Game.Taxi;
 using Curbside.Runtime;
@@ -36,9 +37,12 @@ public class RideTests
         var doors = TaxiDoors.instance!;
         var guest = Passenger.instance!;
         Assert.False(drop.ActiveSelf);
+        Assert.True(pick.GetComponent<MapMarker>()!.OnMap);
 
         Drive(s, pick.Transform.Position);
         Assert.False(pick.ActiveSelf);
+        Assert.False(pick.GetComponent<MapMarker>()!.OnMap); // gone at once, not faded
+        Assert.True(drop.GetComponent<MapMarker>()!.OnMap);
         Assert.True(drop.ActiveSelf);
         Assert.True(guest.ActivePassenger);
         Assert.True(s.Taxi.IsKinematic);
