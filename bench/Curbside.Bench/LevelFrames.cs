@@ -36,7 +36,7 @@ internal static class LevelFrames
         // drive until the taxi is on its way, then time steady frames
         for (var f = 0; f < 600; f++) { driver.Step(); host.Frame(1 / 60f); }
         var car = VehicleKit.For(host.Scene!).CurrentVehicle!;
-        const int frames = 1200;
+        var frames = Environment.GetEnvironmentVariable("LEVEL_FRAMES") is { } n ? int.Parse(n) : 1200;
         var ticks = new long[frames];
         var before = GC.GetAllocatedBytesForCurrentThread();
         var allocating = 0;
