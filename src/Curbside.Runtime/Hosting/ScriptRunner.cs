@@ -246,8 +246,7 @@ public sealed class ScriptRunner
     {
         UiButton? found = null;
         var count = 0;
-        foreach (var s in _host.Runtime.Scenes.Running)
-            foreach (var o in s.AllObjects)
+        foreach (var o in Objects())
             {
                 if (!o.ActiveInHierarchy) continue;
                 var b = o.GetComponent<UiButton>();
@@ -262,6 +261,21 @@ public sealed class ScriptRunner
         return found;
     }
 
+    /// <summary>Every object of the running scenes, walked by index: a wait-until polls each frame and must not allocate.</summary>
+    private List<GameObject> Objects()
+    {
+        _objects.Clear();
+        var running = _host.Runtime.Scenes.Running;
+        for (var i = 0; i < running.Count; i++)
+        {
+            var all = running[i].AllObjects;
+            for (var k = 0; k < all.Count; k++) _objects.Add(all[k]);
+        }
+        return _objects;
+    }
+
+    private readonly List<GameObject> _objects = new(4096);
+
     /// <summary>A button hidden behind another panel cannot be clicked.</summary>
     private bool IsOnTop(UiButton b)
     {
@@ -275,8 +289,7 @@ public sealed class ScriptRunner
     {
         GameObject? found = null;
         var count = 0;
-        foreach (var s in _host.Runtime.Scenes.Running)
-            foreach (var o in s.AllObjects)
+        foreach (var o in Objects())
                 if (o.ActiveInHierarchy && (o.AnswersTo(name) || o.GetComponent<UiButton>()?.Label == name))
                 {
                     count++;
@@ -293,8 +306,7 @@ public sealed class ScriptRunner
         string? found = null;
         var count = 0;
         var anyHidden = false;
-        foreach (var s in _host.Runtime.Scenes.Running)
-            foreach (var o in s.AllObjects)
+        foreach (var o in Objects())
             {
                 if (!o.AnswersTo(name)) continue;
                 var t = o.GetComponent<UiText>()?.Text ?? o.GetComponent<UiButton>()?.Label ?? o.GetComponentInChildren<UiText>(true)?.Text;
