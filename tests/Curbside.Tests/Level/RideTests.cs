@@ -38,11 +38,14 @@ public class RideTests
         var guest = Passenger.instance!;
         Assert.False(drop.ActiveSelf);
         Assert.True(pick.GetComponent<MapMarker>()!.OnMap);
+        var goal = s.Scene.Find("GoalText")!.GetComponent<Curbside.Runtime.UI.UiText>()!;
+        Assert.Equal("Pick up at Grand Hotel", goal.Text);
 
         Drive(s, pick.Transform.Position);
         Assert.False(pick.ActiveSelf);
         Assert.False(pick.GetComponent<MapMarker>()!.OnMap); // gone at once, not faded
         Assert.True(drop.GetComponent<MapMarker>()!.OnMap);
+        Assert.Equal("Drop off at Central Station", goal.Text);
         Assert.True(drop.ActiveSelf);
         Assert.True(guest.ActivePassenger);
         Assert.True(s.Taxi.IsKinematic);

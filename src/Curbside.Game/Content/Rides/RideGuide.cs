@@ -1,5 +1,6 @@
 using Curbside.Kits.Roads;
 using Curbside.Runtime;
+using Curbside.Runtime.UI;
 
 namespace Curbside.Game.Content.Rides;
 
@@ -10,6 +11,8 @@ namespace Curbside.Game.Content.Rides;
 public sealed class RideGuide : Component
 {
     public RouteGuide? Guide;
+    /// <summary>The line on the screen that says where the ride goes next.</summary>
+    public UiText? Goal;
     private GameObject? _target;
 
     /// <summary>The zone the guide leads to, or null between rides.</summary>
@@ -23,5 +26,11 @@ public sealed class RideGuide : Component
         _target = next;
         if (next == null) Guide.ClearTarget();
         else Guide.SetTarget(next.Transform.Position);
+        if (Goal != null)
+        {
+            var place = next?.GetComponent<ZonePlace>()?.Place;
+            Goal.Text = next == null || place == null ? "" : (next.Tag == RideParts.Pick ? "Pick up at " : "Drop off at ") + place;
+            Goal.GameObject.Parent?.SetActive(Goal.Text.Length > 0);
+        }
     }
 }

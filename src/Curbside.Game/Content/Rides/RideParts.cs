@@ -20,7 +20,7 @@ public static class RideParts
     private static readonly Dictionary<uint, MeshData> Beacons = new();
 
     /// <summary>A pick-up or drop-off zone on a lane: a glowing pad and a column of light seen from afar.</summary>
-    public static GameObject Zone(Scene scene, GameObject parent, string tag, Vector3 stop, float heading)
+    public static GameObject Zone(Scene scene, GameObject parent, string tag, Vector3 stop, float heading, string? place = null)
     {
         var zone = scene.CreateObject(tag == Pick ? "PickZone" : "DropZone", parent);
         zone.Tag = tag;
@@ -36,6 +36,7 @@ public static class RideParts
         art.Material = new Material(Color32.White) { Transparent = true, Unlit = true };
         art.CastShadow = false;
         zone.AddComponent<MapMarker>().Icon = tag == Pick ? MinimapIcon.PickUp : MinimapIcon.DropOff;
+        if (place != null) zone.AddComponent<ZonePlace>().Place = place;
         return zone;
     }
 
@@ -176,4 +177,10 @@ public static class RideParts
             .AddTransition("Closing", "Closed", static _ => true, afterEnd: true);
         return a;
     }
+}
+
+/// <summary>The named place a zone stands at, for the goal line on the screen.</summary>
+public sealed class ZonePlace : Component
+{
+    public string Place = "";
 }

@@ -41,7 +41,7 @@ public static class TaxiLevelBuilder
         GameObject? dropZone = null;
         if (drop != null)
         {
-            dropZone = RideParts.Zone(scene, root, RideParts.Drop, drop.StopPoint, drop.Heading);
+            dropZone = RideParts.Zone(scene, root, RideParts.Drop, drop.StopPoint, drop.Heading, drop.Name);
             if (level.SlowMotion)
             {
                 var (p, h, _) = line.At(line.Length - 28f);
@@ -57,7 +57,7 @@ public static class TaxiLevelBuilder
         GameObject? pickZone = null;
         if (pick != null)
         {
-            pickZone = RideParts.Zone(scene, root, RideParts.Pick, pick.StopPoint, pick.Heading);
+            pickZone = RideParts.Zone(scene, root, RideParts.Pick, pick.StopPoint, pick.Heading, pick.Name);
             var face = Heading(pick.PavementPoint, pick.StopPoint);
             RideParts.WaitingPassenger(scene, root, 100 + index, pick.PavementPoint, face, taxiDoor, exit, dropZone);
         }

@@ -17,7 +17,7 @@ public sealed class DriveHud
     public UiText LevelNo = null!;
     public UiButton Info = null!;
     public GameObject ScoreBar = null!, Timebar = null!, FuelBar = null!, HealthBar = null!;
-    public UiText ScoreTxt = null!, TimeTxt = null!;
+    public UiText ScoreTxt = null!, TimeTxt = null!, Goal = null!;
     public UiImage FuelFill = null!, HealthFill = null!;
     public GameObject OutofFuel = null!, TankIsFull = null!, CoinImg = null!, FadeImg = null!;
     public GameObject WellDone = null!, CoinParticle = null!, GiftParticle = null!, Congrat = null!;
@@ -53,6 +53,12 @@ public sealed class DriveHud
         h.HealthBar = Gauge(c, "HealthBar", 268, "health", new Color32(80, 220, 110), out h.HealthFill);
         h.OutofFuel = Note(h.FuelBar, "OutofFuel", "Low fuel!", UiKit.Stop);
         h.TankIsFull = Note(h.FuelBar, "TankIsFull", "Tank is full", UiKit.Go);
+
+        // where the ride goes next, under the reset and pause buttons
+        var goal = UiKit.Panel(c, "GoalBar", new Vector2(460, 46), Chip, UiKit.Top, new Vector2(0, 106));
+        goal.RaycastTarget = false;
+        h.Goal = UiKit.Text(goal.GameObject, "GoalText", "", 28, UiKit.Center, Vector2.Zero, new Vector2(440, 46), UiKit.Accent, bold: true);
+        goal.GameObject.SetActive(false);
 
         h.CoinImg = Icon(c, "CoinImg", "coin", UiKit.TopLeft, new Vector2(250, 86), 56);
         h.CoinParticle = Pop(c, "CoinParticle", "+10", UiKit.Accent);

@@ -121,7 +121,9 @@ public sealed class DriveRig
         r.Guide.Vehicle = r.Active.Transform;
         r.Map.Guide = r.Guide;
         r.Active.AddComponent<RouteArrow>().Guide = r.Guide;
-        mapGo.AddComponent<RideGuide>().Guide = r.Guide;
+        var ride = mapGo.AddComponent<RideGuide>();
+        ride.Guide = r.Guide;
+        ride.Goal = r.Hud.Goal;
         return r;
     }
 

@@ -109,7 +109,7 @@ public static class FreeModeScene
         var root = scene.CreateObject(name, parent);
         root.Tag = PointTag;
 
-        var dropZone = RideParts.Zone(scene, root, RideParts.Drop, drop.StopPoint, drop.Heading);
+        var dropZone = RideParts.Zone(scene, root, RideParts.Drop, drop.StopPoint, drop.Heading, drop.Name);
         if (slow)
         {
             // a stretch of the same lane before the stop, clear of the junction behind it
@@ -121,7 +121,7 @@ public static class FreeModeScene
         away.Y = 0;
         var exit = RideParts.Point(scene, root, "ExitPoint", drop.PavementPoint + Vector3.Normalize(away) * 1.5f);
 
-        RideParts.Zone(scene, root, RideParts.Pick, pick.StopPoint, pick.Heading);
+        RideParts.Zone(scene, root, RideParts.Pick, pick.StopPoint, pick.Heading, pick.Name);
         var face = Heading(pick.PavementPoint, pick.StopPoint);
         RideParts.WaitingPassenger(scene, root, 200 + index, pick.PavementPoint, face, door, exit, dropZone);
         return root;
