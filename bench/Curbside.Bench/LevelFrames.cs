@@ -17,6 +17,8 @@ internal static class LevelFrames
 {
     public static void Run()
     {
+        // the first run's code is not yet fully compiled (tiered JIT): run once and throw it away
+        Measure(kitOn: true);
         var whole = Measure(kitOn: true);
         var bare = Measure(kitOn: false);
         var noCam = Measure(kitOn: true, camOn: false);
@@ -36,6 +38,9 @@ internal static class LevelFrames
         // drive until the taxi is on its way, then time steady frames
         for (var f = 0; f < 600; f++) { driver.Step(); host.Frame(1 / 60f); }
         var car = VehicleKit.For(host.Scene!).CurrentVehicle!;
+        var cam = host.Scene!.FindComponent<CarCamera>()!;
+        car.Enabled = kitOn;
+        cam.Enabled = camOn ?? kitOn;
         var frames = Environment.GetEnvironmentVariable("LEVEL_FRAMES") is { } n ? int.Parse(n) : 1200;
         var ticks = new long[frames];
         var before = GC.GetAllocatedBytesForCurrentThread();
