@@ -14,6 +14,7 @@ public abstract class Component
     private GameObject? _gameObject;
 
     internal bool Awoken;
+    internal Dictionary<string, Action>? Invokables;
     internal bool Started;
     internal bool Live; // currently counted as active and enabled by the scene
     internal ComponentTypeInfo TypeInfo = null!;

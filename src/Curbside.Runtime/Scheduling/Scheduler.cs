@@ -27,15 +27,25 @@ public sealed class Scheduler
 
     public void Invoke(Component owner, string methodName, float delay)
     {
-        var method = owner.TypeInfo.Method(methodName)
-                     ?? throw new ArgumentException($"{owner.GetType().Name} has no method {methodName}()");
-        var action = (Action)Delegate.CreateDelegate(typeof(Action), owner, method);
+        // one delegate per component and method, made on first use: later calls allocate nothing
+        owner.Invokables ??= new Dictionary<string, Action>();
+        if (!owner.Invokables.TryGetValue(methodName, out var action))
+        {
+            var method = owner.TypeInfo.Method(methodName)
+                         ?? throw new ArgumentException($"{owner.GetType().Name} has no method {methodName}()");
+            action = (Action)Delegate.CreateDelegate(typeof(Action), owner, method);
+            owner.Invokables[methodName] = action;
+        }
         _calls.Add(new Call { Owner = owner, Name = methodName, Action = action, Due = _time.ScaledTime + Math.Max(0, delay), Seq = _callSeq++ });
     }
 
     public void CancelInvoke(Component owner, string? methodName)
     {
-        _calls.RemoveAll(c => c.Owner == owner && (methodName == null || c.Name == methodName));
+        for (var i = _calls.Count - 1; i >= 0; i--)
+        {
+            var c = _calls[i];
+            if (c.Owner == owner && (methodName == null || c.Name == methodName)) _calls.RemoveAt(i);
+        }
     }
 
     public bool IsInvoking(Component owner, string methodName)
