@@ -151,3 +151,46 @@ public class RideTests
         Assert.Equal(door.Transform.Position, guest.Transform.Position);
     }
 }
+
+public class HurdleTests
+{
+    [Fact]
+    public void The_tenth_hurdle_hit_empties_the_health_bar_and_fails_the_level_a_tenth_of_a_second_later()
+    {
+        var s = new LevelSession(12);
+        s.StartDriving();
+        var level = s.Controller;
+        var hazards = s.Scene.Find("Level13")!;
+        GameObject? hurdle = null;
+        for (var i = 0; i < hazards.ChildCount && hurdle == null; i++)
+        {
+            var g = hazards.GetChild(i);
+            if (g.Name != "Hazards") continue;
+            for (var k = 0; k < g.ChildCount; k++)
+                if (g.GetChild(k).Tag == PickupArt.Hurdle) { hurdle = g.GetChild(k); break; }
+        }
+        Assert.NotNull(hurdle);
+        var health = s.Points.HealthImg!;
+        var taxi = level.ActiveVehicle!.Transform;
+        var heading = hurdle!.Transform.Heading;
+        var dir = Curbside.Runtime.Transform.HeadingToDirection(heading);
+        for (var hit = 1; hit <= 10; hit++)
+        {
+            // run up to the barrier and into it, like a careless driver
+            var before = health.FillAmount;
+            taxi.SetPositionAndRotation(hurdle.Transform.Position - dir * 7f + new System.Numerics.Vector3(0, taxi.Position.Y, 0),
+                Curbside.Runtime.Transform.FromHeading(heading));
+            s.Taxi.Velocity = System.Numerics.Vector3.Zero;
+            s.Host.Step();
+            s.Taxi.Velocity = dir * 9f;
+            s.Host.StepUntil(() => health.FillAmount < before, 2f);
+            Assert.True(health.FillAmount < before, $"hit {hit} did not count");
+            if (hit < 10) Assert.Null(level.Ended);
+        }
+        Assert.Equal(0f, health.FillAmount);
+        s.Host.StepSeconds(0.05f);
+        Assert.Null(level.Ended);
+        s.Host.StepUntil(() => level.Ended != null, 0.2f);
+        Assert.Equal(ResultOutcome.LevelFailed, level.Ended);
+    }
+}
