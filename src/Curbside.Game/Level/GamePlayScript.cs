@@ -61,6 +61,8 @@ public sealed class GamePlayScript : DrivingController
         CharacterLevel5 = new(), CharacterLevel7 = new(), CharacterLevel9 = new();
 
     private string _target = SceneNames.MainMenu;
+    /// <summary>While "?" has the objective open: whether the vehicle was frozen and the controls shown.</summary>
+    private (bool Kinematic, bool Controls)? _info;
     private readonly CachedNumberText _score = new("", "0", "");
 
     /// <summary>The outcome once an ending has decided it; later endings do nothing.</summary>
@@ -214,6 +216,15 @@ public sealed class GamePlayScript : DrivingController
     public void ObjectiveOkClick()
     {
         if (LevelIndex is >= 0 and < LevelCount) ObjectiveDialog[LevelIndex]?.SetActive(false);
+        if (_info is { } was)
+        {
+            // closing the dialog that "?" opened: back to how the drive was, so a ride's freeze holds and
+            // the second level's controls come back once its guest is aboard
+            _info = null;
+            if (ActiveBody != null) ActiveBody.IsKinematic = was.Kinematic;
+            AllControlls?.SetActive(was.Controls);
+            return;
+        }
         if (LevelIndex == 1 && Passenger.instance is { ActivePassenger: false } p)
         {
             p.ActivePassenger = true;
@@ -230,6 +241,7 @@ public sealed class GamePlayScript : DrivingController
 
     public void ObjectiveInfo()
     {
+        _info ??= (ActiveBody?.IsKinematic ?? false, AllControlls?.ActiveSelf ?? false);
         if (LevelIndex >= 0 && LevelIndex < ObjectiveDialogs.Count) ObjectiveDialogs[LevelIndex]?.SetActive(true);
         if (ActiveBody != null) ActiveBody.IsKinematic = true;
         AllControlls?.SetActive(false);

@@ -197,3 +197,42 @@ public class LevelFlowTests
         }
     }
 }
+
+public class ObjectiveInfoTests
+{
+    [Fact]
+    public void Looking_at_the_objective_again_gives_back_the_drive_as_it_was()
+    {
+        // the second level: once the guest is aboard, "?" and OK must not leave the controls hidden for good
+        var s = new LevelSession(1);
+        s.StartDriving();
+        var guest = Curbside.Game.Taxi.Passenger.instance!;
+        s.Host.StepUntil(() => guest.Boarding, 20);
+        s.Host.StepSeconds(5f);
+        Assert.True(s.Shown("AllControlls"));
+        s.Click("InfoButton");
+        Assert.True(s.Shown("ObjectiveDialog2"));
+        Assert.True(s.Taxi.IsKinematic);
+        s.Click("ObjectiveDialog2Ok");
+        Assert.True(s.Shown("AllControlls"));
+        Assert.False(s.Taxi.IsKinematic);
+    }
+
+    [Fact]
+    public void The_objective_opened_during_boarding_keeps_the_taxi_held_for_the_guest()
+    {
+        var s = new LevelSession(2);
+        s.StartDriving();
+        var zone = s.Scene.Find("PickZone")!;
+        var taxi = s.Controller.ActiveVehicle!.Transform;
+        var at = zone.Transform.Position;
+        taxi.Position = new System.Numerics.Vector3(at.X, taxi.Position.Y, at.Z);
+        s.Host.Step(3);
+        Assert.True(s.Taxi.IsKinematic);
+        s.Host.StepSeconds(0.5f);
+        s.Click("InfoButton");
+        s.Click("ObjectiveDialog3Ok");
+        Assert.True(s.Taxi.IsKinematic);
+        Assert.False(s.Shown("AllControlls"));
+    }
+}
