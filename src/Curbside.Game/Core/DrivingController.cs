@@ -1,6 +1,8 @@
 using Curbside.Kits.Vehicles;
 using Curbside.Runtime;
+using Curbside.Runtime.Audio;
 using Curbside.Runtime.Physics;
+using Curbside.Runtime.UI;
 
 namespace Curbside.Game.Core;
 
@@ -10,8 +12,17 @@ namespace Curbside.Game.Core;
 /// </summary>
 public abstract class DrivingController : SceneController
 {
+    public AudioClip? StartEngineSound;
+    public AudioSource? BusHorn;
+    /// <summary>The playable vehicles in the garage's order; only the selected one is shown.</summary>
+    public List<GameObject> Vehicles = new();
+    public GameObject? ActiveVehicle;
     public GameObject? AllControlls;
     public GameObject? pauseDialog;
+    public GameObject? CarCamera;
+    /// <summary>Its first child holds the button's two faces: 0 before the engine starts, 1 while it starts.</summary>
+    public GameObject? StartEnginePanel;
+    public UiButton? StartEngineBtn;
 
     /// <summary>The vehicle being driven (the fallback when the chase camera follows none).</summary>
     protected abstract Rigidbody? DrivenBody { get; }
@@ -21,6 +32,24 @@ public abstract class DrivingController : SceneController
 
     /// <summary>The vehicle the chase camera follows (the one the pause freezes).</summary>
     protected Rigidbody? FollowedBody => VehicleKit.For(Scene).CameraTarget?.Body ?? DrivenBody;
+
+    public abstract void StartEngineClick();
+    public abstract void Restart();
+    public abstract void Home();
+
+    /// <summary>The engine sound, the kit's engine start, the button's starting face; the button cannot be pressed again.</summary>
+    protected void StartTheEngine()
+    {
+        GetComponent<AudioSource>()?.PlayOneShot(StartEngineSound);
+        VehicleKit.For(Scene).StartEngineOfCurrentVehicle();
+        var faces = StartEnginePanel is { ChildCount: > 0 } p ? p.GetChild(0) : null;
+        if (faces is { ChildCount: >= 2 })
+        {
+            faces.GetChild(0).SetActive(false);
+            faces.GetChild(1).SetActive(true);
+        }
+        if (StartEngineBtn != null) StartEngineBtn.Interactable = false;
+    }
 
     public void PauseClick()
     {

@@ -23,17 +23,10 @@ public sealed class FreeModeGameManager : DrivingController
 
     public static FreeModeGameManager? instance;
 
-    public AudioClip? StartEngineSound;
-    public AudioSource? BusHorn;
-    public List<GameObject> Vehicles = new();
-    public GameObject? ActiveVehicle;
     public GameObject? PlayerStartPoint;
     public GameObject? ObjectiveDialog;
-    public GameObject? CarCamera;
     public UiText? ScoreTxt;
     public List<CharactersInFreeMode> Characters = new();
-    public GameObject? StartEnginePanel;
-    public UiButton? StartEngineBtn;
     public List<Template> PickAndDropPoints = new();
     public List<Template> PickUpPoints = new();
     public List<Template> DropPoints = new();
@@ -97,20 +90,12 @@ public sealed class FreeModeGameManager : DrivingController
 
     // Start sequence
 
-    public void StartEngineClick()
+    public override void StartEngineClick()
     {
         // a second press (or a call behind a disabled button) would start the sequence twice
         if (_engineStarted) return;
         _engineStarted = true;
-        GetComponent<AudioSource>()?.PlayOneShot(StartEngineSound);
-        VehicleKit.For(Scene).StartEngineOfCurrentVehicle();
-        var faces = StartEnginePanel is { ChildCount: > 0 } p ? p.GetChild(0) : null;
-        if (faces is { ChildCount: >= 2 })
-        {
-            faces.GetChild(0).SetActive(false);
-            faces.GetChild(1).SetActive(true);
-        }
-        if (StartEngineBtn != null) StartEngineBtn.Interactable = false;
+        StartTheEngine();
         Invoke(nameof(StartEngine), 1f);
     }
 
@@ -173,7 +158,7 @@ public sealed class FreeModeGameManager : DrivingController
 
     // Pause menu
 
-    public void Restart()
+    public override void Restart()
     {
         if (!Decide(EndedRestart)) return;
         LeavePause(restoreSound: true);
@@ -181,7 +166,7 @@ public sealed class FreeModeGameManager : DrivingController
         StartLoading(2.5f, restart: true);
     }
 
-    public void Home()
+    public override void Home()
     {
         if (!Decide(EndedHome)) return;
         LeavePause(restoreSound: false);

@@ -30,13 +30,8 @@ public sealed class GamePlayScript : DrivingController
 
     public static GamePlayScript? instance;
 
-    public AudioClip? StartEngineSound;
-    public AudioSource? BusHorn;
-    public List<GameObject> Vehicles = new();
-    public GameObject? ActiveVehicle;
     public List<GameObject?> ObjectiveDialogs = new();
     public GameObject?[] ObjectiveDialog = new GameObject?[LevelCount]; // ObjectiveDialog1 … ObjectiveDialog15
-    public GameObject? CarCamera;
     public GameObject? ParkingCam;
     public GameObject? Player;
     public List<Levels> Level = new();
@@ -45,8 +40,6 @@ public sealed class GamePlayScript : DrivingController
     public UiText? timeRemaning;
     public float BombBlastTime = 60f;
     public GameObject? Timebar;
-    public GameObject? StartEnginePanel;
-    public UiButton? StartEngineBtn;
     public GameObject? FuelBar;
     public GameObject? HealthBar;
     public UiText? ScoreTxt;
@@ -193,17 +186,9 @@ public sealed class GamePlayScript : DrivingController
 
     // Start sequence
 
-    public void StartEngineClick()
+    public override void StartEngineClick()
     {
-        GetComponent<AudioSource>()?.PlayOneShot(StartEngineSound);
-        VehicleKit.For(Scene).StartEngineOfCurrentVehicle();
-        var faces = StartEnginePanel is { ChildCount: > 0 } p ? p.GetChild(0) : null;
-        if (faces is { ChildCount: >= 2 })
-        {
-            faces.GetChild(0).SetActive(false);
-            faces.GetChild(1).SetActive(true);
-        }
-        if (StartEngineBtn != null) StartEngineBtn.Interactable = false;
+        StartTheEngine();
         Invoke(nameof(StartEngine), 0.8f);
     }
 
@@ -290,14 +275,14 @@ public sealed class GamePlayScript : DrivingController
 
     // Pause menu (opening, the stop and Resume come with every driving scene)
 
-    public void Restart()
+    public override void Restart()
     {
         LeavePause(restoreSound: true);
         AllControlls?.SetActive(true);
         StartLoading(2.5f, restart: true);
     }
 
-    public void Home()
+    public override void Home()
     {
         LeavePause(restoreSound: false);
         LoadingAdsPanel?.SetActive(true);

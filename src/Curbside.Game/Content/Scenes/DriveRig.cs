@@ -127,6 +127,31 @@ public sealed class DriveRig
         return r;
     }
 
+    /// <summary>
+    /// A driving scene's controller on its own object, wired to the vehicles, the camera, the controls,
+    /// the start button and the pause menu.
+    /// </summary>
+    public T AddController<T>(Scene scene) where T : DrivingController, new()
+    {
+        var go = scene.CreateObject(typeof(T).Name);
+        var ctl = go.AddComponent<T>();
+        go.AddComponent<AudioSource>();
+        ctl.StartEngineSound = GameSounds.Bank?.Engine;
+        ctl.BusHorn = Horn;
+        ctl.Vehicles.AddRange(Vehicles);
+        ctl.AllControlls = Controls.GameObject;
+        ctl.CarCamera = CarCamera;
+        ctl.StartEnginePanel = Hud.StartEnginePanel;
+        ctl.StartEngineBtn = Hud.StartEngineBtn;
+        Hud.StartEngineBtn.Bind(ctl.StartEngineClick);
+        ctl.pauseDialog = Hud.PauseDialog;
+        Hud.Resume.Bind(ctl.Resume);
+        Hud.Restart.Bind(ctl.Restart);
+        Hud.Home.Bind(ctl.Home);
+        Controls.PausePressed += ctl.PauseClick;
+        return ctl;
+    }
+
     private static TaxiDoors TaxiHandlers(Scene scene, DriveRig r)
     {
         var v = r.Active;

@@ -42,14 +42,8 @@ public static class FreeModeScene
         var rig = DriveRig.Build(scene, "FREE DRIVE", freeMode: true);
         yield return 0.4f;
 
-        var ctlGo = scene.CreateObject("FreeModeGameManager");
-        var ctl = ctlGo.AddComponent<FreeModeGameManager>();
-        ctlGo.AddComponent<AudioSource>();
-        ctl.StartEngineSound = GameSounds.Bank?.Engine;
-        ctl.BusHorn = rig.Horn;
-        ctl.Vehicles.AddRange(rig.Vehicles);
-        ctl.AllControlls = rig.Controls.GameObject;
-        ctl.CarCamera = rig.CarCamera;
+        var ctl = rig.AddController<FreeModeGameManager>(scene);
+        var ctlGo = ctl.GameObject;
 
         var spawn = rig.City.PlayerStarts[0];
         var start = RideParts.Point(scene, ctlGo, "PlayerStartPoint", spawn.Position);
@@ -61,15 +55,7 @@ public static class FreeModeScene
         hud.Info.GameObject.SetActive(false); // the objective is shown once; there is no level to explain
         ctl.ScoreTxt = hud.ScoreTxt;
         hud.ScoreTxt.GameObject.Alias(nameof(ctl.ScoreTxt));
-        ctl.StartEnginePanel = hud.StartEnginePanel;
-        ctl.StartEngineBtn = hud.StartEngineBtn;
-        hud.StartEngineBtn.Bind(ctl.StartEngineClick);
         ctl.ObjectiveDialog = hud.Objective("FreeModeObjective", "Free drive", Objective, ctl.ObjectiveOkClick);
-        ctl.pauseDialog = hud.PauseDialog;
-        hud.Resume.Bind(ctl.Resume);
-        hud.Restart.Bind(ctl.Restart);
-        hud.Home.Bind(ctl.Home);
-        rig.Controls.PausePressed += ctl.PauseClick;
         rig.Controls.HornPressed += ctl.HornClick;
         rig.Controls.HornReleased += ctl.HornStop;
 

@@ -13,14 +13,7 @@ public static class GamePlayScene
         var rig = DriveRig.Build(scene, "LEVEL", freeMode: false);
         yield return 0.4f;
 
-        var ctlGo = scene.CreateObject("GamePlayScript");
-        var ctl = ctlGo.AddComponent<GamePlayScript>();
-        ctlGo.AddComponent<AudioSource>();
-        ctl.StartEngineSound = GameSounds.Bank?.Engine;
-        ctl.BusHorn = rig.Horn;
-        ctl.Vehicles.AddRange(rig.Vehicles);
-        ctl.AllControlls = rig.Controls.GameObject;
-        ctl.CarCamera = rig.CarCamera;
+        var ctl = rig.AddController<GamePlayScript>(scene);
         ctl.ParkingCam = rig.PickupCamera;
         ctl.TotalTime = TaxiLevels.TotalTime;
         ctl.BombBlastTime = TaxiLevels.BombBlastTime;
@@ -28,20 +21,12 @@ public static class GamePlayScene
         var hud = rig.Hud;
         ctl.Timebar = hud.Timebar;
         ctl.timeRemaning = hud.TimeTxt;
-        ctl.StartEnginePanel = hud.StartEnginePanel;
-        ctl.StartEngineBtn = hud.StartEngineBtn;
-        hud.StartEngineBtn.Bind(ctl.StartEngineClick);
         ctl.FuelBar = hud.FuelBar;
         ctl.HealthBar = hud.HealthBar;
         ctl.ScoreTxt = hud.ScoreTxt;
         ctl.ScoreBar = hud.ScoreBar;
         ctl.levelNoTxt = hud.LevelNo;
         hud.Info.Bind(ctl.ObjectiveInfo);
-        ctl.pauseDialog = hud.PauseDialog;
-        hud.Resume.Bind(ctl.Resume);
-        hud.Restart.Bind(ctl.Restart);
-        hud.Home.Bind(ctl.Home);
-        rig.Controls.PausePressed += ctl.PauseClick;
         rig.Controls.HornPressed += ctl.HornPlay;
         rig.Controls.HornReleased += ctl.HornStop;
 
