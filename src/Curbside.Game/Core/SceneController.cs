@@ -22,6 +22,12 @@ public abstract class SceneController : Component
 
     protected SceneLoad? async;
 
+    /// <summary>The background load of the target, once started.</summary>
+    public SceneLoad? Load => async;
+
+    /// <summary>The loading percentage under the name the mode and level selection give it.</summary>
+    public UiText? LoadingText { get => LoadingTxt; set => LoadingTxt = value; }
+
     /// <summary>Shows the loading screen and starts the bar and the load side by side.</summary>
     protected void StartLoading(float maxLoadingTime, bool restart = false)
     {

@@ -24,12 +24,9 @@ public sealed class LevelSelection : SceneController
 
     public static LevelSelection? instance;
 
-    public UiText? LoadingText { get => LoadingTxt; set => LoadingTxt = value; }
 
     protected override string LoadTarget => SceneNames.GamePlay;
 
-    /// <summary>The background load of "GamePlay", once started.</summary>
-    public SceneLoad? Load => async;
 
     protected override void Awake() => instance = this;
 

@@ -23,13 +23,9 @@ public sealed class ModeSelection : SceneController
 
     public static ModeSelection? instance;
 
-    /// <summary>The loading percentage (the mode and level selection call it LoadingText).</summary>
-    public UiText? LoadingText { get => LoadingTxt; set => LoadingTxt = value; }
 
     protected override string LoadTarget => SceneNames.FreeMode;
 
-    /// <summary>The background load of "FreeMode", once started.</summary>
-    public SceneLoad? Load => async;
 
     protected override void Awake() => instance = this;
 
