@@ -14,7 +14,6 @@ public class LoadingScreenTests
         public float Seconds = 3f;
         protected override string LoadTarget => "Next";
         public void Go() => StartLoading(Seconds);
-        public SceneLoad? Load => async;
     }
 
     /// <summary>A scene with the loading screen and a button that starts it; records what each drawn frame shows.</summary>
