@@ -76,6 +76,36 @@ public class GameScreenshotTests
     }
 
     [DisplayFact]
+    public void A_level_shows_the_taxi_from_behind_with_the_minimap_and_the_start_button()
+    {
+        var (px, host, _) = Shoot("GamePlay", 120);
+        Assert.Equal("GamePlay", host.Scene!.Name);
+
+        // the taxi's yellow paint low in the middle, seen from the chase camera
+        var yellow = 0;
+        for (var y = 380; y < 560; y++)
+        for (var x = 520; x < 760; x++)
+        {
+            var c = px.At(x, y);
+            if (c.R > 180 && c.G > 140 && c.B < 90) yellow++;
+        }
+        Assert.True(yellow > 3000, $"only {yellow} yellow pixels of the taxi");
+
+        // the minimap's roads: light strokes inside its dark square in the top right corner
+        var light = 0;
+        var map = InWindow(px, new UiRect(1070, 22, 188, 188));
+        for (var y = (int)map.Y; y < (int)(map.Y + map.H); y++)
+        for (var x = (int)map.X; x < (int)(map.X + map.W); x++)
+            if (px.At(x, y) is { R: > 170, G: > 170, B: > 160 }) light++;
+        Assert.True(light > 800, $"only {light} road pixels on the minimap");
+
+        // the start button's green
+        var start = host.Scene.Find("StartEngineBtn")!.GetComponent<UiButton>()!.ComputeRect();
+        var (r, g, b) = Mean(px, InWindow(px, new UiRect(start.X + 30, start.Y + 20, 24, start.H - 40)));
+        Assert.True(g > r + 40 && g > b + 20, $"the start button is not green: {r:0},{g:0},{b:0}");
+    }
+
+    [DisplayFact]
     public void The_city_has_sky_above_and_streets_below()
     {
         var (px, host, stats) = Shoot(Program.CityPreviewScene, 5);
