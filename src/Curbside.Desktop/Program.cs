@@ -77,6 +77,9 @@ public static class Program
         try
         {
             if (!cmd.Headless) window = new WindowHost(host, cmd);
+            // only a player at the window opens pages; scripted and timed runs record the links and go on
+            if (window != null && cmd.ScriptFile == null && cmd.Autoplay == null && cmd.Frames == null)
+                host.Runtime.Platform.LinkOpener = url => LinkOpener.Open(url, line => Console.Error.WriteLine("curbside: " + line));
             host.Boot(start);
 
             ScriptRunner? script = null;

@@ -92,3 +92,19 @@ public class CommandLineTests
         Assert.Equal(0, GameProcess.Run("--headless", "--script", script, "--data-dir", dir).ExitCode);
     }
 }
+
+public class LinkOpenerTests
+{
+    [Theory]
+    [InlineData("https://example.org/a?b=1&c=2")]
+    [InlineData("https://example.org/$(rm -rf ~);`x`|y")]
+    [InlineData("file:///tmp/curbside/privacy.html")]
+    public void A_link_goes_to_the_opener_as_one_argument_without_a_shell(string url)
+    {
+        var psi = Curbside.Desktop.LinkOpener.StartInfo(url);
+        Assert.False(psi.UseShellExecute);
+        Assert.DoesNotContain(psi.FileName, new[] { "sh", "bash", "cmd", "cmd.exe", "/bin/sh" });
+        Assert.Equal(url, psi.ArgumentList[^1]);
+        Assert.Equal("", psi.Arguments);
+    }
+}
