@@ -1,6 +1,7 @@
 using Curbside.Kits.Vehicles;
 using Curbside.Runtime;
 using Curbside.Runtime.Audio;
+using Curbside.Runtime.Input;
 using Curbside.Runtime.Physics;
 using Curbside.Runtime.UI;
 
@@ -78,6 +79,15 @@ public abstract class DrivingController : SceneController
         LoadingAdsPanel?.SetActive(false);
         if (FollowedBody != null) FollowedBody.IsKinematic = false;
         AllControlls?.SetActive(true);
+    }
+
+    /// <summary>The back key (Escape, the pad's B) closes the pause menu once its advert is out of the way.</summary>
+    protected void BackKeyResumes()
+    {
+        if (pauseDialog is not { ActiveSelf: true } || Runtime.Ads.InterstitialShown || LoadingAdsPanel is { ActiveSelf: true }) return;
+        if (!Runtime.Input.BackPressed) return;
+        Runtime.Input.ConsumeKey(Key.Escape);
+        Resume();
     }
 
     /// <summary>Closes the pause menu; a stop still pending is cancelled, so no game is left stopped with the menu closed.</summary>

@@ -86,6 +86,7 @@ public sealed class FreeModeGameManager : DrivingController
     protected override void Update()
     {
         if (ScoreTxt != null) ScoreTxt.Text = _score.Format(Points.instance?.Score ?? 0);
+        BackKeyResumes();
     }
 
     // Start sequence

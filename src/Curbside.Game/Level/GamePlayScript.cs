@@ -152,6 +152,7 @@ public sealed class GamePlayScript : DrivingController
         if (isScoreMode && ScoreTxt != null) ScoreTxt.Text = _score.Format(Points.instance?.Score ?? 0);
         if (isStart) TimeLimitStep();
         if (isTimeBomb) TimeBombStep();
+        BackKeyResumes();
     }
 
     private void TimeLimitStep()

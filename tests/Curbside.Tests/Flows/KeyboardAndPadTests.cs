@@ -46,6 +46,18 @@ public class KeyboardAndPadTests
         host.Step();
         Assert.False(s.Shown("pauseDialog"));
         Assert.Equal(1f, host.Runtime.Time.TimeScale);
+
+        // and the back key closes the menu once the advert is gone
+        host.PressKey(Key.P);
+        host.Step();
+        host.StepSeconds(3.2f);
+        host.PressKey(Key.Escape); // closes the advert
+        host.Step();
+        Assert.True(s.Shown("pauseDialog"));
+        host.PressKey(Key.Escape);
+        host.Step();
+        Assert.False(s.Shown("pauseDialog"));
+        Assert.Equal(1f, host.Runtime.Time.TimeScale);
     }
 
     [Fact]
