@@ -14,6 +14,8 @@ public sealed class RouteArrow : Component
 
     public RouteGuide? Guide { get; set; }
     public float Height { get; set; } = 4.2f;
+    /// <summary>Degrees the nose dips toward the road.</summary>
+    public float Tilt { get; set; } = 22f;
     /// <summary>How far along the route the arrow aims.</summary>
     public float LookAhead { get; set; } = 14f;
     /// <summary>Degrees per second the arrow swings round.</summary>
@@ -69,6 +71,7 @@ public sealed class RouteArrow : Component
             float max = TurnSpeed * Time.DeltaTime;
             _heading = Transform.NormalizeHeading(MathF.Abs(delta) <= max ? want : _heading + MathF.Sign(delta) * max);
         }
-        _arrow.Transform.WorldHeading = _heading;
+        // tipped nose-down so its face, not its edge, turns to a chase camera behind and above
+        _arrow.Transform.Rotation = Transform.FromHeading(_heading) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -Tilt * MathF.PI / 180f);
     }
 }

@@ -120,7 +120,10 @@ public sealed class DriveRig
         r.Guide.Graph = r.Graph;
         r.Guide.Vehicle = r.Active.Transform;
         r.Map.Guide = r.Guide;
-        r.Active.AddComponent<RouteArrow>().Guide = r.Guide;
+        var arrow = r.Active.AddComponent<RouteArrow>();
+        arrow.Guide = r.Guide;
+        arrow.Height = VehicleCatalog.All[selected].Tuning.Height + 1.7f; // just over the roof, under the goal line
+
         var ride = mapGo.AddComponent<RideGuide>();
         ride.Guide = r.Guide;
         ride.Goal = r.Hud.Goal;
