@@ -24,4 +24,15 @@ public class DrivingSoundTests
         Assert.True(engine.Pitch > idle + 0.2f, $"pitch {idle} -> {engine.Pitch}");
         Assert.Single(audio.Played, p => p.Source == "EngineSound"); // one loop, not a restart each frame
     }
+
+    [Fact]
+    public void The_last_seconds_of_the_bomb_tick_once_each()
+    {
+        GameSounds.Bank ??= SoundBank.Create();
+        var s = new LevelSession(13);
+        var audio = s.Host.Runtime.Audio.Recorder;
+        s.Controller.BombBlastTime = 5f;
+        s.Host.StepSeconds(6f);
+        Assert.Equal(5, audio.Played.Count(p => p.Clip == GameSounds.Bank.Countdown.Name));
+    }
 }

@@ -1,4 +1,5 @@
 using Curbside.Game.Content.Rides;
+using Curbside.Game.Content.Sounds;
 using Curbside.Game.Level;
 using Curbside.Runtime;
 using Curbside.Runtime.Audio;
@@ -19,6 +20,7 @@ public static class GamePlayScene
         ctl.BombBlastTime = TaxiLevels.BombBlastTime;
 
         var hud = rig.Hud;
+        hud.Timebar.AddComponent<CountdownTicks>();
         ctl.Timebar = hud.Timebar;
         ctl.timeRemaning = hud.TimeTxt;
         ctl.FuelBar = hud.FuelBar;
