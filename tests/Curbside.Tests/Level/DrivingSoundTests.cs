@@ -4,12 +4,19 @@ using Curbside.Runtime.Audio;
 
 namespace Curbside.Tests.Level;
 
-public class DrivingSoundTests
+/// <summary>These scenes are built with the sound bank; every other test runs without one, as before.</summary>
+public sealed class DrivingSoundTests : IDisposable
 {
+    private static readonly SoundBank Bank = SoundBank.Create();
+    private readonly SoundBank? _before = GameSounds.Bank;
+
+    public DrivingSoundTests() => GameSounds.Bank = Bank;
+
+    public void Dispose() => GameSounds.Bank = _before;
+
     [Fact]
     public void The_engine_sounds_once_started_its_note_rises_with_speed_and_music_plays_under_it()
     {
-        GameSounds.Bank ??= SoundBank.Create();
         var s = new LevelSession(2);
         var audio = s.Host.Runtime.Audio.Recorder;
         var engine = s.Scene.Find("EngineSound")!.GetComponent<AudioSource>()!;
@@ -28,11 +35,10 @@ public class DrivingSoundTests
     [Fact]
     public void The_last_seconds_of_the_bomb_tick_once_each()
     {
-        GameSounds.Bank ??= SoundBank.Create();
         var s = new LevelSession(13);
         var audio = s.Host.Runtime.Audio.Recorder;
         s.Controller.BombBlastTime = 5f;
         s.Host.StepSeconds(6f);
-        Assert.Equal(5, audio.Played.Count(p => p.Clip == GameSounds.Bank.Countdown.Name));
+        Assert.Equal(5, audio.Played.Count(p => p.Clip == Bank.Countdown.Name));
     }
 }
