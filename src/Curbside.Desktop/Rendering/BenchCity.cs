@@ -35,7 +35,7 @@ internal static class BenchCity
         int lamps = 0)
     {
         var h = new Handles();
-        var rng = new Rng(seed);
+        var rng = XorShift32.FromState(seed * 2654435761u + 0x9E3779B9u);
         var origin = -blocksPerSide * Pitch * 0.5f;
 
         var sunGo = scene.CreateObject("Sun");
@@ -182,22 +182,6 @@ internal static class BenchCity
         shadow.Size = new Vector2(size.X * 1.25f, size.Z * 1.1f);
         shadow.Opacity = 0.5f;
         return root;
-    }
-
-    private sealed class Rng(uint seed)
-    {
-        private uint _s = seed * 2654435761u + 0x9E3779B9u;
-
-        public float NextFloat()
-        {
-            _s ^= _s << 13;
-            _s ^= _s >> 17;
-            _s ^= _s << 5;
-            return (_s >> 8) * (1f / 16777216f);
-        }
-
-        public float Range(float min, float max) => min + (max - min) * NextFloat();
-        public int Range(int min, int max) => min + (int)(NextFloat() * (max - min));
     }
 
     private static void AddStatic(Scene scene, string name, MeshData mesh, Material material, Handles h)

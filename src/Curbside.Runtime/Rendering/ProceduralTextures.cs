@@ -270,44 +270,5 @@ public static class ProceduralTextures
     internal static float Hash01(int x, int y, uint seed) =>
         (Fmix((uint)x * 0x8DA6B343u ^ (uint)y * 0xD8163841u ^ seed * 0xCB1AB31Fu) >> 8) * (1f / 16777216f);
 
-    /// <summary>Murmur3 finaliser: spreads nearby inputs over all bits.</summary>
-    internal static uint Fmix(uint h)
-    {
-        h ^= h >> 16;
-        h *= 0x85EBCA6Bu;
-        h ^= h >> 13;
-        h *= 0xC2B2AE35u;
-        h ^= h >> 16;
-        return h;
-    }
-}
-
-/// <summary>Marsaglia xorshift32: tiny, fast and identical on every platform.</summary>
-internal struct XorShift32
-{
-    private uint _state;
-
-    public XorShift32(uint seed)
-    {
-        // Hash the seed so 1, 2, 3... start far apart; zero would lock the generator.
-        _state = ProceduralTextures.Fmix(seed ^ 0x2545F491u);
-        if (_state == 0) _state = 0x9E3779B9u;
-    }
-
-    public uint NextUInt()
-    {
-        uint x = _state;
-        x ^= x << 13;
-        x ^= x >> 17;
-        x ^= x << 5;
-        return _state = x;
-    }
-
-    /// <summary>Uniform in [0, 1).</summary>
-    public float NextFloat() => (NextUInt() >> 8) * (1f / 16777216f);
-
-    public float Range(float min, float max) => min + (max - min) * NextFloat();
-
-    /// <summary>Uniform in [min, max).</summary>
-    public int Range(int min, int max) => max <= min ? min : min + (int)(NextUInt() % (uint)(max - min));
+    internal static uint Fmix(uint h) => XorShift32.Hash(h);
 }

@@ -44,17 +44,17 @@ public static class CharacterBuilder
 
     public static GameObject Build(Scene scene, GameObject? parent, int seed)
     {
-        var rng = new Rng(seed);
+        var rng = XorShift32.FromState(XorShift32.Hash((uint)seed * 0x9E3779B9u + 0x7F4A7C15u), 0x6D2B79F5u);
         var child = rng.Chance(0.2f);
         var height = child ? rng.Range(1.0f, 1.32f) : rng.Range(1.58f, 1.92f);
         var build = child ? rng.Range(0.9f, 1.05f) : rng.Range(0.86f, 1.22f);
-        var skin = Skins[rng.Index(Skins.Length)];
-        var hair = Hairs[rng.Index(child ? 5 : Hairs.Length)];
-        var top = Tops[rng.Index(Tops.Length)];
-        var bottom = Bottoms[rng.Index(Bottoms.Length)];
-        var style = rng.Index(HairStyles);
+        var skin = Skins[rng.Range(0, Skins.Length)];
+        var hair = Hairs[rng.Range(0, child ? 5 : Hairs.Length)];
+        var top = Tops[rng.Range(0, Tops.Length)];
+        var bottom = Bottoms[rng.Range(0, Bottoms.Length)];
+        var style = rng.Range(0, HairStyles);
         var skirt = rng.Chance(0.22f);
-        var luggage = child ? (rng.Chance(0.4f) ? 2 : 0) : rng.Index(4); // 0 none, 1 suitcase, 2 backpack, 3 handbag
+        var luggage = child ? (rng.Chance(0.4f) ? 2 : 0) : rng.Range(0, 4); // 0 none, 1 suitcase, 2 backpack, 3 handbag
         var scale = height / 1.75f;
 
         var root = scene.CreateObject($"Passenger{seed}", parent);
@@ -211,40 +211,5 @@ public static class CharacterBuilder
             r.Material = mat;
         }
         return go;
-    }
-
-    /// <summary>A small hash generator of our own, so figures look the same on every machine and runtime.</summary>
-    private struct Rng
-    {
-        private uint _s;
-
-        public Rng(int seed)
-        {
-            _s = Mix((uint)seed * 0x9E3779B9u + 0x7F4A7C15u);
-            if (_s == 0) _s = 0x6D2B79F5u;
-        }
-
-        private static uint Mix(uint h)
-        {
-            h ^= h >> 16;
-            h *= 0x85EBCA6Bu;
-            h ^= h >> 13;
-            h *= 0xC2B2AE35u;
-            h ^= h >> 16;
-            return h;
-        }
-
-        private uint Next()
-        {
-            _s ^= _s << 13;
-            _s ^= _s >> 17;
-            _s ^= _s << 5;
-            return _s;
-        }
-
-        public float Float() => (Next() >> 8) * (1f / 16777216f);
-        public float Range(float a, float b) => a + (b - a) * Float();
-        public int Index(int n) => (int)(Next() % (uint)n);
-        public bool Chance(float p) => Float() < p;
     }
 }

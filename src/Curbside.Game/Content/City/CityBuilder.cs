@@ -125,7 +125,7 @@ internal sealed partial class CityBuild
     private readonly Material _glowMat = new(Color32.White) { Emissive = new Color32(90, 80, 60) };
     private readonly List<MeshRenderer> _nightOnly = new(128);
     private readonly List<Vector3> _lampHeads = new(1024);
-    private CityRandom _rng;
+    private XorShift32 _rng;
     private GameObject _blockRoot = null!;
 
     public GameObject Root { get; }
@@ -136,7 +136,7 @@ internal sealed partial class CityBuild
         _scene = scene;
         _map = map;
         _seed = (uint)seed;
-        _rng = new CityRandom((uint)seed * 7919u + 17u);
+        _rng = new XorShift32((uint)seed * 7919u + 17u);
         Root = scene.CreateObject(CityBuilder.RootName, parent);
         Solids = scene.CreateObject("Solids", Root);
         _facadeMat.Texture = ProceduralTextures.Facade(new Color32(238, 236, 230), new Color32(80, 100, 130), 0f, _seed, 128, 128, 4, 4);
@@ -214,7 +214,7 @@ internal sealed partial class CityBuild
         _facade.Clear();
         _windows.Clear();
         _glow.Clear();
-        _rng = new CityRandom(_seed * 0x9E3779B9u ^ (uint)(c.X * 73856093) ^ (uint)(c.Z * 19349663));
+        _rng = new XorShift32(_seed * 0x9E3779B9u ^ (uint)(c.X * 73856093) ^ (uint)(c.Z * 19349663));
 
         // Asphalt of the block's pitch cell, split so fog and culling work per block; edge blocks cover the ring road.
         float ax0 = CityMap.RoadX(c.X) - (c.X == 0 ? CityMap.RoadWidth / 2 : 0), ax1 = CityMap.RoadX(c.X + 1) + (c.X == CityMap.Blocks - 1 ? CityMap.RoadWidth / 2 : 0);

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using Curbside.Kits.Roads;
+using Curbside.Runtime;
 
 namespace Curbside.Game.Content.City;
 
@@ -112,7 +113,7 @@ public sealed class CityMap
                 _blocks[z * Blocks + x] = b;
             }
         BuildRoads();
-        PlaceLandmarks(new CityRandom((uint)seed));
+        PlaceLandmarks(new XorShift32((uint)seed));
         BuildPavementPoints();
         BuildSpawns();
     }
@@ -259,7 +260,7 @@ public sealed class CityMap
         }
     }
 
-    private void PlaceLandmarks(CityRandom rng)
+    private void PlaceLandmarks(XorShift32 rng)
     {
         var taken = new bool[_blocks.Length];
         // Harbour on the south edge by the water; the rest anywhere but next to each other's block.
@@ -333,31 +334,4 @@ public sealed class CityMap
         float dx = p.X - (a.X + abx * t), dz = p.Z - (a.Z + abz * t);
         return MathF.Sqrt(dx * dx + dz * dz);
     }
-}
-
-/// <summary>xorshift32 with a hashed seed: identical everywhere, so a seed always makes the same city.</summary>
-internal struct CityRandom
-{
-    private uint _s;
-
-    public CityRandom(uint seed)
-    {
-        uint h = seed ^ 0x2545F491u;
-        h ^= h >> 16; h *= 0x85EBCA6Bu; h ^= h >> 13; h *= 0xC2B2AE35u; h ^= h >> 16;
-        _s = h == 0 ? 0x9E3779B9u : h;
-    }
-
-    public uint Next()
-    {
-        uint x = _s;
-        x ^= x << 13;
-        x ^= x >> 17;
-        x ^= x << 5;
-        return _s = x;
-    }
-
-    public float NextFloat() => (Next() >> 8) * (1f / 16777216f);
-    public float Range(float min, float max) => min + (max - min) * NextFloat();
-    public int Range(int min, int max) => max <= min ? min : min + (int)(Next() % (uint)(max - min));
-    public bool Chance(float p) => NextFloat() < p;
 }

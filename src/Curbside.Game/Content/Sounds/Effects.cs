@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Curbside.Runtime;
 
 namespace Curbside.Game.Content.Sounds;
 
@@ -62,7 +63,7 @@ internal static class Effects
     {
         int n = Synth.Frames(1.6f, sr);
         var s = new float[n];
-        var rng = new XorShift(0xB1A57);
+        var rng = XorShift32.FromState(0xB1A57);
         var rumble = new StateVariable(SvfMode.Low, 4000f, 0.8f, sr);
         var crackleTone = new StateVariable(SvfMode.Band, 3000f, 1.2f, sr);
         float boomPhase = 0f;
@@ -127,7 +128,7 @@ internal static class Effects
     public static float[] Crash(int sr)
     {
         var s = new float[Synth.Frames(0.9f, sr)];
-        var rng = new XorShift(0xC8A54);
+        var rng = XorShift32.FromState(0xC8A54);
         Sweep(s, sr, 0f, 0.6f, 85f, 42f, 0.05f, 1f, 0.12f);
         var noise = Synth.Noise(Synth.Frames(0.25f, sr), 0x1A7E);
         Synth.Filter(noise, new LowPass(2500f, sr));
@@ -230,7 +231,7 @@ internal static class Effects
     public static float[] Unlock(int sr)
     {
         var s = new float[Synth.Frames(1.2f, sr)];
-        var rng = new XorShift(0x5EA41E);
+        var rng = XorShift32.FromState(0x5EA41E);
         int[] pentatonic = [84, 86, 88, 91, 93, 96, 98, 100, 103, 105];
         for (int i = 0; i < pentatonic.Length; i++)
         {
@@ -334,7 +335,7 @@ internal static class Effects
         int first = (int)MathF.Round(start * sr);
         int n = Math.Min(Synth.Frames(length, sr), s.Length - first);
         int a = Synth.Frames(0.03f, sr), r = Synth.Frames(0.05f, sr);
-        var rng = new XorShift((uint)(first + 1) * 2654435761u);
+        var rng = XorShift32.FromState((uint)(first + 1) * 2654435761u);
         var breath = new StateVariable(SvfMode.Band, 2000f, 6f, sr);
         float phase = 0f;
         for (int i = 0; i < n; i++)

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Curbside.Runtime;
 
 namespace Curbside.Game.Content.Sounds;
 
@@ -14,7 +15,7 @@ internal static class Loops
     {
         int n = sr;
         var s = new float[n];
-        var rng = new XorShift(0xE6E1);
+        var rng = XorShift32.FromState(0xE6E1);
         const int fundamental = 48;
         for (int h = 1; h <= 24; h++)
         {

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Curbside.Runtime;
 
 namespace Curbside.Game.Content.Sounds;
 
@@ -180,7 +181,7 @@ internal sealed class SongBuffer
         int attack = Synth.Frames(0.0015f, SampleRate), release = Synth.Frames(0.05f, SampleRate);
         float sweepMul = Synth.DecayPerSample(0.035f, SampleRate), ampMul = Synth.DecayPerSample(0.16f, SampleRate);
         float clickMul = Synth.DecayPerSample(0.004f, SampleRate);
-        var rng = new XorShift(NextSeed());
+        var rng = XorShift32.FromState(NextSeed());
         var clickTone = new LowPass(3000f, SampleRate);
         float sweep = 95f, amp = 1f, click = 0.12f, phase = 0f;
         var o = new float[n];
@@ -234,7 +235,7 @@ internal sealed class SongBuffer
     {
         int n = Synth.Frames(length, SampleRate);
         int attack = Synth.Frames(0.001f, SampleRate), release = Synth.Frames(0.03f, SampleRate);
-        var rng = new XorShift(NextSeed());
+        var rng = XorShift32.FromState(NextSeed());
         // Two cascaded high-passes make hats crisp; the low-pass keeps the noise from hissing.
         var hp1 = new HighPass(highPass, SampleRate);
         var hp2 = new HighPass(highPass, SampleRate);

@@ -1,3 +1,4 @@
+using Curbside.Runtime;
 namespace Curbside.Game.Content.Sounds;
 
 /// <summary>The two music loops, written as notes on a step grid in C major / A minor.</summary>
@@ -31,7 +32,7 @@ internal static class Songs
     {
         const int bars = 16;
         var song = new SongBuffer(sampleRate, bpm: 95f, bars, swing: 0.22f, seed: 0x3E7u);
-        var rng = new XorShift(0x4D454E55);
+        var rng = XorShift32.FromState(0x4D454E55);
         Chord[] progression =
         [
             new(0, true), new(5, true), new(1, true), new(4, true),
@@ -103,7 +104,7 @@ internal static class Songs
     {
         const int bars = 24;
         var song = new SongBuffer(sampleRate, bpm: 120f, bars, seed: 0xD41u);
-        var rng = new XorShift(0x44524956);
+        var rng = XorShift32.FromState(0x44524956);
         // Verse, a lift that turns on E major, then the verse again with an arpeggio on top.
         Chord[] verse = [new(5), new(3), new(0), new(4), new(5), new(3), new(0), new(4)];
         Chord[] lift = [new(3), new(4), new(5), new(5), new(3), new(4), new(2, LeadingTone: true), new(2, LeadingTone: true)];
@@ -200,7 +201,7 @@ internal static class Songs
     /// within a fifth and the tune stays in its range by turning, not by jumping octaves.
     /// </summary>
     private static List<MelodyNote> Melody(Chord[] chords, Hit[][] rhythms, Hit[][] cadences, int lowDegree, int highDegree,
-        ref XorShift rng)
+        ref XorShift32 rng)
     {
         var notes = new List<MelodyNote>();
         int previous = (lowDegree + highDegree) / 2;
@@ -251,7 +252,7 @@ internal static class Songs
     }
 
     /// <summary>A chord tone other than <paramref name="from"/>, within a fifth of it, nearer ones likelier.</summary>
-    private static int ChordToneNear(Chord chord, int from, int low, int high, ref XorShift rng)
+    private static int ChordToneNear(Chord chord, int from, int low, int high, ref XorShift32 rng)
     {
         Span<int> candidates = stackalloc int[8];
         Span<float> weights = stackalloc float[8];

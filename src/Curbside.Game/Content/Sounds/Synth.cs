@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
+using Curbside.Runtime;
 
 namespace Curbside.Game.Content.Sounds;
 
@@ -133,38 +134,11 @@ internal static class Synth
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Noise(int frames, uint seed)
     {
-        var rng = new XorShift(seed);
+        var rng = XorShift32.FromState(seed);
         var s = new float[frames];
         for (int i = 0; i < s.Length; i++) s[i] = rng.NextSigned();
         return s;
     }
-}
-
-/// <summary>Xorshift32: the same numbers on every runtime, unlike System.Random.</summary>
-internal struct XorShift
-{
-    private uint _state;
-
-    public XorShift(uint seed) => _state = seed == 0 ? 0x9E3779B9u : seed;
-
-    public uint NextUInt()
-    {
-        uint x = _state;
-        x ^= x << 13;
-        x ^= x >> 17;
-        x ^= x << 5;
-        return _state = x;
-    }
-
-    /// <summary>Uniform in [0, 1).</summary>
-    public float NextFloat() => (NextUInt() >> 8) * (1f / 16777216f);
-
-    /// <summary>Uniform in [-1, 1).</summary>
-    public float NextSigned() => NextFloat() * 2f - 1f;
-
-    public float Range(float min, float max) => min + (max - min) * NextFloat();
-
-    public int Next(int maxExclusive) => (int)(((ulong)NextUInt() * (uint)maxExclusive) >> 32);
 }
 
 /// <summary>One cycle of a waveform, read with linear interpolation; a phase in [0, 1) is one period.</summary>
