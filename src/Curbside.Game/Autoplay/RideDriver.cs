@@ -28,7 +28,13 @@ public sealed class RideDriver
     /// <summary>Drop-off zones reached: rides delivered.</summary>
     public int RidesDelivered { get; private set; }
 
-    private static readonly string[] ObjectiveOks = Enumerable.Range(1, 15).Select(i => "ObjectiveDialog" + i + "Ok").ToArray();
+    private static readonly string[] Taps =
+        new[] { "StartEngineBtn", "FreeModeObjectiveOk" }.Concat(Enumerable.Range(1, 15).Select(i => "ObjectiveDialog" + i + "Ok")).ToArray();
+
+    // the buttons worth tapping, found once a scene (a search of the whole scene each frame costs more than the game)
+    private readonly List<UiButton> _buttons = new();
+    private RideGuide? _guide;
+    private UiButton? _closeAdvert;
 
     public RideDriver(GameHost host) => _host = host;
 
@@ -41,14 +47,18 @@ public sealed class RideDriver
         {
             _scene = scene;
             _target = null;
+            _buttons.Clear();
+            foreach (var name in Taps)
+                if (scene.Find(name)?.GetComponent<UiButton>() is { } b) _buttons.Add(b);
+            _guide = scene.FindComponent<RideGuide>();
+            _closeAdvert ??= _host.Runtime.Scenes.Persistent.Find("InterstitialClose")?.GetComponent<UiButton>();
         }
         if (_tapCooldown > 0) _tapCooldown--;
-        else if (TapFirst(_host.Runtime.Scenes.Persistent, "InterstitialClose") || TapFirst(scene, "StartEngineBtn") ||
-                 TapObjectiveOk(scene))
+        else if (Tap(_closeAdvert) || TapAny())
             _tapCooldown = 20;
 
         var car = VehicleKit.For(scene).CurrentVehicle;
-        var guide = scene.FindComponent<RideGuide>();
+        var guide = _guide;
         if (car == null || guide == null) return;
         var pilot = car.GetComponent<Autopilot>() ?? car.GameObject.AddComponent<Autopilot>();
         pilot.CruiseKmh = CruiseKmh;
@@ -71,19 +81,17 @@ public sealed class RideDriver
         else pilot.ClearRoute();
     }
 
-    private bool TapFirst(Scene scene, string name)
+    private bool TapAny()
     {
-        var go = scene.Find(name);
-        var b = go?.GetComponent<UiButton>();
+        foreach (var b in _buttons)
+            if (Tap(b)) return true;
+        return false;
+    }
+
+    private bool Tap(UiButton? b)
+    {
         if (b is not { Interactable: true, IsActiveAndEnabled: true }) return false;
         _host.Click(b);
         return true;
-    }
-
-    private bool TapObjectiveOk(Scene scene)
-    {
-        foreach (var name in ObjectiveOks)
-            if (TapFirst(scene, name)) return true;
-        return scene.Find("FreeModeObjective")?.ActiveInHierarchy == true && TapFirst(scene, "FreeModeObjectiveOk");
     }
 }

@@ -34,6 +34,20 @@ public abstract class DrivingController : SceneController
     /// <summary>The vehicle the chase camera follows (the one the pause freezes).</summary>
     protected Rigidbody? FollowedBody => VehicleKit.For(Scene).CameraTarget?.Body ?? DrivenBody;
 
+    /// <summary>Picks the stored vehicle (an index the list does not cover lands on the nearest), puts it on the start and lays out the city.</summary>
+    protected void PlaceVehicleAndCity(GameObject? start)
+    {
+        if (Vehicles.Count > 0)
+            ActiveVehicle = Vehicles[PrefKeys.ReadIndex(Runtime.Prefs, PrefKeys.Vehicle, Vehicles.Count)];
+        if (ActiveVehicle != null && start != null)
+        {
+            ActiveVehicle.Transform.Rotation = start.Transform.Rotation;
+            ActiveVehicle.Transform.Position = start.Transform.Position;
+        }
+        var env = Runtime.Resources.Load("Environment");
+        if (env != null) Scene.Instantiate(env);
+    }
+
     public abstract void StartEngineClick();
     public abstract void Restart();
     public abstract void Home();

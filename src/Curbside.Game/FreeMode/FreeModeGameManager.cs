@@ -61,15 +61,7 @@ public sealed class FreeModeGameManager : DrivingController
         instance = this;
         Runtime.Platform.ScreenNeverSleeps = true;
         AllControlls?.SetActive(false);
-        if (Vehicles.Count > 0)
-            ActiveVehicle = Vehicles[PrefKeys.ReadIndex(Runtime.Prefs, PrefKeys.Vehicle, Vehicles.Count)];
-        if (ActiveVehicle != null && PlayerStartPoint != null)
-        {
-            ActiveVehicle.Transform.Rotation = PlayerStartPoint.Transform.Rotation;
-            ActiveVehicle.Transform.Position = PlayerStartPoint.Transform.Position;
-        }
-        var env = Runtime.Resources.Load("Environment");
-        if (env != null) Scene.Instantiate(env);
+        PlaceVehicleAndCity(PlayerStartPoint);
     }
 
     protected override void OnDestroy()

@@ -79,17 +79,8 @@ public sealed class GamePlayScript : DrivingController
         Runtime.Platform.ScreenNeverSleeps = true;
         AllControlls?.SetActive(false);
         LevelIndex = Runtime.Prefs.GetInt(PrefKeys.LevelIndex);
-        if (Vehicles.Count > 0)
-            ActiveVehicle = Vehicles[PrefKeys.ReadIndex(Runtime.Prefs, PrefKeys.Vehicle, Vehicles.Count)];
+        PlaceVehicleAndCity(CurrentLevel?.PlayerStartPoint);
         Player = Scene.FindWithTag("PlayerCar") ?? ActiveVehicle;
-        var start = CurrentLevel?.PlayerStartPoint;
-        if (ActiveVehicle != null && start != null)
-        {
-            ActiveVehicle.Transform.Rotation = start.Transform.Rotation;
-            ActiveVehicle.Transform.Position = start.Transform.Position;
-        }
-        var env = Runtime.Resources.Load("Environment");
-        if (env != null) Scene.Instantiate(env);
     }
 
     protected override void OnDestroy()
