@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.Kits.Cameras;
 using Curbside.Runtime;
 using Curbside.Runtime.Rendering;
 
@@ -14,6 +15,11 @@ public sealed class RouteArrow : Component
 
     public RouteGuide? Guide { get; set; }
     public float Height { get; set; } = 4.2f;
+    /// <summary>
+    /// Shown only while a chase camera has the view: seen from a fixed camera beside the vehicle the arrow
+    /// is a slab across the picture.
+    /// </summary>
+    public bool OnlyBehindChaseCamera { get; set; }
     /// <summary>Degrees the nose dips toward the road.</summary>
     public float Tilt { get; set; } = 22f;
     /// <summary>How far along the route the arrow aims.</summary>
@@ -55,7 +61,7 @@ public sealed class RouteArrow : Component
     {
         if (_renderer == null || _arrow == null) return;
         var g = Guide;
-        bool show = g is { HasRoute: true };
+        bool show = g is { HasRoute: true } && (!OnlyBehindChaseCamera || Camera.Main(Runtime)?.GetComponent<CarCamera>() != null);
         if (_renderer.Enabled != show) _renderer.Enabled = show;
         if (!show) { _placed = false; return; }
         var from = (g!.Vehicle ?? g.Transform).Position;

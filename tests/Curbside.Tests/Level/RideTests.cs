@@ -51,6 +51,8 @@ public class RideTests
         Assert.True(s.Taxi.IsKinematic);
         Assert.False(s.Shown("AllControlls"));
         Assert.True(doors.OnPickupCam!.ActiveSelf);
+        var arrow = s.Controller.ActiveVehicle!.GetComponent<Curbside.Kits.Roads.RouteArrow>()!;
+        Assert.False(arrow.Shown); // the fixed camera beside the taxi would see it edge-on
         Assert.Equal(pick.Transform.Heading, s.Controller.ActiveVehicle!.Transform.Heading, 0.01f);
 
         s.Host.StepUntil(() => guest.Boarding, 15);
@@ -62,6 +64,8 @@ public class RideTests
         Assert.True(s.Shown("AllControlls"));
         Assert.False(s.Taxi.IsKinematic);
         Assert.False(doors.OnPickupCam.ActiveSelf);
+        s.Host.Step();
+        Assert.True(arrow.Shown);
         s.Host.StepSeconds(2.05f);
         Assert.Equal(doors.DriverPosiition!.Transform.Position, guest.Transform.Position);
 

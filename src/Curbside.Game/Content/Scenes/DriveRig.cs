@@ -122,6 +122,7 @@ public sealed class DriveRig
         r.Map.Guide = r.Guide;
         var arrow = r.Active.AddComponent<RouteArrow>();
         arrow.Guide = r.Guide;
+        arrow.OnlyBehindChaseCamera = true;
         arrow.Height = VehicleCatalog.All[selected].Tuning.Height + 1.7f; // just over the roof, under the goal line
 
         var ride = mapGo.AddComponent<RideGuide>();
