@@ -31,6 +31,17 @@ public abstract class DrivingController : SceneController
     /// <summary>An ending has been decided: the pause menu no longer opens or closes.</summary>
     protected abstract bool Over { get; }
 
+    /// <summary>An ending has been decided.</summary>
+    public bool IsOver => Over;
+
+    /// <summary>The pause menu or another menu that froze the vehicle is open.</summary>
+    public bool MenuOpen => pauseDialog is { ActiveSelf: true } || InfoOpen;
+
+    protected virtual bool InfoOpen => false;
+
+    /// <summary>The driven vehicle's own handler holds it in place (a bus at a stop), whatever a menu did.</summary>
+    protected bool VehicleHeld => ActiveVehicle?.GetComponent<IVehicleHold>() is { HoldsVehicle: true };
+
     /// <summary>The vehicle the chase camera follows (the one the pause freezes).</summary>
     protected Rigidbody? FollowedBody => VehicleKit.For(Scene).CameraTarget?.Body ?? DrivenBody;
 
@@ -91,8 +102,10 @@ public abstract class DrivingController : SceneController
         if (Over) return;
         LeavePause(restoreSound: true);
         LoadingAdsPanel?.SetActive(false);
-        if (FollowedBody != null) FollowedBody.IsKinematic = false;
-        AllControlls?.SetActive(true);
+        // a bus still held at its stop stays held, without controls, until its passengers let it go
+        var held = VehicleHeld;
+        if (FollowedBody != null) FollowedBody.IsKinematic = held;
+        AllControlls?.SetActive(!held);
     }
 
     /// <summary>The back key (Escape, the pad's B) closes the pause menu once its advert is out of the way.</summary>

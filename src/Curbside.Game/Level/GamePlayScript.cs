@@ -69,6 +69,7 @@ public sealed class GamePlayScript : DrivingController
     private Rigidbody? ActiveBody => ActiveVehicle?.GetComponent<Rigidbody>();
 
     protected override Rigidbody? DrivenBody => ActiveBody;
+    protected override bool InfoOpen => _info != null;
     protected override bool Over => Ended != null;
 
     protected override void Awake()
@@ -198,8 +199,10 @@ public sealed class GamePlayScript : DrivingController
             // closing the dialog that "?" opened: back to how the drive was, so a ride's freeze holds and
             // the second level's controls come back once its guest is aboard
             _info = null;
-            if (ActiveBody != null) ActiveBody.IsKinematic = was.Kinematic;
-            AllControlls?.SetActive(was.Controls);
+            // a bus held at its stop may have been let go meanwhile: its hold now, not the one seen when "?" opened
+            var held = VehicleHeld;
+            if (ActiveBody != null) ActiveBody.IsKinematic = was.Kinematic || held;
+            AllControlls?.SetActive(was.Controls && !held);
             return;
         }
         if (LevelIndex == 1 && Passenger.instance is { ActivePassenger: false } p)
@@ -213,12 +216,15 @@ public sealed class GamePlayScript : DrivingController
             }
         }
         if (ActiveBody != null) ActiveBody.IsKinematic = false;
-        if (LevelIndex != 1) AllControlls?.SetActive(true);
+        // the second level's taxi guest walks up first; a bus drives off at once
+        if (LevelIndex != 1 || Passenger.instance == null) AllControlls?.SetActive(true);
     }
 
     public void ObjectiveInfo()
     {
-        _info ??= (ActiveBody?.IsKinematic ?? false, AllControlls?.ActiveSelf ?? false);
+        // a stop's hold is not remembered as a freeze: the stop lets go on its own
+        var held = VehicleHeld;
+        _info ??= ((ActiveBody?.IsKinematic ?? false) && !held, held || (AllControlls?.ActiveSelf ?? false));
         if (LevelIndex >= 0 && LevelIndex < ObjectiveDialogs.Count) ObjectiveDialogs[LevelIndex]?.SetActive(true);
         if (ActiveBody != null) ActiveBody.IsKinematic = true;
         AllControlls?.SetActive(false);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.Game.Content.Bus;
 using Curbside.Game.Content.City;
 using Curbside.Game.Content.Rides;
 using Curbside.Game.Content.Sounds;
@@ -33,6 +34,7 @@ public sealed class DriveRig
     public CarController Car = null!;
     public Points Points = null!;
     public TaxiDoors? Doors;
+    public BusRig? Bus;
     public GameObject CarCamera = null!, PickupCamera = null!;
     public DrivingControls Controls = null!;
     public Minimap Map = null!;
@@ -92,17 +94,21 @@ public sealed class DriveRig
         r.Horn.Clip = VehicleCatalog.All[selected].Kind == VehicleKind.Bus ? GameSounds.Bank?.BusHorn : GameSounds.Bank?.Horn;
         r.Horn.Loop = true;
 
-        r.Points = r.Active.AddComponent<Points>();
+        var isBus = VehicleCatalog.All[selected].Kind == VehicleKind.Bus;
+        // a bus's own handler meets its pickups; the run score stays with the taxi handler, away from the bus so
+        // that it never sees (or counts) the same pickup again
+        r.Points = (isBus ? scene.CreateObject("RunScore") : r.Active).AddComponent<Points>();
         r.Points.isCarInFreeMode = freeMode;
         r.Points.Sounds = r.Active.AddComponent<AudioSource>();
         r.Points.CollectSound = GameSounds.Bank?.Collect;
         r.Points.BlastSound = GameSounds.Bank?.Blast;
-        r.Hud.Wire(r.Points);
+        if (!isBus) r.Hud.Wire(r.Points);
         r.Points.BlastParticles = Blast(scene, null, "BlastParticles");
         r.Points.BombBlastParticle = Blast(scene, r.Active, "BombBlastParticle");
         CoinEffect(scene, r.Active);
 
         if (VehicleCatalog.All[selected].Kind == VehicleKind.Taxi) r.Doors = TaxiHandlers(scene, r);
+        if (isBus) r.Bus = BusRig.Add(scene, r, freeMode);
 
         r.Controls = DrivingControls.Create(scene);
 
