@@ -1,9 +1,12 @@
 using Curbside.Desktop.Rendering;
 using Curbside.Game.Autoplay;
+using Curbside.Game.Bus;
 using Curbside.Game.Content;
 using Curbside.Game.Content.City;
 using Curbside.Game.Content.Scenes;
 using Curbside.Game.Content.Sounds;
+using Curbside.Game.Content.Vehicles;
+using Curbside.Kits.Vehicles;
 using Curbside.Game.Core;
 using Curbside.Game.Taxi;
 using Curbside.Runtime;
@@ -89,7 +92,10 @@ public static class Program
                 if (window != null) script.Screenshot = window.RequestScreenshot;
             }
 
-            var driver = auto is { Kind: "level" or "free" } ? new RideDriver(host) : null;
+            // the stored vehicle says who drives: a bus serves stops, a taxi carries fares
+            var busRun = VehicleCatalog.At(prefs.GetInt(PrefKeys.Vehicle)).Kind == VehicleKind.Bus;
+            var driver = auto is { Kind: "level" or "free" } && !busRun ? new RideDriver(host) : null;
+            var busDriver = auto is { Kind: "level" or "free" } && busRun ? new BusDriver(host) : null;
             // a script may hand the wheel to the built-in driver for a while
             var scriptDriver = script != null ? new RideDriver(host) : null;
             var scriptDriving = false;
@@ -106,7 +112,7 @@ public static class Program
                 if (cmd.Frames is { } max && frames >= max) break;
                 if (script is { Finished: true }) break;
                 if (host.Runtime.Platform.QuitRequested) break;
-                if (driver != null)
+                if (driver != null || busDriver != null)
                 {
                     // a level ends on its results screen; a free drive when its time is up
                     if (host.Runtime.Time.ScaledTime >= autoEnd) break;
@@ -117,7 +123,8 @@ public static class Program
                         autoDone = true;
                         break;
                     }
-                    driver.Step();
+                    driver?.Step();
+                    busDriver?.Step();
                 }
                 if (scriptDriving) scriptDriver!.Step();
                 if (window != null)
@@ -143,9 +150,9 @@ public static class Program
                 if (cmd.Autoplay != null)
                 {
                     report.Outcome = autoDone ? prefs.GetString(PrefKeys.GameOver) : "Unfinished";
-                    if (driver != null && auto is { Kind: "free" })
+                    if ((driver != null || busDriver != null) && auto is { Kind: "free" })
                     {
-                        report.Served = driver.RidesDelivered;
+                        report.Served = busDriver?.StopsServed ?? driver!.RidesDelivered;
                         report.Score = freeScore;
                     }
                     report.Stored = new Dictionary<string, string?>

@@ -4,6 +4,7 @@ using Curbside.Game.Content.City;
 using Curbside.Game.Content.Rides;
 using Curbside.Game.Content.Sounds;
 using Curbside.Game.Content.Vehicles;
+using Curbside.Game.Bus;
 using Curbside.Game.Core;
 using Curbside.Game.Taxi;
 using Curbside.Kits.Cameras;
@@ -131,6 +132,14 @@ public sealed class DriveRig
         arrow.OnlyBehindChaseCamera = true;
         arrow.Height = VehicleCatalog.All[selected].Tuning.Height + 1.7f; // just over the roof, under the goal line
 
+        if (r.Bus != null)
+        {
+            var stops = mapGo.AddComponent<BusGuide>();
+            stops.Guide = r.Guide;
+            stops.Goal = r.Hud.Goal;
+            stops.Bus = r.Bus.Handler;
+            return r;
+        }
         var ride = mapGo.AddComponent<RideGuide>();
         ride.Guide = r.Guide;
         ride.Goal = r.Hud.Goal;

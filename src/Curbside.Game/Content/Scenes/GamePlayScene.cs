@@ -1,3 +1,4 @@
+using Curbside.Game.Content.Bus;
 using Curbside.Game.Content.Rides;
 using Curbside.Game.Content.Sounds;
 using Curbside.Game.Level;
@@ -32,8 +33,15 @@ public static class GamePlayScene
         rig.Controls.HornPressed += ctl.HornPlay;
         rig.Controls.HornReleased += ctl.HornStop;
 
-        var door = rig.Doors?.PickPoint ?? rig.Active;
         var index = scene.Runtime.Prefs.GetInt(Core.PrefKeys.LevelIndex);
+        if (rig.Bus != null)
+        {
+            foreach (var p in BusLevels(scene, rig, ctl, index)) yield return p;
+            LoadingScreenBuilder.Wire(ctl, hud.Dialogs);
+            yield return 1f;
+            yield break;
+        }
+        var door = rig.Doors?.PickPoint ?? rig.Active;
         for (var i = 0; i < TaxiLevels.All.Length; i++)
         {
             var level = TaxiLevels.All[i];
@@ -57,5 +65,40 @@ public static class GamePlayScene
         }
         LoadingScreenBuilder.Wire(ctl, hud.Dialogs);
         yield return 1f;
+    }
+
+    /// <summary>The fifteen levels as bus routes, and the passengers who leave the bus at their drop-off stops.</summary>
+    private static IEnumerable<float> BusLevels(Scene scene, DriveRig rig, GamePlayScript ctl, int index)
+    {
+        var lists = new[] { ctl.CharacterLevel2, ctl.CharacterLevel3, ctl.CharacterLevel4, ctl.CharacterLevel5, ctl.CharacterLevel7, ctl.CharacterLevel9 };
+        for (var k = 0; k < lists.Length; k++) lists[k].AddRange(BusStops.Templates(500 + 20 * k, BusRig.MaxPassengers));
+        var bus = rig.Bus!.Handler;
+        var built = new BuiltBusLevel[BusRoutes.All.Length];
+        // the level being played last, so the stop record made last is one of its own
+        for (var n = 0; n < BusRoutes.All.Length; n++)
+        {
+            var i = (index + 1 + n) % BusRoutes.All.Length;
+            built[i] = BusLevelBuilder.Build(scene, rig.City, rig.Graph, i, BusRoutes.All[i], TaxiLevels.All[i]);
+            if (n % 5 == 4) yield return 0.4f + 0.5f * (n + 1) / BusRoutes.All.Length;
+        }
+        for (var i = 0; i < built.Length; i++)
+        {
+            var route = BusRoutes.All[i];
+            ctl.Level.Add(new GamePlayScript.Levels
+            {
+                levelno = "Level " + (i + 1),
+                PlayerStartPoint = built[i].Start,
+                PlayerFinishPoint = (built[i].DropStop ?? built[i].PickStop)?.Root,
+                isPickAndDropMission = route.PickAndDrop,
+            });
+            var dialog = rig.Hud.Objective("ObjectiveDialog" + (i + 1), "Your route", route.Objective, ctl.ObjectiveOkClick);
+            ctl.ObjectiveDialogs.Add(dialog);
+            ctl.ObjectiveDialog[i] = dialog;
+            if (i == index)
+            {
+                bus.StartBarrier1 = built[i].Gate1;
+                bus.StartBarrier2 = built[i].Gate2;
+            }
+        }
     }
 }
