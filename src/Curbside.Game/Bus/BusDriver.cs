@@ -50,9 +50,11 @@ public sealed class BusDriver
             foreach (var name in Taps)
                 if (scene.Find(name)?.GetComponent<UiButton>() is { } b) _buttons.Add(b);
             _guide = scene.FindComponent<BusGuide>();
-            _bus = GetPoints.instance is { } g && g.Scene == scene ? g : null;
+            _bus = null;
             _closeAdvert ??= _host.Runtime.Scenes.Persistent.Find("InterstitialClose")?.GetComponent<UiButton>();
         }
+        // the bus's handler wakes with the bus, on the scene's first frame
+        if (_bus == null && GetPoints.instance is { } g && g.Scene == scene) _bus = g;
         if (_tapCooldown > 0) _tapCooldown--;
         else if (Tap(_closeAdvert) || TapAny()) _tapCooldown = 20;
 

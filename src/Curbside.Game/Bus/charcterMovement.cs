@@ -148,6 +148,12 @@ public sealed class charcterMovement : Component
         {
             DestroyChar();
             if (free.TempPickPoint != null) free.TempPickPoint.Destroy();
+            else if (free.TempPickAndDropPoint != null)
+            {
+                // the run's first stop goes too once served, or its shelter would stand twice when the stop comes again
+                free.TempPickAndDropPoint.Destroy();
+                free.TempPickAndDropPoint = null;
+            }
             free.InstantiateDropPoint();
         }
         else if (free.isDrop && !free.isPickUp)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.Game.Content.Bus;
 using Curbside.Game.Content.City;
 using Curbside.Game.Content.Rides;
 using Curbside.Game.FreeMode;
@@ -55,17 +56,21 @@ public static class FreeModeScene
         hud.Info.GameObject.SetActive(false); // the objective is shown once; there is no level to explain
         ctl.ScoreTxt = hud.ScoreTxt;
         hud.ScoreTxt.GameObject.Alias(nameof(ctl.ScoreTxt));
-        ctl.ObjectiveDialog = hud.Objective("FreeModeObjective", "Free drive", Objective, ctl.ObjectiveOkClick);
+        ctl.ObjectiveDialog = hud.Objective("FreeModeObjective", "Free drive", rig.Bus != null ? BusFreeMode.Objective : Objective,
+            ctl.ObjectiveOkClick);
         rig.Controls.HornPressed += ctl.HornClick;
         rig.Controls.HornReleased += ctl.HornStop;
 
-        var door = rig.Doors?.PickPoint ?? rig.Active;
-        foreach (var t in PointTemplates(rig.City, door)) ctl.PickAndDropPoints.Add(t);
-        // the bus's half of the cycle uses the same stops until the bus has its own
-        ctl.PickUpPoints.AddRange(ctl.PickAndDropPoints);
-        ctl.DropPoints.AddRange(ctl.PickAndDropPoints);
-        foreach (var _ in ctl.DropPoints) ctl.Characters.Add(new FreeModeGameManager.CharactersInFreeMode());
-        ctl.isPickUp = true;
+        if (rig.Bus != null) BusFreeMode.Fill(ctl, rig.City);
+        else
+        {
+            var door = rig.Doors?.PickPoint ?? rig.Active;
+            foreach (var t in PointTemplates(rig.City, door)) ctl.PickAndDropPoints.Add(t);
+            ctl.PickUpPoints.AddRange(ctl.PickAndDropPoints);
+            ctl.DropPoints.AddRange(ctl.PickAndDropPoints);
+            foreach (var _ in ctl.DropPoints) ctl.Characters.Add(new FreeModeGameManager.CharactersInFreeMode());
+            ctl.isPickUp = true;
+        }
         yield return 0.6f;
 
         StreetPickups(scene, rig.City, rig.Active);
