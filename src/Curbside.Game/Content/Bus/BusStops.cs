@@ -89,9 +89,9 @@ public static class BusStops
 
         for (var i = 0; i < waiting; i++)
         {
-            // in a loose queue along the kerb beside the shelter, facing the road
-            var spot = stop + kerb * (2.6f + 0.35f * (i % 2)) + dir * (DoorAhead + 0.6f - 1.0f * i);
-            var who = Passenger(scene, root, seed + i, i);
+            // in a queue along the kerb back from the door, facing the road: the nearest gets on first
+            var spot = stop + kerb * (2.6f + 0.35f * (i % 2)) + dir * (DoorAhead - 0.9f - 1.0f * i);
+            var who = Passenger(scene, root, seed + i);
             who.Transform.Position = spot;
             who.Transform.WorldHeading = Transform.NormalizeHeading(heading - 90f);
             record.Charcters.Add(who.GetComponent<PathMover>()!);
@@ -123,12 +123,12 @@ public static class BusStops
         }
     }
 
-    /// <summary>A bus passenger: a figure with a walker and the passenger behaviour. Walkers differ a little in pace.</summary>
-    public static GameObject Passenger(Scene scene, GameObject? parent, int seed, int place)
+    /// <summary>A bus passenger: a figure with a walker and the passenger behaviour.</summary>
+    public static GameObject Passenger(Scene scene, GameObject? parent, int seed)
     {
         var figure = CharacterBuilder.Build(scene, parent, seed);
         var mover = figure.AddComponent<PathMover>();
-        mover.Speed = CharacterRig.WalkSpeed + 0.12f * (place % 4);
+        mover.Speed = CharacterRig.WalkSpeed;
         mover.Stop();
         figure.AddComponent<charcterMovement>();
         return figure;
@@ -141,8 +141,7 @@ public static class BusStops
         for (var i = 0; i < count; i++)
         {
             var seed = firstSeed + i;
-            var place = i;
-            list.Add(new Template("BusPassenger" + seed, (scene, parent) => Passenger(scene, parent, seed, place)));
+            list.Add(new Template("BusPassenger" + seed, (scene, parent) => Passenger(scene, parent, seed)));
         }
         return list;
     }
