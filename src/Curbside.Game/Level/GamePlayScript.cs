@@ -46,33 +46,28 @@ public sealed class GamePlayScript : DrivingController
     public GameObject? ScoreBar;
     public UiText? levelNoTxt;
     public bool isStart;
-    public bool useFuelConsumption;
     private bool isScoreMode;
     private bool isTimeBomb;
     public Vector3 originalPos;
     public List<Template> CharacterLevel2 = new(), CharacterLevel3 = new(), CharacterLevel4 = new(),
         CharacterLevel5 = new(), CharacterLevel7 = new(), CharacterLevel9 = new();
 
-    private string _target = SceneNames.MainMenu;
     /// <summary>While "?" has the objective open: whether the vehicle was frozen and the controls shown.</summary>
     private (bool Kinematic, bool Controls)? _info;
     private readonly CachedNumberText _score = new("", "0", "");
 
-    /// <summary>The outcome once an ending has decided it; later endings do nothing.</summary>
-    public string? Ended { get; private set; }
     public bool IsScoreMode => isScoreMode;
     public bool IsTimeBomb => isTimeBomb;
 
-    protected override string LoadTarget => _target;
     protected override string RestartTarget => SceneNames.GamePlay;
 
     private Rigidbody? ActiveBody => ActiveVehicle?.GetComponent<Rigidbody>();
 
     protected override Rigidbody? DrivenBody => ActiveBody;
-    protected override bool Over => Ended != null;
 
     protected override void Awake()
     {
+        base.Awake();
         instance = this;
         Runtime.Platform.TargetFrameRate = 0;
         Runtime.Platform.VSyncCount = 0;
@@ -85,6 +80,7 @@ public sealed class GamePlayScript : DrivingController
 
     protected override void OnDestroy()
     {
+        base.OnDestroy();
         if (instance == this) instance = null;
     }
 
@@ -226,66 +222,49 @@ public sealed class GamePlayScript : DrivingController
 
     // Endings: the first one decides.
 
-    public void LevelComplete() => End(ResultOutcome.LevelComplete, Points.instance?.Score ?? 0, 20, writeBonus: false);
+    public void LevelComplete() => Finish(ResultOutcome.LevelComplete, Points.instance?.Score ?? 0, 20);
 
-    public void LevelFailed() => End(ResultOutcome.LevelFailed, 0, 0, writeBonus: true);
+    public void LevelFailed() => Fail();
 
-    public void TimeOver() => End(ResultOutcome.TimeUp, 0, 0, writeBonus: true);
+    public void TimeOver() => Finish(ResultOutcome.TimeUp);
 
-    private void End(string outcome, int earning, int time, bool writeBonus)
+    /// <summary>
+    /// The level's task is done (its guest aboard or delivered): levels with a pass mark need that score, the rest
+    /// are complete. A level that ends at boarding is decided before its guest could be delivered.
+    /// </summary>
+    public override void Complete()
     {
-        if (Ended != null) return;
-        Ended = outcome;
-        var prefs = Runtime.Prefs;
-        prefs.SetInt(PrefKeys.Earning, earning);
-        prefs.SetInt(PrefKeys.Time, time);
-        if (writeBonus) prefs.SetInt(PrefKeys.TotalBonus, 0);
-        prefs.SetString(PrefKeys.GameOver, outcome);
-        prefs.SetString(PrefKeys.ResultsFrom, SceneNames.GamePlay);
-        async = Runtime.Scenes.LoadSceneAsync(SceneNames.GameOver);
+        var score = Points.instance?.Score ?? 0;
+        switch (LevelIndex)
+        {
+            case 8: Pass(score >= 70); break;
+            case 9: Pass(score >= 100); break;
+            case 14: Pass(score >= 150); break;
+            case >= 0 and <= 14: LevelComplete(); break;
+        }
     }
+
+    private void Pass(bool passed)
+    {
+        if (passed) LevelComplete();
+        else LevelFailed();
+    }
+
+    public override void AddTime(float seconds) => TotalTime += seconds;
 
     public void BombBlast()
     {
         Points.instance?.BombBlastSounds();
-        ShakeMainCamera();
+        ShakeCamera();
         if (FollowedBody != null) FollowedBody.IsKinematic = true;
         Points.instance?.BombBlastParticle?.SetActive(true);
         Invoke(nameof(LevelFailed), 3.6f);
     }
 
-    internal void ShakeMainCamera()
-    {
-        var cam = Camera.Main(Runtime);
-        var shake = cam?.GetComponent<CameraShake>();
-        if (shake != null)
-        {
-            shake.Enabled = false;
-            shake.Enabled = true;
-        }
-    }
+    // Pause menu (the rest comes with every driving scene)
 
-    // Pause menu (opening, the stop and Resume come with every driving scene)
-
-    public override void Restart()
+    protected override void AfterHomeAds()
     {
-        LeavePause(restoreSound: true);
-        AllControlls?.SetActive(true);
-        StartLoading(2.5f, restart: true);
-    }
-
-    public override void Home()
-    {
-        LeavePause(restoreSound: false);
-        LoadingAdsPanel?.SetActive(true);
-        Invoke(nameof(AfterHome), 2f);
-    }
-
-    public void AfterHome()
-    {
-        LoadingAdsPanel?.SetActive(false);
-        _target = SceneNames.MainMenu;
-        StartLoading(3.5f);
         Runtime.Ads.ShowTopLeftBanner();
         Runtime.Ads.ShowTopRightBanner();
     }
@@ -307,9 +286,6 @@ public sealed class GamePlayScript : DrivingController
         rb.Drag = 0.05f;
         rb.AngularDrag = 0.1f;
     }
-
-    public void HornPlay() => BusHorn?.Play();
-    public void HornStop() => BusHorn?.Stop();
 
     public void ResetVehiclePosition()
     {

@@ -118,4 +118,15 @@ public class PointsTests
         f.Host.StepUntil(() => f.Host.Scene!.Name == SceneNames.GameOver, 1f);
         Assert.Equal(1, f.Host.Runtime.Scenes.LoadsCompleted - 1);
     }
+
+    [Fact]
+    public void Going_home_decides_the_level_so_a_clock_running_out_on_the_way_writes_no_result()
+    {
+        var f = TaxiFixture.Create(10);
+        f.Level.Home();
+        f.Level.TimeOver();
+        f.Level.Fail();
+        Assert.Equal(DrivingController.EndedHome, f.Level.Ended);
+        Assert.Equal("", f.Host.Runtime.Prefs.GetString(PrefKeys.GameOver));
+    }
 }
