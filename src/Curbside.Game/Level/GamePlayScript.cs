@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.Game.Content.Rides;
 using Curbside.Game.Core;
 using Curbside.Game.Taxi;
 using Curbside.Kits.Cameras;
@@ -12,13 +13,11 @@ using Curbside.Runtime.UI;
 namespace Curbside.Game.Level;
 
 /// <summary>
-/// Runs one of the fifteen levels: places the chosen vehicle, applies the level's rules, the start
+/// Runs one level of the level table: places the chosen vehicle, applies the rules of the level's row, the start
 /// sequence, the countdowns, the pause menu and the endings. The first ending decides the level.
 /// </summary>
 public sealed class GamePlayScript : DrivingController
 {
-    public const int LevelCount = 15;
-
     public sealed class Levels
     {
         public string levelno = "";
@@ -31,7 +30,7 @@ public sealed class GamePlayScript : DrivingController
     public static GamePlayScript? instance;
 
     public List<GameObject?> ObjectiveDialogs = new();
-    public GameObject?[] ObjectiveDialog = new GameObject?[LevelCount]; // ObjectiveDialog1 … ObjectiveDialog15
+    public GameObject?[] ObjectiveDialog = new GameObject?[TaxiLevels.All.Length]; // ObjectiveDialog1 … ObjectiveDialog15
     public GameObject? ParkingCam;
     public GameObject? Player;
     public List<Levels> Level = new();
@@ -84,7 +83,10 @@ public sealed class GamePlayScript : DrivingController
         if (instance == this) instance = null;
     }
 
-    /// <summary>The row of the level table for the stored index, when the index is one of the fifteen.</summary>
+    /// <summary>The level table's row for the stored index, or null when the index is outside the table.</summary>
+    public TaxiLevel? Row => LevelIndex >= 0 && LevelIndex < TaxiLevels.All.Length ? TaxiLevels.All[LevelIndex] : null;
+
+    /// <summary>The scene's record of the level for the stored index, when the scene has one.</summary>
     public Levels? CurrentLevel => LevelIndex >= 0 && LevelIndex < Level.Count ? Level[LevelIndex] : null;
 
     protected override void Start()
@@ -98,27 +100,25 @@ public sealed class GamePlayScript : DrivingController
 
     private void ApplyLevelRules()
     {
-        if (LevelIndex is < 0 or > 14) return;
+        if (Row is not { } row) return;
         Log("This is level " + (LevelIndex + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
-        switch (LevelIndex)
+        if (row.Has(LevelRules.Score)) ScoreDisplay();
+        if (row.Has(LevelRules.Fuel))
         {
-            case 0 or 1 or 2 or 4 or 6 or 8 or 9 or 14: ScoreDisplay(); break;
-            case 3:
-                FuelBar?.SetActive(true);
-                useFuelConsumption = true;
-                break;
-            case 10:
-                ScoreDisplay();
-                isStart = true;
-                Timebar?.SetActive(true);
-                break;
-            case 11: Invoke(nameof(UseDamage), 2f); break;
-            case 12: HealthBar?.SetActive(true); break;
-            case 13:
-                ScoreDisplay();
-                isTimeBomb = true;
-                Timebar?.SetActive(true);
-                break;
+            FuelBar?.SetActive(true);
+            useFuelConsumption = true;
+        }
+        if (row.Has(LevelRules.Clock))
+        {
+            isStart = true;
+            Timebar?.SetActive(true);
+        }
+        if (row.Has(LevelRules.Damage)) Invoke(nameof(UseDamage), 2f);
+        if (row.Has(LevelRules.Health)) HealthBar?.SetActive(true);
+        if (row.Has(LevelRules.TimeBomb))
+        {
+            isTimeBomb = true;
+            Timebar?.SetActive(true);
         }
     }
 
@@ -183,12 +183,12 @@ public sealed class GamePlayScript : DrivingController
     public void StartEngine()
     {
         StartEnginePanel?.SetActive(false);
-        if (LevelIndex is >= 0 and < LevelCount) ObjectiveDialog[LevelIndex]?.SetActive(true);
+        if (Row != null && LevelIndex < ObjectiveDialog.Length) ObjectiveDialog[LevelIndex]?.SetActive(true);
     }
 
     public void ObjectiveOkClick()
     {
-        if (LevelIndex is >= 0 and < LevelCount) ObjectiveDialog[LevelIndex]?.SetActive(false);
+        if (Row != null && LevelIndex < ObjectiveDialog.Length) ObjectiveDialog[LevelIndex]?.SetActive(false);
         if (_info is { } was)
         {
             // closing the dialog that "?" opened: back to how the drive was, so a ride's freeze holds and
@@ -198,7 +198,8 @@ public sealed class GamePlayScript : DrivingController
             AllControlls?.SetActive(was.Controls);
             return;
         }
-        if (LevelIndex == 1 && Passenger.instance is { ActivePassenger: false } p)
+        var walksUp = Row is { GuestWalksUp: true };
+        if (walksUp && Passenger.instance is { ActivePassenger: false } p)
         {
             p.ActivePassenger = true;
             var doors = TaxiDoors.instance;
@@ -209,7 +210,7 @@ public sealed class GamePlayScript : DrivingController
             }
         }
         if (ActiveBody != null) ActiveBody.IsKinematic = false;
-        if (LevelIndex != 1) AllControlls?.SetActive(true);
+        if (!walksUp) AllControlls?.SetActive(true);
     }
 
     public void ObjectiveInfo()
@@ -234,19 +235,8 @@ public sealed class GamePlayScript : DrivingController
     /// </summary>
     public override void Complete()
     {
-        var score = Points.instance?.Score ?? 0;
-        switch (LevelIndex)
-        {
-            case 8: Pass(score >= 70); break;
-            case 9: Pass(score >= 100); break;
-            case 14: Pass(score >= 150); break;
-            case >= 0 and <= 14: LevelComplete(); break;
-        }
-    }
-
-    private void Pass(bool passed)
-    {
-        if (passed) LevelComplete();
+        if (Row is not { } row) return;
+        if ((Points.instance?.Score ?? 0) >= row.PassScore) LevelComplete();
         else LevelFailed();
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.Game.Content.Rides;
 using Curbside.Game.Content.Sounds;
 using Curbside.Game.Content.Ui;
 using Curbside.Game.Content.Vehicles;
@@ -19,8 +20,8 @@ namespace Curbside.Game.Content.Scenes;
 /// </summary>
 public static class MainMenuScene
 {
-    /// <summary>Levels in the grid; the level controller plays indices 0 to 14.</summary>
-    public const int LevelCount = 15;
+    /// <summary>Levels in the grid: one button per row of the level table.</summary>
+    public static int LevelCount => TaxiLevels.All.Length;
 
     /// <summary>Three-quarters from the front as the camera first sees it.</summary>
     public const float ShowroomHeading = 215f;
