@@ -1,4 +1,5 @@
 using Curbside.Game.Core;
+using Curbside.Game.Driving;
 using Curbside.Game.Taxi;
 using Curbside.Kits.Vehicles;
 using Curbside.Runtime;

@@ -1,4 +1,3 @@
-using Curbside.Game.Content.Rides;
 using Curbside.Game.Core;
 using Curbside.Runtime;
 using Curbside.Runtime.Audio;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Curbside.Game.Content.Rides;
 using Curbside.Game.Core;
+using Curbside.Game.Driving;
 using Curbside.Game.Taxi;
 using Curbside.Kits.Cameras;
 using Curbside.Kits.Vehicles;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Curbside.Game.Core;
+using Curbside.Game.Driving;
 using Curbside.Runtime;
 using Curbside.Runtime.Animation;
 

@@ -1,4 +1,5 @@
 using Curbside.Game.Core;
+using Curbside.Game.Driving;
 using Curbside.Kits.Vehicles;
 using Curbside.Runtime;
 using Curbside.Runtime.Animation;

@@ -1,5 +1,5 @@
-using Curbside.Game.Content.Rides;
 using Curbside.Game.Core;
+using Curbside.Game.Driving;
 using Curbside.Kits.Cameras;
 using Curbside.Runtime;
 using Curbside.Runtime.Animation;

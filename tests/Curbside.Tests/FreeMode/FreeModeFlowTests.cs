@@ -1,6 +1,5 @@
 using System.Numerics;
-using Curbside.Game.Content.Rides;
-using Curbside.Game.Content.Scenes;
+using Curbside.Game.Content.Pickups;
 using Curbside.Game.Core;
 using Curbside.Game.FreeMode;
 using Curbside.Game.Level;

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Curbside.Game.Content.Rides;
 using Curbside.Game.Content.Sounds;
 using Curbside.Game.Content.Ui;
 using Curbside.Game.Content.Vehicles;
-using Curbside.Game.Frontend;
+using Curbside.Game.Core;
+using Curbside.Game.Level;
 using Curbside.Runtime;
 using Curbside.Runtime.Animation;
 using Curbside.Runtime.Audio;
@@ -11,7 +11,7 @@ using Curbside.Runtime.Physics;
 using Curbside.Runtime.Rendering;
 using Curbside.Runtime.UI;
 
-namespace Curbside.Game.Content.Scenes;
+namespace Curbside.Game.Frontend;
 
 /// <summary>
 /// "MainMenu": a showroom with the browsed vehicle on a turntable, and every front-end panel over it:

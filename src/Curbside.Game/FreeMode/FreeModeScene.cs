@@ -1,11 +1,13 @@
 using System.Numerics;
 using Curbside.Game.Content.City;
-using Curbside.Game.Content.Rides;
-using Curbside.Game.FreeMode;
+using Curbside.Game.Content.Pickups;
+using Curbside.Game.Core;
+using Curbside.Game.Driving;
+using Curbside.Game.Taxi;
 using Curbside.Runtime;
 using Curbside.Runtime.Audio;
 
-namespace Curbside.Game.Content.Scenes;
+namespace Curbside.Game.FreeMode;
 
 /// <summary>
 /// Free mode: the city, the selected vehicle, a table of rides between the city's landmarks, coins and gems

@@ -1,4 +1,4 @@
-namespace Curbside.Game.Content.Rides;
+namespace Curbside.Game.Level;
 
 /// <summary>What the level controller switches on for a level, whatever vehicle plays it.</summary>
 [Flags]

@@ -1,10 +1,12 @@
 using System.Numerics;
 using Curbside.Game.Content.City;
+using Curbside.Game.Content.Pickups;
+using Curbside.Game.Level;
 using Curbside.Kits.Roads;
 using Curbside.Runtime;
 using Curbside.Runtime.Animation;
 
-namespace Curbside.Game.Content.Rides;
+namespace Curbside.Game.Taxi;
 
 /// <summary>What one built level holds, for the level controller's table.</summary>
 public sealed record BuiltLevel(GameObject Root, GameObject Start, GameObject? PickZone, GameObject? DropZone, Animator Gate1,

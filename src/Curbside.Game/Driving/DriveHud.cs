@@ -5,7 +5,7 @@ using Curbside.Runtime;
 using Curbside.Runtime.Rendering;
 using Curbside.Runtime.UI;
 
-namespace Curbside.Game.Content.Scenes;
+namespace Curbside.Game.Driving;
 
 /// <summary>
 /// The screen while driving: level number, score, clock, fuel and health down the left, the pickup effects,

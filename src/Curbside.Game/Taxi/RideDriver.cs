@@ -1,13 +1,13 @@
 using System.Numerics;
 using Curbside.Game.Content.City;
-using Curbside.Game.Content.Rides;
+using Curbside.Game.Level;
 using Curbside.Kits.Roads;
 using Curbside.Kits.Vehicles;
 using Curbside.Runtime;
 using Curbside.Runtime.Hosting;
 using Curbside.Runtime.UI;
 
-namespace Curbside.Game.Autoplay;
+namespace Curbside.Game.Taxi;
 
 /// <summary>
 /// The built-in taxi driver: taps the start and OK buttons like a player, then lets the kit's autopilot

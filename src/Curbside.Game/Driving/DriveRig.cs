@@ -1,6 +1,6 @@
 using System.Numerics;
 using Curbside.Game.Content.City;
-using Curbside.Game.Content.Rides;
+using Curbside.Game.Content.Pickups;
 using Curbside.Game.Content.Sounds;
 using Curbside.Game.Content.Vehicles;
 using Curbside.Game.Core;
@@ -16,7 +16,7 @@ using Curbside.Runtime.Physics;
 using Curbside.Runtime.Rendering;
 using Curbside.Runtime.UI;
 
-namespace Curbside.Game.Content.Scenes;
+namespace Curbside.Game.Driving;
 
 /// <summary>
 /// What every city-driving scene holds: the garage's vehicles (only the selected one is shown), the taxi

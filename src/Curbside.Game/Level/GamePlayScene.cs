@@ -1,10 +1,11 @@
-using Curbside.Game.Content.Rides;
 using Curbside.Game.Content.Sounds;
-using Curbside.Game.Level;
+using Curbside.Game.Core;
+using Curbside.Game.Driving;
+using Curbside.Game.Taxi;
 using Curbside.Runtime;
 using Curbside.Runtime.Audio;
 
-namespace Curbside.Game.Content.Scenes;
+namespace Curbside.Game.Level;
 
 /// <summary>Level mode: the city, the selected vehicle, the fifteen taxi levels and the level controller wired to them.</summary>
 public static class GamePlayScene

@@ -1,3 +1,4 @@
+using Curbside.Game.Core;
 using Curbside.Kits.Cameras;
 using Curbside.Kits.Vehicles;
 using Curbside.Runtime;
@@ -7,7 +8,7 @@ using Curbside.Runtime.Physics;
 using Curbside.Runtime.Rendering;
 using Curbside.Runtime.UI;
 
-namespace Curbside.Game.Core;
+namespace Curbside.Game.Driving;
 
 /// <summary>
 /// A controller of a scene the player drives in, and the run it plays: the on-screen controls, the pause
