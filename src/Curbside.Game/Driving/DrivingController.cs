@@ -31,8 +31,9 @@ public abstract class DrivingController : SceneController
     public GameObject? AllControlls;
     public GameObject? pauseDialog;
     public GameObject? CarCamera;
-    /// <summary>Its first child holds the button's two faces: 0 before the engine starts, 1 while it starts.</summary>
     public GameObject? StartEnginePanel;
+    /// <summary>The start button's two faces: before the engine starts, and while it starts.</summary>
+    public GameObject? EngineOffFace, EngineStartingFace;
     public UiButton? StartEngineBtn;
 
     /// <summary>The vehicle being driven (the fallback when the chase camera follows none).</summary>
@@ -157,12 +158,8 @@ public abstract class DrivingController : SceneController
     {
         GetComponent<AudioSource>()?.PlayOneShot(StartEngineSound);
         VehicleKit.For(Scene).StartEngineOfCurrentVehicle();
-        var faces = StartEnginePanel is { ChildCount: > 0 } p ? p.GetChild(0) : null;
-        if (faces is { ChildCount: >= 2 })
-        {
-            faces.GetChild(0).SetActive(false);
-            faces.GetChild(1).SetActive(true);
-        }
+        EngineOffFace?.SetActive(false);
+        EngineStartingFace?.SetActive(true);
         if (StartEngineBtn != null) StartEngineBtn.Interactable = false;
     }
 

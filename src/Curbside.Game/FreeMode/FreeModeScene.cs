@@ -41,7 +41,8 @@ public static class FreeModeScene
 
     public static IEnumerable<float> Build(Scene scene)
     {
-        var rig = DriveRig.Build(scene, "FREE DRIVE", freeMode: true);
+        var rig = DriveRig.Build(scene, "FREE DRIVE");
+        var taxi = TaxiRig.Attach(scene, rig, freeMode: true);
         yield return 0.4f;
 
         var ctl = rig.AddController<FreeModeGameManager>(scene);
@@ -61,7 +62,7 @@ public static class FreeModeScene
         rig.Controls.HornPressed += ctl.HornClick;
         rig.Controls.HornReleased += ctl.HornStop;
 
-        var door = rig.Doors?.PickPoint ?? rig.Active;
+        var door = taxi.Door;
         foreach (var t in PointTemplates(rig.City, door)) ctl.PickAndDropPoints.Add(t);
         // the bus's half of the cycle uses the same stops until the bus has its own
         ctl.PickUpPoints.AddRange(ctl.PickAndDropPoints);

@@ -37,6 +37,8 @@ public sealed class Points : Component
     public GameObject? SkyBlueDiamondParticle;
     public GameObject? PurpleDiamondParticle;
     public GameObject? StarParticle;
+    /// <summary>The sparkle over the vehicle, shown for a moment when it takes a coin.</summary>
+    public GameObject? CoinSparkle;
     public int Score;
     public int particleCounter;
     private bool isFuelFinish;
@@ -109,7 +111,7 @@ public sealed class Points : Component
                 CoinImg?.SetActive(true);
                 Score += 10;
                 CoinParticle?.SetActive(true);
-                if (PlayerVehicle is { GameObject.ChildCount: > 1 } v) v.GameObject.GetChild(1).SetActive(true);
+                CoinSparkle?.SetActive(true);
                 Invoke(nameof(OffCoinParticle), 1.5f);
                 Invoke(nameof(offCoinImage), 2.5f);
                 break;
@@ -195,7 +197,7 @@ public sealed class Points : Component
 
     public void OffCoinParticle()
     {
-        if (PlayerVehicle is { GameObject.ChildCount: > 1 } v) v.GameObject.GetChild(1).SetActive(false);
+        CoinSparkle?.SetActive(false);
     }
 
     public void OffGiftParticle()
