@@ -1,8 +1,8 @@
-using Curbside.Game.Content.Rides;
 using Curbside.Kits.Roads;
 using Curbside.Runtime;
 using Curbside.Runtime.Physics;
 using Curbside.Runtime.UI;
+using Curbside.Game.Taxi;
 
 namespace Curbside.Game.Bus;
 

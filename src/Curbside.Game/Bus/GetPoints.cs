@@ -1,10 +1,8 @@
 using System.Collections;
-using Curbside.Game.Content.Rides;
 using Curbside.Game.Core;
 using Curbside.Game.FreeMode;
 using Curbside.Game.Level;
 using Curbside.Game.Taxi;
-using Curbside.Kits.Cameras;
 using Curbside.Kits.Movers;
 using Curbside.Kits.Vehicles;
 using Curbside.Runtime;
@@ -13,6 +11,7 @@ using Curbside.Runtime.Audio;
 using Curbside.Runtime.Physics;
 using Curbside.Runtime.Rendering;
 using Curbside.Runtime.UI;
+using Curbside.Game.Driving;
 
 namespace Curbside.Game.Bus;
 
@@ -46,6 +45,8 @@ public sealed class GetPoints : Component, IVehicleHold
     public GameObject? SkyBlueDiamondParticle;
     public GameObject? PurpleDiamondParticle;
     public GameObject? StarParticle;
+    /// <summary>The coin effect the bus carries over its roof, and its kerb-side stop view (both parts of the bus).</summary>
+    public GameObject? CoinSparkle, StopView;
     public GameObject? target;
     public GameObject? WrongPark;
     public CarController? BusController;
@@ -103,6 +104,7 @@ public sealed class GetPoints : Component, IVehicleHold
     private GameObject? AllControlls => isBusInFreeMode ? Free?.AllControlls : Level?.AllControlls;
     private GameObject? CarCamera => isBusInFreeMode ? Free?.CarCamera : Level?.CarCamera;
     private DrivingController? Controller => isBusInFreeMode ? Free : Level;
+    private static DrivingController? Run => DrivingController.Current;
 
     protected override void Start()
     {
@@ -153,8 +155,7 @@ public sealed class GetPoints : Component, IVehicleHold
                 break;
             case "Failed":
                 obj.SetActive(false);
-                if (isBusInFreeMode) Free?.LevelFailed();
-                else Level?.LevelFailed();
+                Run?.Fail();
                 break;
             case "Fuel":
                 wellDonePartice?.SetActive(true);
@@ -170,7 +171,7 @@ public sealed class GetPoints : Component, IVehicleHold
                 CoinImg?.SetActive(true);
                 Credit();
                 CoinParticle?.SetActive(true);
-                if (PlayerVehicle is { GameObject.ChildCount: > 1 } v) v.GameObject.GetChild(1).SetActive(true);
+                CoinSparkle?.SetActive(true);
                 Invoke(nameof(OffCoinParticle), 1.5f);
                 Invoke(nameof(offCoinImage), 2.5f);
                 break;
@@ -178,7 +179,7 @@ public sealed class GetPoints : Component, IVehicleHold
             case "Bomb":
                 BombBlastSounds();
                 obj.SetActive(false);
-                ShakeMainCamera();
+                Run?.ShakeCamera();
                 if (PlayerVehicle?.Body is { } body) body.IsKinematic = true;
                 if (BlastParticles != null)
                 {
@@ -209,8 +210,8 @@ public sealed class GetPoints : Component, IVehicleHold
             case "Time":
                 CollectSounds();
                 obj.Destroy();
-                // free mode has no clock to add to
-                if (!isBusInFreeMode && Level != null) Level.TotalTime += 10f;
+                // a run without a clock (free mode) ignores it
+                Run?.AddTime(10f);
                 NextSpellEffect();
                 Invoke(nameof(OffTankIsFull), 1.5f);
                 break;
@@ -267,18 +268,10 @@ public sealed class GetPoints : Component, IVehicleHold
 
     // Delayed calls
 
-    public void LevelFail()
-    {
-        if (isBusInFreeMode) Free?.LevelFailed();
-        else Level?.LevelFailed();
-    }
+    public void LevelFail() => Run?.Fail();
 
-    /// <summary>The bomb's failure: the free-mode run in free mode (there is no level there), else the level.</summary>
-    public void LeveledFailed()
-    {
-        if (isBusInFreeMode) Free?.LevelFailed();
-        else Level?.LevelFailed();
-    }
+    /// <summary>The bomb's failure: the run being played, so in free mode the free drive (there is no level there).</summary>
+    public void LeveledFailed() => Run?.Fail();
 
     public void offCoinImage() => CoinImg?.SetActive(false);
 
@@ -291,7 +284,7 @@ public sealed class GetPoints : Component, IVehicleHold
 
     public void OffCoinParticle()
     {
-        if (PlayerVehicle is { GameObject.ChildCount: > 1 } v) v.GameObject.GetChild(1).SetActive(false);
+        CoinSparkle?.SetActive(false);
     }
 
     public void OffGiftParticle()
@@ -314,14 +307,6 @@ public sealed class GetPoints : Component, IVehicleHold
     public void CollectSounds() => Source?.PlayOneShot(CollectSound);
     public void BombBlastSounds() => Source?.PlayOneShot(BlastSound);
     public void BusDoorSounds() => Source?.PlayOneShot(BusDoorSound);
-
-    private void ShakeMainCamera()
-    {
-        var shake = Camera.Main(Runtime)?.GetComponent<CameraShake>();
-        if (shake == null) return;
-        shake.Enabled = false;
-        shake.Enabled = true;
-    }
 
     // The stop sequence
 
@@ -367,7 +352,7 @@ public sealed class GetPoints : Component, IVehicleHold
         var cam = CarCamera;
         if (cam is { ChildCount: > 0 }) cam.GetChild(0).SetActive(false);
         if (isBusInFreeMode) ParkingNo = record.ParkingNo;
-        if (PlayerVehicle is { GameObject.ChildCount: > 0 } v) v.GameObject.GetChild(0).SetActive(true);
+        StopView?.SetActive(true);
         trigger.Enabled = false;
 
         var statics = charcterAssignation.instance;
@@ -413,7 +398,7 @@ public sealed class GetPoints : Component, IVehicleHold
     /// <summary>A stop where nobody got on or off: the door closes again and the bus drives on as it came.</summary>
     public void ReleaseEmptyStop()
     {
-        if (Controller is { IsOver: true }) return;
+        if (Controller is { Ended: not null }) return;
         BusDoorSounds();
         BusDoor?.SetBool("OpenDoor", false);
         BusDoor?.SetBool("CloseDoor", false);
@@ -522,7 +507,7 @@ public sealed class GetPoints : Component, IVehicleHold
         var cam = CarCamera;
         if (cam is { ChildCount: > 0 }) cam.GetChild(0).SetActive(true);
         if (!isBusInFreeMode) isInFinish = finishNext;
-        if (PlayerVehicle is { GameObject.ChildCount: > 0 } v) v.GameObject.GetChild(0).SetActive(false);
+        StopView?.SetActive(false);
         // an open menu keeps the bus frozen and the controls away; closing it lets the bus go
         if (Controller is { MenuOpen: true }) return;
         if (BusRigid != null) BusRigid.IsKinematic = false;

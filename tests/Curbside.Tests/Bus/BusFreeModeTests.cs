@@ -1,5 +1,4 @@
 using Curbside.Game.Bus;
-using Curbside.Game.Content.Bus;
 using Curbside.Runtime;
 using Curbside.Tests.FreeMode;
 using Xform = Curbside.Runtime.Transform;

@@ -1,5 +1,6 @@
 using Curbside.Game.Bus;
-using Curbside.Game.Content.Rides;
+using Curbside.Game.Content.Pickups;
+using Curbside.Game.Driving;
 using Curbside.Game.Core;
 using Curbside.Game.FreeMode;
 using Curbside.Game.Taxi;
