@@ -89,11 +89,11 @@ public sealed class BusRig
         h.paths.Add(inPath);
         for (var i = 0; i < MaxPassengers; i++)
         {
-            // out of the door, then along the pavement to a spot of one's own
+            // out of the door, then on along the pavement ahead of it, away from the shelter, to a spot of one's own
             var outPath = ModelKit.Empty(scene, bus, "ExitPath" + i);
             ModelKit.Empty(scene, outPath, "Step", new Vector3(hw - 0.3f, floor, dz));
-            ModelKit.Empty(scene, outPath, "Kerb", new Vector3(hw + 1.0f, 0, dz - 0.2f));
-            ModelKit.Empty(scene, outPath, "Away", new Vector3(hw + 1.4f + 0.45f * (i % 2), 0, dz + 5.0f + 1.3f * i));
+            ModelKit.Empty(scene, outPath, "Kerb", new Vector3(hw + 1.0f, 0, dz - 0.3f));
+            ModelKit.Empty(scene, outPath, "Away", new Vector3(hw + 2.1f + 0.45f * (i % 2), 0, dz - 2.2f - 1.1f * i));
             h.OuterPath.Add(outPath);
         }
 
@@ -121,18 +121,20 @@ public sealed class BusRig
     private static UiImage StopIndicator(GameObject canvas)
     {
         var ring = canvas.Scene.CreateObject("parkingImage", canvas).AddComponent<UiImage>();
-        UiKit.Place(ring, UiKit.Center, new Vector2(0, 150), new Vector2(112, 112));
+        // under the goal line, over the roof of the bus rather than on it
+        UiKit.Place(ring, UiKit.Top, new Vector2(0, 166), new Vector2(104, 104));
         ring.Filled = true;
         ring.FillMethod = FillMethod.Radial;
         ring.Color = UiKit.Go;
         ring.BackColor = new Color32(20, 24, 38, 190);
-        ring.CornerRadius = 56;
+        ring.CornerRadius = 52;
         ring.RaycastTarget = false;
         ring.FillAmount = 0f;
-        var label = UiKit.Text(ring.GameObject, "parkingImageText", "Hold still", 26, UiKit.Bottom, new Vector2(0, 34), new Vector2(260, 36),
+        var label = UiKit.Text(ring.GameObject, "parkingImageText", "Hold still", 26, UiKit.Bottom, new Vector2(0, 36), new Vector2(260, 36),
             UiKit.Light, bold: true);
         label.Outline = true;
         label.RaycastTarget = false;
+        ring.GameObject.AddComponent<StopIndicatorLabel>().Label = label;
         var icon = ring.Scene.CreateObject("parkingImageIcon", ring.GameObject).AddComponent<UiImage>();
         UiKit.Place(icon, UiKit.Center, Vector2.Zero, new Vector2(56, 56));
         icon.Icon = "flag";
@@ -158,5 +160,20 @@ public sealed class BusRig
         var heading = MathF.Atan2(dir.X, -dir.Z);
         var pitch = MathF.Asin(Math.Clamp(dir.Y, -1f, 1f));
         return Quaternion.CreateFromAxisAngle(Vector3.UnitY, -heading) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch);
+    }
+}
+
+/// <summary>Says what the stop wants: stand still while the ring fills, then that the door is open.</summary>
+public sealed class StopIndicatorLabel : Component
+{
+    public UiText? Label;
+    private UiImage? _ring;
+
+    protected override void Awake() => _ring = GetComponent<UiImage>();
+
+    protected override void Update()
+    {
+        if (Label == null || _ring == null) return;
+        Label.Text = _ring.FillAmount > 0f ? "Hold still" : "Doors open";
     }
 }

@@ -213,10 +213,10 @@ public static class BusStops
         ModelKit.BoxAt(b, new Vector3(depth / 2, h * 0.55f, 0), new Vector3(0.04f, h * 0.8f, len - 0.1f), glass);
         ModelKit.BoxAt(b, new Vector3(depth / 2 - 0.3f, 0.45f, 0), new Vector3(0.4f, 0.06f, len * 0.7f), new Color32(150, 100, 60));
         ModelKit.BoxAt(b, new Vector3(depth / 2 - 0.3f, 0.22f, 0), new Vector3(0.08f, 0.44f, len * 0.6f), frame);
-        // the sign on its post by the kerb, just ahead of where the door stops
-        ModelKit.BoxAt(b, new Vector3(-depth / 2 - 0.7f, 1.4f, -len / 2 - 1.8f), new Vector3(0.09f, 2.8f, 0.09f), frame);
-        ModelKit.BoxAt(b, new Vector3(-depth / 2 - 0.7f, 2.75f, -len / 2 - 1.8f), new Vector3(0.1f, 0.6f, 0.6f), new Color32(250, 200, 40));
-        ModelKit.Text(b, "BUS", new Vector3(-depth / 2 - 0.76f, 2.75f, -len / 2 - 1.8f), new Vector3(0, 0, 1), Vector3.UnitY, 0.05f,
+        // the sign on its post by the kerb at the back, clear of the door and of the view of it
+        ModelKit.BoxAt(b, new Vector3(-depth / 2 - 0.7f, 1.4f, len / 2 + 0.7f), new Vector3(0.09f, 2.8f, 0.09f), frame);
+        ModelKit.BoxAt(b, new Vector3(-depth / 2 - 0.7f, 2.75f, len / 2 + 0.7f), new Vector3(0.1f, 0.6f, 0.6f), new Color32(250, 200, 40));
+        ModelKit.Text(b, "BUS", new Vector3(-depth / 2 - 0.76f, 2.75f, len / 2 + 0.7f), new Vector3(0, 0, 1), Vector3.UnitY, 0.05f,
             new Color32(30, 40, 70));
         _shelter = b.Build("BusShelter");
         return _shelter;
