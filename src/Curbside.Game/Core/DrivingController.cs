@@ -104,6 +104,18 @@ public abstract class DrivingController : SceneController
         Resume();
     }
 
+    /// <summary>
+    /// An ending closes a pause menu that is open or still opening: its stop is cancelled, so the results
+    /// never inherit a stopped game, a muted listener or the advert panel.
+    /// </summary>
+    protected void EndingClosesPause()
+    {
+        if (pauseDialog is not { ActiveSelf: true } && !Runtime.Scheduler.IsInvoking(this, nameof(AfterPauseClick))) return;
+        LeavePause(restoreSound: true);
+        LoadingAdsPanel?.SetActive(false);
+        Runtime.Ads.CloseInterstitial();
+    }
+
     /// <summary>Closes the pause menu; a stop still pending is cancelled, so no game is left stopped with the menu closed.</summary>
     protected void LeavePause(bool restoreSound)
     {

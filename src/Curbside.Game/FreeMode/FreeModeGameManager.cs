@@ -182,6 +182,7 @@ public sealed class FreeModeGameManager : DrivingController
     public void LevelFailed()
     {
         if (!Decide(ResultOutcome.LevelFailed)) return;
+        EndingClosesPause();
         var prefs = Runtime.Prefs;
         prefs.SetInt(PrefKeys.Earning, 0);
         prefs.SetInt(PrefKeys.Time, 0);

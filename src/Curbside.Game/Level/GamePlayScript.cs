@@ -56,6 +56,8 @@ public sealed class GamePlayScript : DrivingController
     private string _target = SceneNames.MainMenu;
     /// <summary>While "?" has the objective open: whether the vehicle was frozen and the controls shown.</summary>
     private (bool Kinematic, bool Controls)? _info;
+    /// <summary>The start sequence's objective is up and no OK has closed it yet: that OK starts the drive.</summary>
+    private bool _objectivePending;
     private readonly CachedNumberText _score = new("", "0", "");
 
     /// <summary>The outcome once an ending has decided it; later endings do nothing.</summary>
@@ -187,13 +189,14 @@ public sealed class GamePlayScript : DrivingController
     public void StartEngine()
     {
         StartEnginePanel?.SetActive(false);
+        _objectivePending = true;
         if (LevelIndex is >= 0 and < LevelCount) ObjectiveDialog[LevelIndex]?.SetActive(true);
     }
 
     public void ObjectiveOkClick()
     {
         if (LevelIndex is >= 0 and < LevelCount) ObjectiveDialog[LevelIndex]?.SetActive(false);
-        if (_info is { } was)
+        if (_info is { } was && !_objectivePending)
         {
             // closing the dialog that "?" opened: back to how the drive was, so a ride's freeze holds and
             // the second level's controls come back once its guest is aboard
@@ -202,6 +205,9 @@ public sealed class GamePlayScript : DrivingController
             AllControlls?.SetActive(was.Controls);
             return;
         }
+        // the first OK starts the drive, even when "?" was pressed while the engine was starting
+        _info = null;
+        _objectivePending = false;
         if (LevelIndex == 1 && Passenger.instance is { ActivePassenger: false } p)
         {
             p.ActivePassenger = true;
@@ -236,6 +242,7 @@ public sealed class GamePlayScript : DrivingController
     {
         if (Ended != null) return;
         Ended = outcome;
+        EndingClosesPause();
         var prefs = Runtime.Prefs;
         prefs.SetInt(PrefKeys.Earning, earning);
         prefs.SetInt(PrefKeys.Time, time);
