@@ -318,9 +318,11 @@ public sealed class GamePlayScript : DrivingController
     public void HornPlay() => BusHorn?.Play();
     public void HornStop() => BusHorn?.Stop();
 
+    /// <summary>Frees a wedged, stuck or overturned vehicle onto the nearest lane, upright and at rest, then lifts it by 2.</summary>
     public void ResetVehiclePosition()
     {
         if (ActiveVehicle == null) return;
+        if (ActiveVehicle.GetComponent<CarController>() is { } car) VehicleKit.For(Scene).Free(car);
         var p = ActiveVehicle.Transform.Position;
         originalPos = new Vector3(p.X, p.Y + 2f, p.Z);
         ActiveVehicle.Transform.Position = originalPos;

@@ -38,7 +38,27 @@ public sealed class VehicleKitScene : Component
     }
 
     public void StartEngineOfCurrentVehicle() => CurrentVehicle?.StartEngine();
+
+    /// <summary>Whether a ground point (x, z) lies off the asphalt (a pavement, a yard): vehicles there are slowed.</summary>
+    public Func<float, float, bool>? OffRoad { get; set; }
+
+    /// <summary>The nearest lane to a point: a point on its centre line and the lane's heading in degrees.</summary>
+    public NearestLane? Lanes { get; set; }
+
+    /// <summary>
+    /// Frees a vehicle that is wedged, stuck or on its side: it stands upright on the nearest lane, facing
+    /// along it, at rest, at the height it had. Without a lane finder it stays where it is, set upright.
+    /// </summary>
+    public void Free(CarController car)
+    {
+        var p = car.Transform.Position;
+        if (Lanes != null && Lanes(p, out var onLane, out var heading))
+            car.PlaceAtRest(new Vector3(onLane.X, p.Y, onLane.Z), heading);
+        else car.PlaceAtRest(p, car.Transform.Heading);
+    }
 }
+
+public delegate bool NearestLane(Vector3 point, out Vector3 onLane, out float headingDeg);
 
 /// <summary>What the game calls on the vehicle kit.</summary>
 public static class VehicleKit

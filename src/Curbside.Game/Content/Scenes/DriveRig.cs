@@ -62,6 +62,8 @@ public sealed class DriveRig
         r.Car.Controllable = true;
         var kit = VehicleKit.For(scene);
         kit.CurrentVehicle = r.Car;
+        kit.OffRoad = static (x, z) => !CityMap.OnRoadCorridor(x, z, -CityMap.PavementWidth);
+        kit.Lanes = r.City.NearestLane;
         var body = r.Active.GetComponent<Rigidbody>();
         if (body != null) body.IsKinematic = true; // released by the start sequence
 

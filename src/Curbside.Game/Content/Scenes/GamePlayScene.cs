@@ -29,6 +29,9 @@ public static class GamePlayScene
         ctl.ScoreBar = hud.ScoreBar;
         ctl.levelNoTxt = hud.LevelNo;
         hud.Info.Bind(ctl.ObjectiveInfo);
+        rig.Controls.ResetAction = ctl.ResetVehiclePosition;
+        rig.Controls.HandbrakePressed += ctl.HandBreakDown;
+        rig.Controls.HandbrakeReleased += ctl.HandBreakUp;
         rig.Controls.HornPressed += ctl.HornPlay;
         rig.Controls.HornReleased += ctl.HornStop;
 
