@@ -356,8 +356,8 @@ internal sealed partial class CityBuild
 
     private void Lamps(Vector3 min, Vector3 max)
     {
-        // at the back of the pavement, out of reach of a car slowed by the kerb; the long arm still lights the road
-        const float inset = CityMap.PavementWidth - 0.3f;
+        // just behind the pavement, out of reach of a car that the kerb has slowed; the long arm still lights the road
+        const float inset = CityMap.PavementWidth + 0.4f;
         for (int side = 0; side < 4; side++)
             for (int k = 0; k < 2; k++)
             {
@@ -379,7 +379,7 @@ internal sealed partial class CityBuild
         const float h = 5.2f;
         var pole = new Color32(60, 66, 72);
         _plain.AddCylinder(Matrix4x4.CreateTranslation(foot + new Vector3(0, h / 2, 0)), 0.09f, h, 6, pole, caps: false);
-        const float reach = 2.6f;
+        const float reach = 3.2f;
         var armMid = foot + new Vector3(0, h, 0) + arm * (reach / 2);
         _plain.AddBox(armMid, new Vector3(MathF.Abs(arm.X) * reach + 0.1f, 0.1f, MathF.Abs(arm.Z) * reach + 0.1f), pole);
         var head = foot + new Vector3(0, h - 0.12f, 0) + arm * (reach - 0.05f);
