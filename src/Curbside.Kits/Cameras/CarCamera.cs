@@ -134,20 +134,47 @@ public sealed class CarCamera : Component
         _camera.FieldOfView = BaseFieldOfView + (FastFieldOfView - BaseFieldOfView) * speedFrac;
     }
 
-    /// <summary>Pulls the camera in front of anything between the look-at point and its spot; never below 0.5 m.</summary>
+    /// <summary>
+    /// Pulls the camera in front of anything between the probe over the roof and its spot: colliders, and
+    /// the drawn shapes that have none (awnings, signs, lamp arms, tree crowns). Never below 0.5 m.
+    /// </summary>
     private Vector3 KeepClear(Vector3 from, Vector3 p, Rigidbody? own)
     {
         PulledIn = false;
         if (p.Y < MinHeight) p.Y = MinHeight;
         var d = p - from;
         var dist = d.Length();
-        if (dist > 1e-3f && Obstacle(from, d / dist, dist + WallMargin, own, out var hitDist))
+        if (dist > 1e-3f)
         {
-            p = from + d / dist * Math.Max(0.2f, Math.Min(dist, hitDist - WallMargin));
-            PulledIn = true;
+            var dir = d / dist;
+            var reach = dist + WallMargin;
+            var limit = float.PositiveInfinity;
+            if (Obstacle(from, dir, reach, own, out var hitDist)) limit = hitDist - WallMargin;
+            var drawn = Blockers;
+            if (drawn != null && drawn.Raycast(from, dir, reach, WallMargin, out var drawnDist)) limit = Math.Min(limit, drawnDist);
+            if (limit < dist)
+            {
+                p = from + dir * Math.Max(0.2f, limit);
+                PulledIn = true;
+            }
         }
         if (p.Y < MinHeight) p.Y = MinHeight;
         return p;
+    }
+
+    private ViewBlockers? _blockers;
+    private int _blockerLookups;
+
+    /// <summary>The scene's drawn shapes, looked up now and then until the city is there.</summary>
+    private ViewBlockers? Blockers
+    {
+        get
+        {
+            if (_blockers is { GameObject.IsDestroyed: false }) return _blockers;
+            _blockers = null;
+            if (_blockerLookups++ % 30 == 0) _blockers = ViewBlockers.In(Scene);
+            return _blockers;
+        }
     }
 
     /// <summary>The nearest solid along the ray that is not part of the followed vehicle.</summary>

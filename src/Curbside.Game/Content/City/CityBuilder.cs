@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Curbside.Kits.Cameras;
 using Curbside.Runtime;
 using Curbside.Runtime.Physics;
 using Curbside.Runtime.Rendering;
@@ -130,6 +131,7 @@ internal sealed partial class CityBuild
 
     public GameObject Root { get; }
     public GameObject Solids { get; }
+    public ViewBlockers Blockers { get; }
 
     public CityBuild(Scene scene, GameObject? parent, CityMap map, int seed)
     {
@@ -139,6 +141,9 @@ internal sealed partial class CityBuild
         _rng = new XorShift32((uint)seed * 7919u + 17u);
         Root = scene.CreateObject(CityBuilder.RootName, parent);
         Solids = scene.CreateObject("Solids", Root);
+        // every solid part drawn, for the cameras to keep out of
+        Blockers = scene.CreateObject(ViewBlockers.ObjectName, Root).AddComponent<ViewBlockers>();
+        _plain.Parts = _facade.Parts = _glow.Parts = Blockers;
         _facadeMat.Texture = ProceduralTextures.Facade(new Color32(238, 236, 230), new Color32(80, 100, 130), 0f, _seed, 128, 128, 4, 4);
     }
 
