@@ -87,9 +87,9 @@ public sealed class CarCamera : Component
 
         if (_view == Hood)
         {
-            // on the bonnet: rigid, no spring
-            var eye = pos + fwd * (tuning.Length * 0.25f) + Vector3.UnitY * (tuning.Height * 0.95f);
-            Transform.SetPositionAndRotation(eye, LookRotation(fwd * 10f - Vector3.UnitY * 0.6f));
+            // at the foot of the windscreen, looking a little down so the bonnet fills the bottom of the view
+            var eye = BonnetEye(pos, fwd, tuning);
+            Transform.SetPositionAndRotation(eye, LookRotation(fwd * 10f - Vector3.UnitY * 1.4f));
             _camera.FieldOfView = BaseFieldOfView + (FastFieldOfView - BaseFieldOfView) * speedFrac;
             DesiredPosition = eye;
             _velocity = Vector3.Zero;
@@ -186,6 +186,10 @@ public sealed class CarCamera : Component
         hitDist = hit.Distance;
         return true;
     }
+
+    /// <summary>The bonnet view's eye: just ahead of the windscreen, over the bonnet.</summary>
+    public static Vector3 BonnetEye(Vector3 pos, Vector3 fwd, VehicleTuning tuning) =>
+        pos + fwd * (tuning.Length * 0.17f) + Vector3.UnitY * (tuning.Height * 0.84f);
 
     /// <summary>Critically damped spring, exact for a step of any length.</summary>
     internal static Vector3 Spring(Vector3 x, Vector3 target, ref Vector3 v, float omega, float dt)
