@@ -53,6 +53,24 @@ public class DrivingAidsTests
     }
 
     [Fact]
+    public void The_free_drive_reset_frees_the_car_the_same_way()
+    {
+        var s = new Curbside.Tests.FreeMode.FreeSession();
+        s.StartDriving();
+        var car = s.Controller.ActiveVehicle!;
+        car.Transform.SetPositionAndRotation(new Vector3(4.6f, 0, 30f),
+            Transform.FromHeading(10f) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2));
+        s.Host.Step(2);
+        s.Host.PressKey(Key.R);
+        s.Host.Step();
+        var p = car.Transform.Position;
+        Assert.True(CityMap.Get(1).DistanceToLane(p, out var lane) < 0.05f);
+        Assert.Equal(lane.Heading, car.Transform.Heading, 0.5f);
+        Assert.True(Vector3.Dot(car.Transform.Up, Vector3.UnitY) > 0.999f);
+        Assert.Equal(2f, p.Y, 2);
+    }
+
+    [Fact]
     public void The_reset_button_calls_the_controllers_reset_and_twice_lifts_by_four()
     {
         var s = new LevelSession(0);
