@@ -21,6 +21,9 @@ public sealed class CarCamera : Component
     private Camera? _camera;
     private Vector3 _velocity, _lastDesired;
     private CarController? _lastCar;
+    private Vector3 _lastTargetPos;
+    /// <summary>A move of the target further than this in one frame is a jump: the camera starts again behind it.</summary>
+    private const float JumpDistance = 6f;
     private bool _placed;
     private int _view;
     private float _lookSide;
@@ -74,6 +77,10 @@ public sealed class CarCamera : Component
             return;
         }
         if (car != _lastCar) { _lastCar = car; _placed = false; }
+        // a vehicle set down somewhere else (a reset onto its lane) is not chased across the city
+        var at = car.Transform.Position;
+        if (Vector3.DistanceSquared(at, _lastTargetPos) > JumpDistance * JumpDistance) _placed = false;
+        _lastTargetPos = at;
         var dt = Time.DeltaTime;
         var t = car.Transform;
         var tuning = car.Tuning;
