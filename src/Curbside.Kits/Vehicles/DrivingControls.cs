@@ -192,7 +192,12 @@ public sealed class DrivingControls : Component
         if (WheelSteering.ActiveSelf && (_wheelHeld || _wheelDeg != 0)) { steer = _wheelDeg / WheelLockDeg; digital = false; }
         if (pad && MathF.Abs(input.Stick.X) > 0.12f) { steer = input.Stick.X; digital = false; }
 
-        if (car == null || AutopilotDriving(car)) return;
+        if (car == null) return;
+        if (AutopilotDriving(car))
+        {
+            car.DigitalSteering = false; // the driver steers by degrees, not by keys
+            return;
+        }
         if (!car.Controllable)
         {
             car.ReleaseInputs();

@@ -97,4 +97,18 @@ public class KeyboardHandlingTests
         Assert.True(before > 40f);
         Assert.InRange(car.SpeedKmh, before * 0.6f, before * 0.75f);
     }
+
+    [Fact]
+    public void The_built_in_driver_taking_over_from_the_keys_gets_the_whole_lock()
+    {
+        var (host, car) = World();
+        Cruise(host, car, 40f, 60 * 6, f => host.SetKey(Key.D, f % 60 < 20));
+        Assert.True(car.DigitalSteering);
+        host.SetKey(Key.D, false);
+        var pilot = car.GameObject.AddComponent<Autopilot>();
+        var p = car.Transform.Position;
+        pilot.SetRoute(new[] { p, p + car.Transform.Forward * 200f }, p + car.Transform.Forward * 200f, car.Transform.Heading);
+        host.Step(2);
+        Assert.False(car.DigitalSteering);
+    }
 }
