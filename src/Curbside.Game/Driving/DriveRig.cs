@@ -117,7 +117,6 @@ public sealed class DriveRig
         var arrow = r.Active.AddComponent<RouteArrow>();
         arrow.Guide = r.Guide;
         arrow.OnlyBehindChaseCamera = true;
-        arrow.Height = VehicleCatalog.All[selected].Tuning.Height + 1.7f; // just over the roof, under the goal line
         return r;
     }
 

@@ -28,8 +28,6 @@ public sealed class RouteArrow : Component
     /// <summary>Height of the chevron over the road.</summary>
     public float Hover { get; set; } = 0.6f;
     public float HoverClose { get; set; } = 0.9f;
-    /// <summary>Kept for the scene's settings; the chevron lies on the road, not over the roof.</summary>
-    public float Height { get; set; } = 4.2f;
     /// <summary>
     /// Shown only while a chase camera has the view: seen from a fixed camera beside the vehicle the arrow
     /// is a slab across the picture.
