@@ -39,7 +39,7 @@ public sealed class DrivingControls : Component
 
     /// <summary>The wheel image's turn in degrees (positive clockwise); springs back when let go.</summary>
     public float WheelAngleDeg => _wheelDeg;
-    /// <summary>Steering rates per second: towards a held side, and back to centre.</summary>
+    /// <summary>Steering rates per second: towards a held side (a quarter second to full lock), and back to centre.</summary>
     public float SteerRamp { get; set; } = 4f;
     public float SteerReturn { get; set; } = 6f;
     public float WheelDegPerPixel { get; set; } = 0.9f;
