@@ -1,5 +1,6 @@
 using System.Numerics;
 using Curbside.Game.Content.City;
+using Curbside.Game.Driving;
 using Curbside.Kits.Roads;
 using Curbside.Kits.Vehicles;
 using Curbside.Runtime;
@@ -12,7 +13,7 @@ namespace Curbside.Game.Bus;
 /// The built-in bus driver: taps the start and OK buttons like a player, then lets the kit's autopilot drive the
 /// bus along the road to the next stop, into it on the lane's heading, and stands there while the passengers walk.
 /// </summary>
-public sealed class BusDriver
+public sealed class BusDriver : IBuiltInDriver
 {
     private readonly GameHost _host;
     private readonly List<Vector3> _route = new(128);
@@ -30,6 +31,7 @@ public sealed class BusDriver
 
     /// <summary>Stops served in the scenes driven so far.</summary>
     public int StopsServed => _servedBefore + (_bus?.StopsServed ?? 0);
+    public int Served => StopsServed;
 
     private static readonly string[] Taps =
         new[] { "StartEngineBtn", "FreeModeObjectiveOk" }.Concat(Enumerable.Range(1, 15).Select(i => "ObjectiveDialog" + i + "Ok")).ToArray();

@@ -2,8 +2,6 @@ using System.Numerics;
 using Curbside.Game.Content.Characters;
 using Curbside.Game.Content.City;
 using Curbside.Game.Content.Vehicles;
-using Curbside.Kits.Maps;
-using MapMarker = Curbside.Game.Driving.MapMarker;
 using Curbside.Kits.Movers;
 using Curbside.Runtime;
 using Curbside.Runtime.Physics;
@@ -65,7 +63,7 @@ public static class BusStops
         box.IsTrigger = true;
         box.Size = ZoneSize;
         box.Center = new Vector3(0, ZoneSize.Y / 2, 0);
-        zone.AddComponent<MapMarker>().Icon = pick ? MinimapIcon.PickUp : MinimapIcon.DropOff;
+        zone.AddComponent<MapMarker>().Icon = pick ? MapIcons.PickUp : MapIcons.DropOff;
         zone.AddComponent<ZonePlace>().Place = place;
 
         var target = scene.CreateObject("Target", root);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Curbside.Game.Content.City;
+using Curbside.Game.Driving;
 using Curbside.Game.Level;
 using Curbside.Kits.Roads;
 using Curbside.Kits.Vehicles;
@@ -13,7 +14,7 @@ namespace Curbside.Game.Taxi;
 /// The built-in taxi driver: taps the start and OK buttons like a player, then lets the kit's autopilot
 /// drive the taxi's pedals and wheel along the road to whichever zone the ride needs next.
 /// </summary>
-public sealed class RideDriver
+public sealed class RideDriver : IBuiltInDriver
 {
     private readonly GameHost _host;
     private readonly List<Vector3> _route = new(128);
@@ -27,6 +28,7 @@ public sealed class RideDriver
     public int ZonesReached { get; private set; }
     /// <summary>Drop-off zones reached: rides delivered.</summary>
     public int RidesDelivered { get; private set; }
+    public int Served => RidesDelivered;
 
     private static readonly string[] Taps =
         new[] { "StartEngineBtn", "FreeModeObjectiveOk" }.Concat(Enumerable.Range(1, TaxiLevels.All.Length).Select(i => "ObjectiveDialog" + i + "Ok")).ToArray();
