@@ -504,6 +504,13 @@ public sealed class GetPoints : Component, IVehicleHold
     private void Release(bool finishNext)
     {
         _held = false;
+        // the served zone's collider is off, so no exit from it will ever hide the ring: the bus leaving does
+        WrongPark?.SetActive(false);
+        if (parkingImage != null)
+        {
+            parkingImage.FillAmount = 0f;
+            parkingImage.GameObject.SetActive(false);
+        }
         var cam = CarCamera;
         if (cam is { ChildCount: > 0 }) cam.GetChild(0).SetActive(true);
         if (!isBusInFreeMode) isInFinish = finishNext;

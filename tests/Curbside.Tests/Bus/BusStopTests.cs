@@ -99,6 +99,7 @@ public class BusStopTests
         Assert.InRange(s.Now - full, 2.49, 2.52);
         Assert.True(s.Bus.isInFinish);
         Assert.True(s.Level.Shown("AllControlls"));
+        Assert.False(s.Level.Shown("parkingImage")); // no exit comes from a zone whose collider is off
         Assert.False(s.Bus.BusDoor.GetBool("OpenDoor"));
         Assert.False(s.Bus.BusDoor.GetBool("CloseDoor"));
         Assert.Equal(doors + 1, s.DoorSounds);
