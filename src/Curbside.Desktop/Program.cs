@@ -2,6 +2,7 @@ using Curbside.Desktop.Rendering;
 using Curbside.Game.Autoplay;
 using Curbside.Game.Content;
 using Curbside.Game.Content.City;
+using Curbside.Game.Content.City.Life;
 using Curbside.Game.Content.Scenes;
 using Curbside.Game.Content.Sounds;
 using Curbside.Game.Core;
@@ -140,6 +141,8 @@ public static class Program
                 report.ChecksFailed = script?.ChecksFailed ?? 0;
                 report.CashBefore = cashBefore;
                 report.CashAfter = prefs.GetInt(PrefKeys.TotalEarning);
+                if (host.Runtime.Globals.TryGetValue(typeof(CityFigures), out var cf) && cf is CityFigures { Seen: true } city)
+                    report.City = (city.Traffic, city.Walkers, city.Lights, city.Hits);
                 if (cmd.Autoplay != null)
                 {
                     report.Outcome = autoDone ? prefs.GetString(PrefKeys.GameOver) : "Unfinished";

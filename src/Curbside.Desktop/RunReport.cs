@@ -19,6 +19,8 @@ public sealed class RunReport
     public int CashBefore, CashAfter;
     public int? Served;
     public int? Score;
+    /// <summary>The city's life at the end of a city run: traffic, walkers, lights, the player's hits on traffic.</summary>
+    public (int Traffic, int Walkers, int Lights, int Hits)? City;
 
     public static RunReport From(GameHost host)
     {
@@ -71,6 +73,15 @@ public sealed class RunReport
             w.WriteNumber("cashAfter", CashAfter);
             if (Served is { } s) w.WriteNumber("served", s);
             if (Score is { } score) w.WriteNumber("score", score);
+            if (City is { } city)
+            {
+                w.WriteStartObject("city");
+                w.WriteNumber("traffic", city.Traffic);
+                w.WriteNumber("walkers", city.Walkers);
+                w.WriteNumber("lights", city.Lights);
+                w.WriteNumber("hits", city.Hits);
+                w.WriteEndObject();
+            }
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Curbside.Game.Content.City;
+using Curbside.Game.Content.City.Life;
 using Curbside.Game.Content.Rides;
 using Curbside.Kits.Roads;
 using Curbside.Kits.Vehicles;
@@ -34,6 +35,7 @@ public sealed class RideDriver
     // the buttons worth tapping, found once a scene (a search of the whole scene each frame costs more than the game)
     private readonly List<UiButton> _buttons = new();
     private RideGuide? _guide;
+    private CityLife? _life;
     private UiButton? _closeAdvert;
 
     public RideDriver(GameHost host) => _host = host;
@@ -51,6 +53,7 @@ public sealed class RideDriver
             foreach (var name in Taps)
                 if (scene.Find(name)?.GetComponent<UiButton>() is { } b) _buttons.Add(b);
             _guide = scene.FindComponent<RideGuide>();
+            _life = scene.FindComponent<CityLife>();
             _closeAdvert ??= _host.Runtime.Scenes.Persistent.Find("InterstitialClose")?.GetComponent<UiButton>();
         }
         if (_tapCooldown > 0) _tapCooldown--;
@@ -62,6 +65,7 @@ public sealed class RideDriver
         if (car == null || guide == null) return;
         var pilot = car.GetComponent<Autopilot>() ?? car.GameObject.AddComponent<Autopilot>();
         pilot.CruiseKmh = CruiseKmh;
+        pilot.Obstacles ??= _life;
         var target = guide.Target;
         if (target == _target) return;
         if (_target != null && !_target.ActiveSelf)
