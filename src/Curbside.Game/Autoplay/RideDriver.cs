@@ -67,6 +67,7 @@ public sealed class RideDriver
         pilot.CruiseKmh = CruiseKmh;
         pilot.Obstacles ??= _life;
         var target = guide.Target;
+        if (target != null && target == _target && Unstick(car, pilot, target)) return;
         if (target == _target) return;
         if (_target != null && !_target.ActiveSelf)
         {
@@ -83,6 +84,50 @@ public sealed class RideDriver
         if (_graph.FindRoute(car.Transform.Position, target.Transform.Position, _route) && _route.Count >= 2)
             pilot.SetRoute(_route, target.Transform.Position, target.Transform.Heading);
         else pilot.ClearRoute();
+    }
+
+    private int _stuck, _reversing;
+
+    /// <summary>
+    /// Pushed off its line by traffic or walkers, or pressing into something: backs off a little and finds the
+    /// way again from where it is. True while it handles the wheel itself.
+    /// </summary>
+    private bool Unstick(CarController car, Autopilot pilot, GameObject target)
+    {
+        if (_reversing > 0)
+        {
+            _reversing--;
+            car.Throttle = 0;
+            car.Handbrake = false;
+            car.Brake = 1;
+            car.Steer = -car.Steer;
+            if (_reversing == 0)
+            {
+                pilot.Enabled = true;
+                Reroute(car, pilot, target);
+            }
+            return true;
+        }
+        bool pressing = MathF.Abs(car.ForwardSpeed) < 0.4f && car.Throttle > 0.3f && !pilot.Arrived && !pilot.Waiting;
+        _stuck = pressing ? _stuck + 1 : 0;
+        if (_stuck > 90)
+        {
+            _stuck = 0;
+            _reversing = 75;
+            var steer = car.Steer;
+            pilot.Enabled = false;
+            car.Steer = steer;
+            return true;
+        }
+        if (pilot.HasRoute && pilot.CrossTrack > 7f && !pilot.Arrived) Reroute(car, pilot, target);
+        return false;
+    }
+
+    private void Reroute(CarController car, Autopilot pilot, GameObject target)
+    {
+        _graph ??= CityMap.Get(1).CreateRoadGraph();
+        if (_graph.FindRoute(car.Transform.Position, target.Transform.Position, _route) && _route.Count >= 2)
+            pilot.SetRoute(_route, target.Transform.Position, target.Transform.Heading);
     }
 
     private bool TapAny()

@@ -204,6 +204,11 @@ public sealed class CityLife : Component, IRouteObstacles
         }
         _sim.Step(dt);
         _walkers.Step(dt);
+        if (Dbg && _step % 250 == 0 && VehicleKit.For(Scene).CurrentVehicle is { } pc)
+        {
+            var pl = pc.GetComponent<Autopilot>();
+            Console.Error.WriteLine($"t={Time.ScaledTime:0} pos={pc.Transform.Position:0} v={pc.ForwardSpeed:0.0} wait={pl?.Waiting} why={_why} arr={pl?.Arrived} rem={pl?.Remaining:0.0} xt={pl?.CrossTrack:0.0} thr={pc.Throttle:0.00} brk={pc.Brake:0.00} hb={pc.Handbrake} col={pc.CollisionCount}");
+        }
         if (++_step % 10 == 0)
         {
             Maintain();
@@ -428,6 +433,9 @@ public sealed class CityLife : Component, IRouteObstacles
 
     // ---- the built-in driver's view of the road ----
 
+    private static readonly bool Dbg = Environment.GetEnvironmentVariable("CURB_DEBUG") == "1";
+    private string _why = "";
+
     public float ClearAhead(Autopilot pilot, CarController car)
     {
         float half = car.Tuning.Width / 2, front = car.Tuning.Length / 2;
@@ -448,28 +456,60 @@ public sealed class CityLife : Component, IRouteObstacles
                 var a = c.Position - c.Forward * (c.Length / 2 - c.Width / 2);
                 var b = c.Position + c.Forward * (c.Length / 2 - c.Width / 2);
                 float r = c.Width / 2 + half + 0.35f;
-                if (SegDist2(p, a, b) < r * r) return d - front;
+                if (SegDist2(p, a, b) < r * r) { if (Dbg) _why = $"car{i} {c.Position:0} v={c.Speed:0.0} stuck={c.Stuck:0} edge={c.Edge} com={c.Committed}"; return d - front; }
             }
             for (int i = 0; i < ws.Length; i++)
             {
                 ref var w = ref ws[i];
                 if (!w.Alive) continue;
                 float r = half + 0.9f;
-                if (Vector3.DistanceSquared(w.Position with { Y = 0 }, p) < r * r) return d - front;
+                if (Vector3.DistanceSquared(w.Position with { Y = 0 }, p) < r * r) { if (Dbg) _why = $"walker{i} {w.Position:0} {w.Mode}"; return d - front; }
             }
-            if (!inBox && d > front + 0.5f && InJunctionBox(p, out int jn) && _sim.Net.JunctionAt(jn).Signalled)
+            if (!inBox && d > front + 0.5f && InJunctionBox(p, out int jn))
             {
+                // at the stop line: walkers on a zebra of this junction that the route crosses, and the light
                 var dir = pilot.PointAt(start + d + 1f) - p;
                 int q = TrafficNetwork.Quarter(dir);
-                var light = TrafficSignals.Light(_sim.Time, _sim.Net.JunctionAt(jn).Phase, TrafficSignals.Axis(q));
-                float v = MathF.Max(0f, car.ForwardSpeed);
-                bool stop = light == SignalLight.Red || light == SignalLight.Amber && d - front > v * v / 8f + 1f;
-                if (stop) return d - front;
+                for (float e = d; e <= d + 18f; e += 1.5f)
+                {
+                    var x = pilot.PointAt(start + e);
+                    if (!InJunctionBox(x, out int je) || je != jn) break;
+                    int arm = ArmOf(x, jn);
+                    if (arm >= 0 && _sim.CrossingWalkers[TrafficNetwork.Crossing(jn, arm)] > 0)
+                    {
+                        if (Dbg) _why = "zebra";
+                        return d - front;
+                    }
+                }
+                if (ObeyLights && _sim.Net.JunctionAt(jn).Signalled)
+                {
+                    var light = TrafficSignals.Light(_sim.Time, _sim.Net.JunctionAt(jn).Phase, TrafficSignals.Axis(q));
+                    float v = MathF.Max(0f, car.ForwardSpeed);
+                    bool stop = light == SignalLight.Red || light == SignalLight.Amber && d - front > v * v / 8f + 1f;
+                    if (stop) { if (Dbg) _why = "light"; return d - front; }
+                }
                 inBox = true; // one junction at a time
             }
         }
         return float.PositiveInfinity;
     }
+
+    /// <summary>The arm whose zebra a point of a junction lies on, or -1 in the box itself.</summary>
+    private static int ArmOf(Vector3 p, int junction)
+    {
+        var c = JunctionCentre(junction);
+        float dx = p.X - c.X, dz = p.Z - c.Z;
+        const float inner = CityMap.LaneWidth + 0.1f;
+        if (MathF.Abs(dx) <= inner && MathF.Abs(dz) <= inner) return -1;
+        if (MathF.Abs(dz) > MathF.Abs(dx)) return dz < 0 ? 0 : 2;
+        return dx > 0 ? 1 : 3;
+    }
+
+    private static Vector3 JunctionCentre(int junction) =>
+        CityMap.JunctionPosition(junction % (CityMap.Blocks + 1), junction / (CityMap.Blocks + 1));
+
+    /// <summary>Whether the built-in driver waits at red lights (the player need not).</summary>
+    public bool ObeyLights { get; set; }
 
     /// <summary>Inside a junction's box or its zebras (within the stop lines).</summary>
     private static bool InJunctionBox(Vector3 p, out int junction)
