@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.Game.Content.Sounds;
 using Curbside.Kits.Traffic;
 using Curbside.Kits.Vehicles;
 using Curbside.Runtime;

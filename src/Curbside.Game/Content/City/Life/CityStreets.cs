@@ -1,5 +1,5 @@
 using System.Numerics;
-using Curbside.Game.Content.Scenes;
+using Curbside.Game.FreeMode;
 using Curbside.Kits.Traffic;
 using Curbside.Runtime;
 

@@ -1,10 +1,9 @@
 using System.Numerics;
-using Curbside.Game.Content.City;
 using Curbside.Game.Content.City.Life;
 using Curbside.Runtime;
 using Curbside.Runtime.Rendering;
 
-namespace Curbside.Game.Content.Scenes;
+namespace Curbside.Game.Content.City;
 
 /// <summary>The city on its own, seen from a street corner near the centre, for screenshots.</summary>
 public static class CityPreview
