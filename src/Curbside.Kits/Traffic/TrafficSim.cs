@@ -260,7 +260,7 @@ public sealed class TrafficSim
         }
         var cur = Net.EdgeAt(c.Edge);
         // released once the whole body is past the far zebra
-        if (c.Committed && cur.IsLane && c.S > c.Length / 2 + 0.5f)
+        if (c.Committed && cur.IsLane && c.Edge == Net.EdgeAt(c.CommitConnector).ToLane && c.S > c.Length / 2 + 0.5f)
         {
             c.Committed = false;
             c.CommitJunction = c.CommitConnector = -1;
