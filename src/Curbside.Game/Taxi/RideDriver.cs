@@ -109,7 +109,10 @@ public sealed class RideDriver
             return true;
         }
         bool pressing = MathF.Abs(car.ForwardSpeed) < 0.4f && car.Throttle > 0.3f && !pilot.Arrived && !pilot.Waiting;
-        _stuck = pressing ? _stuck + 1 : 0;
+        // waiting on a vehicle that waits on us: back off and let it by
+        bool deadlock = pilot.Waiting && _life is { WaitingOnStuck: true };
+        _stuck = pressing ? _stuck + 1 : deadlock ? _stuck + 1 : 0;
+        if (deadlock && _stuck > 150) _stuck = 91;
         if (_stuck > 90)
         {
             _stuck = 0;

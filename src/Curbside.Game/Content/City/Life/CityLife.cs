@@ -24,7 +24,12 @@ public sealed class CityLife : Component, IRouteObstacles
     private TrafficSim _sim = null!;
     private WalkerSim _walkers = null!;
     private GameObject[] _cars = Array.Empty<GameObject>();
-    private Rigidbody[] _carBodies = Array.Empty<Rigidbody>();
+    // solid boxes for the vehicles near the player, per kind (only the player can touch traffic)
+    private Rigidbody[] _solids = Array.Empty<Rigidbody>();
+    private TrafficBody[] _solidOf = Array.Empty<TrafficBody>();
+    private int[] _solidKind = Array.Empty<int>();
+    private const float SolidReach = 35f;
+    private static readonly int[] SolidsPerKind = { 6, 3, 2, 2 };
     private MeshRenderer[] _carMeshes = Array.Empty<MeshRenderer>(), _carLights = Array.Empty<MeshRenderer>();
     private bool[] _carShown = Array.Empty<bool>();
     private GameObject[] _walkerGos = Array.Empty<GameObject>();
@@ -75,7 +80,6 @@ public sealed class CityLife : Component, IRouteObstacles
         var lightMat = TrafficLooks.LightMaterial(night);
         var bodyMat = new Material(Color32.White);
         _cars = new GameObject[traffic];
-        _carBodies = new Rigidbody[traffic];
         _carMeshes = new MeshRenderer[traffic];
         _carLights = new MeshRenderer[traffic];
         _carShown = new bool[traffic];
@@ -86,18 +90,7 @@ public sealed class CityLife : Component, IRouteObstacles
             int kind = i % 10 switch { < 6 => 0, < 8 => 1, 8 => 2, _ => 3 };
             _sim.SetKind(i, kind);
             var go = Scene.CreateObject("Traffic" + i, GameObject);
-            go.Tag = "Hurdle";
             go.Transform.Position = Parking(i);
-            var rb = go.AddComponent<Rigidbody>();
-            rb.IsKinematic = true;
-            rb.UseGravity = false;
-            rb.PlanarVehicle = true;
-            rb.ContinuousCollision = false;
-            var box = go.AddComponent<BoxCollider>();
-            float h = kind == 3 ? 3.1f : kind == 1 ? 2.2f : 1.5f;
-            box.Size = new Vector3(TrafficSim.WidthOf(kind), h, TrafficSim.LengthOf(kind));
-            box.Center = new Vector3(0, h / 2, 0);
-            go.AddComponent<TrafficBody>().Index = i;
             var body = Scene.CreateObject("Body", go).AddComponent<MeshRenderer>();
             body.Mesh = TrafficLooks.Body(kind, rng.Range(0, TrafficLooks.PaintCount));
             body.Material = bodyMat;
@@ -110,10 +103,36 @@ public sealed class CityLife : Component, IRouteObstacles
             lamps.DrawDistance = 260f;
             lamps.Enabled = false;
             _cars[i] = go;
-            _carBodies[i] = rb;
             _carMeshes[i] = body;
             _carLights[i] = lamps;
         }
+
+        int solids = 0;
+        foreach (var n in SolidsPerKind) solids += n;
+        _solids = new Rigidbody[solids];
+        _solidOf = new TrafficBody[solids];
+        _solidKind = new int[solids];
+        for (int k = 0, si = 0; k < SolidsPerKind.Length; k++)
+            for (int m = 0; m < SolidsPerKind[k]; m++, si++)
+            {
+                var go = Scene.CreateObject("TrafficSolid" + si, GameObject);
+                go.Tag = "Hurdle";
+                go.Transform.Position = Parking(traffic + walkers + WalkerPosts + si);
+                var rb = go.AddComponent<Rigidbody>();
+                rb.IsKinematic = true;
+                rb.UseGravity = false;
+                rb.PlanarVehicle = true;
+                rb.ContinuousCollision = false;
+                var box = go.AddComponent<BoxCollider>();
+                float h = k == 3 ? 3.1f : k == 1 ? 2.2f : 1.5f;
+                box.Size = new Vector3(TrafficSim.WidthOf(k), h, TrafficSim.LengthOf(k));
+                box.Center = new Vector3(0, h / 2, 0);
+                var tb = go.AddComponent<TrafficBody>();
+                tb.Index = -1;
+                _solids[si] = rb;
+                _solidOf[si] = tb;
+                _solidKind[si] = k;
+            }
 
         var walkerMat = new Material(Color32.White);
         _walkerGos = new GameObject[walkers];
@@ -203,12 +222,14 @@ public sealed class CityLife : Component, IRouteObstacles
             _filled = true;
             Fill();
         }
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _sim.Step(dt);
         _walkers.Step(dt);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (Dbg && _step % 250 == 0 && VehicleKit.For(Scene).CurrentVehicle is { } pc)
         {
             var pl = pc.GetComponent<Autopilot>();
-            Console.Error.WriteLine($"t={Time.ScaledTime:0} pos={pc.Transform.Position:0} v={pc.ForwardSpeed:0.0} wait={pl?.Waiting} why={_why} arr={pl?.Arrived} rem={pl?.Remaining:0.0} xt={pl?.CrossTrack:0.0} thr={pc.Throttle:0.00} brk={pc.Brake:0.00} hb={pc.Handbrake} col={pc.CollisionCount}");
+            Console.Error.WriteLine($"sim={SimTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, _step):0.0000} apply={ApplyTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, _step):0.0000} t={Time.ScaledTime:0} pos={pc.Transform.Position:0} v={pc.ForwardSpeed:0.0} wait={pl?.Waiting} why={_why} arr={pl?.Arrived} rem={pl?.Remaining:0.0} xt={pl?.CrossTrack:0.0} thr={pc.Throttle:0.00} brk={pc.Brake:0.00} hb={pc.Handbrake} col={pc.CollisionCount}");
         }
         if (++_step % 10 == 0)
         {
@@ -217,7 +238,12 @@ public sealed class CityLife : Component, IRouteObstacles
         }
         ApplyCars();
         ApplyWalkers();
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        SimTicks += t1 - t0;
+        ApplyTicks += t2 - t1;
     }
+
+    public static long SimTicks, ApplyTicks;
 
     protected override void Update() => _signals.Apply(_sim.Time);
 
@@ -233,6 +259,7 @@ public sealed class CityLife : Component, IRouteObstacles
 
     protected override void OnDestroy()
     {
+        if (Dbg) Console.Error.WriteLine($"steps={_step} sim={SimTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, _step):0.0000} ms/step apply={ApplyTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, _step):0.0000} ms/step");
         if (_sim != null) Report();
     }
 
@@ -353,7 +380,6 @@ public sealed class CityLife : Component, IRouteObstacles
         for (int i = 0; i < cars.Length; i++)
         {
             ref var c = ref cars[i];
-            var rb = _carBodies[i];
             if (!c.Alive)
             {
                 if (_carShown[i])
@@ -369,11 +395,48 @@ public sealed class CityLife : Component, IRouteObstacles
             {
                 _carShown[i] = true;
                 _carMeshes[i].Enabled = _carLights[i].Enabled = true;
-                _cars[i].Transform.SetPositionAndRotation(c.Position, rot);
-                continue;
             }
-            rb.MovePosition(c.Position);
-            rb.MoveRotation(rot);
+            _cars[i].Transform.SetPositionAndRotation(c.Position, rot);
+        }
+        ApplySolids();
+    }
+
+    /// <summary>Keeps a solid box on each vehicle near the player; a box whose vehicle went out of reach takes the next nearest.</summary>
+    private void ApplySolids()
+    {
+        var cars = _sim.Cars;
+        var p = _sim.Player;
+        for (int si = 0; si < _solids.Length; si++)
+        {
+            int v = _solidOf[si].Index;
+            if (v >= 0 && (!cars[v].Alive || !p.Active || Vector3.DistanceSquared(cars[v].Position, p.Position) > (SolidReach + 5f) * (SolidReach + 5f)))
+            {
+                _solidOf[si].Index = -1;
+                _solids[si].Transform.Position = Parking(_cars.Length + _walkerGos.Length + WalkerPosts + si);
+            }
+        }
+        if (p.Active)
+            for (int i = 0; i < cars.Length; i++)
+            {
+                ref var c = ref cars[i];
+                if (!c.Alive || Vector3.DistanceSquared(c.Position, p.Position) > SolidReach * SolidReach) continue;
+                int free = -1;
+                bool has = false;
+                for (int si = 0; si < _solids.Length; si++)
+                {
+                    if (_solidOf[si].Index == i) { has = true; break; }
+                    if (free < 0 && _solidOf[si].Index < 0 && _solidKind[si] == c.Kind) free = si;
+                }
+                if (has || free < 0) continue;
+                _solidOf[free].Index = i;
+                _solids[free].Transform.SetPositionAndRotation(c.Position, _cars[i].Transform.Rotation);
+            }
+        for (int si = 0; si < _solids.Length; si++)
+        {
+            int v = _solidOf[si].Index;
+            if (v < 0) continue;
+            _solids[si].MovePosition(cars[v].Position);
+            _solids[si].MoveRotation(_cars[v].Transform.Rotation);
         }
     }
 
@@ -437,8 +500,12 @@ public sealed class CityLife : Component, IRouteObstacles
     private static readonly bool Dbg = Environment.GetEnvironmentVariable("CURB_DEBUG") == "1";
     private string _why = "";
 
+    /// <summary>The last look ahead stopped at a traffic vehicle that is itself standing still (perhaps for the player).</summary>
+    public bool WaitingOnStuck { get; private set; }
+
     public float ClearAhead(Autopilot pilot, CarController car)
     {
+        WaitingOnStuck = false;
         float half = car.Tuning.Width / 2, front = car.Tuning.Length / 2;
         var pos = car.Transform.Position with { Y = 0 };
         float start = pilot.Progress;
@@ -457,7 +524,7 @@ public sealed class CityLife : Component, IRouteObstacles
                 var a = c.Position - c.Forward * (c.Length / 2 - c.Width / 2);
                 var b = c.Position + c.Forward * (c.Length / 2 - c.Width / 2);
                 float r = c.Width / 2 + half + 0.35f;
-                if (SegDist2(p, a, b) < r * r) { if (Dbg) _why = $"car{i} {c.Position:0} v={c.Speed:0.0} stuck={c.Stuck:0} edge={c.Edge} com={c.Committed}"; return d - front; }
+                if (SegDist2(p, a, b) < r * r) { WaitingOnStuck = c.Stuck > 2f; if (Dbg) _why = $"car{i} {c.Position:0} v={c.Speed:0.0} stuck={c.Stuck:0} edge={c.Edge} com={c.Committed}"; return d - front; }
             }
             for (int i = 0; i < ws.Length; i++)
             {
@@ -546,8 +613,11 @@ public sealed class CityFigures
 /// <summary>Tells the city's life when its traffic vehicle is touched.</summary>
 public sealed class TrafficBody : Component
 {
+    /// <summary>The traffic vehicle this box stands for, or -1.</summary>
     public int Index;
 
-    protected override void OnCollisionEnter(Collision collision) =>
-        (GameObject.Parent?.GetComponent<CityLife>())?.Touched(Index, collision);
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (Index >= 0) (GameObject.Parent?.GetComponent<CityLife>())?.Touched(Index, collision);
+    }
 }
