@@ -39,6 +39,7 @@ public sealed class CityLife : Component, IRouteObstacles
     private SignalHeads _signals = null!;
     private AudioSource? _horn;
     private int _step;
+    private bool _night;
     private bool _filled;
     private float _closuresAt;
     private readonly List<GameObject> _scratch = new(64);
@@ -68,6 +69,7 @@ public sealed class CityLife : Component, IRouteObstacles
     private void Build(CityMap map, bool night, int traffic, int walkers, uint seed)
     {
         _map = map;
+        _night = night;
         TrafficTarget = traffic;
         WalkerTarget = walkers;
         var net = CityStreets.Network(map);
@@ -94,7 +96,8 @@ public sealed class CityLife : Component, IRouteObstacles
             var body = Scene.CreateObject("Body", go).AddComponent<MeshRenderer>();
             body.Mesh = TrafficLooks.Body(kind, rng.Range(0, TrafficLooks.PaintCount));
             body.Material = bodyMat;
-            body.DrawDistance = 260f;
+            body.DrawDistance = 220f;
+            body.CastShadow = false;
             body.Enabled = false;
             var lamps = Scene.CreateObject("Lamps", go).AddComponent<MeshRenderer>();
             lamps.Mesh = TrafficLooks.Lights(kind);
@@ -146,7 +149,8 @@ public sealed class CityLife : Component, IRouteObstacles
             var body = go.AddComponent<MeshRenderer>();
             body.Mesh = TrafficLooks.WalkerBody(look);
             body.Material = walkerMat;
-            body.DrawDistance = 140f;
+            body.DrawDistance = 110f;
+            body.CastShadow = false;
             for (int s = 0; s < 2; s++)
             {
                 var leg = Scene.CreateObject(s == 0 ? "LegL" : "LegR", go);
@@ -154,7 +158,7 @@ public sealed class CityLife : Component, IRouteObstacles
                 var lr = leg.AddComponent<MeshRenderer>();
                 lr.Mesh = TrafficLooks.WalkerLeg(look);
                 lr.Material = walkerMat;
-                lr.DrawDistance = 90f;
+                lr.DrawDistance = 35f; // legs only swing close by; further off the body is enough
                 lr.CastShadow = false;
                 if (s == 0) _legL[i] = leg.Transform;
                 else _legR[i] = leg.Transform;
@@ -222,15 +226,8 @@ public sealed class CityLife : Component, IRouteObstacles
             _filled = true;
             Fill();
         }
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _sim.Step(dt);
         _walkers.Step(dt);
-        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (Dbg && _step % 250 == 0 && VehicleKit.For(Scene).CurrentVehicle is { } pc)
-        {
-            var pl = pc.GetComponent<Autopilot>();
-            Console.Error.WriteLine($"sim={SimTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, _step):0.0000} apply={ApplyTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, _step):0.0000} t={Time.ScaledTime:0} pos={pc.Transform.Position:0} v={pc.ForwardSpeed:0.0} wait={pl?.Waiting} why={_why} arr={pl?.Arrived} rem={pl?.Remaining:0.0} xt={pl?.CrossTrack:0.0} thr={pc.Throttle:0.00} brk={pc.Brake:0.00} hb={pc.Handbrake} col={pc.CollisionCount}");
-        }
         if (++_step % 10 == 0)
         {
             Maintain();
@@ -238,12 +235,8 @@ public sealed class CityLife : Component, IRouteObstacles
         }
         ApplyCars();
         ApplyWalkers();
-        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-        SimTicks += t1 - t0;
-        ApplyTicks += t2 - t1;
     }
 
-    public static long SimTicks, ApplyTicks;
 
     protected override void Update() => _signals.Apply(_sim.Time);
 
@@ -259,7 +252,6 @@ public sealed class CityLife : Component, IRouteObstacles
 
     protected override void OnDestroy()
     {
-        if (Dbg) Console.Error.WriteLine($"steps={_step} sim={SimTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, _step):0.0000} ms/step apply={ApplyTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, _step):0.0000} ms/step");
         if (_sim != null) Report();
     }
 
@@ -394,7 +386,8 @@ public sealed class CityLife : Component, IRouteObstacles
             if (!_carShown[i])
             {
                 _carShown[i] = true;
-                _carMeshes[i].Enabled = _carLights[i].Enabled = true;
+                _carMeshes[i].Enabled = true;
+                _carLights[i].Enabled = _night; // lamps are drawn only when they light the dark
             }
             _cars[i].Transform.SetPositionAndRotation(c.Position, rot);
         }
@@ -497,8 +490,6 @@ public sealed class CityLife : Component, IRouteObstacles
 
     // ---- the built-in driver's view of the road ----
 
-    private static readonly bool Dbg = Environment.GetEnvironmentVariable("CURB_DEBUG") == "1";
-    private string _why = "";
 
     /// <summary>The last look ahead stopped at a traffic vehicle that is itself standing still (perhaps for the player).</summary>
     public bool WaitingOnStuck { get; private set; }
@@ -524,14 +515,14 @@ public sealed class CityLife : Component, IRouteObstacles
                 var a = c.Position - c.Forward * (c.Length / 2 - c.Width / 2);
                 var b = c.Position + c.Forward * (c.Length / 2 - c.Width / 2);
                 float r = c.Width / 2 + half + 0.35f;
-                if (SegDist2(p, a, b) < r * r) { WaitingOnStuck = c.Stuck > 2f; if (Dbg) _why = $"car{i} {c.Position:0} v={c.Speed:0.0} stuck={c.Stuck:0} edge={c.Edge} com={c.Committed}"; return d - front; }
+                if (SegDist2(p, a, b) < r * r) { WaitingOnStuck = c.Stuck > 2f; return d - front; }
             }
             for (int i = 0; i < ws.Length; i++)
             {
                 ref var w = ref ws[i];
                 if (!w.Alive) continue;
                 float r = half + 0.9f;
-                if (Vector3.DistanceSquared(w.Position with { Y = 0 }, p) < r * r) { if (Dbg) _why = $"walker{i} {w.Position:0} {w.Mode}"; return d - front; }
+                if (Vector3.DistanceSquared(w.Position with { Y = 0 }, p) < r * r) { return d - front; }
             }
             if (!inBox && d > front + 0.5f && InJunctionBox(p, out int jn))
             {
@@ -545,7 +536,7 @@ public sealed class CityLife : Component, IRouteObstacles
                     int arm = ArmOf(x, jn);
                     if (arm >= 0 && _sim.CrossingWalkers[TrafficNetwork.Crossing(jn, arm)] > 0)
                     {
-                        if (Dbg) _why = "zebra";
+                       
                         return d - front;
                     }
                 }
@@ -554,7 +545,7 @@ public sealed class CityLife : Component, IRouteObstacles
                     var light = TrafficSignals.Light(_sim.Time, _sim.Net.JunctionAt(jn).Phase, TrafficSignals.Axis(q));
                     float v = MathF.Max(0f, car.ForwardSpeed);
                     bool stop = light == SignalLight.Red || light == SignalLight.Amber && d - front > v * v / 8f + 1f;
-                    if (stop) { if (Dbg) _why = "light"; return d - front; }
+                    if (stop) { return d - front; }
                 }
                 inBox = true; // one junction at a time
             }

@@ -154,14 +154,7 @@ public sealed class CityLifeRun
             {
                 if (!c.Alive || Vector3.DistanceSquared(c.Position, w.Position with { Y = 0 }) > 64f) continue;
                 if (TrafficSim.ObbOverlap(c.Position, c.Forward, c.Length / 2, c.Width / 2, w.Position with { Y = 0 }, c.Forward, 0.2f, 0.2f))
-                {
                     n++;
-                    if (Environment.GetEnvironmentVariable("CURB_DEBUG") == "1")
-                    {
-                        var e = Traffic.Net.EdgeAt(c.Edge);
-                        Console.WriteLine($"walker {w.Position} {w.Mode} cross={w.Crossing} T={w.T:0.00} car {c.Position} kind={c.Kind} lane={e.IsLane} turn={e.Turn} S={c.S:0.0} com={c.Committed} j={e.Junction} {Traffic.Net.JunctionAt(e.Junction).Position}");
-                    }
-                }
             }
         }
         return n;

@@ -16,9 +16,11 @@ public static class ParkedCars
         var cb = new ChunkedMeshBuilder("parked");
         var rng = new XorShift32(seed * 4099u + 1u);
         int count = 0;
+        var mat = new Material(Color32.White);
         foreach (var b in map.AllBlocks)
         {
             int bi = b.Coord.Z * CityMap.Blocks + b.Coord.X;
+            cb.Clear();
             for (int s = 0; s < 4; s++)
             {
                 if (!sides[bi * 4 + s]) continue;
@@ -45,15 +47,15 @@ public static class ParkedCars
                     count++;
                 }
             }
-        }
-        var mat = new Material(Color32.White);
-        int k = 0;
-        foreach (var mesh in cb.Build())
-        {
-            var r = scene.CreateObject("ParkedCars" + k++, root).AddComponent<MeshRenderer>();
-            r.Mesh = mesh;
-            r.Material = mat;
-            r.Static = true;
+            // one mesh per block, so the far ones are culled like the block itself
+            foreach (var mesh in cb.Build())
+            {
+                var r = scene.CreateObject("ParkedCars", root).AddComponent<MeshRenderer>();
+                r.Mesh = mesh;
+                r.Material = mat;
+                r.Static = true;
+                r.CastShadow = false;
+            }
         }
         return count;
     }
