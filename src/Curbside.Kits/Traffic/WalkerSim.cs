@@ -146,7 +146,10 @@ public sealed class WalkerSim
             float sideLen = SideLength(in w);
             var along = Corner(w.Ring, w.Side + 1) - Corner(w.Ring, w.Side);
             float sign = Vector3.Dot(away, along) >= 0 ? 1f : -1f;
-            w.T = Math.Clamp(w.T + sign * 2.5f * threat * dt / sideLen, 0f, 1f);
+            w.T += sign * 2.5f * threat * dt / sideLen;
+            // round the corner rather than be pinned in it
+            if (w.T > 1f) { w.Side = (w.Side + 1) & 3; w.T = 0.02f; }
+            else if (w.T < 0f) { w.Side = (w.Side + 3) & 3; w.T = 0.98f; }
             w.Mode = WalkerMode.Walk;
             Place(ref w);
             return;

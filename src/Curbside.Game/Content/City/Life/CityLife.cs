@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.Game.Content.Pickups;
 using Curbside.Game.Content.Sounds;
 using Curbside.Kits.Traffic;
 using Curbside.Kits.Vehicles;
@@ -285,7 +286,13 @@ public sealed class CityLife : Component, IRouteObstacles
         return (at with { Y = 0 }, view);
     }
 
-    /// <summary>Lanes with a level's hazards or its start gates get no traffic.</summary>
+    private static readonly string[] RouteTags =
+    {
+        PickupArt.Coin, PickupArt.Gift, PickupArt.GreenDiamond, PickupArt.BlueDiamond, PickupArt.PurpleDiamond, PickupArt.Star,
+        PickupArt.Prop, PickupArt.Fuel, PickupArt.Health, PickupArt.Time,
+    };
+
+    /// <summary>Lanes with a level's hazards, pickups or start gates get no traffic.</summary>
     private void CloseHazardLanes()
     {
         Array.Clear(_sim.LaneClosed);
@@ -293,6 +300,8 @@ public sealed class CityLife : Component, IRouteObstacles
         Scene.FindAllWithTag("Bomb", _scratch);
         Scene.FindAllWithTag("Hurdle", _scratch);
         Scene.FindAllWithTag("Barrier", _scratch);
+        // a level's pickups lie on its driving line: the traffic keeps off the player's route
+        foreach (var tag in RouteTags) Scene.FindAllWithTag(tag, _scratch);
         foreach (var go in _scratch)
         {
             if (go.Parent == GameObject) continue; // our own traffic
@@ -520,7 +529,8 @@ public sealed class CityLife : Component, IRouteObstacles
             for (int i = 0; i < ws.Length; i++)
             {
                 ref var w = ref ws[i];
-                if (!w.Alive) continue;
+                // walkers on the pavement step out of the way; those on the road are waited for
+                if (!w.Alive || w.Mode != WalkerMode.Cross) continue;
                 float r = half + 0.9f;
                 if (Vector3.DistanceSquared(w.Position with { Y = 0 }, p) < r * r) { return d - front; }
             }
