@@ -109,7 +109,7 @@ public abstract class DrivingController : SceneController
     }
 
     /// <summary>Claims the run's ending; false when an earlier one has decided it.</summary>
-    protected bool Decide(string ending)
+    private bool Decide(string ending)
     {
         if (Ended != null) return false;
         Ended = ending;

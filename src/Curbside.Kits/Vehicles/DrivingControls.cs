@@ -113,7 +113,7 @@ public sealed class DrivingControls : Component
     /// <summary>Shows the steering of the kit's control type: buttons (0, 1) or the wheel (2, 3).</summary>
     public void ApplyControlType()
     {
-        var type = Runtime.Global<VehicleKitSettings>().ControlType;
+        var type = VehicleKit.GetControlType(Runtime);
         var wheel = type >= VehicleKitSettings.SteeringWheel;
         ButtonSteering.SetActive(!wheel);
         WheelSteering.SetActive(wheel);

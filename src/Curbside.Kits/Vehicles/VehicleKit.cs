@@ -18,17 +18,6 @@ public sealed class VehicleKitScene : Component
         set => _cameraTarget = value;
     }
 
-    public VehicleKitSettings Settings => Runtime.Global<VehicleKitSettings>();
-
-    /// <summary>The on-screen control type the menu chose (0 buttons, 1 tilt, 2 wheel, 3 joystick).</summary>
-    public int ControlType
-    {
-        get => Settings.ControlType;
-        set => Settings.ControlType = value;
-    }
-
-    public bool AreControlsMobile => true;
-
     public void SetControllable(bool controllable)
     {
         var v = CurrentVehicle;
@@ -70,7 +59,9 @@ public static class VehicleKit
     public static void SetControllable(Scene scene, bool controllable) => For(scene).SetControllable(controllable);
     public static void StartEngineOfCurrentVehicle(Scene scene) => For(scene).StartEngineOfCurrentVehicle();
 
+    /// <summary>The on-screen control type (0 buttons, 1 tilt, 2 wheel, 3 joystick); it outlives scenes. The one way in and out.</summary>
     public static int GetControlType(GameRuntime runtime) => runtime.Global<VehicleKitSettings>().ControlType;
     public static void SetControlType(GameRuntime runtime, int type) => runtime.Global<VehicleKitSettings>().ControlType = type;
+    /// <summary>The configured controls are of the mobile (on-screen) kind, as every control type here is.</summary>
     public static bool AreControlsMobile => true;
 }
