@@ -1,5 +1,6 @@
 using System.Numerics;
 using Curbside.Game.Content.City;
+using Curbside.Game.Content.City.Life;
 using Curbside.Game.Driving;
 using Curbside.Kits.Roads;
 using Curbside.Kits.Vehicles;
@@ -24,6 +25,8 @@ public sealed class BusDriver : IBuiltInDriver
     private readonly List<UiButton> _buttons = new();
     private BusGuide? _guide;
     private GetPoints? _bus;
+    private CityLife? _life;
+    private readonly JamBreaker _jam = new();
     private UiButton? _closeAdvert;
     private int _servedBefore;
 
@@ -52,6 +55,8 @@ public sealed class BusDriver : IBuiltInDriver
             foreach (var name in Taps)
                 if (scene.Find(name)?.GetComponent<UiButton>() is { } b) _buttons.Add(b);
             _guide = scene.FindComponent<BusGuide>();
+            _life = scene.FindComponent<CityLife>();
+            _jam.Reset();
             _bus = null;
             _closeAdvert ??= _host.Runtime.Scenes.Persistent.Find("InterstitialClose")?.GetComponent<UiButton>();
         }
@@ -64,7 +69,16 @@ public sealed class BusDriver : IBuiltInDriver
         if (car == null || _guide == null) return;
         var pilot = car.GetComponent<Autopilot>() ?? car.GameObject.AddComponent<Autopilot>();
         pilot.CruiseKmh = CruiseKmh;
+        pilot.Obstacles ??= _life;
         var target = _guide.Target;
+        if (target != null && target == _target)
+        {
+            // standing at a stop is no jam: the passengers are walking
+            if (_bus is { HoldsVehicle: true }) return;
+            if (_jam.Step(car, pilot, _life, out var reroute) && !reroute) return;
+            if (reroute) Route(pilot, car.Transform.Position, target);
+            return;
+        }
         if (target == _target) return;
         // leaving a stop, the way on is planned from the stop itself, as the route's pickups were laid
         var from = _target != null && Vector3.Distance(_target.Transform.Position, car.Transform.Position) < 15f
@@ -76,10 +90,16 @@ public sealed class BusDriver : IBuiltInDriver
             pilot.ClearRoute();
             return;
         }
+        Route(pilot, from, target);
+    }
+
+    /// <summary>Along the road from a point into the stop, on the lane's heading.</summary>
+    private void Route(Autopilot pilot, Vector3 from, GameObject stop)
+    {
         _graph ??= CityMap.Get(1).CreateRoadGraph();
-        var heading = target.GetComponent<charcterAssignation>()?.Target?.Transform.WorldHeading ?? target.Transform.WorldHeading;
-        if (_graph.FindRoute(from, target.Transform.Position, _route) && _route.Count >= 2)
-            pilot.SetRoute(_route, target.Transform.Position, heading);
+        var heading = stop.GetComponent<charcterAssignation>()?.Target?.Transform.WorldHeading ?? stop.Transform.WorldHeading;
+        if (_graph.FindRoute(from, stop.Transform.Position, _route) && _route.Count >= 2)
+            pilot.SetRoute(_route, stop.Transform.Position, heading);
         else pilot.ClearRoute();
     }
 

@@ -28,7 +28,7 @@ public static class BusRoutes
         new(1, "Grand Hotel", "Cinema", 5, "Level 8: a full stop at the Grand Hotel: five passengers for the Cinema."),
         new(3, "Cinema", "Harbour", 3, "Level 9: pick up at the Cinema for the Harbour. Collect at least 70 points on the way."),
         new(0, "Stadium", "Harbour", 4, "Level 10: from the Stadium to the Harbour. Collect at least 100 points on the way."),
-        new(0, "Stadium", "Park Gate", 2, "Level 11: beat the clock! From the Stadium to the Park Gate. Clocks give you 10 more seconds."),
+        new(1, "Grand Hotel", "City Hospital", 2, "Level 11: beat the clock! From the Grand Hotel to the City Hospital. Clocks give you 10 more seconds."),
         new(2, "City Hospital", "Central Station", 3, "Level 12: careful now, every knock leaves a dent. From the City Hospital to Central Station."),
         new(3, "Cinema", "Stadium", 4, "Level 13: roadworks! Mind the barriers between the Cinema and the Stadium. First-aid kits repair the bus."),
         new(0, "Market", null, 3, "Level 14: a bomb is ticking on your bus! Reach the stop at the Market before it goes off."),

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Curbside.Game.Content.City;
+using Curbside.Game.Content.City.Life;
 using Curbside.Game.Driving;
 using Curbside.Game.Level;
 using Curbside.Kits.Roads;
@@ -36,6 +37,7 @@ public sealed class RideDriver : IBuiltInDriver
     // the buttons worth tapping, found once a scene (a search of the whole scene each frame costs more than the game)
     private readonly List<UiButton> _buttons = new();
     private RideGuide? _guide;
+    private CityLife? _life;
     private UiButton? _closeAdvert;
 
     public RideDriver(GameHost host) => _host = host;
@@ -53,6 +55,7 @@ public sealed class RideDriver : IBuiltInDriver
             foreach (var name in Taps)
                 if (scene.Find(name)?.GetComponent<UiButton>() is { } b) _buttons.Add(b);
             _guide = scene.FindComponent<RideGuide>();
+            _life = scene.FindComponent<CityLife>();
             _closeAdvert ??= _host.Runtime.Scenes.Persistent.Find("InterstitialClose")?.GetComponent<UiButton>();
         }
         if (_tapCooldown > 0) _tapCooldown--;
@@ -64,7 +67,9 @@ public sealed class RideDriver : IBuiltInDriver
         if (car == null || guide == null) return;
         var pilot = car.GetComponent<Autopilot>() ?? car.GameObject.AddComponent<Autopilot>();
         pilot.CruiseKmh = CruiseKmh;
+        pilot.Obstacles ??= _life;
         var target = guide.Target;
+        if (target != null && target == _target && Unstick(car, pilot, target)) return;
         if (target == _target) return;
         if (_target != null && !_target.ActiveSelf)
         {
@@ -81,6 +86,23 @@ public sealed class RideDriver : IBuiltInDriver
         if (_graph.FindRoute(car.Transform.Position, target.Transform.Position, _route) && _route.Count >= 2)
             pilot.SetRoute(_route, target.Transform.Position, target.Transform.Heading);
         else pilot.ClearRoute();
+    }
+
+    private readonly JamBreaker _jam = new();
+
+    /// <summary>Pushed off its line or stuck: the jam breaker takes the wheel for a while. True while it does.</summary>
+    private bool Unstick(CarController car, Autopilot pilot, GameObject target)
+    {
+        var handling = _jam.Step(car, pilot, _life, out var reroute);
+        if (reroute) Reroute(car, pilot, target);
+        return handling;
+    }
+
+    private void Reroute(CarController car, Autopilot pilot, GameObject target)
+    {
+        _graph ??= CityMap.Get(1).CreateRoadGraph();
+        if (_graph.FindRoute(car.Transform.Position, target.Transform.Position, _route) && _route.Count >= 2)
+            pilot.SetRoute(_route, target.Transform.Position, target.Transform.Heading);
     }
 
     private bool TapAny()
