@@ -10,13 +10,17 @@ namespace Curbside.Game.Content.Characters;
 public static class CharacterPoses
 {
     public const string Idle = "Idle", Walk = "Walk", Enter = "Enter", Drive = "Drive", Exit = "Exit";
-    public const float EnterSeconds = 1.4f, ExitSeconds = 1.4f, IdleLoop = 8f, DriveLoop = 5f;
+    /// <summary>Getting in or out: duck, step, sit (or back), after a wait for the taxi's door, which opens one second after
+    /// boarding begins (and at once at a drop-off) and takes <see cref="Vehicles.VehicleDoors.TaxiDoorSeconds"/>.</summary>
+    public const float GetInSeconds = 1.4f;
+    public const float EnterWait = 1f + Vehicles.VehicleDoors.TaxiDoorSeconds, ExitWait = Vehicles.VehicleDoors.TaxiDoorSeconds;
+    public const float EnterSeconds = EnterWait + GetInSeconds, ExitSeconds = ExitWait + GetInSeconds, IdleLoop = 8f, DriveLoop = 5f;
     public const float WalkLegSwing = 26f;
 
     private static readonly Pose IdlePose = static (t, time) => Apply(t, IdleAt(time));
     private static readonly Pose WalkPose = static (t, time) => { if (Rig(t) is { } r) WalkAt(time, r.StridePeriod, r.HasSuitcase).ApplyTo(r); };
-    private static readonly Pose EnterPose = static (t, time) => Apply(t, GetIn(time));
-    private static readonly Pose ExitPose = static (t, time) => Apply(t, GetIn(ExitSeconds - time));
+    private static readonly Pose EnterPose = static (t, time) => Apply(t, time < EnterWait ? IdleAt(time) : GetIn(time - EnterWait));
+    private static readonly Pose ExitPose = static (t, time) => Apply(t, GetIn(GetInSeconds - Math.Max(0f, time - ExitWait)));
     private static readonly Pose DrivePose = static (t, time) => Apply(t, DriveAt(time));
 
     private static readonly BodyPose Stand = new() { ArmSpread = 4f };

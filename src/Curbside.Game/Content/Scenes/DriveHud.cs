@@ -27,6 +27,8 @@ public sealed class DriveHud
     public UiButton StartEngineBtn = null!;
     public GameObject PauseDialog = null!;
     public UiButton Resume = null!, Restart = null!, Home = null!;
+    /// <summary>The pause button while the taxi waits at the kerb for its guest (the driving controls are away then).</summary>
+    public UiButton RidePause = null!;
 
     private static readonly Color32 Chip = new(20, 24, 38, 200);
 
@@ -72,6 +74,11 @@ public sealed class DriveHud
         h.Congrat.GetComponent<Flash>()!.Seconds = 2.2f;
         string[] spells = { "Bonus!", "Super!", "Great!" };
         for (var i = 0; i < spells.Length; i++) h.Spells.Add(Pop(c, "SpellParticle" + i, spells[i], new Color32(150, 220, 255)));
+
+        // where the driving controls' pause button stands
+        h.RidePause = UiKit.Button(c, "RidePause", "", UiKit.Top, new Vector2(56, 16), new Vector2(96, 80), new Color32(30, 34, 46, 150), "pause");
+        h.RidePause.Pivot = new Vector2(0.5f, 0f);
+        h.RidePause.GameObject.SetActive(false);
 
         h.StartEnginePanel = MenuWidgets.Layer(c, "StartEnginePanel");
         h.StartEngineBtn = UiKit.Button(h.StartEnginePanel, "StartEngineBtn", "", UiKit.Bottom, new Vector2(0, -60),

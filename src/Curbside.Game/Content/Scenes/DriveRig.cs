@@ -153,6 +153,10 @@ public sealed class DriveRig
         Hud.Restart.Bind(ctl.Restart);
         Hud.Home.Bind(ctl.Home);
         Controls.PausePressed += ctl.PauseClick;
+        Hud.RidePause.Bind(ctl.PauseClick);
+        var ridePause = Hud.Canvas.AddComponent<RidePause>();
+        ridePause.Controller = ctl;
+        ridePause.Button = Hud.RidePause;
         return ctl;
     }
 
@@ -170,11 +174,21 @@ public sealed class DriveRig
         var bodyPart = FindChild(v, "Body") ?? v;
         doors.DriverParent = bodyPart;
         var doorPoint = FindChild(v, "DoorPoint");
-        doors.PickPoint = doorPoint ?? v;
-        // the guest rides on the back seat on the door's side
-        var seat = scene.CreateObject("DriverPosiition", bodyPart);
         var d = doorPoint?.Transform.LocalPosition ?? new Vector3(0.8f, 0, 0.6f);
-        seat.Transform.LocalPosition = new Vector3(MathF.Sign(d.X) * 0.42f, 0.12f, d.Z);
+        // where the guest stands to get in, facing the taxi: clear of the door's sweep (behind a leaf that swings out
+        // from its front hinge, in front of one that slides back), and from there through the doorway's mouth
+        var side = d.X >= 0 ? 1f : -1f;
+        var slides = v.GetComponent<DoorRig>() is { Kind: DoorKind.Sliding };
+        var pick = scene.CreateObject("PickPoint", v);
+        pick.Transform.LocalPosition = slides ? d + new Vector3(0, 0, -0.1f) : d + new Vector3(side * 0.08f, 0, 0.45f);
+        pick.Transform.Heading = side > 0 ? 270f : 90f;
+        doors.PickPoint = pick;
+        var mouth = scene.CreateObject("DoorMouth", v);
+        mouth.Transform.LocalPosition = new Vector3(d.X - side * 0.42f, 0f, d.Z);
+        doors.DoorMouth = mouth;
+        // the guest rides on the back seat on the door's side, in line with the doorway
+        var seat = scene.CreateObject("DriverPosiition", bodyPart);
+        seat.Transform.LocalPosition = new Vector3(side * 0.42f, 0.12f, d.Z);
         doors.DriverPosiition = seat;
         return doors;
     }

@@ -1,0 +1,31 @@
+using Curbside.Game.Core;
+using Curbside.Runtime;
+using Curbside.Runtime.Input;
+using Curbside.Runtime.UI;
+
+namespace Curbside.Game.Taxi;
+
+/// <summary>
+/// The pause button of a stop at the kerb: while the guest walks up, gets in or gets out, the driving controls (and
+/// their pause button) are away, so this one stands in their place and the pause keys work as they do on the road.
+/// </summary>
+public sealed class RidePause : Component
+{
+    public DrivingController? Controller;
+    public UiButton? Button;
+
+    protected override void Update()
+    {
+        var ctl = Controller;
+        var show = ctl != null && !ctl.IsOver && Passenger.instance is { AtTheKerb: true }
+                   && ctl.AllControlls is { ActiveSelf: false } && ctl.pauseDialog is not { ActiveSelf: true };
+        if (Button != null && Button.GameObject.ActiveSelf != show) Button.GameObject.SetActive(show);
+        if (!show) return;
+        var input = Runtime.Input;
+        if (input.BackPressed || input.KeyPressed(Key.P) || input.PadPressed(PadButton.Start))
+        {
+            input.ConsumeKey(Key.Escape);
+            ctl!.PauseClick();
+        }
+    }
+}
