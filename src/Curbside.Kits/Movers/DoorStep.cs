@@ -100,6 +100,7 @@ public sealed class DoorStep : Component
             heading = Turn(_wayHeading, HeadingOf(_to - _mid, _wayHeading), k);
         }
         var settleAt = _moveAt + MoveSeconds;
+        if (_in && move >= 1f) Show(false); // in the seat: it turns to face the front unseen
         var settle = _in ? (_clock - settleAt) / MathF.Max(SettleSeconds, 1e-4f) : 0f;
         if (settle > 0f) heading = Turn(HeadingOf(_to - _mid, _wayHeading), _endHeading, settle);
         Transform.Heading = heading;

@@ -13,7 +13,7 @@ namespace Curbside.Tests.Taxi;
 /// <summary>A ride watched frame by frame, as the player sees the guest get in and out of the taxi.</summary>
 public class BoardingTests
 {
-    private const float BodyRadius = 0.2f;
+    private const float BodyRadius = 0.28f; // shoulders and arms
 
     private sealed class Watch
     {
@@ -22,19 +22,23 @@ public class BoardingTests
         public readonly GameObject Taxi;
         public readonly GameObject Figure;
         public readonly DoorRig Door;
-        public readonly float HalfWidth;
+        public readonly float HalfWidth, Roof;
         public readonly List<string> Faults = new();
         private int _offGround;
 
-        public Watch(int vehicle)
+        public readonly int Level;
+
+        public Watch(int vehicle, int level = 2)
         {
-            S = new LevelSession(2, vehicle);
+            Level = level;
+            S = new LevelSession(level, vehicle);
             S.StartDriving();
             Guest = Passenger.instance!;
             Taxi = S.Controller.ActiveVehicle!;
             Figure = Guest.GameObject.GetChild(0);
             Door = Taxi.GetComponent<DoorRig>()!;
             HalfWidth = Taxi.GetComponent<VehicleRig>()!.Tuning.Width / 2;
+            Roof = Taxi.GetComponent<VehicleRig>()!.Tuning.Height - 0.16f; // the roof under the taxi sign
         }
 
         public Vector3 Local(Vector3 world) => Taxi.Transform.InverseTransformPoint(world);
@@ -70,18 +74,24 @@ public class BoardingTests
                 _offGround = MathF.Abs(Seen.Y - ground) > 0.03f ? _offGround + 1 : 0;
                 if (_offGround > 9) Faults.Add($"{phase}: feet at {Seen.Y:0.00} over ground at {ground:0.00}");
             }
+            var rig = Guest.GetComponent<Curbside.Game.Content.Characters.CharacterRig>()!;
+            var headTop = Local(rig.Head!.Transform.TransformPoint(new Vector3(0, 0.36f, 0))).Y;
+            if (Visible && MathF.Abs(local.X) < HalfWidth + 0.05f && headTop > Roof)
+                Faults.Add($"{phase}: the guest's head through the roof ({headTop:0.00} over {Roof:0.00} at x {local.X:0.00}, frame {S.Host.Frames})");
             if (!Visible && MathF.Abs(local.X) > HalfWidth - 0.1f)
                 Faults.Add($"{phase}: hidden outside the taxi at x {local.X:0.00}");
         }
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    public void The_guest_walks_to_the_kerb_side_door_gets_in_through_it_and_out_again_and_nobody_floats_clips_or_vanishes(int vehicle)
+    // the three taxis (two hinged doors, one sliding), with a tall guest (1.9 m, level 15) and a child (level 3)
+    [InlineData(0, 14)]
+    [InlineData(1, 14)]
+    [InlineData(2, 14)]
+    [InlineData(0, 2)]
+    public void The_guest_walks_to_the_kerb_side_door_gets_in_through_it_and_out_again_and_nobody_floats_clips_or_vanishes(int vehicle, int level)
     {
-        var w = new Watch(vehicle);
+        var w = new Watch(vehicle, level);
         var s = w.S;
         Assert.True(MathF.Abs(CityMap.PavementTop - w.Seen.Y) < 0.01f, $"waits on the pavement, not in it: feet at {w.Seen.Y} at {w.Guest.Transform.Position}, ground {CityMap.GroundHeight(w.Guest.Transform.Position)}");
 
@@ -131,7 +141,7 @@ public class BoardingTests
 
     private static GameObject Zone(LevelSession s, string name)
     {
-        var level = s.Scene.Find("Level3")!;
+        var level = s.Scene.Find("Level" + (s.Prefs.GetInt(Curbside.Game.Core.PrefKeys.LevelIndex) + 1))!;
         for (var i = 0; i < level.ChildCount; i++) if (level.GetChild(i).Name == name) return level.GetChild(i);
         throw new InvalidOperationException(name);
     }

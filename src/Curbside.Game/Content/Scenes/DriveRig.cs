@@ -180,15 +180,15 @@ public sealed class DriveRig
         var side = d.X >= 0 ? 1f : -1f;
         var slides = v.GetComponent<DoorRig>() is { Kind: DoorKind.Sliding };
         var pick = scene.CreateObject("PickPoint", v);
-        pick.Transform.LocalPosition = slides ? d + new Vector3(0, 0, -0.1f) : d + new Vector3(side * 0.08f, 0, 0.45f);
+        pick.Transform.LocalPosition = slides ? d + new Vector3(0, 0, -0.1f) : d + new Vector3(side * 0.08f, 0, 0.55f);
         pick.Transform.Heading = side > 0 ? 270f : 90f;
         doors.PickPoint = pick;
         var mouth = scene.CreateObject("DoorMouth", v);
-        mouth.Transform.LocalPosition = new Vector3(d.X - side * 0.42f, 0f, d.Z);
+        mouth.Transform.LocalPosition = new Vector3(d.X - side * 0.42f, 0f, d.Z + (slides ? 0f : 0.12f));
         doors.DoorMouth = mouth;
         // the guest rides on the back seat on the door's side, in line with the doorway
         var seat = scene.CreateObject("DriverPosiition", bodyPart);
-        seat.Transform.LocalPosition = new Vector3(side * 0.42f, 0.12f, d.Z);
+        seat.Transform.LocalPosition = new Vector3(side * 0.42f, 0f, d.Z); // low enough that a tall guest's head clears the roof
         doors.DriverPosiition = seat;
         return doors;
     }
