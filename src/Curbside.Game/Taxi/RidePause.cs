@@ -1,4 +1,4 @@
-using Curbside.Game.Core;
+using Curbside.Game.Driving;
 using Curbside.Runtime;
 using Curbside.Runtime.Input;
 using Curbside.Runtime.UI;
@@ -11,12 +11,14 @@ namespace Curbside.Game.Taxi;
 /// </summary>
 public sealed class RidePause : Component
 {
-    public DrivingController? Controller;
     public UiButton? Button;
+
+    /// <summary>Bound to the button: the run's pause.</summary>
+    public void Pause() => DrivingController.Current?.PauseClick();
 
     protected override void Update()
     {
-        var ctl = Controller;
+        var ctl = DrivingController.Current;
         var show = ctl != null && !ctl.IsOver && Passenger.instance is { AtTheKerb: true }
                    && ctl.AllControlls is { ActiveSelf: false } && ctl.pauseDialog is not { ActiveSelf: true };
         if (Button != null && Button.GameObject.ActiveSelf != show) Button.GameObject.SetActive(show);
@@ -25,7 +27,7 @@ public sealed class RidePause : Component
         if (input.BackPressed || input.KeyPressed(Key.P) || input.PadPressed(PadButton.Start))
         {
             input.ConsumeKey(Key.Escape);
-            ctl!.PauseClick();
+            Pause();
         }
     }
 }

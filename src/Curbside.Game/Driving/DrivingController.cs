@@ -1,18 +1,28 @@
+using Curbside.Game.Core;
+using Curbside.Kits.Cameras;
 using Curbside.Kits.Vehicles;
 using Curbside.Runtime;
 using Curbside.Runtime.Audio;
 using Curbside.Runtime.Input;
 using Curbside.Runtime.Physics;
+using Curbside.Runtime.Rendering;
 using Curbside.Runtime.UI;
 
-namespace Curbside.Game.Core;
+namespace Curbside.Game.Driving;
 
 /// <summary>
-/// A controller of a scene the player drives in: the on-screen controls and the pause menu, which
-/// freezes the followed vehicle, shows the advert panel for two seconds, then stops game time.
+/// A controller of a scene the player drives in, and the run it plays: the on-screen controls, the pause
+/// menu (it freezes the followed vehicle, shows the advert panel for two seconds, then stops game time),
+/// and the verbs the vehicle's handlers call on the run through <see cref="Current"/>. The first ending
+/// (an outcome, Home or Restart) decides the run; later ones do nothing.
 /// </summary>
 public abstract class DrivingController : SceneController
 {
+    /// <summary>The controller of the driving scene being played, or null outside one.</summary>
+    public static DrivingController? Current { get; private set; }
+
+    public const string EndedHome = "Home", EndedRestart = "Restart";
+
     public AudioClip? StartEngineSound;
     public AudioSource? BusHorn;
     /// <summary>The playable vehicles in the garage's order; only the selected one is shown.</summary>
@@ -21,15 +31,29 @@ public abstract class DrivingController : SceneController
     public GameObject? AllControlls;
     public GameObject? pauseDialog;
     public GameObject? CarCamera;
-    /// <summary>Its first child holds the button's two faces: 0 before the engine starts, 1 while it starts.</summary>
     public GameObject? StartEnginePanel;
+    /// <summary>The start button's two faces: before the engine starts, and while it starts.</summary>
+    public GameObject? EngineOffFace, EngineStartingFace;
     public UiButton? StartEngineBtn;
 
     /// <summary>The vehicle being driven (the fallback when the chase camera follows none).</summary>
     protected abstract Rigidbody? DrivenBody { get; }
 
+    /// <summary>The vehicle's fuel drains in this run (read by the vehicle's pickup handler).</summary>
+    public bool useFuelConsumption;
+
+    /// <summary>How the run ended (an outcome, <see cref="EndedHome"/> or <see cref="EndedRestart"/>) once decided.</summary>
+    public string? Ended { get; private set; }
+
     /// <summary>An ending has been decided: the pause menu no longer opens or closes.</summary>
-    protected abstract bool Over { get; }
+    protected bool Over => Ended != null;
+
+    protected override void Awake() => Current = this;
+
+    protected override void OnDestroy()
+    {
+        if (Current == this) Current = null;
+    }
 
     /// <summary>The vehicle the chase camera follows (the one the pause freezes).</summary>
     protected Rigidbody? FollowedBody => VehicleKit.For(Scene).CameraTarget?.Body ?? DrivenBody;
@@ -49,20 +73,93 @@ public abstract class DrivingController : SceneController
     }
 
     public abstract void StartEngineClick();
-    public abstract void Restart();
-    public abstract void Home();
+
+    // The run's verbs, called by the vehicle's handlers through Current
+
+    /// <summary>The run is failed: results with nothing earned.</summary>
+    public void Fail() => Finish(ResultOutcome.LevelFailed);
+
+    /// <summary>The run's task is done: a level is decided, a free drive hands out its next ride.</summary>
+    public abstract void Complete();
+
+    /// <summary>Adds seconds to the run's clock; a run without a clock ignores it.</summary>
+    public virtual void AddTime(float seconds) { }
+
+    /// <summary>Shakes the main camera once (a blast).</summary>
+    public void ShakeCamera()
+    {
+        var shake = Camera.Main(Runtime)?.GetComponent<CameraShake>();
+        if (shake == null) return;
+        shake.Enabled = false;
+        shake.Enabled = true;
+    }
+
+    /// <summary>Ends the run with an outcome: the one writer of the result keys, then the results scene.</summary>
+    public void Finish(string outcome, int earning = 0, int time = 0)
+    {
+        if (!Decide(outcome)) return;
+        var prefs = Runtime.Prefs;
+        prefs.SetInt(PrefKeys.Earning, earning);
+        prefs.SetInt(PrefKeys.Time, time);
+        // the results count a bonus only for a completed run
+        if (outcome != ResultOutcome.LevelComplete) prefs.SetInt(PrefKeys.TotalBonus, 0);
+        prefs.SetString(PrefKeys.GameOver, outcome);
+        prefs.SetString(PrefKeys.ResultsFrom, RestartTarget);
+        async = Runtime.Scenes.LoadSceneAsync(SceneNames.GameOver);
+    }
+
+    /// <summary>Claims the run's ending; false when an earlier one has decided it.</summary>
+    protected bool Decide(string ending)
+    {
+        if (Ended != null) return false;
+        Ended = ending;
+        return true;
+    }
+
+    // Pause menu
+
+    public void Restart()
+    {
+        if (!Decide(EndedRestart)) return;
+        LeavePause(restoreSound: true);
+        AllControlls?.SetActive(true);
+        StartLoading(2.5f, restart: true);
+    }
+
+    public void Home()
+    {
+        if (!Decide(EndedHome)) return;
+        LeavePause(restoreSound: false);
+        OnHome();
+        LoadingAdsPanel?.SetActive(true);
+        Invoke(nameof(AfterHome), 2f);
+    }
+
+    /// <summary>What the run keeps when the player goes home (before the advert panel shows).</summary>
+    protected virtual void OnHome() { }
+
+    public void AfterHome()
+    {
+        LoadingAdsPanel?.SetActive(false);
+        StartLoading(3.5f);
+        AfterHomeAds();
+    }
+
+    /// <summary>The banners shown on the way to the main menu.</summary>
+    protected virtual void AfterHomeAds() { }
+
+    /// <summary>The horn's clip from the start (it loops while the button is held).</summary>
+    public void HornPlay() => BusHorn?.Play();
+
+    public void HornStop() => BusHorn?.Stop();
 
     /// <summary>The engine sound, the kit's engine start, the button's starting face; the button cannot be pressed again.</summary>
     protected void StartTheEngine()
     {
         GetComponent<AudioSource>()?.PlayOneShot(StartEngineSound);
         VehicleKit.For(Scene).StartEngineOfCurrentVehicle();
-        var faces = StartEnginePanel is { ChildCount: > 0 } p ? p.GetChild(0) : null;
-        if (faces is { ChildCount: >= 2 })
-        {
-            faces.GetChild(0).SetActive(false);
-            faces.GetChild(1).SetActive(true);
-        }
+        EngineOffFace?.SetActive(false);
+        EngineStartingFace?.SetActive(true);
         if (StartEngineBtn != null) StartEngineBtn.Interactable = false;
     }
 
