@@ -24,6 +24,8 @@ public sealed class DriveHud
     public readonly List<GameObject?> Spells = new();
     public GameObject StartEnginePanel = null!;
     public UiButton StartEngineBtn = null!;
+    /// <summary>The speed in km/h, at the bottom between the steering and the pedals.</summary>
+    public UiText SpeedTxt = null!;
     public GameObject EngineOff = null!, EngineStarting = null!;
     public GameObject PauseDialog = null!;
     public UiButton Resume = null!, Restart = null!, Home = null!;
@@ -79,6 +81,14 @@ public sealed class DriveHud
         h.RidePause = UiKit.Button(c, "RidePause", "", UiKit.Top, new Vector2(56, 16), new Vector2(96, 80), new Color32(30, 34, 46, 150), "pause");
         h.RidePause.Pivot = new Vector2(0.5f, 0f);
         h.RidePause.GameObject.SetActive(false);
+
+        var speedo = UiKit.Panel(c, "Speedometer", new Vector2(200, 52), Chip, UiKit.Bottom, new Vector2(0, -8));
+        speedo.RaycastTarget = false;
+        h.SpeedTxt = UiKit.Text(speedo.GameObject, "SpeedTxt", "0", 36, UiKit.TopLeft, new Vector2(10, 0), new Vector2(104, 52), UiKit.Light,
+            TextAlign.Right, bold: true);
+        UiKit.Text(speedo.GameObject, "SpeedUnit", "km/h", 24, UiKit.TopLeft, new Vector2(122, 0), new Vector2(72, 52), UiKit.Muted,
+            TextAlign.Left);
+        speedo.GameObject.AddComponent<Speedometer>().Readout = h.SpeedTxt;
 
         h.StartEnginePanel = MenuWidgets.Layer(c, "StartEnginePanel");
         h.StartEngineBtn = UiKit.Button(h.StartEnginePanel, "StartEngineBtn", "", UiKit.Bottom, new Vector2(0, -60),
@@ -156,9 +166,13 @@ public sealed class DriveHud
         return i.GameObject;
     }
 
+    /// <summary>Where a popup's box is highest, at the end of its rise: clear of the goal line above it.</summary>
+    public const float PopTop = 170f;
+
     private static GameObject Pop(GameObject c, string name, string text, Color32 color, float size = 40)
     {
-        var t = UiKit.Text(c, name, text, size, UiKit.Top, new Vector2(0, 150), new Vector2(700, 70), color, bold: true);
+        // under the goal line (it ends at 152), even at the top of the rise
+        var t = UiKit.Text(c, name, text, size, UiKit.Top, new Vector2(0, PopTop + Flash.Rise), new Vector2(700, 70), color, bold: true);
         t.RaycastTarget = false;
         t.Outline = true;
         t.GameObject.AddComponent<Flash>();
@@ -171,6 +185,8 @@ public sealed class DriveHud
 public sealed class Flash : Component
 {
     public float Seconds = 1.4f;
+    /// <summary>How far it rises, in canvas pixels.</summary>
+    public const float Rise = 30f;
     private float _age;
     private UiElement? _element;
     private Vector2 _rest;
@@ -186,7 +202,7 @@ public sealed class Flash : Component
     protected override void Update()
     {
         _age += Time.DeltaTime;
-        if (_element != null) _element.Offset = _rest - new Vector2(0, 30f * MathF.Min(1f, _age / Seconds));
+        if (_element != null) _element.Offset = _rest - new Vector2(0, Rise * MathF.Min(1f, _age / Seconds));
         if (_age >= Seconds) GameObject.SetActive(false);
     }
 }
