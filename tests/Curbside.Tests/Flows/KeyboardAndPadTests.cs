@@ -12,6 +12,8 @@ public class KeyboardAndPadTests
     {
         var s = new LevelSession(2);
         var host = s.Host;
+        host.Runtime.Ads.CardHoldOff = 0; // as if the game had run a while: the pause brings a card
+        host.Runtime.Ads.CardSpacing = 0;
         host.PressKey(Key.Enter); // the biggest button: start engine
         host.Step();
         Assert.False(s.Button("StartEngineBtn").Interactable);
