@@ -331,6 +331,9 @@ public static class MainMenuScene
 
         var panel = MenuWidgets.Layer(canvas, "VehicleSelectionPanel");
         MenuWidgets.Title(panel, "GarageTitle", "Garage");
+        // where the turntable shows the vehicle: nothing drawn, but the banners keep off it
+        var vehicleArea = panel.Scene.CreateObject("VehicleArea", panel).AddComponent<UiElement>();
+        UiKit.Place(vehicleArea, UiKit.Center, new Vector2(0, 20), new Vector2(700, 420));
         garage.EarningTxt = Wired(MenuWidgets.CashChip(panel, "GarageCash"), "EarningTxt");
         garage.NameTxt = UiKit.Text(panel, "VehicleName", n > 0 ? catalog[0].Name : "", 40, UiKit.Top, new Vector2(0, 96),
             new Vector2(560, 52), UiKit.Accent, bold: true);

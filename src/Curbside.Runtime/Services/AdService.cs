@@ -164,10 +164,20 @@ public sealed class AdService : Component
 
     private void Show(Tile t)
     {
-        if (!t.Wanted) t.Text.Text = NextPromo();
+        if (!t.Wanted)
+        {
+            // a different promotion from the other banners on screen
+            var text = NextPromo();
+            for (var i = 1; i < Promotions.Count && ShownElsewhere(t, text); i++) text = NextPromo();
+            t.Text.Text = text;
+        }
         t.Wanted = true;
         PlaceBanners();
     }
+
+    private bool ShownElsewhere(Tile t, string text) =>
+        _topLeft != t && _topLeft.Wanted && _topLeft.Text.Text == text || _topRight != t && _topRight.Wanted && _topRight.Text.Text == text
+        || _bottomLeft != t && _bottomLeft.Wanted && _bottomLeft.Text.Text == text;
 
     private static void Hide(Tile t)
     {
