@@ -66,6 +66,8 @@ public sealed class DriveRig
         r.Car.Controllable = true;
         var kit = VehicleKit.For(scene);
         kit.CurrentVehicle = r.Car;
+        kit.OffRoad = static (x, z) => !CityMap.OnRoadCorridor(x, z, -CityMap.PavementWidth);
+        kit.Lanes = r.City.NearestLane;
         var body = r.Active.GetComponent<Rigidbody>();
         if (body != null) body.IsKinematic = true; // released by the start sequence
 
@@ -115,7 +117,6 @@ public sealed class DriveRig
         var arrow = r.Active.AddComponent<RouteArrow>();
         arrow.Guide = r.Guide;
         arrow.OnlyBehindChaseCamera = true;
-        arrow.Height = VehicleCatalog.All[selected].Tuning.Height + 1.7f; // just over the roof, under the goal line
         return r;
     }
 

@@ -3,6 +3,7 @@ using Curbside.Game.Content.Pickups;
 using Curbside.Game.Content.Sounds;
 using Curbside.Game.Content.Vehicles;
 using Curbside.Game.Driving;
+using Curbside.Kits.Behaviours;
 using Curbside.Kits.Vehicles;
 using Curbside.Runtime;
 using Curbside.Runtime.Animation;
