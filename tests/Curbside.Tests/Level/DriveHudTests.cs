@@ -24,6 +24,25 @@ public class DriveHudTests
         Assert.Equal("km/h", s.Scene.Find("SpeedUnit")!.GetComponent<UiText>()!.Text);
     }
 
+    [Fact]
+    public void Driving_with_the_speedometer_and_the_fading_controls_allocates_nothing()
+    {
+        var s = new LevelSession(2);
+        s.StartDriving();
+        s.Host.SetKey(Key.W, true); // the speed changes every frame and the pedals fade out
+        s.Host.Step(400); // through the start gates (they open once)
+        var input = s.Host.Runtime.Input.Current;
+        var frames = new List<string>();
+        for (var i = 0; i < 120; i++)
+        {
+            var b0 = GC.GetAllocatedBytesForCurrentThread();
+            s.Host.Runtime.Frame(1f / 60f, input with { KeysPressed = 0 });
+            var d = GC.GetAllocatedBytesForCurrentThread() - b0;
+            if (d != 0) frames.Add($"frame {i}: {d} bytes");
+        }
+        Assert.True(frames.Count == 0, string.Join(" ", frames));
+    }
+
     [Theory]
     [InlineData("CoinParticle")]
     [InlineData("GiftParticle")]
