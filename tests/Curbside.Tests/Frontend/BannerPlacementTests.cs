@@ -76,4 +76,19 @@ public class BannerPlacementTests
         Assert.True(faults.Count == 0, string.Join("\n", faults));
         Assert.Equal(2, banners); // top left and the bottom-left rectangle, as the pause asks
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Banners_of_the_results_keep_off_its_panel_and_buttons(bool complete)
+    {
+        var s = new LevelSession(0);
+        if (complete) s.Controller.LevelComplete();
+        else s.Controller.LevelFailed();
+        s.Host.StepUntil(() => s.Host.Scene!.Name == "GameOver", 5);
+        s.Host.StepSeconds(3f);
+        var faults = Covered(s.Host, out var banners);
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        Assert.Equal(2, banners);
+    }
 }
