@@ -32,6 +32,7 @@ public sealed class DriveHud
     public UiButton Resume = null!, Restart = null!, Home = null!;
     /// <summary>The pause button while the taxi waits at the kerb for its guest (the driving controls are away then).</summary>
     public UiButton RidePause = null!;
+    public UiText RidePauseKey = null!;
 
     private static readonly Color32 Chip = new(20, 24, 38, 200);
 
@@ -81,6 +82,9 @@ public sealed class DriveHud
         // where the driving controls' pause button stands
         h.RidePause = UiKit.Button(c, "RidePause", "", UiKit.Top, new Vector2(56, 16), new Vector2(96, 80), new Color32(30, 34, 46, 150), "pause");
         h.RidePause.Pivot = new Vector2(0.5f, 0f);
+        h.RidePauseKey = UiKit.Text(h.RidePause.GameObject, "RidePauseKey", "Esc", 17, UiKit.Bottom, new Vector2(0, -3), new Vector2(88, 22),
+            new Color32(255, 255, 255, 210), bold: true);
+        h.RidePauseKey.GameObject.SetActive(false);
         h.RidePause.GameObject.SetActive(false);
 
         var speedo = UiKit.Panel(c, "Speedometer", new Vector2(200, 52), Chip, UiKit.Bottom, new Vector2(0, -8));

@@ -1,4 +1,5 @@
 using Curbside.Game.Driving;
+using Curbside.Kits.Vehicles;
 using Curbside.Runtime;
 using Curbside.Runtime.Input;
 using Curbside.Runtime.UI;
@@ -12,6 +13,8 @@ namespace Curbside.Game.Taxi;
 public sealed class RidePause : Component
 {
     public UiButton? Button;
+    /// <summary>The key or pad button that pauses, shown as the driving controls show theirs.</summary>
+    public UiText? Hint;
 
     /// <summary>Bound to the button: the run's pause.</summary>
     public void Pause() => DrivingController.Current?.PauseClick();
@@ -23,6 +26,12 @@ public sealed class RidePause : Component
                    && ctl.AllControlls is { ActiveSelf: false } && ctl.pauseDialog is not { ActiveSelf: true };
         if (Button != null && Button.GameObject.ActiveSelf != show) Button.GameObject.SetActive(show);
         if (!show) return;
+        if (Hint != null && ctl!.AllControlls?.GetComponent<ControlsDisplay>() is { } display)
+        {
+            var on = display.Device != DriveDevice.Touch;
+            if (Hint.GameObject.ActiveSelf != on) Hint.GameObject.SetActive(on);
+            Hint.Text = display.Device == DriveDevice.Pad ? "Start" : "Esc";
+        }
         var input = Runtime.Input;
         if (input.BackPressed || input.KeyPressed(Key.P) || input.PadPressed(PadButton.Start))
         {

@@ -45,6 +45,7 @@ public sealed class TaxiRig
 
         var pause = rig.Hud.Canvas.AddComponent<RidePause>();
         pause.Button = rig.Hud.RidePause;
+        pause.Hint = rig.Hud.RidePauseKey;
         rig.Hud.RidePause.Bind(pause.Pause);
 
         t.Ride = rig.Map.GameObject.AddComponent<RideGuide>();

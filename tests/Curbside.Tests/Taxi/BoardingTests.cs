@@ -196,10 +196,14 @@ public class BoardingTests
         taxi.Position = new Vector3(pick.X, taxi.Position.Y, pick.Z);
         s.Host.StepUntil(() => w.Guest.Boarding, 15);
         s.Host.StepSeconds(7f);
+        s.Host.PressKey(Curbside.Runtime.Input.Key.W, 5); // the keyboard drives now
+        s.Host.Step(10);
         var drop = Zone(s, "DropZone").Transform.Position;
         taxi.Position = new Vector3(drop.X, taxi.Position.Y, drop.Z);
         s.Host.StepSeconds(1f);
         Assert.True(s.Shown("RidePause"));
+        Assert.True(s.Shown("RidePauseKey"));
+        Assert.Equal("Esc", s.Scene.Find("RidePauseKey")!.GetComponent<Curbside.Runtime.UI.UiText>()!.Text);
         s.Click("RidePause");
         Assert.True(s.Shown("pauseDialog"));
         s.Host.StepSeconds(4f);
