@@ -515,8 +515,9 @@ public sealed class GetPoints : Component, IVehicleHold
         if (cam is { ChildCount: > 0 }) cam.GetChild(0).SetActive(true);
         if (!isBusInFreeMode) isInFinish = finishNext;
         StopView?.SetActive(false);
-        // an open menu keeps the bus frozen and the controls away; closing it lets the bus go
-        if (Controller is { MenuOpen: true }) return;
+        // the objective shown again keeps the bus frozen and the controls away; its OK lets the bus go (the pause
+        // menu keeps what is given back for Resume on its own)
+        if (Controller is { InfoOpen: true }) return;
         if (BusRigid != null) BusRigid.IsKinematic = false;
         AllControlls?.SetActive(true);
     }

@@ -58,7 +58,8 @@ public abstract class DrivingController : SceneController
     /// <summary>The pause menu or another menu that froze the vehicle is open.</summary>
     public bool MenuOpen => pauseDialog is { ActiveSelf: true } || InfoOpen;
 
-    protected virtual bool InfoOpen => false;
+    /// <summary>The level's objective is open again ("?"): the vehicle waits frozen for its OK.</summary>
+    public virtual bool InfoOpen => false;
 
     /// <summary>The driven vehicle's own handler holds it in place (a bus at a stop), whatever a menu did.</summary>
     protected bool VehicleHeld => ActiveVehicle?.GetComponent<IVehicleHold>() is { HoldsVehicle: true };
@@ -172,9 +173,20 @@ public abstract class DrivingController : SceneController
         if (StartEngineBtn != null) StartEngineBtn.Interactable = false;
     }
 
+    /// <summary>An ending has been decided (the pause no longer opens).</summary>
+    public bool IsOver => Over;
+
+    // How the drive was when the pause opened: a guest's boarding holds the taxi and the controls, and gets them back.
+    private bool _resumeControls = true, _resumeKinematic;
+
     public void PauseClick()
     {
         if (Over) return;
+        if (pauseDialog is not { ActiveSelf: true })
+        {
+            _resumeControls = AllControlls?.ActiveSelf ?? true;
+            _resumeKinematic = FollowedBody?.IsKinematic ?? false;
+        }
         if (FollowedBody != null) FollowedBody.IsKinematic = true;
         AllControlls?.SetActive(false);
         pauseDialog?.SetActive(true);
@@ -199,8 +211,29 @@ public abstract class DrivingController : SceneController
         LoadingAdsPanel?.SetActive(false);
         // a bus still held at its stop stays held, without controls, until its passengers let it go
         var held = VehicleHeld;
-        if (FollowedBody != null) FollowedBody.IsKinematic = held;
-        AllControlls?.SetActive(!held);
+        if (FollowedBody != null) FollowedBody.IsKinematic = _resumeKinematic || held;
+        AllControlls?.SetActive(_resumeControls && !held);
+        _resumeControls = true;
+        _resumeKinematic = false;
+    }
+
+    /// <summary>
+    /// While the pause menu is up, a ride may still finish its boarding in the two seconds before the stop: what it
+    /// gives back (the controls, a released taxi) waits for Resume, so nothing moves under the menu.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        if (pauseDialog is not { ActiveSelf: true }) return;
+        if (AllControlls is { ActiveSelf: true })
+        {
+            _resumeControls = true;
+            AllControlls.SetActive(false);
+        }
+        if (FollowedBody is { IsKinematic: false } body)
+        {
+            _resumeKinematic = false;
+            body.IsKinematic = true;
+        }
     }
 
     /// <summary>The back key (Escape, the pad's B) closes the pause menu once its advert is out of the way.</summary>

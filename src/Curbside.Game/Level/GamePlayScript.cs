@@ -65,7 +65,7 @@ public sealed class GamePlayScript : DrivingController
     private Rigidbody? ActiveBody => ActiveVehicle?.GetComponent<Rigidbody>();
 
     protected override Rigidbody? DrivenBody => ActiveBody;
-    protected override bool InfoOpen => _info != null;
+    public override bool InfoOpen => _info != null;
 
     protected override void Awake()
     {
