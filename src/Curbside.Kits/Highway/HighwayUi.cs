@@ -1,0 +1,235 @@
+using System.Globalization;
+using System.Numerics;
+using Curbside.Runtime;
+using Curbside.Runtime.UI;
+
+namespace Curbside.Kits.Highway;
+
+/// <summary>Number texts that are made again only when the shown value changes.</summary>
+public sealed class NumberLabel
+{
+    private readonly string _prefix, _format, _suffix;
+    private long _shown = long.MinValue;
+    private string _text = "";
+
+    public NumberLabel(string prefix, string format, string suffix)
+    {
+        _prefix = prefix;
+        _format = format;
+        _suffix = suffix;
+    }
+
+    /// <summary>Writes value / scale with the label's format; the text is rebuilt only when value moves.</summary>
+    public void Write(UiText? text, long value, double scale = 1)
+    {
+        if (text == null) return;
+        if (value != _shown)
+        {
+            _shown = value;
+            _text = _prefix + (value / scale).ToString(_format, CultureInfo.InvariantCulture) + _suffix;
+        }
+        if (!ReferenceEquals(text.Text, _text)) text.Text = _text;
+    }
+}
+
+/// <summary>
+/// The dashboard: speed in km/h, the score, the distance, and the sub-mode's own number: the clock in
+/// time attack, the bomb's speed in bomb mode (red once armed).
+/// </summary>
+public sealed class HighwayDashboard : Component
+{
+    public UiText? SpeedText, ScoreText, DistanceText, ModeText, ModeLabel;
+    public GameObject? ModeGroup;
+    public UiElement? BombPanel;
+
+    private readonly NumberLabel _speed = new("", "0", "");
+    private readonly NumberLabel _score = new("", "0", "");
+    private readonly NumberLabel _distance = new("", "0.0", " km");
+    private readonly NumberLabel _bomb = new("", "0", " km/h");
+    private readonly string[] _clock = BuildClock(600);
+    private Mode _labelledMode = (Mode)(-1);
+
+    private static string[] BuildClock(int seconds)
+    {
+        var a = new string[seconds + 1];
+        for (var s = 0; s <= seconds; s++) a[s] = (s / 60).ToString(CultureInfo.InvariantCulture) + ":" + (s % 60).ToString("00", CultureInfo.InvariantCulture);
+        return a;
+    }
+
+    protected override void Update()
+    {
+        var player = HighwayKit.Player(Scene);
+        if (player == null) return;
+        _speed.Write(SpeedText, (long)MathF.Round(player.SpeedKmh));
+        // tens of points: the counter ticks steadily rather than blurring every frame
+        _score.Write(ScoreText, (long)(player.Score / 10f) * 10);
+        _distance.Write(DistanceText, (long)(player.Distance * 10f), 10);
+        var mode = player.Mode;
+        if (mode != _labelledMode)
+        {
+            _labelledMode = mode;
+            ModeGroup?.SetActive(mode is Mode.TimeAttack or Mode.Bomb);
+            if (ModeLabel != null) ModeLabel.Text = mode == Mode.TimeAttack ? "TIME" : "BOMB";
+        }
+        if (mode == Mode.TimeAttack && ModeText != null)
+        {
+            var s = Math.Clamp((int)MathF.Ceiling(player.TimeLeft), 0, _clock.Length - 1);
+            if (!ReferenceEquals(ModeText.Text, _clock[s])) ModeText.Text = _clock[s];
+        }
+        else if (mode == Mode.Bomb)
+        {
+            _bomb.Write(ModeText, (long)MathF.Ceiling(player.BombKmh));
+            if (ModeLabel != null)
+            {
+                var label = player.BombArmed ? "ARMED: KEEP ABOVE" : "ARMS ABOVE";
+                if (!ReferenceEquals(ModeLabel.Text, label)) ModeLabel.Text = label;
+            }
+        }
+    }
+}
+
+/// <summary>A near miss: its score rises and fades on the side the vehicle was passed.</summary>
+public sealed class NearMissPopup : Component
+{
+    public UiText? Left, Right;
+    public float Seconds = 1.1f;
+    private float _leftAge = float.MaxValue, _rightAge = float.MaxValue;
+    private readonly Dictionary<int, string> _texts = new();
+
+    protected override void OnEnable() => HighwayPlayer.OnNearMiss += Show;
+    protected override void OnDisable() => HighwayPlayer.OnNearMiss -= Show;
+
+    private void Show(HighwayPlayer player, int score, int side)
+    {
+        if (player.Scene != Scene) return;
+        if (!_texts.TryGetValue(score, out var text))
+            _texts[score] = text = "NEAR MISS\n+" + score.ToString(CultureInfo.InvariantCulture);
+        var t = side < 0 ? Left : Right;
+        if (t == null) return;
+        t.Text = text;
+        t.GameObject.SetActive(true);
+        if (side < 0) _leftAge = 0;
+        else _rightAge = 0;
+    }
+
+    protected override void Update()
+    {
+        var dt = Time.DeltaTime;
+        Age(Left, ref _leftAge, dt);
+        Age(Right, ref _rightAge, dt);
+    }
+
+    private void Age(UiText? t, ref float age, float dt)
+    {
+        if (t == null || age == float.MaxValue) return;
+        age += dt;
+        var k = Math.Min(1f, age / Seconds);
+        t.Alpha = 1f - k * k;
+        t.Scale = new Vector2(1f + 0.25f * (1 - k) * (1 - k));
+        if (age >= Seconds)
+        {
+            age = float.MaxValue;
+            t.GameObject.SetActive(false);
+        }
+    }
+}
+
+/// <summary>
+/// On "GetNumber" the number in its text counts up from zero to what it says, keeping its decimals and any
+/// words after it, in real time (the results count up whatever the time scale).
+/// </summary>
+public sealed class CountUpNumber : Component
+{
+    public float Seconds = 1.2f;
+    private UiText? _text;
+    private double _target;
+    private int _decimals;
+    private string _prefix = "", _suffix = "";
+    private float _age = -1;
+    private long _shown = long.MinValue;
+
+    public bool Counting => _age >= 0;
+    public double Target => _target;
+
+    protected override void Awake() => _text = GetComponent<UiText>();
+
+    protected override void OnMessage(string message)
+    {
+        if (message != "GetNumber" || _text == null) return;
+        var s = _text.Text;
+        var start = 0;
+        while (start < s.Length && !char.IsDigit(s[start]) && s[start] != '-') start++;
+        var end = start;
+        while (end < s.Length && (char.IsDigit(s[end]) || s[end] == '.' || (end == start && s[end] == '-'))) end++;
+        if (end == start || !double.TryParse(s.AsSpan(start, end - start), NumberStyles.Float, CultureInfo.InvariantCulture, out _target)) return;
+        var dot = s.IndexOf('.', start, end - start);
+        _decimals = dot < 0 ? 0 : end - dot - 1;
+        _prefix = s[..start];
+        _suffix = s[end..];
+        _age = 0;
+        _shown = long.MinValue;
+        Show(0);
+    }
+
+    protected override void Update()
+    {
+        if (_age < 0) return;
+        _age += Time.UnscaledDeltaTime;
+        var k = Math.Min(1f, _age / Seconds);
+        Show(_target * (1 - (1 - k) * (1 - k)));
+        if (k >= 1) _age = -1;
+    }
+
+    private void Show(double value)
+    {
+        if (_age < 0 || _text == null) return;
+        var scale = Math.Pow(10, _decimals);
+        var units = (long)Math.Round(Math.Min(value, _target) * scale);
+        if (_age >= Seconds) units = (long)Math.Round(_target * scale);
+        if (units == _shown) return;
+        _shown = units;
+        _text.Text = _prefix + (units / scale).ToString("F" + _decimals.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture) + _suffix;
+    }
+}
+
+/// <summary>On "Animate" the element slides up into place and fades in, after a delay of its own.</summary>
+public sealed class SlideIn : Component
+{
+    public float Delay;
+    public float Seconds = 0.35f;
+    public Vector2 From = new(0, 60);
+    private UiElement? _element;
+    private Vector2 _rest;
+    private float _age = -1;
+
+    public bool Sliding => _age >= 0;
+
+    protected override void Awake()
+    {
+        _element = GetComponent<UiElement>();
+        _rest = _element?.Offset ?? Vector2.Zero;
+    }
+
+    protected override void OnMessage(string message)
+    {
+        if (message != "Animate" || _element == null) return;
+        _age = 0;
+        Apply(0);
+    }
+
+    protected override void Update()
+    {
+        if (_age < 0) return;
+        _age += Time.UnscaledDeltaTime;
+        var k = Math.Clamp((_age - Delay) / Seconds, 0f, 1f);
+        Apply(k);
+        if (k >= 1) _age = -1;
+    }
+
+    private void Apply(float k)
+    {
+        var e = 1 - (1 - k) * (1 - k) * (1 - k);
+        _element!.Offset = _rest + From * (1 - e);
+        _element.Alpha = e;
+    }
+}
