@@ -44,8 +44,13 @@ public static class Program
         {
             "level" => SceneNames.GamePlay,
             "free" => SceneNames.FreeMode,
+            "highway" => SceneNames.HighwayDay,
             _ => SceneNames.Splash,
         };
+        // a build index names its scene too
+        if (int.TryParse(start, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var index) &&
+            index < catalog.Count)
+            start = catalog.NameOf(index);
         if (catalog.IndexOf(start) < 0)
         {
             var names = Enumerable.Range(0, catalog.Count).Select(catalog.NameOf);
@@ -64,6 +69,7 @@ public static class Program
         var prefs = PrefsStore.Open(folder, line => Console.Error.WriteLine("curbside: " + line));
         if (cmd.Vehicle is { } v) prefs.SetInt(PrefKeys.Vehicle, v);
         if (auto is { Kind: "level" } lv) prefs.SetInt(PrefKeys.LevelIndex, lv.Value);
+        if (auto is { Kind: "highway" } hw) prefs.SetInt(PrefKeys.SelectedModeIndex, hw.Value);
 
         // made before the first scene so its builders find the clips
         GameSounds.Bank ??= SoundBank.Create();
@@ -90,6 +96,7 @@ public static class Program
             }
 
             var driver = auto is { Kind: "level" or "free" } ? new RideDriver(host) : null;
+            var highway = auto is { Kind: "highway" } ? new HighwayDriver(host) : null;
             // a script may hand the wheel to the built-in driver for a while
             var scriptDriver = script != null ? new RideDriver(host) : null;
             var scriptDriving = false;
@@ -119,6 +126,13 @@ public static class Program
                     }
                     driver.Step();
                 }
+                if (highway != null)
+                {
+                    // a run ends by its own rules; the results get their four seconds to pay out
+                    if (highway.Finished) { autoDone = true; break; }
+                    if (host.Runtime.Time.ScaledTime >= 30 * 60) break;
+                    highway.Step();
+                }
                 if (scriptDriving) scriptDriver!.Step();
                 if (window != null)
                 {
@@ -143,6 +157,11 @@ public static class Program
                 if (cmd.Autoplay != null)
                 {
                     report.Outcome = autoDone ? prefs.GetString(PrefKeys.GameOver) : "Unfinished";
+                    if (highway != null)
+                    {
+                        report.Outcome = autoDone && highway.Results is { } hr ? HighwayReport.Outcome(hr.Cause) : "Unfinished";
+                        report.Highway = HighwayReport.From(highway, host.Scene?.Name ?? "");
+                    }
                     if (driver != null && auto is { Kind: "free" })
                     {
                         report.Served = driver.RidesDelivered;

@@ -4,6 +4,66 @@ using Curbside.Runtime.Hosting;
 
 namespace Curbside.Desktop;
 
+/// <summary>The `highway` field of a highway run: its mode, scene, figures and money.</summary>
+public sealed class HighwayReport
+{
+    public int Mode;
+    public string Scene = "";
+    public double Score, Distance, Overspeed, Opposite;
+    public int NearMisses;
+    public int D, N, H, O, Total;
+
+    public static string Outcome(Curbside.Kits.Highway.DeathCause cause) => cause switch
+    {
+        Curbside.Kits.Highway.DeathCause.TimeUp => "TimeUp",
+        Curbside.Kits.Highway.DeathCause.Bomb => "Exploded",
+        _ => "Crashed",
+    };
+
+    public static HighwayReport From(Curbside.Game.Autoplay.HighwayDriver driver, string scene)
+    {
+        var r = new HighwayReport { Scene = scene, Mode = (int)(driver.Player?.Mode ?? 0) };
+        if (driver.Results is { } res)
+        {
+            r.Score = Math.Floor(res.Score);
+            r.Distance = res.Distance;
+            r.NearMisses = res.NearMisses;
+            r.Overspeed = res.Overspeed;
+            r.Opposite = res.Opposite;
+            (r.D, r.N, r.H, r.O, r.Total) = (res.DistanceMoney, res.NearMissMoney, res.OverspeedMoney, res.OppositeMoney, res.Total);
+        }
+        else if (driver.Player is { } p)
+        {
+            r.Score = Math.Floor(p.Score);
+            r.Distance = p.Distance;
+            r.NearMisses = p.NearMisses;
+            r.Overspeed = p.Overspeed;
+            r.Opposite = p.OppositeDirection;
+        }
+        return r;
+    }
+
+    public void Write(Utf8JsonWriter w)
+    {
+        w.WriteStartObject("highway");
+        w.WriteNumber("mode", Mode);
+        w.WriteString("scene", Scene);
+        w.WriteNumber("score", Score);
+        w.WriteNumber("distance", Math.Round(Distance, 3));
+        w.WriteNumber("nearMisses", NearMisses);
+        w.WriteNumber("overspeed", Math.Round(Overspeed, 3));
+        w.WriteNumber("opposite", Math.Round(Opposite, 3));
+        w.WriteStartObject("money");
+        w.WriteNumber("D", D);
+        w.WriteNumber("N", N);
+        w.WriteNumber("H", H);
+        w.WriteNumber("O", O);
+        w.WriteNumber("total", Total);
+        w.WriteEndObject();
+        w.WriteEndObject();
+    }
+}
+
 /// <summary>The one JSON line a run that stops by itself prints last.</summary>
 public sealed class RunReport
 {
@@ -19,6 +79,7 @@ public sealed class RunReport
     public int CashBefore, CashAfter;
     public int? Served;
     public int? Score;
+    public HighwayReport? Highway;
 
     public static RunReport From(GameHost host)
     {
@@ -71,6 +132,7 @@ public sealed class RunReport
             w.WriteNumber("cashAfter", CashAfter);
             if (Served is { } s) w.WriteNumber("served", s);
             if (Score is { } score) w.WriteNumber("score", score);
+            Highway?.Write(w);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());

@@ -1,3 +1,4 @@
+using Curbside.Game.Content.Highway;
 using Curbside.Game.Content.Scenes;
 using Curbside.Game.Core;
 using Curbside.Runtime;
@@ -13,8 +14,8 @@ public static class CurbsideGame
         .Add(SceneNames.GamePlay, GamePlayScene.Build)
         .Add(SceneNames.FreeMode, FreeModeScene.Build)
         .Add(SceneNames.GameOver, GameOverScene.Build)
-        .Add(SceneNames.HighwayDay, PlaceholderScenes.Highway)
-        .Add(SceneNames.HighwayNight, PlaceholderScenes.Highway)
-        .Add(SceneNames.HighwayRain, PlaceholderScenes.Highway)
-        .Add(SceneNames.HighwaySnow, PlaceholderScenes.Highway);
+        .Add(SceneNames.HighwayDay, HighwayScene.Day)
+        .Add(SceneNames.HighwayNight, HighwayScene.Night)
+        .Add(SceneNames.HighwayRain, HighwayScene.Rain)
+        .Add(SceneNames.HighwaySnow, HighwayScene.Snow);
 }

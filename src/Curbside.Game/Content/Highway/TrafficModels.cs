@@ -1,0 +1,215 @@
+using System.Numerics;
+using Curbside.Game.Content.Vehicles;
+using Curbside.Kits.Highway;
+using Curbside.Kits.Traffic;
+using Curbside.Runtime;
+using Curbside.Runtime.Rendering;
+
+namespace Curbside.Game.Content.Highway;
+
+/// <summary>
+/// Traffic vehicles from boxes: cars of three shapes, vans, lorries and coaches. Every vehicle of a shape
+/// shares its meshes; only its paint is its own. The origin is the middle of the box on the ground, nose to -Z.
+/// </summary>
+internal static class TrafficModels
+{
+    private sealed record Shape(string Name, TrafficKind Kind, float Length, float Width, float Height, MeshData Paint, MeshData Trim,
+        MeshData Heads, MeshData Tails, MeshData Left, MeshData Right, MeshData Brakes);
+
+    private static Shape[]? s_shapes;
+
+    /// <summary>The lamps' looks for a scene: brighter at night.</summary>
+    public sealed class Lamps
+    {
+        public Material Trim = new(Color32.White);
+        public Material Head = null!, Tail = null!, IndicatorOn = null!, IndicatorOff = null!, BrakeOn = null!, BrakeOff = null!;
+        public Material? Puddle;
+    }
+
+    public static Lamps LampsFor(DayOrNight weather)
+    {
+        var dark = weather is DayOrNight.Night or DayOrNight.Rainy;
+        return new Lamps
+        {
+            Head = new Material(new Color32(255, 250, 230)) { Emissive = dark ? new Color32(255, 244, 210) : new Color32(90, 90, 80) },
+            Tail = new Material(new Color32(200, 30, 24)) { Emissive = dark ? new Color32(200, 20, 14) : new Color32(60, 8, 6) },
+            IndicatorOn = new Material(new Color32(255, 170, 30)) { Emissive = new Color32(255, 150, 20) },
+            IndicatorOff = new Material(new Color32(170, 110, 40)),
+            BrakeOn = new Material(new Color32(255, 40, 30)) { Emissive = new Color32(255, 30, 20) },
+            BrakeOff = new Material(new Color32(120, 24, 20)) { Emissive = dark ? new Color32(90, 10, 8) : Color32.Black },
+            Puddle = weather == DayOrNight.Rainy ? new Material(new Color32(255, 60, 40, 90)) { Unlit = true, Transparent = true } : null,
+        };
+    }
+
+    /// <summary>One template per shape with how often it turns up in the pool.</summary>
+    public static List<(Template Look, int Weight)> Looks(Lamps lamps)
+    {
+        var list = new List<(Template, int)>();
+        foreach (var s in Shapes())
+        {
+            var shape = s;
+            var weight = s.Kind switch { TrafficKind.Car => 5, TrafficKind.Van => 2, TrafficKind.Lorry => 3, _ => 2 };
+            list.Add((new Template(s.Name, (scene, parent) => Build(scene, parent, shape, lamps)), weight));
+        }
+        return list;
+    }
+
+    private static GameObject Build(Scene scene, GameObject? parent, Shape s, Lamps lamps)
+    {
+        var root = scene.CreateObject(s.Name, parent);
+        var v = root.AddComponent<TrafficVehicle>();
+        v.Kind = s.Kind;
+        v.Length = s.Length;
+        v.Width = s.Width;
+        v.Height = s.Height;
+        v.Paint = new Material(new Color32(200, 40, 36));
+        Part(root, "Paint", s.Paint, v.Paint);
+        Part(root, "Trim", s.Trim, lamps.Trim);
+        Part(root, "Heads", s.Heads, lamps.Head);
+        Part(root, "Tails", s.Tails, lamps.Tail);
+        v.LeftIndicators = new[] { Part(root, "IndicatorL", s.Left, lamps.IndicatorOff) };
+        v.RightIndicators = new[] { Part(root, "IndicatorR", s.Right, lamps.IndicatorOff) };
+        v.BrakeLights = new[] { Part(root, "Brakes", s.Brakes, lamps.BrakeOff) };
+        v.IndicatorOn = lamps.IndicatorOn;
+        v.IndicatorOff = lamps.IndicatorOff;
+        v.BrakeOn = lamps.BrakeOn;
+        v.BrakeOff = lamps.BrakeOff;
+        if (lamps.Puddle != null) Part(root, "Glint", PuddleMesh(s), lamps.Puddle);
+        var shadow = root.AddComponent<BlobShadow>();
+        shadow.Size = new Vector2(s.Width + 0.3f, s.Length + 0.3f);
+        root.AddComponent<LaneFollower>();
+        return root;
+    }
+
+    private static MeshRenderer Part(GameObject root, string name, MeshData mesh, Material m)
+    {
+        var r = root.Scene.CreateObject(name, root).AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = m;
+        r.CastShadow = false;
+        return r;
+    }
+
+    private static readonly Dictionary<Shape, MeshData> s_puddles = new();
+
+    private static MeshData PuddleMesh(Shape s)
+    {
+        if (s_puddles.TryGetValue(s, out var m)) return m;
+        var b = new MeshBuilder(64);
+        // tail lights smeared on the wet road behind the vehicle
+        b.AddPlane(Matrix4x4.CreateTranslation(0, 0.02f, s.Length * 0.5f + 1.6f), new Vector2(s.Width * 0.8f, 3f), Color32.White);
+        return s_puddles[s] = b.Build("Glint");
+    }
+
+    private static Shape[] Shapes() => s_shapes ??= new[]
+    {
+        Car("Saloon", 4.5f, 1.8f, 1.45f, cabinFrom: 0.28f, cabinTo: 0.72f),
+        Car("Hatchback", 4.0f, 1.75f, 1.5f, cabinFrom: 0.3f, cabinTo: 0.92f),
+        Car("Estate", 4.8f, 1.85f, 1.7f, cabinFrom: 0.25f, cabinTo: 0.95f),
+        Boxy("Van", TrafficKind.Van, 5.4f, 2.0f, 2.5f, cab: 1.4f, trailerColour: null),
+        Boxy("Lorry", TrafficKind.Lorry, 12f, 2.5f, 3.8f, cab: 2.3f, trailerColour: new Color32(226, 228, 232)),
+        Boxy("Tanker", TrafficKind.Lorry, 11f, 2.5f, 3.5f, cab: 2.3f, trailerColour: new Color32(200, 204, 210), tank: true),
+        Coach("Coach", 12f, 2.55f, 3.5f),
+    };
+
+    private static (MeshBuilder Heads, MeshBuilder Tails, MeshBuilder Left, MeshBuilder Right, MeshBuilder Brakes) LampSet(float length, float width,
+        float headY, float tailY)
+    {
+        var heads = new MeshBuilder(64);
+        var tails = new MeshBuilder(64);
+        var left = new MeshBuilder(64);
+        var right = new MeshBuilder(64);
+        var brakes = new MeshBuilder(64);
+        var f = -length * 0.5f - 0.02f;
+        var r = length * 0.5f + 0.02f;
+        var x = width * 0.5f - 0.28f;
+        foreach (var s in new[] { -1f, 1f })
+        {
+            heads.AddBox(new Vector3(s * x, headY, f), new Vector3(0.4f, 0.16f, 0.06f), Color32.White);
+            tails.AddBox(new Vector3(s * x, tailY, r), new Vector3(0.34f, 0.14f, 0.06f), Color32.White);
+            brakes.AddBox(new Vector3(s * (x - 0.05f), tailY + 0.16f, r), new Vector3(0.26f, 0.1f, 0.06f), Color32.White);
+            var ind = s < 0 ? left : right;
+            ind.AddBox(new Vector3(s * (width * 0.5f - 0.06f), headY, f + 0.02f), new Vector3(0.14f, 0.12f, 0.08f), Color32.White);
+            ind.AddBox(new Vector3(s * (width * 0.5f - 0.06f), tailY, r - 0.02f), new Vector3(0.14f, 0.12f, 0.08f), Color32.White);
+        }
+        return (heads, tails, left, right, brakes);
+    }
+
+    private static void Wheels(MeshBuilder trim, float length, float width, float radius, int axles)
+    {
+        for (var a = 0; a < axles; a++)
+        {
+            var z = -length * 0.5f + length * (axles == 2 ? (a == 0 ? 0.2f : 0.8f) : 0.15f + 0.7f * a / (axles - 1));
+            foreach (var s in new[] { -1f, 1f })
+                trim.AddCylinder(Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(s * (width * 0.5f - 0.12f), radius, z), radius, 0.28f,
+                    10, new Color32(30, 30, 32));
+        }
+    }
+
+    private static Shape Car(string name, float length, float width, float height, float cabinFrom, float cabinTo)
+    {
+        var paint = new MeshBuilder(512);
+        var trim = new MeshBuilder(1024);
+        var belt = height * 0.55f;
+        paint.AddBox(new Vector3(0, (0.3f + belt) * 0.5f, 0), new Vector3(width, belt - 0.3f, length), Color32.White);
+        var z0 = -length * 0.5f + length * cabinFrom;
+        var z1 = -length * 0.5f + length * cabinTo;
+        ModelKit.Prism(paint, new Vector2[] { new(z0 - 0.25f, belt), new(z1 + 0.1f, belt), new(z1 - 0.15f, height), new(z0 + 0.35f, height) }, width * 0.5f - 0.04f,
+            Color32.White, taper: 0.12f, taperFrom: belt);
+        // glass a hair proud of the cabin
+        ModelKit.Prism(trim, new Vector2[] { new(z0 - 0.1f, belt + 0.06f), new(z1 - 0.02f, belt + 0.06f), new(z1 - 0.2f, height - 0.08f), new(z0 + 0.38f, height - 0.08f) },
+            width * 0.5f - 0.02f, new Color32(34, 44, 58), taper: 0.12f, taperFrom: belt);
+        trim.AddBox(new Vector3(0, 0.32f, -length * 0.5f), new Vector3(width + 0.02f, 0.22f, 0.1f), new Color32(40, 40, 44));
+        trim.AddBox(new Vector3(0, 0.32f, length * 0.5f), new Vector3(width + 0.02f, 0.22f, 0.1f), new Color32(40, 40, 44));
+        Wheels(trim, length, width, 0.33f, 2);
+        var (h, t, l, r, b) = LampSet(length, width, belt - 0.12f, belt - 0.1f);
+        return new Shape(name, TrafficKind.Car, length, width, height, paint.Build(name), trim.Build(name + "Trim"), h.Build("Heads"), t.Build("Tails"),
+            l.Build("IndL"), r.Build("IndR"), b.Build("Brakes"));
+    }
+
+    private static Shape Boxy(string name, TrafficKind kind, float length, float width, float height, float cab, Color32? trailerColour, bool tank = false)
+    {
+        var paint = new MeshBuilder(512);
+        var trim = new MeshBuilder(2048);
+        var front = -length * 0.5f;
+        var cabHeight = kind == TrafficKind.Van ? height : height * 0.82f;
+        paint.AddBox(new Vector3(0, 0.5f + (cabHeight - 0.5f) * 0.5f, front + cab * 0.5f), new Vector3(width, cabHeight - 0.5f, cab), Color32.White);
+        trim.AddBox(new Vector3(0, cabHeight * 0.72f, front - 0.01f), new Vector3(width - 0.2f, cabHeight * 0.3f, 0.04f), new Color32(34, 44, 58));
+        foreach (var s in new[] { -1f, 1f })
+            trim.AddBox(new Vector3(s * (width * 0.5f + 0.01f), cabHeight * 0.72f, front + cab * 0.4f), new Vector3(0.04f, cabHeight * 0.26f, cab * 0.5f), new Color32(34, 44, 58));
+        var rest = length - cab - 0.2f;
+        var mid = front + cab + 0.2f + rest * 0.5f;
+        if (kind == TrafficKind.Van) paint.AddBox(new Vector3(0, 0.5f + (height - 0.5f) * 0.5f, mid), new Vector3(width, height - 0.5f, rest), Color32.White);
+        else if (tank)
+            trim.AddCylinder(Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, height * 0.55f, mid), width * 0.5f, rest, 14, trailerColour!.Value);
+        else trim.AddBox(new Vector3(0, 1.1f + (height - 1.1f) * 0.5f, mid), new Vector3(width, height - 1.1f, rest), trailerColour!.Value);
+        if (kind != TrafficKind.Van)
+        {
+            // stripe and chassis under the box
+            trim.AddBox(new Vector3(0, 0.75f, mid), new Vector3(width - 0.3f, 0.4f, rest), new Color32(50, 50, 56));
+            if (!tank)
+                foreach (var s in new[] { -1f, 1f })
+                    trim.AddBox(new Vector3(s * (width * 0.5f + 0.01f), height - 0.6f, mid), new Vector3(0.02f, 0.3f, rest - 0.4f), new Color32(230, 120, 30));
+        }
+        Wheels(trim, length, width, kind == TrafficKind.Van ? 0.36f : 0.5f, kind == TrafficKind.Van ? 2 : 4);
+        var (h, t, l, r, b) = LampSet(length, width, 0.85f, 0.8f);
+        return new Shape(name, kind, length, width, height, paint.Build(name), trim.Build(name + "Trim"), h.Build("Heads"), t.Build("Tails"),
+            l.Build("IndL"), r.Build("IndR"), b.Build("Brakes"));
+    }
+
+    private static Shape Coach(string name, float length, float width, float height)
+    {
+        var paint = new MeshBuilder(512);
+        var trim = new MeshBuilder(2048);
+        paint.AddBox(new Vector3(0, 0.45f + (height - 0.45f) * 0.5f, 0), new Vector3(width, height - 0.45f, length), Color32.White);
+        foreach (var s in new[] { -1f, 1f })
+            trim.AddBox(new Vector3(s * (width * 0.5f + 0.01f), height * 0.68f, 0.3f), new Vector3(0.04f, height * 0.32f, length - 1.6f), new Color32(34, 44, 58));
+        trim.AddBox(new Vector3(0, height * 0.62f, -length * 0.5f - 0.01f), new Vector3(width - 0.16f, height * 0.5f, 0.04f), new Color32(34, 44, 58));
+        foreach (var s in new[] { -1f, 1f })
+            trim.AddBox(new Vector3(s * (width * 0.5f + 0.02f), 1.1f, 0), new Vector3(0.03f, 0.25f, length - 0.6f), Color32.White);
+        Wheels(trim, length, width, 0.5f, 3);
+        var (h, t, l, r, b) = LampSet(length, width, 0.75f, 0.85f);
+        return new Shape(name, TrafficKind.Bus, length, width, height, paint.Build(name), trim.Build(name + "Trim"), h.Build("Heads"), t.Build("Tails"),
+            l.Build("IndL"), r.Build("IndR"), b.Build("Brakes"));
+    }
+}
