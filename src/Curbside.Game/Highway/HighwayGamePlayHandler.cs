@@ -43,7 +43,7 @@ public sealed class HighwayGamePlayHandler : SceneController, IHighwayGame
     {
         get
         {
-            if (s_registered is { GameObject.IsDestroyed: false } h && !h.Scene.IsUnloaded) return h;
+            if (s_registered is { GameObject.IsDestroyed: false } h && !h.Scene.IsUnloaded && h.Scene == s_runtime?.ActiveScene) return h;
             s_registered = s_runtime?.ActiveScene?.FindComponent<HighwayGamePlayHandler>();
             return s_registered;
         }

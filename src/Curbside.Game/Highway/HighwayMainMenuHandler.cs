@@ -39,7 +39,7 @@ public sealed class HighwayMainMenuHandler : Component
     {
         get
         {
-            if (s_registered is { GameObject.IsDestroyed: false } h && !h.Scene.IsUnloaded) return h;
+            if (s_registered is { GameObject.IsDestroyed: false } h && !h.Scene.IsUnloaded && h.Scene == s_runtime?.ActiveScene) return h;
             s_registered = s_runtime?.ActiveScene?.FindComponent<HighwayMainMenuHandler>();
             return s_registered;
         }

@@ -72,14 +72,14 @@ public sealed class HighwayPlayer : Component
     private float[] _lastDz = Array.Empty<float>();
 
     /// <summary>The run's score; whole points are what the best scores keep.</summary>
-    public float Score { get; private set; }
+    public float Score { get; internal set; }
     /// <summary>Kilometres driven.</summary>
-    public float Distance { get; private set; }
-    public int NearMisses { get; private set; }
+    public float Distance { get; internal set; }
+    public int NearMisses { get; internal set; }
     /// <summary>Kilometres driven above the high-speed mark.</summary>
-    public float Overspeed { get; private set; }
+    public float Overspeed { get; internal set; }
     /// <summary>Kilometres driven on the oncoming side (two way).</summary>
-    public float OppositeDirection { get; private set; }
+    public float OppositeDirection { get; internal set; }
     public float TimeLeft { get; private set; } = TimeAttackStart;
     public int Checkpoints { get; private set; }
     public bool BombArmed { get; private set; }

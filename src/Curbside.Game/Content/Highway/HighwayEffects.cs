@@ -65,11 +65,11 @@ public sealed class Precipitation : Component
     {
         var b = new MeshBuilder(16384);
         var rng = new Random(3);
-        for (var i = 0; i < 900; i++)
+        // one face each, turned to a camera that looks along -Z: half the fill of a crossed pair
+        for (var i = 0; i < 520; i++)
         {
             var p = new Vector3((float)rng.NextDouble() * 40f - 20f, (float)rng.NextDouble() * 24f, -(float)rng.NextDouble() * 60f);
             b.AddQuad(p + new Vector3(-0.012f, 0, 0), p + new Vector3(0.012f, 0, 0), p + new Vector3(0.02f, 0.9f, 0.1f), p + new Vector3(-0.02f, 0.9f, 0.1f), Color32.White);
-            b.AddQuad(p + new Vector3(0.012f, 0, 0), p + new Vector3(-0.012f, 0, 0), p + new Vector3(-0.02f, 0.9f, 0.1f), p + new Vector3(0.02f, 0.9f, 0.1f), Color32.White);
         }
         return b.Build("Rain");
     }
@@ -78,12 +78,12 @@ public sealed class Precipitation : Component
     {
         var b = new MeshBuilder(16384);
         var rng = new Random(4);
-        for (var i = 0; i < 1100; i++)
+        for (var i = 0; i < 900; i++)
         {
             var p = new Vector3((float)rng.NextDouble() * 40f - 20f, (float)rng.NextDouble() * 24f, -(float)rng.NextDouble() * 60f);
-            var s = 0.05f + (float)rng.NextDouble() * 0.05f;
-            b.AddQuad(p + new Vector3(-s, -s, 0), p + new Vector3(s, -s, 0), p + new Vector3(s, s, 0), p + new Vector3(-s, s, 0), Color32.White);
-            b.AddQuad(p + new Vector3(0, -s, s), p + new Vector3(0, -s, -s), p + new Vector3(0, s, -s), p + new Vector3(0, s, s), Color32.White);
+            var s = 0.03f + (float)rng.NextDouble() * 0.035f;
+            // a small diamond, turned to the camera
+            b.AddQuad(p + new Vector3(0, -s, 0), p + new Vector3(s, 0, 0), p + new Vector3(0, s, 0), p + new Vector3(-s, 0, 0), Color32.White);
         }
         return b.Build("Snow");
     }

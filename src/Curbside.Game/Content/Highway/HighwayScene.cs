@@ -118,8 +118,8 @@ public static class HighwayScene
                 sun.Night = true;
                 sun.Direction = Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
                 sun.Color = new Color32(120, 140, 200);
-                sun.Intensity = 0.25f;
-                sun.Ambient = new Color32(36, 42, 64);
+                sun.Intensity = 0.18f;
+                sun.Ambient = new Color32(24, 28, 46);
                 sun.FogColor = new Color32(14, 18, 34);
                 sun.FogStart = 60f;
                 sun.FogEnd = 300f;

@@ -51,8 +51,8 @@ internal static class HighwayScreens
         var speed = UiKit.Panel(hud, "Speedometer", new Vector2(230, 96), Chip, UiKit.Bottom, new Vector2(0, -18));
         speed.CornerRadius = 30;
         speed.RaycastTarget = false;
-        dash.SpeedText = UiKit.Text(speed.GameObject, "SpeedText", "0", 56, UiKit.Center, new Vector2(-28, -4), new Vector2(140, 70), UiKit.Light, TextAlign.Right, true);
-        UiKit.Text(speed.GameObject, "SpeedUnit", "km/h", 24, UiKit.Center, new Vector2(66, 10), new Vector2(80, 30), UiKit.Muted, TextAlign.Left);
+        dash.SpeedText = UiKit.Text(speed.GameObject, "SpeedText", "0", 56, UiKit.Center, new Vector2(-40, -4), new Vector2(130, 70), UiKit.Light, TextAlign.Right, true);
+        UiKit.Text(speed.GameObject, "SpeedUnit", "km/h", 24, UiKit.Center, new Vector2(72, 12), new Vector2(80, 30), UiKit.Muted, TextAlign.Left);
 
         var modeChip = UiKit.Panel(hud, "ModeChip", new Vector2(250, 96), Chip, UiKit.TopRight, new Vector2(-16, 16));
         modeChip.RaycastTarget = false;

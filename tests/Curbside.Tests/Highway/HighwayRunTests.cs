@@ -1,0 +1,102 @@
+using System.Numerics;
+using Curbside.Game.Core;
+using Curbside.Game.Highway;
+using Curbside.Kits.Highway;
+using Curbside.Kits.Vehicles;
+using Curbside.Runtime.Input;
+using Curbside.Runtime.Prefs;
+
+namespace Curbside.Tests.Highway;
+
+public class HighwayRunTests
+{
+    [Theory]
+    [InlineData(0, Mode.OneWay, PrefKeys.BestScoreOneWay)]
+    [InlineData(2, Mode.TimeAttack, PrefKeys.BestScoreTimeAttack)]
+    [InlineData(3, Mode.Bomb, PrefKeys.BestScoreBomb)]
+    [InlineData(7, Mode.OneWay, PrefKeys.BestScoreOneWay)]
+    public void The_stored_sub_mode_picks_the_run_and_only_its_best_score_is_written(int stored, Mode expected, string key)
+    {
+        var s = new HighwaySession(mode: stored);
+        Assert.Equal(expected, s.Handler.mode);
+        s.Crash(score: 321.9f);
+        s.Host.StepSeconds(1.2f);
+        foreach (var k in new[] { PrefKeys.BestScoreOneWay, PrefKeys.BestScoreTwoWay, PrefKeys.BestScoreTimeAttack, PrefKeys.BestScoreBomb })
+            Assert.Equal(k == key ? 321 : 0, s.Prefs.GetInt(k));
+    }
+
+    [Fact]
+    public void A_best_score_keeps_the_whole_points_of_the_better_run_and_every_run_is_counted()
+    {
+        var prefs = PrefsStore.InMemory();
+        foreach (var (score, best, played) in new[] { (987.6f, 987, 1), (800f, 987, 2) })
+        {
+            var s = new HighwaySession(mode: 1, prefs: prefs);
+            s.Crash(score: score);
+            s.Host.StepSeconds(0.9f);
+            Assert.Equal(played - 1, prefs.GetInt(PrefKeys.TotalPlayedCount)); // a second of real time first
+            s.Host.StepSeconds(0.3f);
+            Assert.Equal(best, prefs.GetInt(PrefKeys.BestScoreTwoWay));
+            Assert.Equal(played, prefs.GetInt(PrefKeys.TotalPlayedCount));
+        }
+    }
+
+    [Fact]
+    public void The_run_rolls_at_the_spawn_speed_without_steering_for_four_seconds_then_the_wheel_is_the_players()
+    {
+        var s = new HighwaySession();
+        var car = s.Player.Car!;
+        var startLateral = s.Kit.Layout.LateralOf(car.Transform.Position);
+        s.Host.SetKey(Key.D, true);
+        s.Host.StepSeconds(3.8f);
+        Assert.False(s.Handler.gameStarted);
+        Assert.False(car.Controllable);
+        Assert.InRange(car.Body!.Velocity.Length(), 11.3f, 11.5f);
+        Assert.Equal(startLateral, s.Kit.Layout.LateralOf(car.Transform.Position), 2);
+        s.Host.StepSeconds(1.5f);
+        Assert.True(s.Handler.gameStarted);
+        Assert.True(s.Kit.Layout.LateralOf(car.Transform.Position) > startLateral + 0.2f, "steering right did nothing after the countdown");
+    }
+
+    [Theory]
+    [InlineData(5, false)]
+    [InlineData(6, true)]
+    [InlineData(7, false)]
+    [InlineData(8, false)]
+    public void Only_the_night_run_starts_with_low_beams(int scene, bool lowBeam)
+    {
+        var s = new HighwaySession(scene);
+        Assert.Equal(lowBeam, s.Player.Car!.LowBeam);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Three_camera_switches_come_back_to_the_view_they_started_from(int view)
+    {
+        var s = new HighwaySession();
+        var cam = s.Scene.FindComponent<HighwayCarCamera>()!;
+        cam.View = view;
+        var options = HighwayOptionsHandler.instance!;
+        var seen = new HashSet<int>();
+        for (var i = 0; i < 3; i++)
+        {
+            options.ChangeCamera();
+            seen.Add(cam.View);
+        }
+        Assert.Equal(view, cam.View);
+        Assert.Equal(3, seen.Count);
+    }
+
+    [Fact]
+    public void Restart_reloads_the_same_scene()
+    {
+        var s = new HighwaySession(7);
+        var before = s.Scene;
+        HighwayOptionsHandler.instance!.RestartGame();
+        s.Host.Step(2);
+        Assert.Equal(SceneNames.HighwayRain, s.Host.Scene!.Name);
+        Assert.NotSame(before, s.Host.Scene);
+    }
+}
