@@ -30,7 +30,9 @@ public sealed class HighwaySoundTests : IDisposable
         s.Host.StepSeconds(1f);
         Assert.Equal(volume, listener.Volume);
         Assert.True(s.Handler.GameplaySoundtrack!.Audible, "the soundtrack went quiet in the pause");
-        s.Click("ResumeButton");
+        // within the pause's first two seconds: the back key resumes (the advert panel still covers the buttons)
+        s.Host.PressKey(Key.Escape);
+        s.Host.Step();
         Assert.Equal(1f, s.Host.Runtime.Time.TimeScale);
         Assert.False(s.Shown("pausedMenu"));
         // the advert still comes when the two real seconds of the pause are over
