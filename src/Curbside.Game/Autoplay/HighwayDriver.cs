@@ -102,6 +102,12 @@ public sealed class HighwayDriver
             if (pass != 0) targetLateral += pass * 0.75f;
             var room = Room(kit, _lane, along, speed);
             if (room < speed * 1.3f + 8f && mode != Mode.Bomb) targetKmh = Math.Min(targetKmh, LeaderKmh(kit, _lane, along));
+            // whatever is in the car's own path now (a lane change under way included) comes first
+            if (Threat(kit, along, lateral, speed, out var threatKmh))
+            {
+                targetKmh = Math.Min(targetKmh, threatKmh);
+                _laneClock = 0;
+            }
         }
 
         // lateral: aim at a heading that closes the offset, then steer to that heading
@@ -115,7 +121,7 @@ public sealed class HighwayDriver
 
         var kmh = car.SpeedKmh;
         var throttle = kmh < targetKmh - 2f ? 1f : kmh < targetKmh ? 0.4f : 0f;
-        var brake = kmh > targetKmh + 8f ? 0.6f : 0f;
+        var brake = kmh > targetKmh + 8f ? (kmh > targetKmh + 25f ? 1f : 0.6f) : 0f;
         _host.SetStick(new Vector2(steer, 0), throttle, brake);
     }
 
@@ -154,6 +160,26 @@ public sealed class HighwayDriver
         return kmh;
     }
 
+    /// <summary>A vehicle in the car's own path, close for the speed it is closing at; the speed to drop to.</summary>
+    private static bool Threat(HighwayKitScene kit, float along, float lateral, float speed, out float kmh)
+    {
+        kmh = float.MaxValue;
+        var active = kit.Traffic?.Active;
+        if (active == null) return false;
+        var found = false;
+        foreach (var v in active)
+        {
+            var f = v.Follower;
+            var d = f.Along - along - v.Length * 0.5f - 2.5f;
+            if (d < -1f || d > 80f || MathF.Abs(f.Lateral - lateral) > v.Width * 0.5f + 1.4f) continue;
+            var closing = f.Direction > 0 ? speed - f.Speed : speed + f.Speed;
+            if (closing <= 0 || d > closing * 1.8f + 6f) continue;
+            found = true;
+            kmh = Math.Min(kmh, f.Direction > 0 ? f.Speed * 3.6f - 6f : 0f);
+        }
+        return found;
+    }
+
     /// <summary>Nothing alongside in a lane: room to move over.</summary>
     private static bool Beside(HighwayKitScene kit, int lane, float along)
     {
@@ -165,7 +191,7 @@ public sealed class HighwayDriver
             if (f.Lane != lane && f.TargetLane != lane) continue;
             var d = f.Along - along;
             var reach = v.Length * 0.5f + 4f;
-            if (d > -reach && d < reach + (f.Direction < 0 ? 60f : 12f)) return false;
+            if (d > -reach && d < reach + (f.Direction < 0 ? 60f : 22f)) return false;
         }
         return true;
     }

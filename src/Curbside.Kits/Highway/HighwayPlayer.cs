@@ -87,6 +87,8 @@ public sealed class HighwayPlayer : Component
     public bool Dead => Cause != DeathCause.None;
     public DeathCause Cause { get; private set; }
     public bool Scraping { get; private set; }
+    /// <summary>What the crash was into: a traffic vehicle, or null for the barrier.</summary>
+    public TrafficVehicle? HitVehicle { get; private set; }
     public bool OnOppositeSide { get; private set; }
     public float SpeedKmh => _car?.SpeedKmh ?? 0;
     public CarController? Car => _car;
@@ -283,6 +285,7 @@ public sealed class HighwayPlayer : Component
                 {
                     _body.Velocity = Vector3.Lerp(pv, tv, 0.6f);
                     f.CruiseSpeed = 0;
+                    HitVehicle = v;
                     Die(DeathCause.Crash);
                     return;
                 }
