@@ -76,7 +76,7 @@ public sealed class HighwayDriver
             _laneClock = 0.25f;
             var best = _lane;
             var bestRoom = Room(kit, _lane, along, speed) + 25f;
-            foreach (var side in new[] { -1, 1 })
+            for (var side = -1; side <= 1; side += 2)
             {
                 var l = _lane + side;
                 if (l < first || l >= layout.Lanes || !Beside(kit, l, along)) continue;

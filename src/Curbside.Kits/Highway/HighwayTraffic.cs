@@ -25,6 +25,8 @@ public sealed class HighwayTraffic : Component
     public float SignalSeconds = 1.2f;
     /// <summary>The nearest a vehicle is put on the road ahead of the player at the start.</summary>
     public float FirstGap = 80f;
+    /// <summary>The clear road a new vehicle needs in its lane, ahead and behind.</summary>
+    public float SpawnGap = 40f;
 
     private readonly List<TrafficVehicle> _active = new(64);
     private float[] _cooldown = new float[64];
@@ -125,7 +127,7 @@ public sealed class HighwayTraffic : Component
         for (var i = 0; i < _active.Count; i++)
         {
             var f = _active[i].Follower;
-            if ((f.Lane == lane || f.TargetLane == lane) && MathF.Abs(f.Along - along) < 40f) return false;
+            if ((f.Lane == lane || f.TargetLane == lane) && MathF.Abs(f.Along - along) < SpawnGap) return false;
         }
         var random = Runtime.Random;
         // heavier vehicles keep right, as the rule of the road asks

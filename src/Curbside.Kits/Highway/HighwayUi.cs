@@ -33,20 +33,94 @@ public sealed class NumberLabel
 }
 
 /// <summary>
+/// A number shown one digit per text, right-aligned in fixed slots like an odometer: every digit is one of ten
+/// strings made once, so a counter that changes every frame never allocates.
+/// </summary>
+public sealed class DigitsLabel
+{
+    private static readonly string[] Digits = { "0", "1", "2", "3", "4", "5", "6", "7", "8", "9" };
+    private readonly UiText[] _slots;
+    private readonly int _decimals;
+    private long _shown = long.MinValue;
+
+    /// <summary>Slots in reading order; with decimals, one of them is the point.</summary>
+    public DigitsLabel(UiText[] slots, int decimals = 0)
+    {
+        _slots = slots;
+        _decimals = decimals;
+    }
+
+    /// <summary>Lays out <paramref name="count"/> slots of a width, the last at the right edge of a box.</summary>
+    public static UiText[] Slots(GameObject parent, string name, int count, float slotWidth, float height, float fontSize, Vector2 rightEdge,
+        Runtime.Rendering.Color32 color, bool bold)
+    {
+        var slots = new UiText[count];
+        for (var i = 0; i < count; i++)
+        {
+            var t = parent.Scene.CreateObject(name + i, parent).AddComponent<UiText>();
+            t.Anchor = Vector2.Zero;
+            t.Pivot = new Vector2(1, 0);
+            t.Offset = rightEdge - new Vector2((count - 1 - i) * slotWidth, 0);
+            t.Size = new Vector2(slotWidth + 4, height);
+            t.FontSize = fontSize;
+            t.Color = color;
+            t.Bold = bold;
+            t.Align = TextAlign.Center;
+            t.RaycastTarget = false;
+            slots[i] = t;
+        }
+        return slots;
+    }
+
+    /// <summary>Shows value / 10^decimals; leading zeros stay blank (one digit always shows before the point).</summary>
+    public void Write(long value)
+    {
+        if (value == _shown) return;
+        _shown = value;
+        var v = Math.Max(0, value);
+        var pointAt = _decimals > 0 ? _slots.Length - 1 - _decimals : -1;
+        for (var i = _slots.Length - 1; i >= 0; i--)
+        {
+            var slot = _slots[i];
+            if (i == pointAt)
+            {
+                slot.Text = ".";
+                continue;
+            }
+            var mustShow = pointAt >= 0 ? i >= pointAt - 1 : i == _slots.Length - 1;
+            slot.Text = v > 0 || mustShow ? Digits[v % 10] : "";
+            v /= 10;
+        }
+    }
+}
+
+/// <summary>
 /// The dashboard: speed in km/h, the score, the distance, and the sub-mode's own number: the clock in
 /// time attack, the bomb's speed in bomb mode (red once armed).
 /// </summary>
 public sealed class HighwayDashboard : Component
 {
-    public UiText? SpeedText, ScoreText, DistanceText, ModeText, ModeLabel;
+    public UiText? SpeedText, ModeText, ModeLabel;
+    public DigitsLabel? Score, Distance;
     public GameObject? ModeGroup;
-    public UiElement? BombPanel;
 
-    private readonly NumberLabel _speed = new("", "0", "");
-    private readonly NumberLabel _score = new("", "0", "");
-    private readonly NumberLabel _distance = new("", "0.0", " km");
-    private readonly NumberLabel _bomb = new("", "0", " km/h");
+    private static readonly string[] Whole = BuildWhole(400, "");
+    private static readonly string[] Kmh = BuildWhole(400, " km/h");
     private readonly string[] _clock = BuildClock(600);
+
+    private static string[] BuildWhole(int max, string suffix)
+    {
+        var a = new string[max + 1];
+        for (var i = 0; i <= max; i++) a[i] = i.ToString(CultureInfo.InvariantCulture) + suffix;
+        return a;
+    }
+
+    private static void Show(UiText? t, string[] table, float value)
+    {
+        if (t == null) return;
+        var s = table[Math.Clamp((int)MathF.Round(value), 0, table.Length - 1)];
+        if (!ReferenceEquals(t.Text, s)) t.Text = s;
+    }
     private Mode _labelledMode = (Mode)(-1);
 
     private static string[] BuildClock(int seconds)
@@ -60,10 +134,9 @@ public sealed class HighwayDashboard : Component
     {
         var player = HighwayKit.Player(Scene);
         if (player == null) return;
-        _speed.Write(SpeedText, (long)MathF.Round(player.SpeedKmh));
-        // tens of points: the counter ticks steadily rather than blurring every frame
-        _score.Write(ScoreText, (long)(player.Score / 10f) * 10);
-        _distance.Write(DistanceText, (long)(player.Distance * 10f), 10);
+        Show(SpeedText, Whole, player.SpeedKmh);
+        Score?.Write((long)player.Score);
+        Distance?.Write((long)(player.Distance * 10f));
         var mode = player.Mode;
         if (mode != _labelledMode)
         {
@@ -78,7 +151,7 @@ public sealed class HighwayDashboard : Component
         }
         else if (mode == Mode.Bomb)
         {
-            _bomb.Write(ModeText, (long)MathF.Ceiling(player.BombKmh));
+            Show(ModeText, Kmh, MathF.Ceiling(player.BombKmh));
             if (ModeLabel != null)
             {
                 var label = player.BombArmed ? "ARMED: KEEP ABOVE" : "ARMS ABOVE";
@@ -94,7 +167,14 @@ public sealed class NearMissPopup : Component
     public UiText? Left, Right;
     public float Seconds = 1.1f;
     private float _leftAge = float.MaxValue, _rightAge = float.MaxValue;
-    private readonly Dictionary<int, string> _texts = new();
+    private static readonly string[] Texts = BuildTexts(800);
+
+    private static string[] BuildTexts(int max)
+    {
+        var a = new string[max + 1];
+        for (var i = 0; i <= max; i++) a[i] = "NEAR MISS\n+" + i.ToString(CultureInfo.InvariantCulture);
+        return a;
+    }
 
     protected override void OnEnable() => HighwayPlayer.OnNearMiss += Show;
     protected override void OnDisable() => HighwayPlayer.OnNearMiss -= Show;
@@ -102,8 +182,7 @@ public sealed class NearMissPopup : Component
     private void Show(HighwayPlayer player, int score, int side)
     {
         if (player.Scene != Scene) return;
-        if (!_texts.TryGetValue(score, out var text))
-            _texts[score] = text = "NEAR MISS\n+" + score.ToString(CultureInfo.InvariantCulture);
+        var text = (uint)score < Texts.Length ? Texts[score] : "NEAR MISS\n+" + score.ToString(CultureInfo.InvariantCulture);
         var t = side < 0 ? Left : Right;
         if (t == null) return;
         t.Text = text;

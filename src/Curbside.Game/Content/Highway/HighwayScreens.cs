@@ -45,8 +45,9 @@ internal static class HighwayScreens
         var card = UiKit.Panel(hud, "ScoreCard", new Vector2(250, 112), Chip, UiKit.TopLeft, new Vector2(16, 16));
         card.RaycastTarget = false;
         UiKit.Text(card.GameObject, "ScoreLabel", "SCORE", 22, UiKit.TopLeft, new Vector2(18, 8), new Vector2(200, 28), UiKit.Muted, TextAlign.Left, true);
-        dash.ScoreText = UiKit.Text(card.GameObject, "ScoreText", "0", 40, UiKit.TopLeft, new Vector2(18, 32), new Vector2(220, 46), UiKit.Accent, TextAlign.Left, true);
-        dash.DistanceText = UiKit.Text(card.GameObject, "DistanceText", "0.0 km", 24, UiKit.TopLeft, new Vector2(18, 78), new Vector2(220, 28), UiKit.Light, TextAlign.Left);
+        dash.Score = new DigitsLabel(DigitsLabel.Slots(card.GameObject, "ScoreDigit", 7, 24, 46, 40, new Vector2(190, 32), UiKit.Accent, true));
+        dash.Distance = new DigitsLabel(DigitsLabel.Slots(card.GameObject, "DistanceDigit", 5, 14, 28, 24, new Vector2(180, 78), UiKit.Light, false), 1);
+        UiKit.Text(card.GameObject, "DistanceUnit", "km", 22, UiKit.TopLeft, new Vector2(186, 78), new Vector2(50, 28), UiKit.Muted, TextAlign.Left);
 
         var speed = UiKit.Panel(hud, "Speedometer", new Vector2(230, 96), Chip, UiKit.Bottom, new Vector2(0, -18));
         speed.CornerRadius = 30;
