@@ -67,8 +67,8 @@ public sealed class HighwayMenuBuilder
         h.bestScoreTimeLeft = Wired(labels[2], "bestScoreTimeLeft");
         h.bestScoreBomb = Wired(labels[3], "bestScoreBomb");
         UiKit.Button(modes, "HighwayBack", "Back", UiKit.BottomLeft, new Vector2(332, -24), new Vector2(200, 76), UiKit.Card, "arrow-left").Bind(h.Back);
-        UiKit.Button(modes, "HighwayOptions", "Options", UiKit.Bottom, new Vector2(-80, -24), new Vector2(200, 76), UiKit.Sky, "gear").Bind(h.OpenOptions);
-        UiKit.Button(modes, "HighwayCoins", "Coins", UiKit.Bottom, new Vector2(140, -24), new Vector2(200, 76), UiKit.Accent, "coin").Bind(h.OpenCoins);
+        UiKit.Button(modes, "HighwayOptions", "Options", UiKit.Bottom, new Vector2(12, -24), new Vector2(200, 76), UiKit.Sky, "gear").Bind(h.OpenOptions);
+        UiKit.Button(modes, "HighwayCoins", "Coins", UiKit.Bottom, new Vector2(232, -24), new Vector2(200, 76), UiKit.Accent, "coin").Bind(h.OpenCoins);
         UiKit.Button(modes, "HighwayCredits", "Credits", UiKit.BottomRight, new Vector2(-24, -24), new Vector2(200, 76), UiKit.AccentDark, "star").Bind(h.OpenCredits);
 
         // scene choice

@@ -46,7 +46,7 @@ internal static class HighwayScreens
         card.RaycastTarget = false;
         UiKit.Text(card.GameObject, "ScoreLabel", "SCORE", 22, UiKit.TopLeft, new Vector2(18, 8), new Vector2(200, 28), UiKit.Muted, TextAlign.Left, true);
         dash.Score = new DigitsLabel(DigitsLabel.Slots(card.GameObject, "ScoreDigit", 7, 24, 46, 40, new Vector2(190, 32), UiKit.Accent, true));
-        dash.Distance = new DigitsLabel(DigitsLabel.Slots(card.GameObject, "DistanceDigit", 5, 14, 28, 24, new Vector2(180, 78), UiKit.Light, false), 1);
+        dash.Distance = new DigitsLabel(DigitsLabel.Slots(card.GameObject, "DistanceDigit", 5, 13, 28, 24, new Vector2(180, 78), UiKit.Light, false), 1);
         UiKit.Text(card.GameObject, "DistanceUnit", "km", 22, UiKit.TopLeft, new Vector2(186, 78), new Vector2(50, 28), UiKit.Muted, TextAlign.Left);
 
         var speed = UiKit.Panel(hud, "Speedometer", new Vector2(230, 96), Chip, UiKit.Bottom, new Vector2(0, -18));
