@@ -1,7 +1,6 @@
 using System.Diagnostics;
-using Curbside.Game.Autoplay;
-using Curbside.Game.Content;
-using Curbside.Game.Content.Highway;
+using Curbside.Game;
+using Curbside.Game.Highway;
 using Curbside.Game.Core;
 using Curbside.Game.Highway;
 using Curbside.Kits.Highway;

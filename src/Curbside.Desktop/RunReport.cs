@@ -4,66 +4,6 @@ using Curbside.Runtime.Hosting;
 
 namespace Curbside.Desktop;
 
-/// <summary>The `highway` field of a highway run: its mode, scene, figures and money.</summary>
-public sealed class HighwayReport
-{
-    public int Mode;
-    public string Scene = "";
-    public double Score, Distance, Overspeed, Opposite;
-    public int NearMisses;
-    public int D, N, H, O, Total;
-
-    public static string Outcome(Curbside.Kits.Highway.DeathCause cause) => cause switch
-    {
-        Curbside.Kits.Highway.DeathCause.TimeUp => "TimeUp",
-        Curbside.Kits.Highway.DeathCause.Bomb => "Exploded",
-        _ => "Crashed",
-    };
-
-    public static HighwayReport From(Curbside.Game.Autoplay.HighwayDriver driver, string scene)
-    {
-        var r = new HighwayReport { Scene = scene, Mode = (int)(driver.Player?.Mode ?? 0) };
-        if (driver.Results is { } res)
-        {
-            r.Score = Math.Floor(res.Score);
-            r.Distance = res.Distance;
-            r.NearMisses = res.NearMisses;
-            r.Overspeed = res.Overspeed;
-            r.Opposite = res.Opposite;
-            (r.D, r.N, r.H, r.O, r.Total) = (res.DistanceMoney, res.NearMissMoney, res.OverspeedMoney, res.OppositeMoney, res.Total);
-        }
-        else if (driver.Player is { } p)
-        {
-            r.Score = Math.Floor(p.Score);
-            r.Distance = p.Distance;
-            r.NearMisses = p.NearMisses;
-            r.Overspeed = p.Overspeed;
-            r.Opposite = p.OppositeDirection;
-        }
-        return r;
-    }
-
-    public void Write(Utf8JsonWriter w)
-    {
-        w.WriteStartObject("highway");
-        w.WriteNumber("mode", Mode);
-        w.WriteString("scene", Scene);
-        w.WriteNumber("score", Score);
-        w.WriteNumber("distance", Math.Round(Distance, 3));
-        w.WriteNumber("nearMisses", NearMisses);
-        w.WriteNumber("overspeed", Math.Round(Overspeed, 3));
-        w.WriteNumber("opposite", Math.Round(Opposite, 3));
-        w.WriteStartObject("money");
-        w.WriteNumber("D", D);
-        w.WriteNumber("N", N);
-        w.WriteNumber("H", H);
-        w.WriteNumber("O", O);
-        w.WriteNumber("total", Total);
-        w.WriteEndObject();
-        w.WriteEndObject();
-    }
-}
-
 /// <summary>The one JSON line a run that stops by itself prints last.</summary>
 public sealed class RunReport
 {
@@ -74,12 +14,9 @@ public sealed class RunReport
     public (double Median, double P95)? Draw;
     public long AllocBytesPerFrame;
     public int ChecksFailed;
-    public string? Outcome;
-    public Dictionary<string, string?>? Stored;
+    /// <summary>The built-in player's own fields, in order: texts, numbers, null, or a group of stored values.</summary>
+    public IReadOnlyList<KeyValuePair<string, object?>> Fields = Array.Empty<KeyValuePair<string, object?>>();
     public int CashBefore, CashAfter;
-    public int? Served;
-    public int? Score;
-    public HighwayReport? Highway;
 
     public static RunReport From(GameHost host)
     {
@@ -118,23 +55,40 @@ public sealed class RunReport
             else w.WriteNull("drawMs");
             w.WriteNumber("allocBytesPerFrame", AllocBytesPerFrame);
             w.WriteNumber("checksFailed", ChecksFailed);
-            if (Outcome != null) w.WriteString("outcome", Outcome);
-            if (Stored != null)
-            {
-                w.WriteStartObject("stored");
-                foreach (var (k, v) in Stored)
+            foreach (var (k, v) in Fields) Write(w, k, v);
+            w.WriteNumber("cashBefore", CashBefore);
+            w.WriteNumber("cashAfter", CashAfter);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    private static void Write(Utf8JsonWriter w, string name, object? value)
+    {
+        switch (value)
+        {
+            case null: w.WriteNull(name); break;
+            case int i: w.WriteNumber(name, i); break;
+            case long l: w.WriteNumber(name, l); break;
+            case double d: w.WriteNumber(name, d); break;
+            case float f: w.WriteNumber(name, Math.Round((double)f, 3)); break;
+            case bool b: w.WriteBoolean(name, b); break;
+            // a group of a run's own fields (the highway's figures and money)
+            case IEnumerable<KeyValuePair<string, object?>> fields:
+                w.WriteStartObject(name);
+                foreach (var (k, v) in fields) Write(w, k, v);
+                w.WriteEndObject();
+                break;
+            // stored values as the store describes them: numbers stay numbers
+            case IEnumerable<KeyValuePair<string, string?>> group:
+                w.WriteStartObject(name);
+                foreach (var (k, v) in group)
                     if (v == null) w.WriteNull(k);
                     else if (long.TryParse(v, out var n)) w.WriteNumber(k, n);
                     else w.WriteString(k, v);
                 w.WriteEndObject();
-            }
-            w.WriteNumber("cashBefore", CashBefore);
-            w.WriteNumber("cashAfter", CashAfter);
-            if (Served is { } s) w.WriteNumber("served", s);
-            if (Score is { } score) w.WriteNumber("score", score);
-            Highway?.Write(w);
-            w.WriteEndObject();
+                break;
+            default: w.WriteString(name, value.ToString()); break;
         }
-        return Encoding.UTF8.GetString(ms.ToArray());
     }
 }

@@ -1,6 +1,5 @@
 using Curbside.Desktop;
 using Curbside.Desktop.Rendering;
-using Curbside.Game.Autoplay;
 using Curbside.Game.Core;
 using Curbside.Game.Highway;
 using Curbside.Kits.Highway;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
-using Curbside.Game.Autoplay;
+using Curbside.Game.Highway;
 using Curbside.Kits.Highway;
 using Curbside.Kits.Traffic;
 using Curbside.Tests.Support;
