@@ -48,5 +48,22 @@ public static class CurbsideGame
     }
 
     /// <summary>The driver a script hands the wheel to ("autoplay on"): call it before each frame.</summary>
-    public static Action BuiltInDriver(GameHost host) => new RideDriver(host).Step;
+    public static Action BuiltInDriver(GameHost host)
+    {
+        var rides = new RideDriver(host);
+        var highway = new HighwayDriver(host) { EndAfterSeconds = float.MaxValue };
+        Scene? seen = null;
+        var onHighway = false;
+        // on the highway the highway's driver, in the city the taxi's (looked up once a scene)
+        return () =>
+        {
+            if (host.Scene != seen)
+            {
+                seen = host.Scene;
+                onHighway = seen?.FindComponent<HighwayGamePlayHandler>() != null;
+            }
+            if (onHighway) highway.Step();
+            else rides.Step();
+        };
+    }
 }

@@ -9,7 +9,8 @@ public enum TrafficKind { Car, Van, Lorry, Bus }
 /// <summary>
 /// How a traffic vehicle looks and how big it is: the box other road users keep clear of, its paint, and
 /// the lamps that show what it is doing. Cheap by design: no physics body, shared meshes, one paint
-/// material of its own. Lamps switch by swapping materials, so the draw lists never change.
+/// material of its own. A lamp that is off draws nothing (its renderer keeps no mesh), so a car costs four
+/// draws unless it signals or brakes, and the renderer's lists never change.
 /// </summary>
 public sealed class TrafficVehicle : Component
 {
@@ -20,7 +21,8 @@ public sealed class TrafficVehicle : Component
     public MeshRenderer[] LeftIndicators = Array.Empty<MeshRenderer>();
     public MeshRenderer[] RightIndicators = Array.Empty<MeshRenderer>();
     public MeshRenderer[] BrakeLights = Array.Empty<MeshRenderer>();
-    public Material? IndicatorOn, IndicatorOff, BrakeOn, BrakeOff;
+    /// <summary>The lamps' meshes, put on their renderers while lit.</summary>
+    public MeshData? IndicatorLeftMesh, IndicatorRightMesh, BrakeMesh;
 
     private LaneFollower? _follower;
     private int _shownSide;
@@ -43,22 +45,21 @@ public sealed class TrafficVehicle : Component
         var lit = f.IndicatorSide != 0 && (time % 0.8) < 0.4;
         if (f.IndicatorSide != _shownSide || lit != _blinkLit)
         {
-            Set(LeftIndicators, f.IndicatorSide < 0 && lit ? IndicatorOn : IndicatorOff);
-            Set(RightIndicators, f.IndicatorSide > 0 && lit ? IndicatorOn : IndicatorOff);
+            Set(LeftIndicators, f.IndicatorSide < 0 && lit ? IndicatorLeftMesh : null);
+            Set(RightIndicators, f.IndicatorSide > 0 && lit ? IndicatorRightMesh : null);
             _shownSide = f.IndicatorSide;
             _blinkLit = lit;
         }
         if (f.Braking != _shownBrake)
         {
-            Set(BrakeLights, f.Braking ? BrakeOn : BrakeOff);
+            Set(BrakeLights, f.Braking ? BrakeMesh : null);
             _shownBrake = f.Braking;
         }
     }
 
-    private static void Set(MeshRenderer[] lamps, Material? m)
+    private static void Set(MeshRenderer[] lamps, MeshData? mesh)
     {
-        if (m == null) return;
-        for (var i = 0; i < lamps.Length; i++) lamps[i].Material = m;
+        for (var i = 0; i < lamps.Length; i++) lamps[i].Mesh = mesh;
     }
 }
 

@@ -13,8 +13,8 @@ internal sealed record HighwayLook(DayOrNight Weather)
     public bool Snow => Weather == DayOrNight.Snowy;
     public Color32 Asphalt => Rain ? new(46, 48, 54) : Snow ? new(92, 94, 100) : new(74, 76, 82);
     public Color32 Shoulder => Rain ? new(60, 62, 66) : Snow ? new(150, 152, 158) : new(104, 104, 106);
-    public Color32 Grass => Snow ? new(236, 240, 246) : Rain ? new(70, 112, 64) : new(104, 164, 78);
-    public Color32 GrassFar => Snow ? new(222, 228, 238) : Rain ? new(62, 100, 58) : new(92, 150, 70);
+    public Color32 Grass => Snow ? new(236, 240, 246) : Rain ? new(70, 112, 64) : Night ? new(52, 84, 46) : new(104, 164, 78);
+    public Color32 GrassFar => Snow ? new(222, 228, 238) : Rain ? new(62, 100, 58) : Night ? new(40, 66, 40) : new(92, 150, 70);
     public Color32 Leaf => Snow ? new(70, 104, 86) : new(52, 122, 62);
     public Color32 LeafLight => Snow ? new(88, 120, 100) : new(86, 150, 70);
     public Color32 SnowCap => new(246, 248, 252);

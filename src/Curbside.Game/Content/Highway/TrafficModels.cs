@@ -14,7 +14,7 @@ namespace Curbside.Game.Content.Highway;
 internal static class TrafficModels
 {
     private sealed record Shape(string Name, TrafficKind Kind, float Length, float Width, float Height, MeshData Paint, MeshData Trim,
-        MeshData Heads, MeshData Tails, MeshData Left, MeshData Right, MeshData Brakes);
+        MeshData Lamps, MeshData Left, MeshData Right, MeshData Brakes);
 
     private static Shape[]? s_shapes;
 
@@ -22,7 +22,9 @@ internal static class TrafficModels
     public sealed class Lamps
     {
         public Material Trim = new(Color32.White);
-        public Material Head = null!, Tail = null!, IndicatorOn = null!, IndicatorOff = null!, BrakeOn = null!, BrakeOff = null!;
+        /// <summary>Head and tail lamps in their vertex colours, bright by themselves.</summary>
+        public Material Lamp = null!;
+        public Material Indicator = null!, Brake = null!;
         public Material? Puddle;
     }
 
@@ -31,12 +33,9 @@ internal static class TrafficModels
         var dark = weather is DayOrNight.Night or DayOrNight.Rainy;
         return new Lamps
         {
-            Head = new Material(new Color32(255, 250, 230)) { Emissive = dark ? new Color32(255, 244, 210) : new Color32(90, 90, 80) },
-            Tail = new Material(new Color32(200, 30, 24)) { Emissive = dark ? new Color32(200, 20, 14) : new Color32(60, 8, 6) },
-            IndicatorOn = new Material(new Color32(255, 170, 30)) { Emissive = new Color32(255, 150, 20) },
-            IndicatorOff = new Material(new Color32(170, 110, 40)),
-            BrakeOn = new Material(new Color32(255, 40, 30)) { Emissive = new Color32(255, 30, 20) },
-            BrakeOff = new Material(new Color32(120, 24, 20)) { Emissive = dark ? new Color32(90, 10, 8) : Color32.Black },
+            Lamp = dark ? new Material(Color32.White) { Unlit = true } : new Material(Color32.White) { Emissive = new Color32(60, 40, 36) },
+            Indicator = new Material(new Color32(255, 170, 30)) { Emissive = new Color32(255, 150, 20) },
+            Brake = new Material(new Color32(255, 40, 30)) { Emissive = new Color32(255, 30, 20) },
             Puddle = weather == DayOrNight.Rainy ? new Material(new Color32(255, 60, 40, 90)) { Unlit = true, Transparent = true } : null,
         };
     }
@@ -65,15 +64,13 @@ internal static class TrafficModels
         v.Paint = new Material(new Color32(200, 40, 36));
         Part(root, "Paint", s.Paint, v.Paint);
         Part(root, "Trim", s.Trim, lamps.Trim);
-        Part(root, "Heads", s.Heads, lamps.Head);
-        Part(root, "Tails", s.Tails, lamps.Tail);
-        v.LeftIndicators = new[] { Part(root, "IndicatorL", s.Left, lamps.IndicatorOff) };
-        v.RightIndicators = new[] { Part(root, "IndicatorR", s.Right, lamps.IndicatorOff) };
-        v.BrakeLights = new[] { Part(root, "Brakes", s.Brakes, lamps.BrakeOff) };
-        v.IndicatorOn = lamps.IndicatorOn;
-        v.IndicatorOff = lamps.IndicatorOff;
-        v.BrakeOn = lamps.BrakeOn;
-        v.BrakeOff = lamps.BrakeOff;
+        Part(root, "Lamps", s.Lamps, lamps.Lamp);
+        v.LeftIndicators = new[] { Part(root, "IndicatorL", null, lamps.Indicator) };
+        v.RightIndicators = new[] { Part(root, "IndicatorR", null, lamps.Indicator) };
+        v.BrakeLights = new[] { Part(root, "Brakes", null, lamps.Brake) };
+        v.IndicatorLeftMesh = s.Left;
+        v.IndicatorRightMesh = s.Right;
+        v.BrakeMesh = s.Brakes;
         if (lamps.Puddle != null) Part(root, "Glint", PuddleMesh(s), lamps.Puddle);
         var shadow = root.AddComponent<BlobShadow>();
         shadow.Size = new Vector2(s.Width + 0.3f, s.Length + 0.3f);
@@ -81,7 +78,7 @@ internal static class TrafficModels
         return root;
     }
 
-    private static MeshRenderer Part(GameObject root, string name, MeshData mesh, Material m)
+    private static MeshRenderer Part(GameObject root, string name, MeshData? mesh, Material m)
     {
         var r = root.Scene.CreateObject(name, root).AddComponent<MeshRenderer>();
         r.Mesh = mesh;
@@ -112,11 +109,11 @@ internal static class TrafficModels
         Coach("Coach", 12f, 2.55f, 3.5f),
     };
 
-    private static (MeshBuilder Heads, MeshBuilder Tails, MeshBuilder Left, MeshBuilder Right, MeshBuilder Brakes) LampSet(float length, float width,
+    private static (MeshBuilder Lamps, MeshBuilder Left, MeshBuilder Right, MeshBuilder Brakes) LampSet(float length, float width,
         float headY, float tailY)
     {
         var heads = new MeshBuilder(64);
-        var tails = new MeshBuilder(64);
+        var tails = heads;
         var left = new MeshBuilder(64);
         var right = new MeshBuilder(64);
         var brakes = new MeshBuilder(64);
@@ -125,14 +122,14 @@ internal static class TrafficModels
         var x = width * 0.5f - 0.28f;
         foreach (var s in new[] { -1f, 1f })
         {
-            heads.AddBox(new Vector3(s * x, headY, f), new Vector3(0.4f, 0.16f, 0.06f), Color32.White);
-            tails.AddBox(new Vector3(s * x, tailY, r), new Vector3(0.34f, 0.14f, 0.06f), Color32.White);
+            heads.AddBox(new Vector3(s * x, headY, f), new Vector3(0.4f, 0.16f, 0.06f), new Color32(255, 250, 226));
+            tails.AddBox(new Vector3(s * x, tailY, r), new Vector3(0.34f, 0.14f, 0.06f), new Color32(220, 26, 20));
             brakes.AddBox(new Vector3(s * (x - 0.05f), tailY + 0.16f, r), new Vector3(0.26f, 0.1f, 0.06f), Color32.White);
             var ind = s < 0 ? left : right;
             ind.AddBox(new Vector3(s * (width * 0.5f - 0.06f), headY, f + 0.02f), new Vector3(0.14f, 0.12f, 0.08f), Color32.White);
             ind.AddBox(new Vector3(s * (width * 0.5f - 0.06f), tailY, r - 0.02f), new Vector3(0.14f, 0.12f, 0.08f), Color32.White);
         }
-        return (heads, tails, left, right, brakes);
+        return (heads, left, right, brakes);
     }
 
     private static void Wheels(MeshBuilder trim, float length, float width, float radius, int axles)
@@ -162,8 +159,8 @@ internal static class TrafficModels
         trim.AddBox(new Vector3(0, 0.32f, -length * 0.5f), new Vector3(width + 0.02f, 0.22f, 0.1f), new Color32(40, 40, 44));
         trim.AddBox(new Vector3(0, 0.32f, length * 0.5f), new Vector3(width + 0.02f, 0.22f, 0.1f), new Color32(40, 40, 44));
         Wheels(trim, length, width, 0.33f, 2);
-        var (h, t, l, r, b) = LampSet(length, width, belt - 0.12f, belt - 0.1f);
-        return new Shape(name, TrafficKind.Car, length, width, height, paint.Build(name), trim.Build(name + "Trim"), h.Build("Heads"), t.Build("Tails"),
+        var (h, l, r, b) = LampSet(length, width, belt - 0.12f, belt - 0.1f);
+        return new Shape(name, TrafficKind.Car, length, width, height, paint.Build(name), trim.Build(name + "Trim"), h.Build("Lamps"),
             l.Build("IndL"), r.Build("IndR"), b.Build("Brakes"));
     }
 
@@ -192,8 +189,8 @@ internal static class TrafficModels
                     trim.AddBox(new Vector3(s * (width * 0.5f + 0.01f), height - 0.6f, mid), new Vector3(0.02f, 0.3f, rest - 0.4f), new Color32(230, 120, 30));
         }
         Wheels(trim, length, width, kind == TrafficKind.Van ? 0.36f : 0.5f, kind == TrafficKind.Van ? 2 : 4);
-        var (h, t, l, r, b) = LampSet(length, width, 0.85f, 0.8f);
-        return new Shape(name, kind, length, width, height, paint.Build(name), trim.Build(name + "Trim"), h.Build("Heads"), t.Build("Tails"),
+        var (h, l, r, b) = LampSet(length, width, 0.85f, 0.8f);
+        return new Shape(name, kind, length, width, height, paint.Build(name), trim.Build(name + "Trim"), h.Build("Lamps"),
             l.Build("IndL"), r.Build("IndR"), b.Build("Brakes"));
     }
 
@@ -208,8 +205,8 @@ internal static class TrafficModels
         foreach (var s in new[] { -1f, 1f })
             trim.AddBox(new Vector3(s * (width * 0.5f + 0.02f), 1.1f, 0), new Vector3(0.03f, 0.25f, length - 0.6f), Color32.White);
         Wheels(trim, length, width, 0.5f, 3);
-        var (h, t, l, r, b) = LampSet(length, width, 0.75f, 0.85f);
-        return new Shape(name, TrafficKind.Bus, length, width, height, paint.Build(name), trim.Build(name + "Trim"), h.Build("Heads"), t.Build("Tails"),
+        var (h, l, r, b) = LampSet(length, width, 0.75f, 0.85f);
+        return new Shape(name, TrafficKind.Bus, length, width, height, paint.Build(name), trim.Build(name + "Trim"), h.Build("Lamps"),
             l.Build("IndL"), r.Build("IndR"), b.Build("Brakes"));
     }
 }
