@@ -46,8 +46,8 @@ public sealed class HighwayGameOverPanel : Component
     public UiText? totalDistanceMoney, totalNearMissMoney, totalOverspeedMoney, totalOppositeDirectionMoney;
     public int totalEarning;
     public GameObject? CrashImg;
-    /// <summary>Says how the run ended (crash, time up, the bomb).</summary>
-    public UiText? Headline;
+    /// <summary>Say how the run ended (crash, time up, the bomb): the results' title and the word on the crash image.</summary>
+    public UiText? Headline, CrashText;
 
     public static HighwayGameOverPanel? instance;
 
@@ -70,7 +70,9 @@ public sealed class HighwayGameOverPanel : Component
         if (p.Scene != Scene) return;
         Log("Highway player died");
         if (Headline != null)
-            Headline.Text = p.Cause switch { DeathCause.TimeUp => "TIME UP", DeathCause.Bomb => "BOOM!", _ => "CRASHED" };
+            Headline.Text = p.Cause switch { DeathCause.TimeUp => "TIME UP", DeathCause.Bomb => "THE BOMB WENT OFF", _ => "CRASHED" };
+        if (CrashText != null)
+            CrashText.Text = p.Cause switch { DeathCause.TimeUp => "TIME UP!", DeathCause.Bomb => "BOOM!", _ => "CRASH!" };
         StartCoroutine(DisplayResults(p));
     }
 

@@ -130,6 +130,7 @@ internal static class HighwayScreens
         crash.RaycastTarget = false;
         var crashText = UiKit.Text(crash.GameObject, "CrashText", "CRASH!", 96, UiKit.Center, Vector2.Zero, new Vector2(540, 130), UiKit.Light, bold: true);
         crashText.Outline = true;
+        panel.CrashText = crashText;
         crash.GameObject.SetActive(false);
         panel.CrashImg = crash.GameObject;
 

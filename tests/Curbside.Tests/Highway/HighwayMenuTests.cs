@@ -106,4 +106,24 @@ public class HighwayMenuTests
         m.Click("LevelModeButton");
         Assert.True(m.Shown("LevelSelectionPanel"));
     }
+
+    [Fact]
+    public void The_back_key_goes_one_panel_back_through_the_sub_menu()
+    {
+        var (m, _) = Open();
+        m.Click("HighwayCoins");
+        Assert.True(m.Shown("coinsMenu"));
+        foreach (var expected in new[] { "submodsSelectionMenu", "ModeSelectionPanel" })
+        {
+            m.Host.PressKey(Curbside.Runtime.Input.Key.Escape);
+            m.Host.Step();
+            Assert.True(m.Shown(expected), expected + " should show after the back key");
+        }
+        m.Click("HighwayModeButton");
+        m.Click("TwoWayButton");
+        m.Host.PressKey(Curbside.Runtime.Input.Key.Escape);
+        m.Host.Step();
+        Assert.True(m.Shown("submodsSelectionMenu"));
+        Assert.False(m.Shown("sceneSelectionMenu"));
+    }
 }
