@@ -141,10 +141,32 @@ public sealed class HighwayPlayer : Component
 
         KeepInsideBarriers(kit.Layout, dt);
         if (Dead) return;
+        SettleHeading(kit.Layout, dt);
         Score_(kit, dt);
         CheckTraffic(kit);
         if (Dead) return;
         RunRules();
+    }
+
+    /// <summary>Seconds in which the nose swings half way back to the road's line once the wheel is let go.</summary>
+    public const float SettleHalfLife = 0.35f;
+
+    /// <summary>
+    /// Lane help: with the wheel let go the nose turns back along the road, so a tap of A or D moves the car
+    /// over a lane and it carries on straight instead of drifting into the barrier.
+    /// </summary>
+    private void SettleHeading(HighwayLayout layout, float dt)
+    {
+        var car = _car!;
+        if (MathF.Abs(car.Steer) > 0.05f || car.SpeedKmh < 20f) return;
+        var f = Transform.Forward;
+        var off = MathF.Atan2(Vector3.Dot(f, layout.Right), Vector3.Dot(f, layout.Forward));
+        if (MathF.Abs(off) < 1e-4f || MathF.Abs(off) > 1.2f) return;
+        var keep = MathF.Pow(0.5f, dt / SettleHalfLife);
+        var turn = off * (1 - keep);
+        var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn);
+        Transform.Rotation = q * Transform.Rotation;
+        _body!.Velocity = Vector3.Transform(_body.Velocity, q);
     }
 
     private void Score_(HighwayKitScene kit, float dt)

@@ -173,9 +173,14 @@ public sealed class HighwayTraffic : Component
         var want = f.CruiseSpeed;
         if (gapAhead < safe * 2f) want = Math.Min(want, leaderSpeed + (gapAhead - safe) * 0.35f);
         want = Math.Max(0, want);
-        var accel = want > f.Speed ? 2.2f : gapAhead < safe * 0.6f ? 9f : 4.5f;
+        // brake as hard as closing on the one ahead needs: enough to stop short of it whatever it does
+        var closing = f.Speed - leaderSpeed;
+        var needed = closing > 0 ? closing * closing / (2f * Math.Max(gapAhead - 1.5f, 0.1f)) : 0f;
+        var accel = want > f.Speed ? 2.2f : Math.Clamp(Math.Max(needed * 1.3f, gapAhead < safe * 0.6f ? 9f : 4.5f), 0f, 14f);
         var before = f.Speed;
         f.Speed = want > f.Speed ? Math.Min(want, f.Speed + accel * dt) : Math.Max(want, f.Speed - accel * dt);
+        // the last two metres: never closer, whatever the brakes could do
+        if (gapAhead < 2f && f.Speed > leaderSpeed) f.Speed = Math.Max(0, leaderSpeed);
         f.Braking = f.Speed < before - 0.5f * dt || f.CruiseSpeed <= 0;
 
         var index = v.PoolIndex;

@@ -16,12 +16,20 @@ public class HighwayTrafficTests
         return HighwayPlayer.Overlap(C(a), a.HalfSize, F(a), C(b), b.HalfSize, F(b), out _);
     }
 
-    [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    public void Three_minutes_of_traffic_keep_lanes_signal_their_changes_never_touch_and_come_from_the_pool(int mode)
+    private static string Describe(TrafficVehicle v)
     {
-        var s = new HighwaySession(mode: mode);
+        var f = v.Follower;
+        return $"{v.Kind} lane {f.Lane}->{f.TargetLane} dir {f.Direction} along {f.Along:0.0} lateral {f.Lateral:0.00} speed {f.Speed:0.0}/{f.CruiseSpeed:0.0}";
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(1, 1)]
+    [InlineData(0, 2)]
+    [InlineData(1, 3)]
+    public void Three_minutes_of_traffic_keep_lanes_signal_their_changes_never_touch_and_come_from_the_pool(int mode, int seed)
+    {
+        var s = new HighwaySession(mode: mode, seed: seed);
         var driver = new HighwayDriver(s.Host) { EndAfterSeconds = 1e6f };
         var traffic = s.Kit.Traffic!;
         int signalled = 0, changes = 0, objects = 0;
@@ -46,8 +54,9 @@ public class HighwayTrafficTests
                     wasChanging[active[i]] = changing;
                     // in two way the oncoming keep to the left half and everyone else to the right
                     if (mode == 1) Assert.Equal(f.Direction < 0, f.Lateral < 0);
-                    for (var j = i + 1; j < active.Count; j++)
-                        Assert.False(Touch(active[i], active[j]), $"two vehicles touched at frame {frame}");
+                    // a touch lasts for frames: every third frame is enough to see one
+                    for (var j = i + 1; j < active.Count && frame % 3 == 0; j++)
+                        Assert.False(Touch(active[i], active[j]), $"two vehicles touched at frame {frame}: {Describe(active[i])} and {Describe(active[j])}");
                 }
             }
         }

@@ -91,14 +91,15 @@ internal static class HighwayArt
                 heads.AddBox(new Vector3(s * (LampX - 2.3f), 8.85f, -k * 25f), new Vector3(0.9f, 0.18f, 0.4f), Color32.White);
 
         var pieces = new List<RoadPiece> { new(b.Build("Carriageway"), Plain), new(heads.Build("LampHeads"), LampGlow(look)) };
-        if (look.Rain || look.Night)
+        if (look.Rain)
         {
-            // light lying on a wet or dark road under each lamp: long soft glints that stream past
-            var glint = new MeshBuilder(256);
+            // lamp light smeared on the wet road: thin streaks under each lamp that stream past
+            var glint = new MeshBuilder(512);
             foreach (var s in new[] { -1f, 1f })
                 for (var k = 0; k < 2; k++)
-                    glint.AddPlane(Matrix4x4.CreateTranslation(s * (LampX - 3.0f), 0.03f, -k * 25f - 1f), new Vector2(2.2f, look.Rain ? 9f : 5f),
-                        new Color32(255, 220, 150, (byte)(look.Rain ? 120 : 60)));
+                    for (var j = -1; j <= 1; j++)
+                        glint.AddPlane(Matrix4x4.CreateTranslation(s * (LampX - 3.0f) + j * 0.22f, 0.03f, -k * 25f - 2.5f), new Vector2(0.14f, 7f - 2f * MathF.Abs(j)),
+                            new Color32(255, 226, 170, (byte)(j == 0 ? 120 : 70)));
             pieces.Add(new(glint.Build("Glints"), new Material(Color32.White) { Unlit = true, Transparent = true }));
         }
         return pieces.ToArray();
