@@ -142,7 +142,6 @@ public sealed class HighwayGamePlayHandler : SceneController, IHighwayGame
         car.Transform.Rotation = System.Numerics.Quaternion.Identity;
         // identity faces the road's way (-Z in this world); the run starts already moving
         if (car.Body != null) car.Body.Velocity = car.Transform.Forward * (minimumSpeed / 1.75f);
-        else if (player.GetComponent<Runtime.Physics.Rigidbody>() is { } rb) rb.Velocity = car.Transform.Forward * (minimumSpeed / 1.75f);
         if (dayOrNight == DayOrNight.Night) car.LowBeam = true;
     }
 

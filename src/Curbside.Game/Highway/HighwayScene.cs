@@ -71,6 +71,7 @@ public static class HighwayScene
         var camera = cam.AddComponent<Camera>();
         camera.Far = 700f;
         cam.AddComponent<HighwayCarCamera>();
+        cam.AddComponent<Kits.Cameras.CameraShake>().Enabled = false;
         cam.Transform.Position = new Vector3(1.8f, 4f, 8f);
 
         if (weather is DayOrNight.Rainy or DayOrNight.Snowy) Precipitation.Create(scene, weather == DayOrNight.Snowy);

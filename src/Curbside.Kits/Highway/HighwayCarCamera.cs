@@ -39,6 +39,20 @@ public sealed class HighwayCarCamera : Component
 
     protected override void Awake() => _camera = GetComponent<Camera>();
 
+    protected override void OnEnable() => HighwayPlayer.OnPlayerDied += Shake;
+    protected override void OnDisable() => HighwayPlayer.OnPlayerDied -= Shake;
+
+    // a crash or the bomb jolts the view; running out of time does not
+    private void Shake(HighwayPlayer p)
+    {
+        if (p.Scene != Scene || p.Cause == DeathCause.TimeUp) return;
+        var shake = GetComponent<Cameras.CameraShake>();
+        if (shake == null) return;
+        shake.Magnitude = p.Cause == DeathCause.Bomb ? 0.6f : 0.35f;
+        shake.Enabled = false;
+        shake.Enabled = true;
+    }
+
     protected override void Update()
     {
         if (AllowViewCycle && Runtime.Input.KeyPressed(Key.C)) NextView();
