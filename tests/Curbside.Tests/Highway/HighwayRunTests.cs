@@ -58,6 +58,26 @@ public class HighwayRunTests
         Assert.True(s.Kit.Layout.LateralOf(car.Transform.Position) > startLateral + 0.2f, "steering right did nothing after the countdown");
     }
 
+    [Fact]
+    public void A_tap_of_the_steering_moves_the_car_over_and_it_then_runs_straight_along_the_road()
+    {
+        var s = new HighwaySession(mode: 0);
+        var layout = s.Kit.Layout;
+        var car = s.Player.Car!;
+        s.Host.StepSeconds(4.2f);
+        s.Host.SetKey(Key.W, true);
+        s.Host.StepSeconds(2f);
+        var lateral = layout.LateralOf(car.Transform.Position);
+        s.Host.PressKey(Key.A, 15);
+        s.Host.StepSeconds(3f);
+        var f = car.Transform.Forward;
+        var heading = MathF.Atan2(Vector3.Dot(f, layout.Right), Vector3.Dot(f, layout.Forward)) * 180f / MathF.PI;
+        Assert.InRange(heading, -1f, 1f);
+        var moved = lateral - layout.LateralOf(car.Transform.Position);
+        Assert.InRange(moved, 0.5f, 6f);
+        Assert.False(s.Player.Scraping);
+    }
+
     [Theory]
     [InlineData(5, false)]
     [InlineData(6, true)]
