@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Curbside.Game;
 using Curbside.Game.Highway;
 using Curbside.Game.Core;
-using Curbside.Game.Highway;
 using Curbside.Kits.Highway;
 using Curbside.Runtime.Hosting;
 using Runtime = Curbside.Runtime;

@@ -14,6 +14,11 @@ if (args.Contains("--highway"))
     HighwayFrames.Run(args);
     return;
 }
+if (args.Contains("--city-life"))
+{
+    CityLifeBench.Run(args);
+    return;
+}
 if (args.Contains("--quick"))
 {
     Quick.Run();

@@ -96,7 +96,7 @@ public sealed class HighwayMainMenuHandler : Component
     public void EnableMenu(GameObject? activeMenu)
     {
         if (activeMenu != null && (activeMenu == optionsMenu || activeMenu == optionsMenu_Mobile))
-            activeMenu = Runtime.Global<VehicleKitSettings>().IsMobileControls ? optionsMenu_Mobile : optionsMenu;
+            activeMenu = VehicleKit.AreControlsMobile ? optionsMenu_Mobile : optionsMenu;
         optionsMenu?.SetActive(false);
         optionsMenu_Mobile?.SetActive(false);
         submodsSelectionMenu?.SetActive(false);

@@ -112,6 +112,14 @@ public sealed class ScriptRunner
             {
                 var seconds = Seconds(words[^1]);
                 var label = rest[..rest.LastIndexOf(' ')].Trim();
+                if (IsKeys(label))
+                {
+                    // keys held together (throttle and steering at once)
+                    var held = Math.Max(1, (int)MathF.Round(seconds * 60));
+                    foreach (var k in ParseKeys(label)) _host.PressKey(k, held);
+                    _waitFrames = held;
+                    return true;
+                }
                 var b = FindButton(label);
                 if (b == null) return false;
                 var frames = Math.Max(1, (int)MathF.Round(seconds * 60));
@@ -121,12 +129,16 @@ public sealed class ScriptRunner
             }
             case "key":
             {
-                var key = ParseKey(words[1]);
                 var frames = words.Length > 2 ? Math.Max(1, (int)MathF.Round(Seconds(words[2]) * 60)) : 1;
-                _host.PressKey(key, frames);
+                foreach (var k in ParseKeys(words[1])) _host.PressKey(k, frames);
                 _waitFrames = frames;
                 return true;
             }
+            case "press":
+            case "release":
+                // a key stays down from press to release, across any other lines between
+                foreach (var k in ParseKeys(words[1])) _host.SetKey(k, words[0] == "press");
+                return false;
             case "drag":
             {
                 var dx = Seconds(words[1]);
@@ -330,6 +342,33 @@ public sealed class ScriptRunner
     }
 
     private static float Seconds(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+
+    /// <summary>One key or several joined by '+' ("W+D").</summary>
+    public static Key[] ParseKeys(string names)
+    {
+        var parts = names.Split('+', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (parts.Length == 0) throw new FormatException($"no key in {names}");
+        var keys = new Key[parts.Length];
+        for (var i = 0; i < parts.Length; i++) keys[i] = ParseKey(parts[i]);
+        return keys;
+    }
+
+    /// <summary>A hold's label names keys when it joins them with '+', or is one key name that no visible button answers to.</summary>
+    private bool IsKeys(string label)
+    {
+        if (label.Contains(' ')) return false;
+        foreach (var part in label.Split('+'))
+            if (!KeyNames.Contains(part)) return false;
+        if (label.Contains('+')) return true;
+        foreach (var o in Objects())
+            if (o.ActiveInHierarchy && o.GetComponent<UiButton>() is { } b && (o.AnswersTo(label) || b.Label == label)) return false;
+        return true;
+    }
+
+    private static readonly HashSet<string> KeyNames = new()
+    {
+        "Escape", "Enter", "Space", "W", "A", "S", "D", "H", "C", "P", "R", "Up", "Down", "Left", "Right", "F11",
+    };
 
     public static Key ParseKey(string name) => name switch
     {

@@ -21,6 +21,7 @@ public sealed class HighwaySoundTests : IDisposable
         var s = new HighwaySession();
         s.Host.StepSeconds(0.6f);
         var listener = s.Host.Runtime.Audio.Listener;
+        var asked = s.Host.Runtime.Ads.InterstitialsRequested;
         var volume = listener.Volume;
         Assert.True(volume is > 0 and < 1, $"the fade-in should be under way, not {volume}");
         s.Handler.Paused();
@@ -37,7 +38,7 @@ public sealed class HighwaySoundTests : IDisposable
         Assert.False(s.Shown("pausedMenu"));
         // the advert still comes when the two real seconds of the pause are over
         s.Host.StepSeconds(1.2f);
-        Assert.True(s.Host.Runtime.Ads.InterstitialShown);
+        Assert.Equal(asked + 1, s.Host.Runtime.Ads.InterstitialsRequested);
         Assert.True(s.Host.Runtime.Ads.TopLeftShown && s.Host.Runtime.Ads.BottomLeftShown);
     }
 
