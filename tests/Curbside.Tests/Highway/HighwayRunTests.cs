@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.Game.Content.Vehicles;
 using Curbside.Game.Core;
 using Curbside.Game.Highway;
 using Curbside.Kits.Highway;
@@ -76,6 +77,22 @@ public class HighwayRunTests
         var moved = lateral - layout.LateralOf(car.Transform.Position);
         Assert.InRange(moved, 0.5f, 6f);
         Assert.False(s.Player.Scraping);
+    }
+
+    [Theory]
+    [InlineData(false, 1, 1)]
+    [InlineData(false, 4, 2)] // past the garage's list: its last vehicle
+    [InlineData(true, 4, 4)]
+    public void The_run_is_driven_in_the_vehicle_the_garage_shows_at_the_stored_index(bool buses, int stored, int catalogIndex)
+    {
+        VehicleCatalog.BusesEnabled = buses;
+        try
+        {
+            var prefs = PrefsStore.InMemory();
+            var s = new HighwaySession(prefs: prefs, vehicle: stored);
+            Assert.Equal(VehicleCatalog.All[catalogIndex].Tuning, s.Player.Car!.Tuning);
+        }
+        finally { VehicleCatalog.BusesEnabled = false; }
     }
 
     [Theory]
