@@ -29,7 +29,13 @@ public class HighwayResultsTests
         s.Host.StepSeconds(3.9f);
         Assert.Equal(100, prefs.GetInt(PrefKeys.TotalEarning));
         Assert.True(s.Shown("content"));
-        s.Host.StepSeconds(3f); // the count-up has run its course
+        s.Host.StepSeconds(0.4f);
+        // paid at once, shown counting up from nothing with its two decimals
+        Assert.Equal(228, prefs.GetInt(PrefKeys.TotalEarning));
+        var counting = s.Scene.Find("totalDistance")!.GetComponent<Curbside.Runtime.UI.UiText>()!.Text;
+        Assert.Matches(@"^\d\.\d\d$", counting);
+        Assert.InRange(double.Parse(counting, System.Globalization.CultureInfo.InvariantCulture), 0.01, 1.23);
+        s.Host.StepSeconds(2.6f); // the count-up has run its course
         var expected = new Dictionary<string, string>
         {
             ["totalScore"] = "4321", ["totalDistance"] = "1.24", ["totalNearMiss"] = "3", ["totalOverspeed"] = "2.5",
