@@ -179,7 +179,7 @@ public sealed class HighwayGamePlayHandler : SceneController, IHighwayGame
 
     public IEnumerator OnGameOver(float delayTime)
     {
-        _ = delayTime;
+        _ = delayTime; // part of the routine's shape; the waits below are fixed
         gameplayCanvas?.SetActive(false);
         ResultsPanel?.CrashImg?.SetActive(true);
         yield return new WaitForSecondsRealtime(1f);

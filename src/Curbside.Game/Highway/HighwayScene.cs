@@ -49,7 +49,7 @@ public static class HighwayScene
         road.Overheads = HighwayArt.Overheads(look);
         if (mode == Mode.TimeAttack)
         {
-            road.CheckpointPieces = HighwayArt.Checkpoint(look);
+            road.CheckpointPieces = HighwayArt.Checkpoint();
             road.CheckpointEvery = HighwayPlayer.CheckpointEvery;
         }
         road.LampsLit = weather is DayOrNight.Night or DayOrNight.Rainy;
@@ -83,7 +83,7 @@ public static class HighwayScene
         var handler = handlerGo.AddComponent<HighwayGamePlayHandler>();
         handler.dayOrNight = weather;
         handler.spawnLocation = spawn;
-        HighwayScreens.Build(scene, handler, weather, mode);
+        HighwayScreens.Build(scene, handler, mode);
         yield return 1f;
     }
 

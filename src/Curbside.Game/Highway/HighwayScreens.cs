@@ -16,7 +16,7 @@ internal static class HighwayScreens
 {
     private static readonly Color32 Chip = new(16, 20, 34, 210);
 
-    public static void Build(Scene scene, HighwayGamePlayHandler handler, DayOrNight weather, Mode mode)
+    public static void Build(Scene scene, HighwayGamePlayHandler handler, Mode mode)
     {
         var gameplay = scene.CreateObject("gameplayCanvas");
         handler.gameplayCanvas = gameplay;
@@ -36,7 +36,6 @@ internal static class HighwayScreens
         LoadingScreenBuilder.Wire(options, loading);
         results.LoadingAdsPanel = handler.LoadingAdsPanel;
         handler.ResultsPanel = results;
-        _ = weather;
     }
 
     private static void Dashboard(GameObject hud, Mode mode)

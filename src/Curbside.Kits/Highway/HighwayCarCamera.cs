@@ -19,6 +19,7 @@ public sealed class HighwayCarCamera : Component
     private float _height;
     private bool _placed;
     private int _view;
+    private VehicleKitScene? _vehicles;
 
     public float BaseFieldOfView = 58f;
     public float FastFieldOfView = 84f;
@@ -60,7 +61,7 @@ public sealed class HighwayCarCamera : Component
 
     protected override void LateUpdate()
     {
-        var car = VehicleKit.For(Scene).CurrentVehicle;
+        var car = (_vehicles ??= VehicleKit.For(Scene)).CurrentVehicle;
         if (car == null || _camera == null) return;
         var dt = Time.DeltaTime;
         var t = car.Transform;

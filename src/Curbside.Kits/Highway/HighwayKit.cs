@@ -41,7 +41,10 @@ public sealed class HighwaySettings
     /// <summary>The vehicles a run can be driven in, in the garage's order.</summary>
     public List<Template> PlayerCars { get; } = new();
 
-    /// <summary>A sound source on an object; a music source ignores the listener's pause and volume.</summary>
+    /// <summary>
+    /// A sound source on an object of its own; it ignores the listener's pause and volume (the music of a run).
+    /// Sound here is not placed in space, so the distances only say so, and a looping source never finishes.
+    /// </summary>
     public static AudioSource CreateAudioSource(GameObject owner, string name, AudioClip? clip, float minDistance, float maxDistance,
         float volume, bool loop, bool playNow, bool destroyAfterFinished)
     {
@@ -52,9 +55,6 @@ public sealed class HighwaySettings
         s.Loop = loop;
         s.IgnoreListenerPause = true;
         s.IgnoreListenerVolume = true;
-        _ = minDistance;
-        _ = maxDistance;
-        _ = destroyAfterFinished; // a looping source never finishes; one-shots are fire-and-forget already
         if (playNow) s.Play();
         return s;
     }

@@ -17,6 +17,7 @@ public sealed class HighwayKitScene : Component
     public HighwayTraffic? Traffic;
     private IHighwayGame? _game;
     private CarController? _attached;
+    private VehicleKitScene? _vehicles;
 
     public IHighwayGame? Game => _game ??= HighwayKit.Game(Scene);
     public HighwayPlayer? Player { get; private set; }
@@ -26,7 +27,8 @@ public sealed class HighwayKitScene : Component
     /// <summary>Gives the player's vehicle the kit's player logic once it exists.</summary>
     public void AttachToPlayer()
     {
-        var car = VehicleKit.For(Scene).CurrentVehicle;
+        // the vehicle kit's object lives as long as the scene: found once, not searched for every frame
+        var car = (_vehicles ??= VehicleKit.For(Scene)).CurrentVehicle;
         if (car == null || car == _attached || car.GameObject.IsDestroyed) return;
         _attached = car;
         Player = car.GetComponent<HighwayPlayer>() ?? car.GameObject.AddComponent<HighwayPlayer>();
@@ -64,7 +66,7 @@ public sealed class HighwayPlayer : Component
     private CarController? _car;
     private Rigidbody? _body;
     private BoxCollider? _box;
-    private float _startAlong, _lastAlong, _maxAlong;
+    private float _startAlong, _maxAlong;
     private float _holdSpeed;
     private int _nextCheckpoint = 1;
     private int[] _seenTrip = Array.Empty<int>();
@@ -108,7 +110,7 @@ public sealed class HighwayPlayer : Component
 
     protected override void Start()
     {
-        _startAlong = _lastAlong = _maxAlong = Along;
+        _startAlong = _maxAlong = Along;
         OnPlayerSpawned?.Invoke(this);
     }
 
@@ -135,14 +137,14 @@ public sealed class HighwayPlayer : Component
         {
             // the countdown: it rolls on at the speed it was given, no one at the wheel yet
             _body.Velocity = kit.Layout.Forward * _holdSpeed;
-            _lastAlong = _maxAlong = Along;
+            _maxAlong = Along;
             return;
         }
 
         KeepInsideBarriers(kit.Layout, dt);
         if (Dead) return;
         SettleHeading(kit.Layout, dt);
-        Score_(kit, dt);
+        Score_(kit);
         CheckTraffic(kit);
         if (Dead) return;
         RunRules();
@@ -169,11 +171,9 @@ public sealed class HighwayPlayer : Component
         _body!.Velocity = Vector3.Transform(_body.Velocity, q);
     }
 
-    private void Score_(HighwayKitScene kit, float dt)
+    private void Score_(HighwayKitScene kit)
     {
         var along = Along;
-        var moved = along - _lastAlong;
-        _lastAlong = along;
         var kmh = _car!.SpeedKmh;
         var lane = kit.Layout.LaneAt(kit.Layout.LateralOf(Transform.Position));
         OnOppositeSide = HighwayLayout.IsOncomingLane(Mode, lane, kit.Layout.Lanes) && kit.Layout.LateralOf(Transform.Position) < 0;
@@ -181,7 +181,6 @@ public sealed class HighwayPlayer : Component
         if (along <= _maxAlong) return;
         var gained = along - _maxAlong;
         _maxAlong = along;
-        _ = moved;
         var km = gained / 1000f;
         Distance += km;
         if (kmh > HighSpeedKmh) Overspeed += km;
@@ -189,7 +188,6 @@ public sealed class HighwayPlayer : Component
         // faster pays more per metre, the wrong side double
         Score += gained * (0.5f + kmh / 200f) * (OnOppositeSide ? 2f : 1f);
         if (BombArmed) BombKmh += km * BombRisePerKm;
-        _ = dt;
     }
 
     private void RunRules()
@@ -234,7 +232,6 @@ public sealed class HighwayPlayer : Component
         PlayerBox(out var c, out var half, out var fwd);
         var right = layout.Right;
         var r2 = new Vector2(right.X, right.Z);
-        var f2 = new Vector2(layout.Forward.X, layout.Forward.Z);
         // how far the box reaches across the road from its centre
         var across = half.X * MathF.Abs(Vector2.Dot(new Vector2(-fwd.Y, fwd.X), r2)) + half.Y * MathF.Abs(Vector2.Dot(fwd, r2));
         var lateral = Vector2.Dot(c - new Vector2(layout.Origin.X, layout.Origin.Z), r2);
@@ -257,7 +254,6 @@ public sealed class HighwayPlayer : Component
         if (side3 * side > 0) side3 = 0;
         along *= 1f - 0.6f * dt;
         _body.Velocity = layout.Forward * along + right * side3;
-        _ = f2;
     }
 
     private void CheckTraffic(HighwayKitScene kit)

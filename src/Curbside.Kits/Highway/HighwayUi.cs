@@ -130,9 +130,11 @@ public sealed class HighwayDashboard : Component
         return a;
     }
 
+    private HighwayKitScene? _kit;
+
     protected override void Update()
     {
-        var player = HighwayKit.Player(Scene);
+        var player = (_kit ??= HighwayKit.For(Scene))?.Player;
         if (player == null) return;
         Show(SpeedText, Whole, player.SpeedKmh);
         Score?.Write((long)player.Score);

@@ -32,7 +32,7 @@ public sealed class TrafficPool
             }
             var go = scene.Instantiate(look, ParkingSpot, Quaternion.Identity, parent);
             var v = go.GetComponent<TrafficVehicle>() ?? go.AddComponent<TrafficVehicle>();
-            _ = v.Follower;
+            _ = v.Follower; // made now, not on the first trip
             v.PoolIndex = _all.Count;
             _all.Add(v);
             _inUse.Add(false);

@@ -135,7 +135,7 @@ internal static class HighwayArt
                 case 2: Village(b, w, look, side, rng); break;
                 case 3: Hills(b, look, side, rng); Woods(b, look, side, rng, 5, 30f); break;
                 case 4: Town(b, w, look, side, rng); break;
-                case 5: Works(b, w, look, side, rng); break;
+                case 5: Works(b, w, look, side); break;
                 case 6: Lake(b, look, side, rng); break;
                 case 7: WindFarm(b, look, side, rng); break;
                 case 8: Billboard(b, look, side, rng); Woods(b, look, side, rng, 6, 26f); break;
@@ -168,13 +168,11 @@ internal static class HighwayArt
     private static void House(MeshBuilder b, MeshBuilder w, HighwayLook look, Vector3 at, Vector3 size, Color32 wall, Color32 roof, float side)
     {
         b.AddBox(at + new Vector3(0, size.Y * 0.5f, 0), size, wall);
-        // pitched roof: a prism along z
+        // a pitched roof over an eave
         var ridge = size.Y + size.X * 0.35f;
-        Span<Vector2> zy = stackalloc Vector2[] { new(-size.Z * 0.5f - 0.2f, size.Y), new(size.Z * 0.5f + 0.2f, size.Y), new(size.Z * 0.5f + 0.2f, ridge), new(-size.Z * 0.5f - 0.2f, ridge) };
         b.AddBox(at + new Vector3(0, size.Y + 0.05f, 0), new Vector3(size.X + 0.4f, 0.1f, size.Z + 0.4f), roof);
         Roof(b, at, size, ridge, roof);
         if (look.Snow) Roof(b, at + new Vector3(0, 0.12f, 0), size * new Vector3(0.9f, 1, 1), ridge + 0.08f, look.SnowCap);
-        _ = zy;
         // windows on the face towards the road
         var face = at.X - side * (size.X * 0.5f + 0.02f);
         for (var k = 0; k < 2; k++)
@@ -256,7 +254,7 @@ internal static class HighwayArt
         Woods(b, look, side, rng, 4, 14f);
     }
 
-    private static void Works(MeshBuilder b, MeshBuilder w, HighwayLook look, float side, Random rng)
+    private static void Works(MeshBuilder b, MeshBuilder w, HighwayLook look, float side)
     {
         var at = new Vector3(side * 36f, 0, -22f);
         b.AddBox(at + new Vector3(0, 5f, 0), new Vector3(22, 10, 30), new Color32(150, 160, 170));
@@ -267,7 +265,6 @@ internal static class HighwayArt
         for (var k = 0; k < 6; k++) w.AddBox(new Vector3(face, 6.5f, at.Z - 12f + k * 4.8f), new Vector3(0.06f, 1.6f, 3f), Color32.White);
         // a chain fence by the verge
         b.AddBox(new Vector3(side * 14f, 1f, -Length * 0.5f), new Vector3(0.05f, 2f, Length), new Color32(120, 130, 120, 255));
-        _ = rng;
     }
 
     private static void Lake(MeshBuilder b, HighwayLook look, float side, Random rng)
@@ -303,9 +300,7 @@ internal static class HighwayArt
         var at = new Vector3(side * 18f, 0, -R(rng, 10f, 40f));
         foreach (var dz in new[] { -3f, 3f }) b.AddBox(at + new Vector3(0, 3f, dz), new Vector3(0.3f, 6f, 0.3f), new Color32(90, 90, 96));
         b.AddBox(at + new Vector3(0, 7.5f, 0), new Vector3(0.4f, 4f, 10f), new Color32(255, 184, 28));
-        // lettering faces the oncoming driver: the board's face looks along +z, so it reads across -X..+X
-        var right = new Vector3(-side, 0, 0) * 0 + new Vector3(0, 0, 1) * 0;
-        _ = right;
+        // the lettering on the face towards the road, reading left to right for a driver looking at it
         var face = at + new Vector3(-side * 0.22f, 7.5f, 0);
         ModelKit.Text(b, "CURBSIDE", face + new Vector3(0, 0.7f, 0), new Vector3(0, 0, side), Vector3.UnitY, 0.28f, new Color32(30, 30, 40));
         ModelKit.Text(b, "TAXI", face - new Vector3(0, 0.9f, 0), new Vector3(0, 0, side), Vector3.UnitY, 0.28f, new Color32(200, 40, 30));
@@ -376,7 +371,7 @@ internal static class HighwayArt
     }
 
     /// <summary>The time-attack checkpoint: a red and white gantry with its name lit up.</summary>
-    public static RoadPiece[] Checkpoint(HighwayLook look)
+    public static RoadPiece[] Checkpoint()
     {
         var b = new MeshBuilder(8192);
         var glow = new MeshBuilder(8192);
@@ -389,7 +384,6 @@ internal static class HighwayArt
         // a chequered strip across the road
         for (var i = 0; i < 24; i++)
             b.AddPlane(Matrix4x4.CreateTranslation(-Barrier + 0.35f + i * 0.7f, 0.015f, 0), new Vector2(0.7f, 0.7f), i % 2 == 0 ? Color32.White : new Color32(20, 20, 24));
-        _ = look;
         return new[] { new RoadPiece(b.Build("Checkpoint"), Plain), new RoadPiece(glow.Build("CheckpointText"), new Material(Color32.White) { Emissive = new Color32(255, 240, 200) }) };
     }
 }
