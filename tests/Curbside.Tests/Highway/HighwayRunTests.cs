@@ -95,6 +95,44 @@ public class HighwayRunTests
         finally { VehicleCatalog.BusesEnabled = false; }
     }
 
+    [Fact]
+    public void Time_attack_counts_down_and_a_checkpoint_gives_the_clock_more_time()
+    {
+        var s = new HighwaySession(mode: 2);
+        var driver = new HighwayDriver(s.Host) { EndAfterSeconds = 1e6f };
+        s.Host.StepSeconds(4f);
+        Assert.Equal(HighwayPlayer.TimeAttackStart, s.Player.TimeLeft, 1);
+        var before = 0f;
+        for (var f = 0; f < 60 * 90 && s.Player.Checkpoints == 0 && !s.Player.Dead; f++)
+        {
+            before = s.Player.TimeLeft;
+            driver.Step();
+            s.Host.Step();
+        }
+        Assert.Equal(1, s.Player.Checkpoints);
+        // the time comes where the gantry stands: 1.5 km of road from the start
+        Assert.InRange(s.Player.Along, HighwayPlayer.CheckpointEvery, HighwayPlayer.CheckpointEvery + 3f);
+        Assert.Equal(before + HighwayPlayer.CheckpointBonus, s.Player.TimeLeft, 0.1);
+    }
+
+    [Fact]
+    public void The_bomb_arms_above_its_speed_and_goes_off_when_the_car_drops_under_it()
+    {
+        var s = new HighwaySession(mode: 3);
+        s.Host.StepSeconds(4.1f);
+        Assert.False(s.Player.BombArmed); // rolling at 41 km/h: under the mark, nothing happens
+        s.Host.StepSeconds(2f);
+        Assert.False(s.Player.Dead);
+        s.Host.SetKey(Key.W, true);
+        s.Host.StepUntil(() => s.Player.BombArmed, 10);
+        Assert.True(s.Player.SpeedKmh > HighwayPlayer.BombArmKmh);
+        s.Host.SetKey(Key.W, false);
+        s.Host.SetKey(Key.S, true);
+        s.Host.StepUntil(() => s.Player.Dead, 10);
+        Assert.Equal(DeathCause.Bomb, s.Player.Cause);
+        Assert.True(s.Player.SpeedKmh < s.Player.BombKmh + 2);
+    }
+
     [Theory]
     [InlineData(5, false)]
     [InlineData(6, true)]
