@@ -164,6 +164,35 @@ public class HighwayRunTests
         Assert.Equal(3, seen.Count);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_main_menu_button_loads_the_menu_two_seconds_a_frame_and_three_seconds_later_even_from_the_pause(bool fromPause)
+    {
+        var s = new HighwaySession();
+        SceneController leaving = s.Handler;
+        if (fromPause)
+        {
+            s.Handler.Paused();
+            s.Host.Step(10);
+            Assert.Equal(0f, s.Host.Runtime.Time.TimeScale);
+            leaving = HighwayOptionsHandler.instance!;
+            HighwayOptionsHandler.instance!.MainMenu();
+            Assert.Equal(1f, s.Host.Runtime.Time.TimeScale);
+        }
+        else s.Handler.MainMenu();
+        var frames = 0;
+        while (leaving.Load == null && frames < 600)
+        {
+            s.Host.Step();
+            frames++;
+        }
+        // 120 frames, one more, then the 3 s bar: the load starts on frame 301 or 302 of 1/60 s
+        Assert.InRange(frames, 300, 303);
+        s.Host.StepUntil(() => s.Host.Scene!.Name == SceneNames.MainMenu, 5);
+        Assert.Equal(SceneNames.MainMenu, s.Host.Scene!.Name);
+    }
+
     [Fact]
     public void Restart_reloads_the_same_scene()
     {
