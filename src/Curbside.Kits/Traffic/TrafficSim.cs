@@ -77,6 +77,8 @@ public sealed class TrafficSim
 
     public static float LengthOf(int kind) => Sizes[kind].Length;
     public static float WidthOf(int kind) => Sizes[kind].Width;
+    /// <summary>Height of a kind's body (its solid box and what a camera keeps out of).</summary>
+    public static float HeightOf(int kind) => kind == 3 ? 3.1f : kind == 1 ? 2.2f : 1.5f;
 
     /// <summary>Gives a slot its kind (a pooled object keeps its size); the slots start as cars.</summary>
     public void SetKind(int slot, int kind) => Cars[slot].Kind = (byte)kind;

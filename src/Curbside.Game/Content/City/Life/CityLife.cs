@@ -1,6 +1,7 @@
 using System.Numerics;
 using Curbside.Game.Content.Pickups;
 using Curbside.Game.Content.Sounds;
+using Curbside.Kits.Cameras;
 using Curbside.Kits.Traffic;
 using Curbside.Kits.Vehicles;
 using Curbside.Runtime;
@@ -15,7 +16,7 @@ namespace Curbside.Game.Content.City.Life;
 /// scene is built; they are kept round the player (or the camera), placed out of sight and taken back when
 /// far behind. Every physics step moves the simulation on and the pooled objects with it.
 /// </summary>
-public sealed class CityLife : Component, IRouteObstacles
+public sealed class CityLife : Component, IRouteObstacles, IMovingViewBlockers
 {
     public const string ObjectName = "CityLife";
     public const float SpawnMin = 70f, SpawnMax = 175f, DespawnAt = 210f, WalkerSpawnMin = 45f, WalkerSpawnMax = 120f, WalkerDespawnAt = 150f;
@@ -42,6 +43,7 @@ public sealed class CityLife : Component, IRouteObstacles
     private int _step;
     private bool _night;
     private bool _filled;
+    private bool _seenByCamera;
     private float _closuresAt;
     private readonly List<GameObject> _scratch = new(64);
 
@@ -128,7 +130,7 @@ public sealed class CityLife : Component, IRouteObstacles
                 rb.PlanarVehicle = true;
                 rb.ContinuousCollision = false;
                 var box = go.AddComponent<BoxCollider>();
-                float h = k == 3 ? 3.1f : k == 1 ? 2.2f : 1.5f;
+                float h = TrafficSim.HeightOf(k);
                 box.Size = new Vector3(TrafficSim.WidthOf(k), h, TrafficSim.LengthOf(k));
                 box.Center = new Vector3(0, h / 2, 0);
                 var tb = go.AddComponent<TrafficBody>();
@@ -216,6 +218,11 @@ public sealed class CityLife : Component, IRouteObstacles
     {
         float dt = GameTime.FixedDeltaTime;
         if (!(dt > 0)) return;
+        if (!_seenByCamera && _step % 30 == 0 && ViewBlockers.In(Scene) is { } view)
+        {
+            view.Moving = this;
+            _seenByCamera = true;
+        }
         UpdatePlayer();
         if (!_filled || Time.ScaledTime >= _closuresAt && _closuresAt > 0)
         {
@@ -239,7 +246,12 @@ public sealed class CityLife : Component, IRouteObstacles
     }
 
 
-    protected override void Update() => _signals.Apply(_sim.Time);
+    protected override void Update()
+    {
+        _signals.Apply(_sim.Time);
+        // frames between physics steps see the player where it was put, too
+        UpdatePlayer();
+    }
 
     private void Report()
     {
@@ -273,7 +285,39 @@ public sealed class CityLife : Component, IRouteObstacles
         p.HalfLength = car.Tuning.Length / 2;
         p.HalfWidth = car.Tuning.Width / 2;
         p.Speed = MathF.Abs(car.ForwardSpeed);
+        ClearSetDownSpot();
     }
+
+    /// <summary>
+    /// The player set down on top of traffic (a reset onto a busy lane): the traffic gives up the spot at once,
+    /// before a camera or a collision sees it. A crash never sinks this deep.
+    /// </summary>
+    private void ClearSetDownSpot()
+    {
+        ref var p = ref _sim.Player;
+        if (!p.Active) return;
+        var cars = _sim.Cars;
+        for (int i = 0; i < cars.Length; i++)
+        {
+            ref var c = ref cars[i];
+            if (!c.Alive || Vector3.DistanceSquared(c.Position, p.Position) > 100f) continue;
+            if (!TrafficSim.ObbOverlap(p.Position, p.Forward, p.HalfLength - Overlapped, p.HalfWidth - Overlapped,
+                    c.Position, c.Forward, c.Length / 2 - Overlapped, c.Width / 2 - Overlapped)) continue;
+            _sim.Despawn(i);
+            _carShown[i] = false;
+            _carMeshes[i].Enabled = _carLights[i].Enabled = false;
+            _cars[i].Transform.Position = Parking(i);
+            for (int si = 0; si < _solids.Length; si++)
+                if (_solidOf[si].Index == i)
+                {
+                    _solidOf[si].Index = -1;
+                    _solids[si].Transform.Position = Parking(_cars.Length + _walkerGos.Length + WalkerPosts + si);
+                }
+        }
+    }
+
+    /// <summary>How deep the player's body and a traffic vehicle's may overlap (each side) before it is a set-down, not a crash.</summary>
+    private const float Overlapped = 0.5f;
 
     private (Vector3 Pos, Vector3 View) Focus()
     {
@@ -495,6 +539,36 @@ public sealed class CityLife : Component, IRouteObstacles
             if (Vector3.DistanceSquared(post.Transform.Position, p) > 4f) post.Transform.Position = p;
             else post.MovePosition(p);
         }
+    }
+
+    /// <summary>The traffic's bodies as boxes where they are now: a chase camera keeps out of a vehicle right behind.</summary>
+    public bool Raycast(Vector3 from, Vector3 dir, float maxDist, float pad, out float dist)
+    {
+        dist = maxDist;
+        bool found = false;
+        var cars = _sim.Cars;
+        float near = maxDist + 8f;
+        for (int i = 0; i < cars.Length; i++)
+        {
+            ref var c = ref cars[i];
+            if (!c.Alive) continue;
+            var rel = from - c.Position;
+            if (rel.X * rel.X + rel.Z * rel.Z > near * near) continue;
+            // into the vehicle's own frame, where its body is an upright box on the road
+            var f = c.Forward;
+            var r = new Vector3(-f.Z, 0, f.X);
+            var o = new Vector3(Vector3.Dot(rel, r), rel.Y, Vector3.Dot(rel, f));
+            var d = new Vector3(Vector3.Dot(dir, r), dir.Y, Vector3.Dot(dir, f));
+            float hw = c.Width / 2 + pad, hl = c.Length / 2 + pad;
+            var min = new Vector3(-hw, -pad, -hl);
+            var max = new Vector3(hw, TrafficSim.HeightOf(c.Kind) + pad, hl);
+            if (ViewBlockers.Enter(o, d, min, max, out var t) && t < dist)
+            {
+                dist = t;
+                found = true;
+            }
+        }
+        return found;
     }
 
     // ---- the built-in driver's view of the road ----
