@@ -143,6 +143,21 @@ public sealed class TrafficSim
         if (fresh) Honked?.Invoke(i);
     }
 
+    /// <summary>Lanes were closed: a vehicle not yet cleared through its junction picks its turn again.</summary>
+    public void Replan(int i)
+    {
+        ref var c = ref Cars[i];
+        if (!c.Alive || c.Committed) return;
+        var e = Net.EdgeAt(c.Edge);
+        if (e.IsLane)
+        {
+            if (c.Plan0 < 0 || !LaneClosed[Net.EdgeAt(c.Plan0).ToLane]) return;
+            c.Plan0 = ChooseTurn(c.Edge);
+            c.Plan1 = c.Plan0 >= 0 ? Net.EdgeAt(c.Plan0).ToLane : -1;
+        }
+        else if (c.Plan1 >= 0 && LaneClosed[Net.EdgeAt(c.Plan1).ToLane]) c.Plan1 = ChooseTurn(e.ToLane);
+    }
+
     /// <summary>A random kind: mostly cars, some vans and taxis, a few buses.</summary>
     public int RandomKind()
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Curbside.Game.Content.Pickups;
 using Curbside.Game.Content.Sounds;
 using Curbside.Kits.Cameras;
+using Curbside.Kits.Roads;
 using Curbside.Kits.Traffic;
 using Curbside.Kits.Vehicles;
 using Curbside.Runtime;
@@ -44,6 +45,12 @@ public sealed class CityLife : Component, IRouteObstacles, IMovingViewBlockers
     private bool _night;
     private bool _filled;
     private bool _seenByCamera;
+    private bool[] _hazardClosed = Array.Empty<bool>();
+    // the streets of the player's route (both ways): the traffic keeps off them
+    private bool[] _routeStreet = Array.Empty<bool>();
+    private int _routePlan = -1;
+    private Vector3 _routeTarget;
+    private bool _routeHeld;
     private float _closuresAt;
     private readonly List<GameObject> _scratch = new(64);
 
@@ -57,6 +64,8 @@ public sealed class CityLife : Component, IRouteObstacles, IMovingViewBlockers
     public int Lights => _signals.HeadCount;
     /// <summary>The player's hits on traffic vehicles.</summary>
     public int Hits { get; private set; }
+    /// <summary>The player's route: its streets are kept free of traffic both ways, so nothing stands or turns in the player's way.</summary>
+    public RouteGuide? Route { get; set; }
     /// <summary>Where the city is looked at from when no one drives (a preview's camera).</summary>
     public Transform? Viewer { get; set; }
 
@@ -77,6 +86,10 @@ public sealed class CityLife : Component, IRouteObstacles, IMovingViewBlockers
         WalkerTarget = walkers;
         var net = CityStreets.Network(map);
         _sim = new TrafficSim(net, traffic, seed * 977u + 3u);
+        _hazardClosed = new bool[net.EdgeCount];
+        int streets = 0;
+        foreach (var l in map.Lanes) streets = Math.Max(streets, l.Segment + 1);
+        _routeStreet = new bool[streets];
         var parking = CityStreets.ParkingSides(map, map.Seed);
         var (corners, links) = CityStreets.Pavements(map, parking);
         _walkers = new WalkerSim(_sim, corners, links, walkers, seed * 131u + 7u);
@@ -229,6 +242,7 @@ public sealed class CityLife : Component, IRouteObstacles, IMovingViewBlockers
             CloseHazardLanes();
             _closuresAt = _filled ? 0f : (float)Time.ScaledTime + 1f;
         }
+        KeepRouteClear();
         if (!_filled)
         {
             _filled = true;
@@ -339,7 +353,7 @@ public sealed class CityLife : Component, IRouteObstacles, IMovingViewBlockers
     /// <summary>Lanes with a level's hazards, pickups or start gates get no traffic.</summary>
     private void CloseHazardLanes()
     {
-        Array.Clear(_sim.LaneClosed);
+        Array.Clear(_hazardClosed);
         _scratch.Clear();
         Scene.FindAllWithTag("Bomb", _scratch);
         Scene.FindAllWithTag("Hurdle", _scratch);
@@ -353,11 +367,85 @@ public sealed class CityLife : Component, IRouteObstacles, IMovingViewBlockers
             float d = _map.DistanceToLane(p, out var lane);
             if (d > CityMap.LaneWidth) continue;
             for (int e = 0; e < _map.Lanes.Count; e++)
-                if (_map.Lanes[e] == lane) _sim.LaneClosed[e] = true;
+                if (_map.Lanes[e] == lane) _hazardClosed[e] = true;
         }
         _scratch.Clear();
-        for (int i = 0; i < _sim.Cars.Length; i++)
-            if (_sim.Cars[i].Alive && _sim.LaneClosed[_sim.Cars[i].Edge]) _sim.Despawn(i);
+        ApplyClosures(everywhere: true);
+    }
+
+    /// <summary>
+    /// When the route is planned afresh, its streets are closed both ways (a new goal opens the old ones again).
+    /// Traffic already on them leaves at once for a new goal (the level's start, a passenger aboard), else
+    /// only where the player does not see it; the rest drives off them and none turns in.
+    /// </summary>
+    private void KeepRouteClear()
+    {
+        var guide = Route;
+        bool has = guide is { HasRoute: true, GameObject.IsDestroyed: false };
+        if (!has)
+        {
+            if (!_routeHeld) return;
+            _routeHeld = false;
+            _routePlan = -1;
+            Array.Clear(_routeStreet);
+            ApplyClosures(everywhere: false);
+            return;
+        }
+        if (guide!.PlanCount == _routePlan && guide.Target == _routeTarget) return;
+        bool fresh = !_routeHeld || guide.Target != _routeTarget;
+        if (fresh) Array.Clear(_routeStreet);
+        _routeHeld = true;
+        _routePlan = guide.PlanCount;
+        _routeTarget = guide.Target;
+        var route = guide.Route;
+        for (int k = 0; k + 1 < route.Count; k++)
+        {
+            var a = route[k];
+            var b = route[k + 1];
+            float len = Vector3.Distance(a, b);
+            int n = Math.Max(1, (int)MathF.Ceiling(len / 8f));
+            for (int m = 0; m <= n; m++) MarkStreet(Vector3.Lerp(a, b, m / (float)n));
+        }
+        MarkStreet(guide.Target);
+        ApplyClosures(everywhere: fresh);
+    }
+
+    private void MarkStreet(Vector3 p)
+    {
+        if (InJunctionBox(p, out _)) return; // a junction's box belongs to the streets across too
+        if (_map.DistanceToLane(p, out var lane) <= CityMap.RoadWidth / 2) _routeStreet[lane.Segment] = true;
+    }
+
+    /// <summary>Closes the hazards' lanes and the route's streets, and sends their traffic away (only out of sight unless everywhere).</summary>
+    private void ApplyClosures(bool everywhere)
+    {
+        var closed = _sim.LaneClosed;
+        var lanes = _map.Lanes;
+        for (int e = 0; e < closed.Length; e++)
+            closed[e] = _hazardClosed[e] || e < lanes.Count && _routeStreet[lanes[e].Segment];
+        var (focus, view) = Focus();
+        var cars = _sim.Cars;
+        for (int i = 0; i < cars.Length; i++)
+        {
+            if (!cars[i].Alive) continue;
+            if (!OnClosed(in cars[i]))
+            {
+                _sim.Replan(i);
+                continue;
+            }
+            var d = cars[i].Position - focus;
+            float dist = d.Length();
+            if (everywhere || dist > 120f || Vector3.Dot(d, view) < 0.3f * dist) _sim.Despawn(i);
+        }
+    }
+
+    /// <summary>On a closed lane, or in a junction on the way into one.</summary>
+    private bool OnClosed(in TrafficCar c)
+    {
+        var closed = _sim.LaneClosed;
+        if (closed[c.Edge]) return true;
+        var e = _sim.Net.EdgeAt(c.Edge);
+        return !e.IsLane && closed[e.ToLane];
     }
 
     /// <summary>The first fill: everything at once, anywhere out of the player's way.</summary>
