@@ -430,7 +430,7 @@ public sealed class TrafficSim
         var jp = Net.JunctionAt(jn).Position;
         var d = Player.Position - jp;
         float box = MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Z));
-        if (box > 30f) return false;
+        if (box > 7.5f + MaxHold * PlayerClearTime) return false;
         int q = TrafficNetwork.Quarter(Player.Forward);
         bool inside = box < 7.5f;
         if (inside) return q != approach || Player.Speed < 0.5f;
@@ -439,8 +439,14 @@ public sealed class TrafficSim
         var towards = -d;
         towards.Y = 0;
         if (Vector3.Dot(towards, Player.Forward) < 0.7f * towards.Length()) return false;
-        return q != approach && box < 7.5f + Player.Speed * 2.5f;
+        // held while the player would arrive before a vehicle pulling away from the line has cleared the box
+        return q != approach && box < 7.5f + MathF.Min(Player.Speed, MaxHold) * PlayerClearTime;
     }
+
+    /// <summary>Seconds a vehicle takes to pull away from its line and clear a junction's box.</summary>
+    private const float PlayerClearTime = 4.5f;
+    /// <summary>The player's speed beyond which the hold reaches no further.</summary>
+    private const float MaxHold = 20f;
 
     /// <summary>Give way to the right: false while a vehicle waits at the arm on the right with a crossing path.</summary>
     private bool RightIsClear(int i, int jn, int approach, int conn)
@@ -512,7 +518,8 @@ public sealed class TrafficSim
             var d = centre - Player.Position;
             d.Y = 0;
             float dist = d.Length();
-            if (dist < 6f || dist < 25f && Vector3.Dot(d, Player.Forward) > 0.5f * dist) return true;
+            // a zebra takes a walker some 9 s: none steps out while the player would get there first
+            if (dist < 6f || dist < 10f + MathF.Min(Player.Speed, MaxHold) * 8f && Vector3.Dot(d, Player.Forward) > 0.5f * dist) return true;
         }
         return false;
     }
