@@ -178,9 +178,9 @@ public sealed class TrafficSim
             int c = Net.Outs(e.OutFirst + k);
             var ce = Net.EdgeAt(c);
             float w = ce.Turn == Turn.Straight ? 2f : 1f;
-            if (LaneClosed[ce.ToLane]) w *= 0.001f;
-            // weighted draw without a table: the largest of u^(1/w)
+            // weighted draw without a table: the largest of u^(1/w); a closed lane only when every way is closed
             float key = MathF.Pow(Math.Max(_rng.NextFloat(), 1e-6f), 1f / w);
+            if (LaneClosed[ce.ToLane]) key -= 1f;
             if (key > bestKey) { bestKey = key; best = c; }
         }
         return best;

@@ -193,6 +193,23 @@ public class TrafficTests
         Assert.True(lane.Length > c.S);
     }
 
+    [Fact]
+    public void No_vehicle_plans_a_turn_into_a_closed_lane_while_another_way_is_open()
+    {
+        var (net, into, outOf) = Plus(false);
+        var sim = new TrafficSim(net, 1, 5);
+        sim.LaneClosed[outOf[0]] = sim.LaneClosed[outOf[3]] = true; // straight on and left, for a north-bound car
+        for (int k = 0; k < 3000; k++)
+        {
+            int i = sim.Spawn(into[2], 20f);
+            Assert.Equal(outOf[1], net.EdgeAt(sim.Cars[i].Plan0).ToLane);
+            sim.Despawn(i);
+        }
+        sim.LaneClosed[outOf[1]] = true;
+        int last = sim.Spawn(into[2], 20f);
+        Assert.True(sim.Cars[last].Plan0 >= 0, "with every way closed it still goes somewhere");
+    }
+
     /// <summary>The player on the east arm's incoming lane, this far from the junction, driving towards it.</summary>
     private static RoadObstacle PlayerComing(TrafficNetwork net, int lane, float distance, float speed)
     {
