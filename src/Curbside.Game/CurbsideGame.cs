@@ -1,3 +1,5 @@
+using Curbside.Game.Bus;
+using Curbside.Game.Content.Vehicles;
 using Curbside.Game.Core;
 using Curbside.Game.Driving;
 using Curbside.Game.FreeMode;
@@ -6,6 +8,7 @@ using Curbside.Game.Highway;
 using Curbside.Game.Content.Highway;
 using Curbside.Game.Level;
 using Curbside.Game.Taxi;
+using Curbside.Kits.Vehicles;
 using Curbside.Runtime;
 using Curbside.Runtime.Hosting;
 
@@ -60,11 +63,11 @@ public static class CurbsideGame
     /// <summary>The driver a script hands the wheel to ("autoplay on"): call it before each frame.</summary>
     public static Action BuiltInDriver(GameHost host)
     {
-        var rides = new RideDriver(host);
+        var city = DriverFor(host);
         var highway = new HighwayDriver(host) { EndAfterSeconds = float.MaxValue };
         Scene? seen = null;
         var onHighway = false;
-        // on the highway the highway's driver, in the city the taxi's (looked up once a scene)
+        // on the highway the highway's driver, in the city the vehicle's (looked up once a scene)
         return () =>
         {
             if (host.Scene != seen)
@@ -73,7 +76,11 @@ public static class CurbsideGame
                 onHighway = seen?.FindComponent<HighwayGamePlayHandler>() != null;
             }
             if (onHighway) highway.Step();
-            else rides.Step();
+            else city.Step();
         };
     }
+
+    /// <summary>The built-in driver of the stored vehicle: a bus serves stops, a taxi carries fares.</summary>
+    public static IBuiltInDriver DriverFor(GameHost host) =>
+        VehicleCatalog.At(host.Runtime.Prefs.GetInt(PrefKeys.Vehicle)).Kind == VehicleKind.Bus ? new BusDriver(host) : new RideDriver(host);
 }

@@ -117,6 +117,7 @@ public sealed class DriveRig
         r.Guide.Graph = r.Graph;
         r.Guide.Vehicle = r.Active.Transform;
         r.Map.Guide = r.Guide;
+        r.Life.Route = r.Guide;
         var arrow = r.Active.AddComponent<RouteArrow>();
         arrow.Guide = r.Guide;
         arrow.OnlyBehindChaseCamera = true;

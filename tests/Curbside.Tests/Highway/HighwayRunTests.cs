@@ -85,6 +85,7 @@ public class HighwayRunTests
     [InlineData(true, 4, 4)]
     public void The_run_is_driven_in_the_vehicle_the_garage_shows_at_the_stored_index(bool buses, int stored, int catalogIndex)
     {
+        var was = VehicleCatalog.BusesEnabled;
         VehicleCatalog.BusesEnabled = buses;
         try
         {
@@ -92,7 +93,7 @@ public class HighwayRunTests
             var s = new HighwaySession(prefs: prefs, vehicle: stored);
             Assert.Equal(VehicleCatalog.All[catalogIndex].Tuning, s.Player.Car!.Tuning);
         }
-        finally { VehicleCatalog.BusesEnabled = false; }
+        finally { VehicleCatalog.BusesEnabled = was; }
     }
 
     [Fact]
