@@ -78,7 +78,8 @@ public sealed class HighwayCarCamera : Component
         var rigHeight = car.GetComponent<VehicleRig>()?.CameraHeight ?? tuning.Height + 0.7f;
         if (_view == Bonnet)
         {
-            var eye = pos + f * (tuning.Length * 0.28f) + Vector3.UnitY * (tuning.Height * 0.92f);
+            // just inside the nose, high enough to see over it: the road rushes in under the view
+            var eye = pos + f * (tuning.Length * 0.5f - 0.35f) + Vector3.UnitY * (tuning.Height * 0.85f);
             Transform.SetPositionAndRotation(eye, Look(f * 20f - Vector3.UnitY * 0.9f));
             _placed = false;
             return;
