@@ -38,7 +38,7 @@ public abstract class DrivingController : SceneController
     protected void PlaceVehicleAndCity(GameObject? start)
     {
         if (Vehicles.Count > 0)
-            ActiveVehicle = Vehicles[PrefKeys.ReadIndex(Runtime.Prefs, PrefKeys.Vehicle, Vehicles.Count)];
+            ActiveVehicle = Vehicles[PrefKeys.ReadVehicle(Runtime.Prefs, Vehicles.Count)];
         if (ActiveVehicle != null && start != null)
         {
             ActiveVehicle.Transform.Rotation = start.Transform.Rotation;

@@ -299,7 +299,8 @@ public class PrefsStoreTests
         }
         Assert.False(store.SaveNow());
         Assert.Single(logs);
-        Assert.Equal(["prefs.json"], Directory.GetFileSystemEntries(dir.Path).Select(Path.GetFileName)); // no temp files left
+        // no temp files left; the lock file stays, so two copies always lock the same file
+        Assert.Equal(["prefs.json", "prefs.json.lock"], Directory.GetFileSystemEntries(dir.Path).Select(Path.GetFileName).Order());
 
         Directory.Delete(file);
         store.SaveIfDirty(); // still inside the retry delay

@@ -48,7 +48,7 @@ public sealed class DriveRig
         r.Graph = r.City.CreateRoadGraph();
         r.Hud = DriveHud.Build(scene, title);
 
-        var selected = PrefKeys.ReadIndex(rt.Prefs, PrefKeys.Vehicle, VehicleCatalog.Count);
+        var selected = PrefKeys.ReadVehicle(rt.Prefs, VehicleCatalog.Count);
         for (var i = 0; i < VehicleCatalog.Count; i++)
         {
             var info = VehicleCatalog.All[i];
