@@ -315,6 +315,8 @@ public sealed class PrefsStore
 
             Dictionary<string, PrefValue> merged;
             var unknown = new PrefsFormat.Unknown();
+            // With no file to merge into, this copy's memory, which holds all its changes, is the file.
+            bool fromMemory = true;
             switch (TryReadFile(path, out byte[]? bytes, out string? readError))
             {
                 case ReadResult.Missing:
@@ -322,6 +324,7 @@ public sealed class PrefsStore
                     unknown = _unknown;
                     break;
                 case ReadResult.Read when PrefsFormat.TryRead(bytes, merged = new(StringComparer.Ordinal), unknown, out readError):
+                    fromMemory = false;
                     break;
                 case ReadResult.Folder:
                     // Whatever the player keeps in it is theirs; it is never moved.
@@ -339,7 +342,7 @@ public sealed class PrefsStore
                     break;
             }
 
-            foreach (var (key, change) in changes)
+            foreach (var (key, change) in fromMemory ? [] : changes)
             {
                 if (!mine.TryGetValue(key, out var value))
                 {

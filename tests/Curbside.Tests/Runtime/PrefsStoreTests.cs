@@ -383,17 +383,21 @@ public class PrefsCrashTests
             // The program reports a save after its rename, so the file holds that one or a later one.
             Assert.True(n >= last, $"round {round}: file has {n}, program had saved {last}");
             Assert.True(n > previous, $"round {round}: file has {n}, previous round had {previous}");
+            // Every save added 7 along with its counter: no addition lost, none counted twice.
+            Assert.Equal(7 * n, PrefsStore.Open(dir.Path).GetInt("cash"));
             previous = n;
         }
     }
 
     [Fact]
-    public void Two_copies_saving_together_never_tear_the_file()
+    public void Two_copies_saving_together_never_tear_the_file_and_both_additions_land()
     {
         using var dir = new TempFolder();
         var random = new Random(5);
+        int saves = 0;
         for (int round = 0; round < 5; round++)
         {
+            int reported;
             using (var one = StressProcess.Start(dir.Path, seed: 100 + round))
             using (var two = StressProcess.Start(dir.Path, seed: 200 + round))
             {
@@ -401,8 +405,14 @@ public class PrefsCrashTests
                 two.WaitForSaves(random.Next(1, 120), Timeout);
                 (round % 2 == 0 ? one : two).Kill();
                 (round % 2 == 0 ? two : one).Kill();
+                reported = one.Saves + two.Saves;
             }
             AssertConsistent(dir.Path);
+            // Each copy adds 7 a save; a kill may land one save more than a copy reported.
+            int cash = PrefsStore.Open(dir.Path).GetInt("cash");
+            Assert.Equal(0, cash % 7);
+            Assert.InRange(cash / 7, saves + reported, saves + reported + 2);
+            saves = cash / 7;
         }
     }
 
@@ -494,6 +504,15 @@ file sealed class StressProcess : IDisposable
                 Monitor.Wait(_gate, left);
             }
             return _last;
+        }
+    }
+
+    public int Saves
+    {
+        get
+        {
+            lock (_gate)
+                return _saves;
         }
     }
 
