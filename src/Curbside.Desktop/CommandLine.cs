@@ -54,7 +54,7 @@ public sealed class CommandLine
                     case "--frames": c.Frames = Int(0, int.MaxValue); break;
                     case "--script": c.ScriptFile = Value(); break;
                     case "--autoplay": c.Autoplay = Value(); break;
-                    case "--vehicle": c.Vehicle = Int(0, 999); break;
+                    case "--vehicle": c.Vehicle = Int(0, Curbside.Game.Content.Vehicles.VehicleCatalog.Count - 1); break;
                     case "--screenshot": c.Screenshot = Value(); break;
                     case "--seed": c.Seed = Int(int.MinValue, int.MaxValue); break;
                     case "--quality": c.Quality = Int(0, 2); break;
@@ -73,6 +73,7 @@ public sealed class CommandLine
         }
         if (c.Headless && c.Size != null) { error = "--size needs a window; leave out --headless"; return null; }
         if (c.Headless && c.Screenshot != null) { error = "--screenshot needs a window; leave out --headless"; return null; }
+        if (c.ScriptFile != null && Directory.Exists(c.ScriptFile)) { error = $"the script {c.ScriptFile} is a folder"; return null; }
         if (c.ScriptFile != null && !File.Exists(c.ScriptFile)) { error = $"no script file {c.ScriptFile}"; return null; }
         if (c.Autoplay != null && !AutoplayTarget.TryParse(c.Autoplay, out _)) { error = $"unknown autoplay target {c.Autoplay}"; return null; }
         return c;

@@ -22,7 +22,7 @@ public static class Program
         var cmd = CommandLine.Parse(args, out var error);
         if (cmd == null)
         {
-            Console.Error.WriteLine("curbside: " + error);
+            Console.Error.WriteLine("curbside: " + ScriptRunner.Printable(error ?? ""));
             if (error != CommandLine.Usage) Console.Error.WriteLine(CommandLine.Usage);
             return error == CommandLine.Usage ? 0 : 2;
         }
@@ -49,9 +49,17 @@ public static class Program
         if (catalog.IndexOf(start) < 0)
         {
             var names = Enumerable.Range(0, catalog.Count).Select(catalog.NameOf);
-            Console.Error.WriteLine($"curbside: no scene named {start}; scenes: {string.Join(", ", names)}");
+            Console.Error.WriteLine($"curbside: no scene named {ScriptRunner.Printable(start)}; scenes: {string.Join(", ", names)}");
             return 2;
         }
+        if (auto is { Kind: "highway" })
+        {
+            // until the highway is built the driver has nowhere to go; sitting on the menu would never end
+            Console.Error.WriteLine($"curbside: the highway is not available yet, so --autoplay {cmd.Autoplay} cannot play");
+            return 2;
+        }
+        string? scriptText = null;
+        if (cmd.ScriptFile != null && !TryReadScript(cmd.ScriptFile, out scriptText)) return 2;
 
         string? reason = null;
         if (!cmd.Headless && !WindowHost.DisplayAvailable(out reason))
@@ -85,7 +93,7 @@ public static class Program
             ScriptRunner? script = null;
             if (cmd.ScriptFile != null)
             {
-                script = new ScriptRunner(host, File.ReadAllText(cmd.ScriptFile));
+                script = new ScriptRunner(host, scriptText!);
                 if (window != null) script.Screenshot = window.RequestScreenshot;
             }
 
@@ -129,10 +137,13 @@ public static class Program
                 frames++;
             }
 
-            if (window != null && cmd.Screenshot != null) window.SaveScreenshot(cmd.Screenshot);
+            var failed = false;
+            if (window != null && cmd.Screenshot != null) failed = !TrySaveScreenshot(window, cmd.Screenshot);
             // the run's score, read before the scene goes
             int? freeScore = auto is { Kind: "free" } ? Points.instance?.Score : null;
             host.Runtime.Shutdown();
+            if (prefs.IsDirty)
+                Console.Error.WriteLine($"curbside: progress not saved ({prefs.SaveError}): {prefs.Unsaved()}");
 
             if (stopsByItself || host.Runtime.Platform.QuitRequested)
             {
@@ -159,11 +170,42 @@ public static class Program
                 Console.Out.WriteLine(report.ToJson());
                 Console.Out.Flush();
             }
-            return script is { ChecksFailed: > 0 } ? 1 : 0;
+            return failed || script is { ChecksFailed: > 0 } ? 1 : 0;
         }
         finally
         {
             window?.Dispose();
+        }
+    }
+
+    /// <summary>A script's text; a file that cannot be read is a clear error, never a crash.</summary>
+    private static bool TryReadScript(string path, out string? text)
+    {
+        text = null;
+        try
+        {
+            if (Directory.Exists(path)) throw new IOException("it is a folder");
+            text = ScriptRunner.Decode(File.ReadAllBytes(path));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"curbside: cannot read the script {ScriptRunner.Printable(path)}: {ScriptRunner.Printable(e.Message)}");
+            return false;
+        }
+    }
+
+    private static bool TrySaveScreenshot(WindowHost window, string path)
+    {
+        try
+        {
+            window.SaveScreenshot(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Console.Error.WriteLine($"curbside: could not write the screenshot {ScriptRunner.Printable(path)}: {ScriptRunner.Printable(e.Message)}");
+            return false;
         }
     }
 }
