@@ -249,7 +249,7 @@ public sealed class PrefsStore
                 folder = _folder;
                 changes = new Dictionary<string, Change>(_pending, StringComparer.Ordinal);
                 mine = new Dictionary<string, PrefValue>(_values, StringComparer.Ordinal);
-                baseline = _base;
+                    baseline = new Dictionary<string, PrefValue>(_base, StringComparer.Ordinal);
                 _pending.Clear();
             }
 
@@ -280,13 +280,16 @@ public sealed class PrefsStore
             {
                 foreach (var (key, change) in changes)
                 {
-                    if (change.Kind != ChangeKind.Add || !merged.TryGetValue(key, out var total))
+                    // A counter's next change is measured from what it holds now. Keys this copy did not
+                    // change keep their old mark: memory still holds the value it was measured from.
+                    if (merged.TryGetValue(key, out var total)) _base[key] = total;
+                    else _base.Remove(key);
+                    if (change.Kind != ChangeKind.Add || !merged.ContainsKey(key))
                         continue;
                     // The counter now holds every copy's additions; an addition made during the write stays on top.
                     long since = _values.TryGetValue(key, out var now) && now.Kind == PrefKind.Int ? now.Int - (long)mine[key].Int : 0;
                     _values[key] = PrefValue.Of((int)Math.Clamp(total.Int + since, change.Min, change.Max));
                 }
-                _base = merged;
             }
             return true;
         }

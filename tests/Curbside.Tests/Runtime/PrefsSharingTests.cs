@@ -56,6 +56,20 @@ public class PrefsSharingTests : IDisposable
         Assert.Equal(4260, PrefsStore.Open(_dir).GetInt("TotalEarning"));
     }
 
+    [Fact]
+    public void An_earning_after_another_save_of_this_copy_still_adds_to_the_other_copys()
+    {
+        var one = PrefsStore.Open(_dir);
+        var two = PrefsStore.Open(_dir);
+        one.AddInt("TotalEarning", 110);
+        Assert.True(one.SaveNow());
+        two.SetInt("LevelIndex", 2); // this save sees one's 110 on disk, while two still holds 0
+        Assert.True(two.SaveNow());
+        two.AddInt("TotalEarning", 110);
+        Assert.True(two.SaveNow());
+        Assert.Equal(220, PrefsStore.Open(_dir).GetInt("TotalEarning"));
+    }
+
     [Theory]
     [InlineData("set after an addition", 250)]
     [InlineData("addition after a set", 260)]
