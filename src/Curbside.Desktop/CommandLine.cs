@@ -17,12 +17,17 @@ public sealed class CommandLine
     public bool Verbose { get; private set; }
     public bool Unthrottled { get; private set; }
     public int? Quality { get; private set; }
+    /// <summary>`--monkey N`: that many random inputs, headless.</summary>
+    public long? Monkey { get; private set; }
+    /// <summary>`--soak`: managed memory after a collection at the start and the end, in the closing line.</summary>
+    public bool Soak { get; private set; }
     /// <summary>The window's size at start; 1280 x 720 unless given.</summary>
     public (int Width, int Height)? Size { get; private set; }
 
     public const string Usage =
         "usage: curbside [--data-dir DIR] [--headless] [--scene NAME] [--frames N] [--script FILE] " +
-        "[--autoplay level:N|free:SECONDS|highway:SUBMODE] [--vehicle K] [--screenshot FILE] [--seed S] [--quality 0-2] [--size WxH] [--verbose]";
+        "[--autoplay level:N|free:SECONDS|highway:SUBMODE] [--vehicle K] [--screenshot FILE] [--seed S] [--quality 0-2] [--size WxH] [--verbose] " +
+        "[--soak] [--monkey N]";
 
     /// <summary>Parses the arguments; on failure returns null and the reason.</summary>
     public static CommandLine? Parse(string[] args, out string? error)
@@ -61,6 +66,8 @@ public sealed class CommandLine
                     case "--size": c.Size = WindowSize(a, Value()); break;
                     case "--verbose": c.Verbose = true; break;
                     case "--unthrottled": c.Unthrottled = true; break;
+                    case "--monkey": c.Monkey = Int(1, int.MaxValue); break;
+                    case "--soak": c.Soak = true; break;
                     case "--help" or "-h": error = Usage; return null;
                     default: throw new FormatException($"unknown option {a}");
                 }

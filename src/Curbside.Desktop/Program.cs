@@ -26,6 +26,7 @@ public static class Program
             if (error != CommandLine.Usage) Console.Error.WriteLine(CommandLine.Usage);
             return error == CommandLine.Usage ? 0 : 2;
         }
+        if (cmd.Monkey is { } inputs) return MonkeyMode.Run(inputs, cmd.Seed, cmd.DataDir);
         return Run(cmd);
     }
 

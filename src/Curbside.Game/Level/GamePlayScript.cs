@@ -218,6 +218,9 @@ public sealed class GamePlayScript : DrivingController
 
     public void ObjectiveInfo()
     {
+        // before the drive has begun the objective is still to come; its OK must start the level
+        if (StartEnginePanel is { ActiveSelf: true }) return;
+        if (LevelIndex >= 0 && LevelIndex < ObjectiveDialogs.Count && ObjectiveDialogs[LevelIndex] is { ActiveSelf: true }) return;
         _info ??= (ActiveBody?.IsKinematic ?? false, AllControlls?.ActiveSelf ?? false);
         if (LevelIndex >= 0 && LevelIndex < ObjectiveDialogs.Count) ObjectiveDialogs[LevelIndex]?.SetActive(true);
         if (ActiveBody != null) ActiveBody.IsKinematic = true;

@@ -218,6 +218,36 @@ public class ObjectiveInfoTests
         Assert.False(s.Taxi.IsKinematic);
     }
 
+    [Theory]
+    [InlineData(0, "before the engine starts")]
+    [InlineData(0, "over the first objective")]
+    [InlineData(1, "over the first objective")]
+    public void The_question_mark_before_the_drive_begins_does_not_keep_the_level_from_starting(int level, string when)
+    {
+        // found by the monkey: "?" taken as reopening the objective, so its OK put back a taxi held and no controls
+        var s = new LevelSession(level);
+        if (when == "over the first objective")
+        {
+            s.Click("StartEngineBtn");
+            s.Host.StepSeconds(1f);
+            Assert.True(s.Shown($"ObjectiveDialog{level + 1}"));
+        }
+        s.Click("InfoButton");
+        if (when == "before the engine starts")
+        {
+            s.Click("StartEngineBtn");
+            s.Host.StepSeconds(1f);
+        }
+        s.Click($"ObjectiveDialog{level + 1}Ok");
+        s.Host.StepSeconds(1f);
+        if (level == 0)
+        {
+            Assert.True(s.Shown("AllControlls"));
+            Assert.False(s.Taxi.IsKinematic);
+        }
+        else Assert.True(Curbside.Game.Taxi.Passenger.instance!.ActivePassenger);
+    }
+
     [Fact]
     public void The_objective_opened_during_boarding_keeps_the_taxi_held_for_the_guest()
     {

@@ -1,0 +1,177 @@
+using System.Numerics;
+using Curbside.Runtime.Input;
+using Curbside.Runtime.UI;
+
+namespace Curbside.Runtime.Hosting;
+
+/// <summary>
+/// A seeded stream of random player input: clicks on whatever buttons are on screen, taps anywhere,
+/// drags, keys, gamepad buttons and waits. Every so often it must find its way back to the home
+/// screen by the buttons on screen; a scene it cannot leave, or any exception, is a failure reported
+/// with the seed and the input that led there.
+/// </summary>
+public sealed class Monkey
+{
+    /// <summary>Words of buttons that lead back; a button saying yes may quit or spend, so homing never presses it.</summary>
+    private static readonly string[] WayBack = { "home", "back", "close", "no", "ok", "pause", "menu", "resume" };
+    private const float HomingSeconds = 120f;
+
+    private readonly Func<GameHost> _newGame;
+    private readonly Func<GameHost, bool> _atHome;
+    private readonly Random _random;
+    private readonly List<UiButton> _buttons = new();
+    private GameHost _host;
+
+    /// <param name="newGame">Makes and boots a game; called again when the monkey quits one.</param>
+    /// <param name="atHome">True when the game shows its home screen.</param>
+    public Monkey(int seed, Func<GameHost> newGame, Func<GameHost, bool> atHome)
+    {
+        Seed = seed;
+        _random = new Random(seed);
+        _newGame = newGame;
+        _atHome = atHome;
+        _host = newGame();
+    }
+
+    public int Seed { get; }
+    public long Inputs { get; private set; }
+    public long Frames { get; private set; }
+    public int Homings { get; private set; }
+    public int Quits { get; private set; }
+    public HashSet<string> ScenesSeen { get; } = new();
+    public List<string> Failures { get; } = new();
+    public GameHost Host => _host;
+
+    /// <summary>Plays this many inputs, going home every homeEvery of them; stops at the first failure.</summary>
+    public bool Run(long inputs, int homeEvery = 2000)
+    {
+        try
+        {
+            for (long i = 0; i < inputs && Failures.Count == 0; i++)
+            {
+                OneInput();
+                Inputs++;
+                if (Inputs % homeEvery == 0 && !GoHome()) break;
+            }
+            if (Failures.Count == 0) GoHome();
+        }
+        catch (Exception e)
+        {
+            Fail($"{e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        }
+        return Failures.Count == 0;
+    }
+
+    private void Fail(string what) =>
+        Failures.Add($"monkey seed {Seed}, input {Inputs}, scene {_host.Scene?.Name}: {what}");
+
+    private void Step(int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            _host.Frame(GameHost.DefaultFrameTime);
+            Frames++;
+            if (_host.Scene?.Name is { } name) ScenesSeen.Add(name);
+            if (_host.Runtime.Platform.QuitRequested)
+            {
+                // the player said yes to quitting: a new game, as if started again
+                Quits++;
+                _host.Runtime.Shutdown();
+                _host = _newGame();
+                return;
+            }
+        }
+    }
+
+    private static readonly Vector2 Canvas = new(UiElement.CanvasWidth, UiElement.CanvasHeight);
+
+    private Vector2 AnyPoint() => new((float)_random.NextDouble() * Canvas.X, (float)_random.NextDouble() * Canvas.Y);
+
+    private void OneInput()
+    {
+        var roll = _random.Next(100);
+        if (roll < 45 && Usable(null) > 0) _host.Click(_buttons[_random.Next(_buttons.Count)]);
+        else if (roll < 60) _host.Tap(AnyPoint());
+        else if (roll < 70) Drag();
+        else if (roll < 90) _host.PressKey((Key)_random.Next(1, (int)Key.Count), _random.Next(4) == 0 ? _random.Next(1, 90) : 0);
+        else if (roll < 95) _host.PressPad((PadButton)_random.Next(8));
+        else Step(_random.Next(1, 120));
+        Step(_random.Next(5) == 0 ? _random.Next(5, 30) : _random.Next(1, 4));
+    }
+
+    private void Drag()
+    {
+        var from = AnyPoint();
+        var to = AnyPoint();
+        var frames = _random.Next(2, 12);
+        _host.PointerDown(from);
+        Step(1);
+        for (var i = 1; i <= frames; i++)
+        {
+            _host.PointerMove(Vector2.Lerp(from, to, i / (float)frames));
+            Step(1);
+        }
+        _host.PointerUp();
+    }
+
+    /// <summary>Back to the home screen by the buttons on screen and the back key, within two game minutes.</summary>
+    private bool GoHome()
+    {
+        Homings++;
+        var budget = (int)(HomingSeconds * 60);
+        var start = Frames;
+        var lastScene = _host.Scene?.Name;
+        var stuck = 0;
+        while (Frames - start < budget)
+        {
+            if (_atHome(_host)) return true;
+            var choice = _random.Next(10);
+            if (Usable(WayBack) > 0 && choice < 7) _host.Click(_buttons[_random.Next(_buttons.Count)]);
+            else if (choice < 9 || Usable(null, homing: true) == 0) _host.PressKey(Key.Escape);
+            else _host.Click(_buttons[_random.Next(_buttons.Count)]);
+            // loading screens and fades take seconds; a changed scene gets time to settle
+            Step(_random.Next(10, 40));
+            if (_host.Scene?.Name != lastScene) { lastScene = _host.Scene?.Name; stuck = 0; Step(120); }
+            else if (++stuck % 20 == 0) Step(300);
+        }
+        if (_atHome(_host)) return true;
+        Fail($"could not get back to the home screen in {HomingSeconds} s; buttons on screen: {string.Join(", ", Names())}");
+        return false;
+    }
+
+    private IEnumerable<string> Names()
+    {
+        Usable(null);
+        return _buttons.Select(b => $"{b.GameObject.Name} \"{b.Label}\"");
+    }
+
+    /// <summary>Fills the list with buttons a player could press now; with words, only those whose name or label has one.</summary>
+    private int Usable(string[]? words, bool homing = false)
+    {
+        _buttons.Clear();
+        var ui = _host.Runtime.Ui;
+        foreach (var scene in _host.Runtime.Scenes.Running)
+            foreach (var o in scene.AllObjects)
+            {
+                if (!o.ActiveInHierarchy) continue;
+                var b = o.GetComponent<UiButton>();
+                if (b == null || !b.Enabled || !b.Interactable) continue;
+                if (words != null && !Says(b, words)) continue;
+                if (homing && Says(b, ["yes"])) continue;
+                var hit = ui.HitTest(b.ComputeRect().Center);
+                var onTop = false;
+                for (var p = hit?.GameObject; p != null && !onTop; p = p.Parent) onTop = p == o;
+                if (onTop) _buttons.Add(b);
+            }
+        return _buttons.Count;
+    }
+
+    private static bool Says(UiButton b, string[] words)
+    {
+        foreach (var w in words)
+            if (b.GameObject.Name.Contains(w, StringComparison.OrdinalIgnoreCase) ||
+                (b.Label != null && b.Label.Equals(w, StringComparison.OrdinalIgnoreCase)))
+                return true;
+        return false;
+    }
+}

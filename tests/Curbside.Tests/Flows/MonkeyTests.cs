@@ -1,0 +1,31 @@
+using Curbside.Desktop;
+using Curbside.Runtime.Hosting;
+
+namespace Curbside.Tests.Flows;
+
+/// <summary>Random input across every scene: nothing throws, nothing traps the player.</summary>
+public class MonkeyTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_seeded_monkey_breaks_nothing_and_always_finds_the_way_home(int seed)
+    {
+        var monkey = new Monkey(seed, () => MonkeyMode.NewGame(seed), MonkeyMode.AtHome);
+        var ok = monkey.Run(1500, homeEvery: 500);
+        Assert.True(ok, string.Join("\n", monkey.Failures));
+        Assert.Equal(1500, monkey.Inputs);
+        Assert.True(monkey.ScenesSeen.Count >= 3, string.Join(", ", monkey.ScenesSeen));
+    }
+
+    [Fact]
+    public void A_scene_with_no_way_back_is_reported_with_the_seed()
+    {
+        // a home screen that can never be reached stands for a scene that cannot be left
+        var monkey = new Monkey(9, () => MonkeyMode.NewGame(9), _ => false);
+        Assert.False(monkey.Run(10, homeEvery: 10));
+        var failure = Assert.Single(monkey.Failures);
+        Assert.StartsWith("monkey seed 9, input 10, scene ", failure);
+        Assert.Contains("could not get back to the home screen", failure);
+    }
+}
