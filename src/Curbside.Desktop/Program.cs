@@ -37,6 +37,9 @@ public static class Program
 
     public const string CityPreviewScene = "CityPreview", CityNightScene = "CityNight";
 
+    /// <summary>Ten seconds of play before a soak's first memory figure.</summary>
+    public const int SoakSettleFrames = 600;
+
     private static int Run(CommandLine cmd)
     {
         var catalog = Catalog();
@@ -110,8 +113,11 @@ public static class Program
             var stopsByItself = cmd.Frames != null || script != null || cmd.Autoplay != null;
             var frames = 0;
             script?.Start();
+            long? memoryStart = null;
             while (true)
             {
+                // a soak measures from when the first scene has settled, so loading is not taken for growth
+                if (cmd.Soak && frames == SoakSettleFrames) memoryStart = GC.GetTotalMemory(forceFullCollection: true);
                 if (cmd.Frames is { } max && frames >= max) break;
                 if (script is { Finished: true }) break;
                 if (host.Runtime.Platform.QuitRequested) break;
@@ -152,6 +158,11 @@ public static class Program
                 report.ChecksFailed = script?.ChecksFailed ?? 0;
                 report.CashBefore = cashBefore;
                 report.CashAfter = prefs.GetInt(PrefKeys.TotalEarning);
+                if (memoryStart is { } m)
+                {
+                    report.MemoryStartBytes = m;
+                    report.MemoryEndBytes = GC.GetTotalMemory(forceFullCollection: true);
+                }
                 if (cmd.Autoplay != null)
                 {
                     report.Outcome = autoDone ? prefs.GetString(PrefKeys.GameOver) : "Unfinished";

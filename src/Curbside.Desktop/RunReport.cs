@@ -19,6 +19,7 @@ public sealed class RunReport
     public int CashBefore, CashAfter;
     public int? Served;
     public int? Score;
+    public long? MemoryStartBytes, MemoryEndBytes;
 
     public static RunReport From(GameHost host)
     {
@@ -71,6 +72,11 @@ public sealed class RunReport
             w.WriteNumber("cashAfter", CashAfter);
             if (Served is { } s) w.WriteNumber("served", s);
             if (Score is { } score) w.WriteNumber("score", score);
+            if (MemoryStartBytes is { } ms0 && MemoryEndBytes is { } ms1)
+            {
+                w.WriteNumber("memoryStartBytes", ms0);
+                w.WriteNumber("memoryEndBytes", ms1);
+            }
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());

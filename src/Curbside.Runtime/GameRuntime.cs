@@ -107,7 +107,12 @@ public sealed class GameRuntime
     }
 
     /// <summary>Saves and lets go at exit.</summary>
-    public void Shutdown() => Prefs.SaveNow();
+    public void Shutdown()
+    {
+        Prefs.SaveNow();
+        // the store may outlive this runtime (a new game on the same save): let go of it
+        SaveNotice.Detach();
+    }
 
     private void RunStarts()
     {

@@ -68,7 +68,9 @@ public abstract class DrivingController : SceneController
 
     public void PauseClick()
     {
-        if (Over) return;
+        // on the way to another scene (its loading screen or the advert before it), or paused already:
+        // the stop that follows would carry over and freeze the next scene's clock
+        if (Over || LoadingPanel is { ActiveSelf: true } || LoadingAdsPanel is { ActiveSelf: true } || pauseDialog is { ActiveSelf: true }) return;
         if (FollowedBody != null) FollowedBody.IsKinematic = true;
         AllControlls?.SetActive(false);
         pauseDialog?.SetActive(true);

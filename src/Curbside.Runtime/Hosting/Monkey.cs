@@ -41,6 +41,8 @@ public sealed class Monkey
     public HashSet<string> ScenesSeen { get; } = new();
     public List<string> Failures { get; } = new();
     public GameHost Host => _host;
+    /// <summary>Each input as it is made, for retracing a failure.</summary>
+    public Action<string>? Trace { get; set; }
 
     /// <summary>Plays this many inputs, going home every homeEvery of them; stops at the first failure.</summary>
     public bool Run(long inputs, int homeEvery = 2000)
@@ -90,19 +92,42 @@ public sealed class Monkey
     private void OneInput()
     {
         var roll = _random.Next(100);
-        if (roll < 45 && Usable(null) > 0) _host.Click(_buttons[_random.Next(_buttons.Count)]);
-        else if (roll < 60) _host.Tap(AnyPoint());
+        if (roll < 45 && Usable(null) > 0) Click(_buttons[_random.Next(_buttons.Count)]);
+        else if (roll < 60)
+        {
+            var p = AnyPoint();
+            Trace?.Invoke($"{Frames} tap {p.X:0},{p.Y:0}");
+            _host.Tap(p);
+        }
         else if (roll < 70) Drag();
-        else if (roll < 90) _host.PressKey((Key)_random.Next(1, (int)Key.Count), _random.Next(4) == 0 ? _random.Next(1, 90) : 0);
-        else if (roll < 95) _host.PressPad((PadButton)_random.Next(8));
+        else if (roll < 90)
+        {
+            var key = (Key)_random.Next(1, (int)Key.Count);
+            var hold = _random.Next(4) == 0 ? _random.Next(1, 90) : 0;
+            Trace?.Invoke($"{Frames} key {key} {hold}");
+            _host.PressKey(key, hold);
+        }
+        else if (roll < 95)
+        {
+            var b = (PadButton)_random.Next(8);
+            Trace?.Invoke($"{Frames} pad {b}");
+            _host.PressPad(b);
+        }
         else Step(_random.Next(1, 120));
         Step(_random.Next(5) == 0 ? _random.Next(5, 30) : _random.Next(1, 4));
+    }
+
+    private void Click(UiButton b)
+    {
+        Trace?.Invoke($"{Frames} click {b.GameObject.Name}");
+        _host.Click(b);
     }
 
     private void Drag()
     {
         var from = AnyPoint();
         var to = AnyPoint();
+        Trace?.Invoke($"{Frames} drag {from.X:0},{from.Y:0} to {to.X:0},{to.Y:0}");
         var frames = _random.Next(2, 12);
         _host.PointerDown(from);
         Step(1);
@@ -126,9 +151,13 @@ public sealed class Monkey
         {
             if (_atHome(_host)) return true;
             var choice = _random.Next(10);
-            if (Usable(WayBack) > 0 && choice < 7) _host.Click(_buttons[_random.Next(_buttons.Count)]);
-            else if (choice < 9 || Usable(null, homing: true) == 0) _host.PressKey(Key.Escape);
-            else _host.Click(_buttons[_random.Next(_buttons.Count)]);
+            if (Usable(WayBack) > 0 && choice < 7) Click(_buttons[_random.Next(_buttons.Count)]);
+            else if (choice < 9 || Usable(null, homing: true) == 0)
+            {
+                Trace?.Invoke($"{Frames} key Escape (homing)");
+                _host.PressKey(Key.Escape);
+            }
+            else Click(_buttons[_random.Next(_buttons.Count)]);
             // loading screens and fades take seconds; a changed scene gets time to settle
             Step(_random.Next(10, 40));
             if (_host.Scene?.Name != lastScene) { lastScene = _host.Scene?.Name; stuck = 0; Step(120); }

@@ -55,6 +55,8 @@ public sealed class SaveNotice : Component
         _strip.SetActive(false);
     }
 
+    internal void Detach() => Runtime.Prefs.SaveFailed -= Show;
+
     public void Show(string reason)
     {
         reason = reason.ReplaceLineEndings(" ");

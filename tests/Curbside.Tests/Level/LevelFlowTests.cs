@@ -248,6 +248,31 @@ public class ObjectiveInfoTests
         else Assert.True(Curbside.Game.Taxi.Passenger.instance!.ActivePassenger);
     }
 
+    [Theory]
+    [InlineData("RestartButton")]
+    [InlineData("HomeButton")]
+    public void A_pause_asked_for_on_the_way_out_of_the_level_does_not_freeze_the_next_scene(string button)
+    {
+        // found by the monkey: the pad's Start during a restart's loading stopped the clock of the level to come
+        var s = new LevelSession(0);
+        s.StartDriving();
+        s.Host.StepSeconds(1f);
+        s.Controller.PauseClick();
+        s.Host.StepSeconds(3f);
+        Assert.Equal(0f, s.Host.Runtime.Time.TimeScale);
+        s.Host.Runtime.Ads.CloseInterstitial();
+        s.Host.Step();
+        s.Click(button);
+        for (var i = 0; i < 8 * 60; i++)
+        {
+            if (i % 30 == 0) s.Host.PressPad(Curbside.Runtime.Input.PadButton.Start);
+            s.Host.Step();
+        }
+        s.Host.StepSeconds(2f);
+        Assert.Equal(1f, s.Host.Runtime.Time.TimeScale);
+        Assert.Equal(button == "HomeButton" ? "MainMenu" : "GamePlay", s.Host.Scene!.Name);
+    }
+
     [Fact]
     public void The_objective_opened_during_boarding_keeps_the_taxi_held_for_the_guest()
     {
