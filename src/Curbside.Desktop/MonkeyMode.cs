@@ -18,7 +18,9 @@ public static class MonkeyMode
         var folder = dataDir ?? Directory.CreateTempSubdirectory("curbside-monkey-").FullName;
         var prefs = PrefsStore.Open(folder, line => Console.Error.WriteLine("curbside: " + line));
         GameSounds.Bank ??= SoundBank.Create();
-        var monkey = new Monkey(seed, () => NewGame(seed, prefs), AtHome);
+        // each new game (after the monkey quits one) starts in the next scene, so all of them get played
+        var games = 0;
+        var monkey = new Monkey(seed, () => NewGame(seed, prefs, StartScenes[games++ % StartScenes.Length]), AtHome);
         var memoryStart = GC.GetTotalMemory(forceFullCollection: true);
         var ok = monkey.Run(inputs);
         monkey.Host.Runtime.Shutdown();
@@ -44,11 +46,22 @@ public static class MonkeyMode
         return ok ? 0 : 1;
     }
 
-    public static GameHost NewGame(int seed, PrefsStore? prefs = null)
+    /// <summary>Where the monkey's games start: the splash, and straight into each scene a player can reach.</summary>
+    public static readonly string[] StartScenes = { SceneNames.Splash, SceneNames.GamePlay, SceneNames.FreeMode, SceneNames.GameOver, SceneNames.MainMenu };
+
+    public static GameHost NewGame(int seed, PrefsStore? prefs = null, string scene = SceneNames.Splash)
     {
-        var host = new GameHost(Program.Catalog(), prefs ?? PrefsStore.InMemory(), seed);
+        prefs ??= PrefsStore.InMemory();
+        if (scene == SceneNames.GameOver)
+        {
+            // the results screen is only ever reached with a result to show
+            string[] outcomes = [ResultOutcome.LevelComplete, ResultOutcome.LevelFailed, ResultOutcome.TimeUp];
+            prefs.SetString(PrefKeys.GameOver, outcomes[(seed & int.MaxValue) % outcomes.Length]);
+            prefs.SetString(PrefKeys.ResultsFrom, (seed & 1) == 0 ? SceneNames.GamePlay : SceneNames.FreeMode);
+        }
+        var host = new GameHost(Program.Catalog(), prefs, seed);
         CityBuilder.Register(host.Runtime);
-        return host.Boot(SceneNames.Splash);
+        return host.Boot(scene);
     }
 
     /// <summary>The main menu with its Play button on top: no panel or dialog over it.</summary>

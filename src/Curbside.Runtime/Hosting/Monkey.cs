@@ -92,7 +92,13 @@ public sealed class Monkey
     private void OneInput()
     {
         var roll = _random.Next(100);
-        if (roll < 45 && Usable(null) > 0) Click(_buttons[_random.Next(_buttons.Count)]);
+        if (roll < 45 && Usable(null) > 0)
+        {
+            var b = _buttons[_random.Next(_buttons.Count)];
+            // yes mostly quits: pressed as often as the rest, the monkey would rarely get past the menu
+            if (Says(b, ["yes"]) && _random.Next(5) != 0) b = _buttons[_random.Next(_buttons.Count)];
+            Click(b);
+        }
         else if (roll < 60)
         {
             var p = AnyPoint();
@@ -113,7 +119,8 @@ public sealed class Monkey
             Trace?.Invoke($"{Frames} pad {b}");
             _host.PressPad(b);
         }
-        else Step(_random.Next(1, 120));
+        // now and then a long wait, so a clock runs out and the results come up
+        else Step(_random.Next(10) == 0 ? _random.Next(60 * 60, 150 * 60) : _random.Next(1, 120));
         Step(_random.Next(5) == 0 ? _random.Next(5, 30) : _random.Next(1, 4));
     }
 

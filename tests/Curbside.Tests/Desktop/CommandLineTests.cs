@@ -72,6 +72,32 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void A_soak_reports_managed_memory_at_the_start_and_the_end()
+    {
+        var r = GameProcess.Run("--headless", "--scene", "MainMenu", "--frames", "660", "--soak", "--data-dir", GameProcess.TempDir());
+        Assert.Equal(0, r.ExitCode);
+        using var json = JsonDocument.Parse(r.LastLine);
+        var start = json.RootElement.GetProperty("memoryStartBytes").GetInt64();
+        var end = json.RootElement.GetProperty("memoryEndBytes").GetInt64();
+        Assert.InRange(start, 1 << 20, 1L << 32);
+        Assert.InRange(end, 1 << 20, 1L << 32);
+    }
+
+    [Fact]
+    public void The_monkey_runs_by_hand_and_prints_what_it_did()
+    {
+        var dir = GameProcess.TempDir();
+        var r = GameProcess.Run("--monkey", "300", "--seed", "4", "--data-dir", dir);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        using var json = JsonDocument.Parse(r.LastLine);
+        var root = json.RootElement;
+        Assert.Equal("passed", root.GetProperty("monkey").GetString());
+        Assert.Equal(300, root.GetProperty("inputs").GetInt64());
+        Assert.Equal(4, root.GetProperty("seed").GetInt32());
+        Assert.Contains("MainMenu", root.GetProperty("scenes").EnumerateArray().Select(e => e.GetString()));
+    }
+
+    [Fact]
     public void Without_a_display_the_window_run_says_so_and_exits_2()
     {
         var r = GameProcess.Run(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, "--frames", "5");

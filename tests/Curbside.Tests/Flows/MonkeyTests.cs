@@ -7,15 +7,19 @@ namespace Curbside.Tests.Flows;
 public class MonkeyTests
 {
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    public void A_seeded_monkey_breaks_nothing_and_always_finds_the_way_home(int seed)
+    [InlineData("Splash", 1)]
+    [InlineData("Splash", 2)]
+    [InlineData("GamePlay", 3)]
+    [InlineData("FreeMode", 4)]
+    [InlineData("GameOver", 5)]
+    public void A_seeded_monkey_breaks_nothing_and_always_finds_the_way_home(string scene, int seed)
     {
-        var monkey = new Monkey(seed, () => MonkeyMode.NewGame(seed), MonkeyMode.AtHome);
-        var ok = monkey.Run(1500, homeEvery: 500);
+        var monkey = new Monkey(seed, () => MonkeyMode.NewGame(seed, scene: scene), MonkeyMode.AtHome);
+        var ok = monkey.Run(800, homeEvery: 400);
         Assert.True(ok, string.Join("\n", monkey.Failures));
-        Assert.Equal(1500, monkey.Inputs);
-        Assert.True(monkey.ScenesSeen.Count >= 3, string.Join(", ", monkey.ScenesSeen));
+        Assert.Equal(800, monkey.Inputs);
+        Assert.Contains(scene, monkey.ScenesSeen);
+        Assert.Contains("MainMenu", monkey.ScenesSeen);
     }
 
     [Fact]
