@@ -185,16 +185,19 @@ public class PrefsSharingTests : IDisposable
         Assert.Equal(5, PrefsStore.Open(_dir).GetInt("a"));
     }
 
-    [Fact]
-    public void A_folder_in_the_way_is_left_alone_and_the_player_is_told_once()
+    [Theory]
+    [InlineData("prefs.json", "prefs.json is a folder")]
+    [InlineData("prefs.json.lock", "prefs.json.lock")]
+    public void A_folder_in_the_way_is_left_alone_and_the_player_is_told_once(string name, string reason)
     {
-        Directory.CreateDirectory(File_);
-        File.WriteAllText(Path.Combine(File_, "mine.txt"), "the player's");
+        var blocker = Path.Combine(_dir, name);
+        Directory.CreateDirectory(blocker);
+        File.WriteAllText(Path.Combine(blocker, "mine.txt"), "the player's");
         var logs = new List<string>();
         var store = PrefsStore.Open(_dir, logs.Add);
         var told = new List<string>();
         store.SaveFailed += told.Add;
-        Assert.Single(logs);
+        Assert.Equal(name == "prefs.json" ? 1 : 0, logs.Count);
 
         for (var i = 0; i < 5; i++)
         {
@@ -202,13 +205,13 @@ public class PrefsSharingTests : IDisposable
             store.SaveNow();
         }
 
-        Assert.Equal(["prefs.json is a folder"], told);
-        Assert.Equal("prefs.json is a folder", store.SaveError);
-        Assert.Equal(2, logs.Count);
+        Assert.Contains(reason, Assert.Single(told));
+        Assert.Contains(reason, store.SaveError);
+        Assert.Equal(name == "prefs.json" ? 2 : 1, logs.Count);
         Assert.Equal("TotalEarning=104", store.Unsaved());
-        Assert.Equal("the player's", File.ReadAllText(Path.Combine(File_, "mine.txt")));
+        Assert.Equal("the player's", File.ReadAllText(Path.Combine(blocker, "mine.txt")));
 
-        Directory.Delete(File_, recursive: true);
+        Directory.Delete(blocker, recursive: true);
         Assert.True(store.SaveNow());
         Assert.Null(store.SaveError);
         Assert.Equal("", store.Unsaved());
