@@ -18,9 +18,7 @@ public static class MonkeyMode
         var folder = dataDir ?? Directory.CreateTempSubdirectory("curbside-monkey-").FullName;
         var prefs = PrefsStore.Open(folder, line => Console.Error.WriteLine("curbside: " + line));
         GameSounds.Bank ??= SoundBank.Create();
-        // each new game (after the monkey quits one) starts in the next scene, so all of them get played
-        var games = 0;
-        var monkey = new Monkey(seed, () => NewGame(seed, prefs, StartScenes[games++ % StartScenes.Length]), AtHome);
+        var monkey = Create(seed, prefs);
         var memoryStart = GC.GetTotalMemory(forceFullCollection: true);
         var ok = monkey.Run(inputs);
         monkey.Host.Runtime.Shutdown();
@@ -44,6 +42,13 @@ public static class MonkeyMode
         }
         Console.Out.WriteLine(System.Text.Encoding.UTF8.GetString(ms.ToArray()));
         return ok ? 0 : 1;
+    }
+
+    /// <summary>A monkey whose every new game (after it quits one) starts in the next scene, so all of them get played.</summary>
+    public static Monkey Create(int seed, PrefsStore prefs)
+    {
+        var games = 0;
+        return new Monkey(seed, () => NewGame(seed, prefs, StartScenes[games++ % StartScenes.Length]), AtHome);
     }
 
     /// <summary>Where the monkey's games start: the splash, and straight into each scene a player can reach.</summary>

@@ -144,6 +144,23 @@ public sealed class GamePlayScript : DrivingController
         if (isStart) TimeLimitStep();
         if (isTimeBomb) TimeBombStep();
         BackKeyResumes();
+        KeepInfoFreeze();
+    }
+
+    /// <summary>
+    /// The ride went on under the "?" dialog (the guest got in, the doors closed) and gave back the
+    /// controls or the wheels: that is what its OK must return to, not the state from before.
+    /// </summary>
+    private void KeepInfoFreeze()
+    {
+        if (_info == null) return;
+        var controls = AllControlls?.ActiveSelf ?? false;
+        var released = ActiveBody is { IsKinematic: false };
+        if (!controls && !released) return;
+        var (kinematic, shown) = _info.Value;
+        _info = (kinematic && !released, shown || controls);
+        if (ActiveBody != null) ActiveBody.IsKinematic = true;
+        AllControlls?.SetActive(false);
     }
 
     private void TimeLimitStep()

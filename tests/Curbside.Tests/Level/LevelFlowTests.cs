@@ -218,6 +218,23 @@ public class ObjectiveInfoTests
         Assert.False(s.Taxi.IsKinematic);
     }
 
+    [Fact]
+    public void The_guest_boarding_under_the_question_mark_gives_the_controls_back_at_its_OK()
+    {
+        // found by the monkey: "?" while the second level's guest got in; its OK hid the controls the boarding had given back
+        var s = new LevelSession(1);
+        s.StartDriving();
+        var guest = Curbside.Game.Taxi.Passenger.instance!;
+        s.Host.StepUntil(() => guest.Boarding, 20);
+        s.Click("InfoButton");
+        Assert.False(s.Shown("AllControlls"));
+        s.Host.StepSeconds(10f);
+        Assert.False(s.Shown("AllControlls")); // the dialog still holds the drive
+        s.Click("ObjectiveDialog2Ok");
+        Assert.True(s.Shown("AllControlls"));
+        Assert.False(s.Taxi.IsKinematic);
+    }
+
     [Theory]
     [InlineData(0, "before the engine starts")]
     [InlineData(0, "over the first objective")]
