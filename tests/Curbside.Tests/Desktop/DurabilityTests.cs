@@ -18,7 +18,7 @@ public class DurabilityTests
         var seed = PrefsStore.Open(dir);
         seed.SetInt(PrefKeys.TotalEarning, 5000);
         seed.SaveNow();
-        for (var round = 1; round <= 3; round++)
+        for (var round = 1; round <= Durability.Rounds(3); round++)
         {
             var runs = new[] { Task.Run(() => GameProcess.Run("--headless", "--autoplay", "level:0", "--data-dir", dir)),
                 Task.Run(() => GameProcess.Run("--headless", "--autoplay", "level:0", "--data-dir", dir, "--seed", "7")) };

@@ -370,7 +370,7 @@ public class PrefsCrashTests
         using var dir = new TempFolder();
         var random = new Random(11);
         int previous = 0;
-        for (int round = 0; round < 10; round++)
+        for (int round = 0; round < Curbside.Tests.Support.Durability.Rounds(10); round++)
         {
             int last;
             using (var stress = StressProcess.Start(dir.Path, seed: round))
@@ -395,7 +395,7 @@ public class PrefsCrashTests
         using var dir = new TempFolder();
         var random = new Random(5);
         int saves = 0;
-        for (int round = 0; round < 5; round++)
+        for (int round = 0; round < Curbside.Tests.Support.Durability.Rounds(5); round++)
         {
             int reported;
             using (var one = StressProcess.Start(dir.Path, seed: 100 + round))
