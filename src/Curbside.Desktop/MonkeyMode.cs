@@ -19,10 +19,22 @@ public static class MonkeyMode
         var prefs = PrefsStore.Open(folder, line => Console.Error.WriteLine("curbside: " + line));
         GameSounds.Bank ??= SoundBank.Create();
         var monkey = Create(seed, prefs);
+        // the last inputs before a failure, to retrace it
+        var recent = new Queue<string>();
+        monkey.Trace = line =>
+        {
+            if (recent.Count == RecentInputs) recent.Dequeue();
+            recent.Enqueue($"{line} (scene {monkey.Host.Scene?.Name}, time scale {monkey.Host.Runtime.Time.TimeScale})");
+        };
         var memoryStart = GC.GetTotalMemory(forceFullCollection: true);
         var ok = monkey.Run(inputs);
         monkey.Host.Runtime.Shutdown();
         foreach (var f in monkey.Failures) Console.Error.WriteLine("curbside: " + ScriptRunner.Printable(f));
+        if (!ok)
+        {
+            Console.Error.WriteLine($"curbside: the last {recent.Count} inputs (frame, input):");
+            foreach (var line in recent) Console.Error.WriteLine("  " + ScriptRunner.Printable(line));
+        }
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms))
         {
@@ -45,6 +57,8 @@ public static class MonkeyMode
     }
 
     /// <summary>A monkey whose every new game (after it quits one) starts in the next scene, so all of them get played.</summary>
+    public const int RecentInputs = 3000;
+
     public static Monkey Create(int seed, PrefsStore prefs)
     {
         var games = 0;

@@ -210,6 +210,8 @@ public sealed class GamePlayScript : DrivingController
     public void ObjectiveOkClick()
     {
         if (LevelIndex is >= 0 and < LevelCount) ObjectiveDialog[LevelIndex]?.SetActive(false);
+        // the ride may have given back the controls in this very frame, before the dialog noticed
+        KeepInfoFreeze();
         if (_info is { } was)
         {
             // closing the dialog that "?" opened: back to how the drive was, so a ride's freeze holds and

@@ -235,6 +235,23 @@ public class ObjectiveInfoTests
         Assert.False(s.Taxi.IsKinematic);
     }
 
+    [Fact]
+    public void Controls_given_back_in_the_frame_of_the_question_marks_OK_stay()
+    {
+        // the monkey again: the doors closed in the frame before OK was pressed, before the dialog had noticed
+        var s = new LevelSession(1);
+        s.StartDriving();
+        var guest = Curbside.Game.Taxi.Passenger.instance!;
+        s.Host.StepUntil(() => guest.Boarding, 20);
+        s.Click("InfoButton");
+        s.Host.StepSeconds(1f);
+        s.Controller.AllControlls!.SetActive(true); // as the closing doors do
+        s.Taxi.IsKinematic = false;
+        s.Click("ObjectiveDialog2Ok");
+        Assert.True(s.Shown("AllControlls"));
+        Assert.False(s.Taxi.IsKinematic);
+    }
+
     [Theory]
     [InlineData(0, "before the engine starts")]
     [InlineData(0, "over the first objective")]
