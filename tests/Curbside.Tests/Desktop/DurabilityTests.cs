@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Curbside.Game.Content;
+using Curbside.Game;
 using Curbside.Game.Core;
 using Curbside.Runtime.Hosting;
 using Curbside.Runtime.Prefs;

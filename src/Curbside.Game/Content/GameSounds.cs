@@ -1,7 +1,0 @@
-namespace Curbside.Game.Content;
-
-/// <summary>The clips made at start-up, shared by every scene.</summary>
-public static class GameSounds
-{
-    public static Sounds.SoundBank? Bank { get; set; }
-}

@@ -1,0 +1,36 @@
+using System.Numerics;
+using Curbside.Game.Content.Ui;
+using Curbside.Runtime;
+using Curbside.Runtime.Rendering;
+using Curbside.Runtime.UI;
+
+namespace Curbside.Game.Core;
+
+/// <summary>The loading screen and the advert panel every leaving controller owns.</summary>
+public static class LoadingScreenBuilder
+{
+    public static void Wire(SceneController controller, GameObject canvas, string textAlias = "LoadingTxt")
+    {
+        var panel = UiKit.Fill(canvas, "LoadingPanel", new Color32(22, 30, 52), new Color32(10, 12, 24)).GameObject;
+        UiKit.Text(panel, "LoadingTitle", "CURBSIDE", 84, UiKit.Center, new Vector2(0, -120), new Vector2(900, 110), UiKit.Accent, bold: true);
+        UiKit.Text(panel, "LoadingHint", "Tip: stop gently: passengers like a smooth ride.", 26, UiKit.Center, new Vector2(0, -30),
+            new Vector2(1000, 40), UiKit.Muted);
+        var slider = UiKit.Slider(panel, "LoadingSlider", UiKit.Center, new Vector2(0, 70), new Vector2(760, 26));
+        slider.ShowKnob = false;
+        slider.Interactable = false;
+        var text = UiKit.Text(panel, "LoadingTxt", "0%", 32, UiKit.Center, new Vector2(0, 120), new Vector2(300, 44), bold: true);
+        text.GameObject.Alias(textAlias);
+        panel.SetActive(false);
+
+        var ads = UiKit.Fill(canvas, "LoadingAdsPanel", new Color32(12, 14, 26, 245)).GameObject;
+        UiKit.Text(ads, "AdsText", "One moment...", 40, UiKit.Center, new Vector2(0, -20), new Vector2(800, 60), bold: true);
+        UiKit.Text(ads, "AdsSub", "Curbside is free and ad-free: these are our own promotions.", 24, UiKit.Center, new Vector2(0, 40),
+            new Vector2(900, 40), UiKit.Muted);
+        ads.SetActive(false);
+
+        controller.LoadingPanel = panel;
+        controller.LoadingSlider = slider;
+        controller.LoadingTxt = text;
+        controller.LoadingAdsPanel = ads;
+    }
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Curbside.Game.Content.City;
+using Curbside.Game.Level;
+using Curbside.Kits.Roads;
+using Curbside.Kits.Vehicles;
+using Curbside.Runtime;
+using Curbside.Runtime.Hosting;
+using Curbside.Runtime.UI;
+
+namespace Curbside.Game.Taxi;
+
+/// <summary>
+/// The built-in taxi driver: taps the start and OK buttons like a player, then lets the kit's autopilot
+/// drive the taxi's pedals and wheel along the road to whichever zone the ride needs next.
+/// </summary>
+public sealed class RideDriver
+{
+    private readonly GameHost _host;
+    private readonly List<Vector3> _route = new(128);
+    private RoadGraph? _graph;
+    private Scene? _scene;
+    private GameObject? _target;
+    private int _tapCooldown;
+
+    public float CruiseKmh { get; set; } = 45f;
+    /// <summary>Zones the driver has stopped in (pick-ups and drop-offs).</summary>
+    public int ZonesReached { get; private set; }
+    /// <summary>Drop-off zones reached: rides delivered.</summary>
+    public int RidesDelivered { get; private set; }
+
+    private static readonly string[] Taps =
+        new[] { "StartEngineBtn", "FreeModeObjectiveOk" }.Concat(Enumerable.Range(1, TaxiLevels.All.Length).Select(i => "ObjectiveDialog" + i + "Ok")).ToArray();
+
+    // the buttons worth tapping, found once a scene (a search of the whole scene each frame costs more than the game)
+    private readonly List<UiButton> _buttons = new();
+    private RideGuide? _guide;
+    private UiButton? _closeAdvert;
+
+    public RideDriver(GameHost host) => _host = host;
+
+    /// <summary>Call once before each frame.</summary>
+    public void Step()
+    {
+        var scene = _host.Scene;
+        if (scene == null || !scene.IsLoaded) return;
+        if (scene != _scene)
+        {
+            _scene = scene;
+            _target = null;
+            _buttons.Clear();
+            foreach (var name in Taps)
+                if (scene.Find(name)?.GetComponent<UiButton>() is { } b) _buttons.Add(b);
+            _guide = scene.FindComponent<RideGuide>();
+            _closeAdvert ??= _host.Runtime.Scenes.Persistent.Find("InterstitialClose")?.GetComponent<UiButton>();
+        }
+        if (_tapCooldown > 0) _tapCooldown--;
+        else if (Tap(_closeAdvert) || TapAny())
+            _tapCooldown = 20;
+
+        var car = VehicleKit.For(scene).CurrentVehicle;
+        var guide = _guide;
+        if (car == null || guide == null) return;
+        var pilot = car.GetComponent<Autopilot>() ?? car.GameObject.AddComponent<Autopilot>();
+        pilot.CruiseKmh = CruiseKmh;
+        var target = guide.Target;
+        if (target == _target) return;
+        if (_target != null && !_target.ActiveSelf)
+        {
+            ZonesReached++;
+            if (_target.Tag == RideParts.Drop) RidesDelivered++;
+        }
+        _target = target;
+        if (target == null)
+        {
+            pilot.ClearRoute();
+            return;
+        }
+        _graph ??= CityMap.Get(1).CreateRoadGraph();
+        if (_graph.FindRoute(car.Transform.Position, target.Transform.Position, _route) && _route.Count >= 2)
+            pilot.SetRoute(_route, target.Transform.Position, target.Transform.Heading);
+        else pilot.ClearRoute();
+    }
+
+    private bool TapAny()
+    {
+        foreach (var b in _buttons)
+            if (Tap(b)) return true;
+        return false;
+    }
+
+    private bool Tap(UiButton? b)
+    {
+        if (b is not { Interactable: true, IsActiveAndEnabled: true }) return false;
+        _host.Click(b);
+        return true;
+    }
+}
