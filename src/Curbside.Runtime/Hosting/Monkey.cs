@@ -12,8 +12,11 @@ namespace Curbside.Runtime.Hosting;
 /// </summary>
 public sealed class Monkey
 {
-    /// <summary>Words of buttons that lead back; a button saying yes may quit or spend, so homing never presses it.</summary>
-    private static readonly string[] WayBack = { "home", "back", "close", "no", "ok", "pause", "menu", "resume" };
+    /// <summary>
+    /// Words of buttons that lead back, the surest first: home, then out of a dialog, then into the pause
+    /// menu (which has Home). A button saying yes may quit or spend, so homing never presses it.
+    /// </summary>
+    private static readonly string[][] WayBack = { ["home", "menu"], ["back", "close", "no", "ok"], ["pause"] };
     private const float HomingSeconds = 120f;
 
     private readonly Func<GameHost> _newGame;
@@ -158,7 +161,7 @@ public sealed class Monkey
         {
             if (_atHome(_host)) return true;
             var choice = _random.Next(10);
-            if (Usable(WayBack) > 0 && choice < 7) Click(_buttons[_random.Next(_buttons.Count)]);
+            if (choice < 8 && WayBackShown()) Click(_buttons[_random.Next(_buttons.Count)]);
             else if (choice < 9 || Usable(null, homing: true) == 0)
             {
                 Trace?.Invoke($"{Frames} key Escape (homing)");
@@ -172,6 +175,14 @@ public sealed class Monkey
         }
         if (_atHome(_host)) return true;
         Fail($"could not get back to the home screen in {HomingSeconds} s; buttons on screen: {string.Join(", ", Names())}");
+        return false;
+    }
+
+    /// <summary>Fills the list with the surest way back on screen; false when there is none.</summary>
+    private bool WayBackShown()
+    {
+        foreach (var words in WayBack)
+            if (Usable(words) > 0) return true;
         return false;
     }
 
