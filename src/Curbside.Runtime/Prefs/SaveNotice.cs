@@ -12,7 +12,8 @@ public sealed class SaveNotice : Component
 {
     public const string Prefix = "Progress can't be saved: ";
     public const float ShowSeconds = 8f;
-    const int MaxReasonLength = 160;
+    // two lines of the strip
+    const int MaxReasonLength = 110;
 
     private GameObject _strip = null!;
     private UiText _text = null!;
@@ -41,14 +42,15 @@ public sealed class SaveNotice : Component
         var p = _strip.AddComponent<UiPanel>();
         p.Anchor = new Vector2(0.5f, 1f);
         p.Pivot = new Vector2(0.5f, 1f);
-        p.Offset = new Vector2(0, -16);
-        p.Size = new Vector2(900, 72);
+        // under the menus' buttons, clear of the corner ones
+        p.Offset = new Vector2(0, -8);
+        p.Size = new Vector2(760, 60);
         p.Color = new Color32(120, 24, 24, 235);
         p.CornerRadius = 12;
         p.RaycastTarget = false;
         _text = root.Scene.CreateObject("SaveNoticeText", _strip).AddComponent<UiText>();
-        _text.Stretch = new Vector2(16, 6);
-        _text.FontSize = 22;
+        _text.Stretch = new Vector2(14, 4);
+        _text.FontSize = 18;
         _text.Wrap = true;
         _text.Bold = true;
         _text.Color = Color32.White;
