@@ -249,7 +249,7 @@ public sealed class PrefsStore
                 folder = _folder;
                 changes = new Dictionary<string, Change>(_pending, StringComparer.Ordinal);
                 mine = new Dictionary<string, PrefValue>(_values, StringComparer.Ordinal);
-                    baseline = new Dictionary<string, PrefValue>(_base, StringComparer.Ordinal);
+                baseline = new Dictionary<string, PrefValue>(_base, StringComparer.Ordinal);
                 _pending.Clear();
             }
 
@@ -259,9 +259,10 @@ public sealed class PrefsStore
             {
                 lock (_gate)
                 {
-                    // Changes made meanwhile win; the rest wait for the next try.
+                    // The rest wait for the next try, merged with changes made meanwhile: a value set outright stays set.
                     foreach (var (key, change) in changes)
-                        _pending.TryAdd(key, change);
+                        if (!_pending.TryAdd(key, change) && change.Kind == ChangeKind.Set)
+                            _pending[key] = Change.Set;
                 }
                 if (!_saveFailing)
                 {
@@ -285,6 +286,9 @@ public sealed class PrefsStore
                     if (merged.TryGetValue(key, out var total)) _base[key] = total;
                     else _base.Remove(key);
                     if (change.Kind != ChangeKind.Add || !merged.ContainsKey(key))
+                        continue;
+                    // Set outright during the write: that value stands.
+                    if (_pending.TryGetValue(key, out var since0) && since0.Kind == ChangeKind.Set)
                         continue;
                     // The counter now holds every copy's additions; an addition made during the write stays on top.
                     long since = _values.TryGetValue(key, out var now) && now.Kind == PrefKind.Int ? now.Int - (long)mine[key].Int : 0;
