@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Curbside.Desktop;
+using Curbside.Desktop.Rendering;
 using Curbside.Game;
 using Curbside.Game.Core;
 using Curbside.Runtime.Hosting;
@@ -88,5 +90,31 @@ public class ScreenshotFailureTests
         Assert.Contains("could not save the screenshot", s.Stderr);
         using var closing = JsonDocument.Parse(s.LastLine);
         Assert.Equal(1, closing.RootElement.GetProperty("checksFailed").GetInt32());
+    }
+
+    [DisplayFact]
+    public void The_save_notice_is_drawn_over_the_menu()
+    {
+        Assert.True(DesktopWindow.DisplayAvailable(out var reason), reason);
+        var dir = GameProcess.TempDir();
+        var prefs = PrefsStore.Open(dir);
+        var host = new GameHost(Program.Catalog(), prefs);
+        using var window = new DesktopWindow(host.Runtime, new DesktopOptions(Unthrottled: true, Width: 1280, Height: 720));
+        using var renderer = new SceneRenderer(host.Runtime);
+        window.SceneDrawer = renderer;
+        host.Draw = window.DrawFrame;
+        host.Boot("MainMenu");
+        host.Step(30);
+        var strip = host.Runtime.Scenes.Persistent.Find("SaveNoticeStrip")!.GetComponent<Curbside.Runtime.UI.UiPanel>()!.ComputeRect();
+        var before = window.Capture().At((int)strip.X + 6, (int)strip.Center.Y);
+
+        Directory.CreateDirectory(Path.Combine(dir, "prefs.json"));
+        prefs.SetInt(PrefKeys.SoundSetting, 1);
+        host.Step(2);
+        var px = window.Capture();
+        // the strip's dark red, beside its text, where the showroom's floor was
+        var c = px.At((int)strip.X + 6, (int)strip.Center.Y);
+        Assert.True(c.R > 90 && c.G < 60 && c.B < 60, $"strip drawn as {c}, before {before}");
+        Assert.NotEqual(before, c);
     }
 }
