@@ -1,6 +1,7 @@
 using Curbside.Desktop.Rendering;
 using Curbside.Game;
 using Curbside.Game.Content.City;
+using Curbside.Game.Content.City.Life;
 using Curbside.Game.Content.Sounds;
 using Curbside.Game.Core;
 using Curbside.Game.Driving;
@@ -132,6 +133,13 @@ public static class Program
                     report.MemoryStartBytes = m;
                     report.MemoryEndBytes = GC.GetTotalMemory(forceFullCollection: true);
                 }
+                // a city run tells how lively its city was at the end: traffic and walkers alive, lights, the player's hits
+                if (host.Runtime.Globals.TryGetValue(typeof(CityFigures), out var cf) && cf is CityFigures { Seen: true } city)
+                    autoFields.Add(new("city", new KeyValuePair<string, string?>[]
+                    {
+                        new("traffic", city.Traffic.ToString()), new("walkers", city.Walkers.ToString()),
+                        new("lights", city.Lights.ToString()), new("hits", city.Hits.ToString()),
+                    }));
                 report.Fields = autoFields;
                 Console.Out.WriteLine(report.ToJson());
                 Console.Out.Flush();

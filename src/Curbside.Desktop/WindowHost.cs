@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Curbside.Desktop.Rendering;
+using Curbside.Game.Content.Ui;
 using Curbside.Runtime.Hosting;
 
 namespace Curbside.Desktop;
@@ -25,7 +26,7 @@ public sealed class WindowHost : IDisposable
         // frame, so only the High setting (stored, or asked for) pays for it
         var quality = cmd.Quality ?? host.Runtime.Prefs.GetInt(Curbside.Game.Core.PrefKeys.QualityIndex);
         _window = new DesktopWindow(host.Runtime, new DesktopOptions(Unthrottled: cmd.Unthrottled, Width: cmd.Size?.Width ?? 1280,
-            Height: cmd.Size?.Height ?? 720, Antialias: quality >= 2));
+            Height: cmd.Size?.Height ?? 720, Antialias: quality >= 2, Icon: GameIcon.Paint()));
         _scene = new SceneRenderer(host.Runtime);
         _window.SceneDrawer = _scene;
         // a script or the built-in driver plays through the host's made-up input; the device would override it

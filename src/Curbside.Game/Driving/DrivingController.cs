@@ -98,6 +98,7 @@ public abstract class DrivingController : SceneController
     public void Finish(string outcome, int earning = 0, int time = 0)
     {
         if (!Decide(outcome)) return;
+        EndingClosesPause();
         var prefs = Runtime.Prefs;
         prefs.SetInt(PrefKeys.Earning, earning);
         prefs.SetInt(PrefKeys.Time, time);
@@ -109,7 +110,7 @@ public abstract class DrivingController : SceneController
     }
 
     /// <summary>Claims the run's ending; false when an earlier one has decided it.</summary>
-    protected bool Decide(string ending)
+    private bool Decide(string ending)
     {
         if (Ended != null) return false;
         Ended = ending;
@@ -201,6 +202,18 @@ public abstract class DrivingController : SceneController
         if (!Runtime.Input.BackPressed) return;
         Runtime.Input.ConsumeKey(Key.Escape);
         Resume();
+    }
+
+    /// <summary>
+    /// An ending closes a pause menu that is open or still opening: its stop is cancelled, so the results
+    /// never inherit a stopped game, a muted listener or the advert panel.
+    /// </summary>
+    protected void EndingClosesPause()
+    {
+        if (pauseDialog is not { ActiveSelf: true } && !Runtime.Scheduler.IsInvoking(this, nameof(AfterPauseClick))) return;
+        LeavePause(restoreSound: true);
+        LoadingAdsPanel?.SetActive(false);
+        Runtime.Ads.CloseInterstitial();
     }
 
     /// <summary>Closes the pause menu; a stop still pending is cancelled, so no game is left stopped with the menu closed.</summary>

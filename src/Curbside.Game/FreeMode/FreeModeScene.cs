@@ -4,6 +4,7 @@ using Curbside.Game.Content.Pickups;
 using Curbside.Game.Core;
 using Curbside.Game.Driving;
 using Curbside.Game.Taxi;
+using Curbside.Kits.Behaviours;
 using Curbside.Runtime;
 using Curbside.Runtime.Audio;
 
@@ -175,34 +176,4 @@ public static class FreeModeScene
 
     private static float Heading(Vector3 from, Vector3 to) =>
         Runtime.Transform.NormalizeHeading(MathF.Atan2(to.X - from.X, -(to.Z - from.Z)) * 180f / MathF.PI);
-}
-
-/// <summary>Shows taken pickups again after a while, once the vehicle is well away, so a long drive never runs dry.</summary>
-public sealed class Respawner : Component
-{
-    public float Seconds = 90f;
-    public float MinDistance = 40f;
-    public Transform? Player;
-    private float[] _hidden = Array.Empty<float>();
-
-    protected override void Update()
-    {
-        var n = GameObject.ChildCount;
-        if (_hidden.Length < n) Array.Resize(ref _hidden, n);
-        var dt = Time.DeltaTime;
-        for (var k = 0; k < n; k++)
-        {
-            var item = GameObject.GetChild(k);
-            if (item.ActiveSelf)
-            {
-                _hidden[k] = 0;
-                continue;
-            }
-            _hidden[k] += dt;
-            if (_hidden[k] < Seconds) continue;
-            if (Player != null && Vector3.DistanceSquared(Player.Position, item.Transform.Position) < MinDistance * MinDistance) continue;
-            item.SetActive(true);
-            _hidden[k] = 0;
-        }
-    }
 }

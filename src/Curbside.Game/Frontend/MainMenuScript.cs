@@ -208,7 +208,7 @@ public sealed class MainMenuScript : Component
     {
         if (c is not (0 or 1)) return;
         // The kit numbers its types 0 touch, 1 tilt, 2 wheel, 3 joystick; the menu offers touch and wheel.
-        Runtime.Global<VehicleKitSettings>().ControlType = c == 0 ? VehicleKitSettings.TouchButtons : VehicleKitSettings.SteeringWheel;
+        VehicleKit.SetControlType(Runtime, c == 0 ? VehicleKitSettings.TouchButtons : VehicleKitSettings.SteeringWheel);
         TouchControl?.SetActive(c == 0);
         SteeringControl?.SetActive(c == 1);
     }

@@ -7,7 +7,7 @@ using Curbside.Runtime.Audio;
 
 namespace Curbside.Game.Level;
 
-/// <summary>Level mode: the city, the selected vehicle, the fifteen taxi levels and the level controller wired to them.</summary>
+/// <summary>Level mode: the city, the selected vehicle, every row of the level table laid out, and the level controller wired to them.</summary>
 public static class GamePlayScene
 {
     public static IEnumerable<float> Build(Scene scene)
@@ -31,6 +31,9 @@ public static class GamePlayScene
         ctl.ScoreBar = hud.ScoreBar;
         ctl.levelNoTxt = hud.LevelNo;
         hud.Info.Bind(ctl.ObjectiveInfo);
+        rig.Controls.ResetAction = ctl.ResetVehiclePosition;
+        rig.Controls.HandbrakePressed += ctl.HandBreakDown;
+        rig.Controls.HandbrakeReleased += ctl.HandBreakUp;
         rig.Controls.HornPressed += ctl.HornPlay;
         rig.Controls.HornReleased += ctl.HornStop;
 

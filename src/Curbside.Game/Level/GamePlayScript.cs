@@ -53,6 +53,8 @@ public sealed class GamePlayScript : DrivingController
 
     /// <summary>While "?" has the objective open: whether the vehicle was frozen and the controls shown.</summary>
     private (bool Kinematic, bool Controls)? _info;
+    /// <summary>The start sequence's objective is up and no OK has closed it yet: that OK starts the drive.</summary>
+    private bool _objectivePending;
     private readonly CachedNumberText _score = new("", "0", "");
 
     public bool IsScoreMode => isScoreMode;
@@ -200,6 +202,7 @@ public sealed class GamePlayScript : DrivingController
     public void StartEngine()
     {
         StartEnginePanel?.SetActive(false);
+        _objectivePending = true;
         if (Row != null && LevelIndex < ObjectiveDialog.Length) ObjectiveDialog[LevelIndex]?.SetActive(true);
     }
 
@@ -208,7 +211,7 @@ public sealed class GamePlayScript : DrivingController
         if (Row != null && LevelIndex < ObjectiveDialog.Length) ObjectiveDialog[LevelIndex]?.SetActive(false);
         // the ride may have given back the controls in this very frame, before the dialog noticed
         KeepInfoFreeze();
-        if (_info is { } was)
+        if (_info is { } was && !_objectivePending)
         {
             // closing the dialog that "?" opened: back to how the drive was, so a ride's freeze holds and
             // the second level's controls come back once its guest is aboard
@@ -217,6 +220,9 @@ public sealed class GamePlayScript : DrivingController
             AllControlls?.SetActive(was.Controls);
             return;
         }
+        // the first OK starts the drive, even when "?" was pressed while the engine was starting
+        _info = null;
+        _objectivePending = false;
         var walksUp = Row is { GuestWalksUp: true };
         if (walksUp && Passenger.instance is { ActivePassenger: false } p)
         {
@@ -299,9 +305,11 @@ public sealed class GamePlayScript : DrivingController
         rb.AngularDrag = 0.1f;
     }
 
+    /// <summary>Frees a wedged, stuck or overturned vehicle onto the nearest lane, upright and at rest, then lifts it by 2.</summary>
     public void ResetVehiclePosition()
     {
         if (ActiveVehicle == null) return;
+        if (ActiveVehicle.GetComponent<CarController>() is { } car) VehicleKit.For(Scene).Free(car);
         var p = ActiveVehicle.Transform.Position;
         originalPos = new Vector3(p.X, p.Y + 2f, p.Z);
         ActiveVehicle.Transform.Position = originalPos;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Curbside.Game.Content.City;
+using Curbside.Game.Content.City.Life;
 using Curbside.Game.Level;
 using Curbside.Kits.Roads;
 using Curbside.Kits.Vehicles;
@@ -34,6 +35,7 @@ public sealed class RideDriver
     // the buttons worth tapping, found once a scene (a search of the whole scene each frame costs more than the game)
     private readonly List<UiButton> _buttons = new();
     private RideGuide? _guide;
+    private CityLife? _life;
     private UiButton? _closeAdvert;
 
     public RideDriver(GameHost host) => _host = host;
@@ -51,6 +53,7 @@ public sealed class RideDriver
             foreach (var name in Taps)
                 if (scene.Find(name)?.GetComponent<UiButton>() is { } b) _buttons.Add(b);
             _guide = scene.FindComponent<RideGuide>();
+            _life = scene.FindComponent<CityLife>();
             _closeAdvert ??= _host.Runtime.Scenes.Persistent.Find("InterstitialClose")?.GetComponent<UiButton>();
         }
         if (_tapCooldown > 0) _tapCooldown--;
@@ -62,7 +65,9 @@ public sealed class RideDriver
         if (car == null || guide == null) return;
         var pilot = car.GetComponent<Autopilot>() ?? car.GameObject.AddComponent<Autopilot>();
         pilot.CruiseKmh = CruiseKmh;
+        pilot.Obstacles ??= _life;
         var target = guide.Target;
+        if (target != null && target == _target && Unstick(car, pilot, target)) return;
         if (target == _target) return;
         if (_target != null && !_target.ActiveSelf)
         {
@@ -79,6 +84,53 @@ public sealed class RideDriver
         if (_graph.FindRoute(car.Transform.Position, target.Transform.Position, _route) && _route.Count >= 2)
             pilot.SetRoute(_route, target.Transform.Position, target.Transform.Heading);
         else pilot.ClearRoute();
+    }
+
+    private int _stuck, _reversing;
+
+    /// <summary>
+    /// Pushed off its line by traffic or walkers, or pressing into something: backs off a little and finds the
+    /// way again from where it is. True while it handles the wheel itself.
+    /// </summary>
+    private bool Unstick(CarController car, Autopilot pilot, GameObject target)
+    {
+        if (_reversing > 0)
+        {
+            _reversing--;
+            car.Throttle = 0;
+            car.Handbrake = false;
+            car.Brake = 1;
+            car.Steer = -car.Steer;
+            if (_reversing == 0)
+            {
+                pilot.Enabled = true;
+                Reroute(car, pilot, target);
+            }
+            return true;
+        }
+        bool pressing = MathF.Abs(car.ForwardSpeed) < 0.4f && car.Throttle > 0.3f && !pilot.Arrived && !pilot.Waiting;
+        // waiting on a vehicle that waits on us: back off and let it by
+        bool deadlock = pilot.Waiting && _life is { WaitingOnStuck: true };
+        _stuck = pressing ? _stuck + 1 : deadlock ? _stuck + 1 : 0;
+        if (deadlock && _stuck > 150) _stuck = 91;
+        if (_stuck > 90)
+        {
+            _stuck = 0;
+            _reversing = 75;
+            var steer = car.Steer;
+            pilot.Enabled = false;
+            car.Steer = steer;
+            return true;
+        }
+        if (pilot.HasRoute && pilot.CrossTrack > 7f && !pilot.Arrived) Reroute(car, pilot, target);
+        return false;
+    }
+
+    private void Reroute(CarController car, Autopilot pilot, GameObject target)
+    {
+        _graph ??= CityMap.Get(1).CreateRoadGraph();
+        if (_graph.FindRoute(car.Transform.Position, target.Transform.Position, _route) && _route.Count >= 2)
+            pilot.SetRoute(_route, target.Transform.Position, target.Transform.Heading);
     }
 
     private bool TapAny()

@@ -2,6 +2,7 @@ using System.Numerics;
 using Curbside.Game.Content.Pickups;
 using Curbside.Game.Content.Sounds;
 using Curbside.Game.Driving;
+using Curbside.Kits.Behaviours;
 using Curbside.Kits.Vehicles;
 using Curbside.Runtime;
 using Curbside.Runtime.Animation;

@@ -121,6 +121,13 @@ public sealed class ScriptRunner
                 Need(words, 3, "hold needs a button name and a time in seconds");
                 var frames = Frames(words[^1], "hold time", min: 1);
                 var label = rest[..rest.LastIndexOf(' ')].Trim();
+                if (IsKeys(label))
+                {
+                    // keys held together (throttle and steering at once)
+                    foreach (var k in ParseKeys(label)) _host.PressKey(k, frames);
+                    _waitFrames = frames;
+                    return true;
+                }
                 var b = FindButton(label);
                 if (b == null) return false;
                 _host.Hold(b, frames);
@@ -130,12 +137,18 @@ public sealed class ScriptRunner
             case "key":
             {
                 Need(words, 2, "key needs a key name");
-                var key = ParseKey(words[1]);
+                var keys = ParseKeys(words[1]);
                 var frames = words.Length > 2 ? Frames(words[2], "key time", min: 1) : 1;
-                _host.PressKey(key, frames);
+                foreach (var k in keys) _host.PressKey(k, frames);
                 _waitFrames = frames;
                 return true;
             }
+            case "press":
+            case "release":
+                Need(words, 2, $"{action} needs a key name");
+                // a key stays down from press to release, across any other lines between
+                foreach (var k in ParseKeys(words[1])) _host.SetKey(k, words[0] == "press");
+                return false;
             case "drag":
             {
                 Need(words, 3, "drag needs a distance across and a distance down");
@@ -436,6 +449,33 @@ public sealed class ScriptRunner
             public override int Remaining => _chars.Length - _at;
         }
     }
+
+    /// <summary>One key or several joined by '+' ("W+D").</summary>
+    public static Key[] ParseKeys(string names)
+    {
+        var parts = names.Split('+', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (parts.Length == 0) throw new FormatException($"no key in {names}");
+        var keys = new Key[parts.Length];
+        for (var i = 0; i < parts.Length; i++) keys[i] = ParseKey(parts[i]);
+        return keys;
+    }
+
+    /// <summary>A hold's label names keys when it joins them with '+', or is one key name that no visible button answers to.</summary>
+    private bool IsKeys(string label)
+    {
+        if (label.Contains(' ')) return false;
+        foreach (var part in label.Split('+'))
+            if (!KeyNames.Contains(part)) return false;
+        if (label.Contains('+')) return true;
+        foreach (var o in Objects())
+            if (o.ActiveInHierarchy && o.GetComponent<UiButton>() is { } b && (o.AnswersTo(label) || b.Label == label)) return false;
+        return true;
+    }
+
+    private static readonly HashSet<string> KeyNames = new()
+    {
+        "Escape", "Enter", "Space", "W", "A", "S", "D", "H", "C", "P", "R", "Up", "Down", "Left", "Right", "F11",
+    };
 
     public static Key ParseKey(string name) => name switch
     {

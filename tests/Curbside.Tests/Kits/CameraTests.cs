@@ -68,6 +68,19 @@ public class CameraTests
     }
 
     [Fact]
+    public void A_vehicle_set_down_elsewhere_has_the_camera_behind_it_at_once()
+    {
+        var (host, car, cam) = World();
+        TestTrack.DriveUpTo(host, car, 40);
+        host.Step(30);
+        car.PlaceAtRest(new Vector3(60, 0, 40), 90f);
+        host.Step();
+        // straight behind the vehicle's new heading, not on its way over from the old spot
+        Assert.True(Vector3.Distance(cam.Transform.Position, cam.DesiredPosition) < 0.01f);
+        Assert.True(Vector3.Dot(cam.Transform.Position - car.Transform.Position, car.Transform.Forward) < -4f);
+    }
+
+    [Fact]
     public void C_cycles_the_views_only_when_allowed_and_the_camera_stays_above_ground()
     {
         var (host, car, cam) = World();

@@ -8,18 +8,22 @@ namespace Curbside.Tests.Level;
 
 public class LevelFlowTests
 {
-    public static TheoryData<int> AllLevels()
+    public static TheoryData<int, int> AllLevels()
     {
-        var d = new TheoryData<int>();
-        for (var i = 0; i < 15; i++) d.Add(i);
+        var d = new TheoryData<int, int>();
+        for (var i = 0; i < 15; i++) d.Add(i, 0);
+        // another vehicle finishes the timed levels at other seconds left
+        d.Add(10, 2);
+        d.Add(13, 2);
         return d;
     }
 
     [Theory]
     [MemberData(nameof(AllLevels))]
-    public void The_built_in_driver_finishes_every_level_and_the_result_is_stored(int index)
+    public void The_built_in_driver_finishes_every_level_and_the_result_is_stored(int index, int vehicle)
     {
-        var s = new LevelSession(index);
+        var s = new LevelSession(index, vehicle);
+        var level0 = s.Controller;
         var driver = new RideDriver(s.Host);
         for (var f = 0; f < 60 * 240 && s.Scene.Name == SceneNames.GamePlay; f++)
         {
@@ -32,17 +36,25 @@ public class LevelFlowTests
         var level = TaxiLevels.All[index];
         // every scoring pickup lies on the driving line
         Assert.Equal(level.Scoring * 10, earning);
-        Assert.Equal(index == 10 ? s.Prefs.GetInt(PrefKeys.Time) : 20, s.Prefs.GetInt(PrefKeys.Time));
-        if (index == 10) Assert.InRange(s.Prefs.GetInt(PrefKeys.Time), 1, 40); // tight but fair
+        // a running countdown writes its whole seconds every frame up to the level scene's last one
+        var time = index switch { 10 => (int)level0.TotalTime, 13 => (int)level0.BombBlastTime, _ => 20 };
+        Assert.Equal(time, s.Prefs.GetInt(PrefKeys.Time));
+        if (index is 10 or 13) Assert.InRange(time, 1, 40); // tight but fair
         Assert.Equal(level.EndsAtBoarding ? 1 : 2, driver.ZonesReached + (level.Pick == null ? 1 : 0));
     }
 
     [Theory]
     // index, score, clock, fuel, health
     [InlineData(0, true, false, false, false)]
+    [InlineData(1, true, false, false, false)]
+    [InlineData(2, true, false, false, false)]
     [InlineData(3, false, false, true, false)]
+    [InlineData(4, true, false, false, false)]
     [InlineData(5, false, false, false, false)]
+    [InlineData(6, true, false, false, false)]
     [InlineData(7, false, false, false, false)]
+    [InlineData(8, true, false, false, false)]
+    [InlineData(9, true, false, false, false)]
     [InlineData(10, true, true, false, false)]
     [InlineData(11, false, false, false, false)]
     [InlineData(12, false, false, false, true)]

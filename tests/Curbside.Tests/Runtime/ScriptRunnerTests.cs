@@ -67,6 +67,44 @@ public class ScriptRunnerTests
     }
 
     [Theory]
+    // script, then frames with W held, with D held, with both
+    [InlineData("hold W+D 0.5", 30, 30, 30)]
+    [InlineData("key W+D 0.5", 30, 30, 30)]
+    [InlineData("hold W 0.5", 30, 0, 0)]
+    [InlineData("key Up+Right+D 0.25", 0, 15, 0)]
+    [InlineData("press W\nwait 1\npress D\nwait 0.5\nrelease W+D\nwait 1", 90, 30, 30)]
+    [InlineData("press W+D\nhold A 0.5\nrelease D\nwait 0.5\nrelease W", 60, 30, 30)]
+    public void Keys_can_be_held_together(string script, int w, int d, int both)
+    {
+        var host = new GameHost(CurbsideGame.Catalog(), PrefsStore.InMemory());
+        host.Boot("Splash");
+        var output = new StringWriter();
+        var runner = new ScriptRunner(host, script.Replace("\\n", "\n"), output);
+        runner.Start();
+        var counts = (W: 0, D: 0, Both: 0);
+        for (var f = 0; f < 300; f++)
+        {
+            host.Frame(GameHost.DefaultFrameTime);
+            var input = host.Runtime.Input;
+            bool hw = input.KeyHeld(Curbside.Runtime.Input.Key.W), hd = input.KeyHeld(Curbside.Runtime.Input.Key.D);
+            counts = (counts.W + (hw ? 1 : 0), counts.D + (hd ? 1 : 0), counts.Both + (hw && hd ? 1 : 0));
+        }
+        Assert.True(runner.Finished && runner.ChecksFailed == 0, output.ToString());
+        Assert.Equal((w, d, both), counts);
+    }
+
+    [Theory]
+    [InlineData("key W+Q 1")]
+    [InlineData("press Jump")]
+    [InlineData("release +")]
+    public void A_key_the_game_does_not_know_fails_its_line(string script)
+    {
+        var (_, runner, output) = Play(script);
+        Assert.Equal(1, runner.ChecksFailed);
+        Assert.Contains("script line 1", output.ToString());
+    }
+
+    [Theory]
     [InlineData("frames 99999999999", "frames takes a whole number from 0 to 216000")]
     [InlineData("frames -99999999999", "frames takes a whole number from 0 to 216000")]
     [InlineData("frames -1", "frames takes a whole number")]

@@ -172,6 +172,22 @@ public sealed class CityMap
         return best;
     }
 
+    /// <summary>The point on the nearest lane's centre line and that lane's heading (where a stuck vehicle is set back).</summary>
+    public bool NearestLane(Vector3 p, out Vector3 onLane, out float headingDeg)
+    {
+        onLane = p;
+        headingDeg = 0;
+        if (float.IsPositiveInfinity(DistanceToLane(p, out var lane))) return false;
+        var d = lane.End - lane.Start;
+        d.Y = 0;
+        var len2 = d.LengthSquared();
+        var t = len2 > 1e-6f ? Math.Clamp(Vector3.Dot(p - lane.Start, d) / len2, 0f, 1f) : 0f;
+        onLane = lane.Start + d * t;
+        onLane.Y = 0;
+        headingDeg = lane.Heading;
+        return true;
+    }
+
     /// <summary>A fresh road graph of the lanes and the turns at every junction (one per scene: searches reuse its scratch).</summary>
     public RoadGraph CreateRoadGraph()
     {
