@@ -87,6 +87,11 @@ public sealed class ScriptRunner
             {
                 Fail($"cannot run \"{line}\": {e.Message}");
             }
+            catch (IndexOutOfRangeException)
+            {
+                // a step that reads past its words without saying what it needs
+                Fail($"cannot run \"{line}\": {line.Split(' ')[0]} is missing an argument");
+            }
         }
     }
 

@@ -127,6 +127,10 @@ public class ScriptRunnerTests
     [InlineData("autoplay", "autoplay needs on or off")]
     [InlineData("autoplay maybe", "autoplay takes on or off")]
     [InlineData("screenshot", "screenshot needs a file name")]
+    [InlineData("press", "press needs a key name")]
+    [InlineData("release", "release needs a key name")]
+    [InlineData("hold W+D 1e30", "hold time in seconds takes a number from 0 to 3600")]
+    [InlineData("key W+D -1", "key time in seconds takes a number from 0 to 3600")]
     public void A_bad_step_is_an_error_on_its_line_and_the_script_goes_on(string step, string message)
     {
         var (host, script, output) = Play("expect scene Splash\n" + step + "\nexpect scene Splash\n");
