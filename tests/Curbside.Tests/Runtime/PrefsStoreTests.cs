@@ -219,6 +219,7 @@ public class PrefsStoreTests
     [InlineData("missing sections", """{"version":1,"ints":{"a":7}}""")]
     [InlineData("newer version with extra sections", """{"version":3,"ints":{"a":7},"bools":{"x":true}}""")]
     [InlineData("whole number among floats", """{"version":1,"ints":{"a":7},"floats":{"f":2}}""")]
+    [InlineData("negative indices, clamped where they are read", """{"version":1,"ints":{"a":7,"Vehicle":-5,"LevelIndex":-3}}""")]
     public void Unusual_but_clear_files_load(string name, string json)
     {
         using var dir = new TempFolder();
