@@ -14,7 +14,7 @@ namespace Curbside.Tests.Desktop;
 public class DurabilityTests
 {
     [Fact]
-    public void Two_copies_finishing_a_level_on_one_folder_both_keep_their_earnings()
+    public async Task Two_copies_finishing_a_level_on_one_folder_both_keep_their_earnings()
     {
         var dir = GameProcess.TempDir();
         var seed = PrefsStore.Open(dir);
@@ -24,7 +24,7 @@ public class DurabilityTests
         {
             var runs = new[] { Task.Run(() => GameProcess.Run("--headless", "--autoplay", "level:0", "--data-dir", dir)),
                 Task.Run(() => GameProcess.Run("--headless", "--autoplay", "level:0", "--data-dir", dir, "--seed", "7")) };
-            foreach (var r in runs.Select(t => t.Result))
+            foreach (var r in await Task.WhenAll(runs))
             {
                 Assert.True(r.ExitCode == 0, r.Stderr);
                 using var json = JsonDocument.Parse(r.LastLine);

@@ -12,7 +12,7 @@ public class PrivacyPageTests
     [InlineData("a link to someone's file")]
     [InlineData("a link to nowhere")]
     [InlineData("a pipe")]
-    public void The_page_is_written_into_the_data_folder_replacing_whatever_is_planted_there(string planted)
+    public async Task The_page_is_written_into_the_data_folder_replacing_whatever_is_planted_there(string planted)
     {
         var dir = GameProcess.TempDir();
         var victim = Path.Combine(GameProcess.TempDir(), "victim.txt");
@@ -26,10 +26,10 @@ public class PrivacyPageTests
             case "a pipe": Process.Start("mkfifo", [page])!.WaitForExit(); break;
         }
 
-        var open = Task.Run(() => Links.PrivacyPolicyUrl(dir));
-        Assert.True(open.Wait(TimeSpan.FromSeconds(30)), "writing the page hung");
+        // a hang here is the fault itself; the bound only turns it into a failure
+        var url = await Task.Run(() => Links.PrivacyPolicyUrl(dir)).WaitAsync(TimeSpan.FromSeconds(30));
 
-        Assert.Equal(page, new Uri(open.Result).LocalPath);
+        Assert.Equal(page, new Uri(url).LocalPath);
         Assert.Null(new FileInfo(page).LinkTarget);
         Assert.Equal(Links.PrivacyHtml, File.ReadAllText(page));
         Assert.Equal("not yours", File.ReadAllText(victim));
@@ -44,7 +44,8 @@ public class PrivacyPageTests
         var path = new Uri(Links.PrivacyPolicyUrl(null)).LocalPath;
         Assert.NotEqual(Path.Combine(shared, Links.PrivacyFileName), path);
         var folder = Path.GetDirectoryName(path)!;
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
         Assert.Equal(Links.PrivacyHtml, File.ReadAllText(path));
         Assert.Equal(path, new Uri(Links.PrivacyPolicyUrl(null)).LocalPath); // one folder a run
     }

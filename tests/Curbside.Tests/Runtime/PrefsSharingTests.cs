@@ -142,7 +142,7 @@ public class PrefsSharingTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Oddities))]
-    public void Something_that_is_not_a_save_file_is_set_aside_unread_and_saves_go_on(string kind)
+    public async Task Something_that_is_not_a_save_file_is_set_aside_unread_and_saves_go_on(string kind)
     {
         byte[]? huge = null;
         switch (kind)
@@ -161,9 +161,8 @@ public class PrefsSharingTests : IDisposable
         }
 
         var logs = new List<string>();
-        var open = Task.Run(() => PrefsStore.Open(_dir, logs.Add));
-        Assert.True(open.Wait(TimeSpan.FromSeconds(30)), "opening the store hung");
-        var store = open.Result;
+        // a hang here is the fault itself; the bound only turns it into a failure
+        var store = await Task.Run(() => PrefsStore.Open(_dir, logs.Add)).WaitAsync(TimeSpan.FromSeconds(30));
         Assert.Equal(0, store.GetInt("a"));
 
         store.SetInt("a", 5);
