@@ -67,7 +67,7 @@ public static class Program
         var host = new GameHost(catalog, prefs, cmd.Seed);
         CityBuilder.Register(host.Runtime);
         host.Runtime.Log.Verbose = cmd.Verbose;
-        if (cmd.Quality is { } q) host.Runtime.Platform.QualityLevel = q;
+        if (cmd.Quality is { } q) host.Runtime.Platform.HoldQuality(q);
         var cashBefore = prefs.GetInt(PrefKeys.TotalEarning);
 
         WindowHost? window = null;

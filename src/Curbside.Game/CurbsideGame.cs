@@ -12,16 +12,23 @@ namespace Curbside.Game;
 /// <summary>The game's entry points: its scenes in build order and its built-in players.</summary>
 public static class CurbsideGame
 {
-    public static SceneCatalog Catalog() => new SceneCatalog()
-        .Add(SceneNames.Splash, SplashScene.Build)
-        .Add(SceneNames.MainMenu, MainMenuScene.Build)
-        .Add(SceneNames.GamePlay, GamePlayScene.Build)
-        .Add(SceneNames.FreeMode, FreeModeScene.Build)
-        .Add(SceneNames.GameOver, GameOverScene.Build)
-        .Add(SceneNames.HighwayDay, PlaceholderScenes.Highway)
-        .Add(SceneNames.HighwayNight, PlaceholderScenes.Highway)
-        .Add(SceneNames.HighwayRain, PlaceholderScenes.Highway)
-        .Add(SceneNames.HighwaySnow, PlaceholderScenes.Highway);
+    public static SceneCatalog Catalog()
+    {
+        var catalog = new SceneCatalog();
+        foreach (var name in SceneNames.BuildOrder) catalog.Add(name, BuilderOf(name));
+        return catalog;
+    }
+
+    private static SceneBuilder BuilderOf(string name) => name switch
+    {
+        SceneNames.Splash => SplashScene.Build,
+        SceneNames.MainMenu => MainMenuScene.Build,
+        SceneNames.GamePlay => GamePlayScene.Build,
+        SceneNames.FreeMode => FreeModeScene.Build,
+        SceneNames.GameOver => GameOverScene.Build,
+        SceneNames.HighwayDay or SceneNames.HighwayNight or SceneNames.HighwayRain or SceneNames.HighwaySnow => PlaceholderScenes.Highway,
+        _ => throw new ArgumentOutOfRangeException(nameof(name), name, "a scene without a builder"),
+    };
 
     /// <summary>The built-in players by the kind before the colon; each parses its own argument.</summary>
     private static readonly (string Kind, string Usage, Func<string, IAutoplay?> Parse)[] Autoplays =

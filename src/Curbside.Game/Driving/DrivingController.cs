@@ -164,11 +164,19 @@ public abstract class DrivingController : SceneController
         if (StartEngineBtn != null) StartEngineBtn.Interactable = false;
     }
 
+    /// <summary>An ending has been decided (the pause no longer opens).</summary>
+    public bool IsOver => Over;
+
+    // How the drive was when the pause opened: a guest's boarding holds the taxi and the controls, and gets them back.
+    private bool _resumeControls = true, _resumeKinematic;
+
     public void PauseClick()
     {
         // on the way to another scene (its loading screen or the advert before it), or paused already:
         // the stop that follows would carry over and freeze the next scene's clock
         if (Over || LoadingPanel is { ActiveSelf: true } || LoadingAdsPanel is { ActiveSelf: true } || pauseDialog is { ActiveSelf: true }) return;
+        _resumeControls = AllControlls?.ActiveSelf ?? true;
+        _resumeKinematic = FollowedBody?.IsKinematic ?? false;
         if (FollowedBody != null) FollowedBody.IsKinematic = true;
         AllControlls?.SetActive(false);
         pauseDialog?.SetActive(true);
@@ -191,8 +199,29 @@ public abstract class DrivingController : SceneController
         if (Over) return;
         LeavePause(restoreSound: true);
         LoadingAdsPanel?.SetActive(false);
-        if (FollowedBody != null) FollowedBody.IsKinematic = false;
-        AllControlls?.SetActive(true);
+        if (FollowedBody != null) FollowedBody.IsKinematic = _resumeKinematic;
+        AllControlls?.SetActive(_resumeControls);
+        _resumeControls = true;
+        _resumeKinematic = false;
+    }
+
+    /// <summary>
+    /// While the pause menu is up, a ride may still finish its boarding in the two seconds before the stop: what it
+    /// gives back (the controls, a released taxi) waits for Resume, so nothing moves under the menu.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        if (pauseDialog is not { ActiveSelf: true }) return;
+        if (AllControlls is { ActiveSelf: true })
+        {
+            _resumeControls = true;
+            AllControlls.SetActive(false);
+        }
+        if (FollowedBody is { IsKinematic: false } body)
+        {
+            _resumeKinematic = false;
+            body.IsKinematic = true;
+        }
     }
 
     /// <summary>The back key (Escape, the pad's B) closes the pause menu once its advert is out of the way.</summary>

@@ -74,8 +74,10 @@ public static class MainMenuScene
         var mode = new ModeSelection { ClickSource = modeClick };
 
         var lsGo = scene.CreateObject("Levelselectionscript");
-        lsGo.AddComponent<AudioSource>();
+        var levelClick = lsGo.AddComponent<AudioSource>();
         var levels = new LevelSelection { Click = click };
+        // every panel's click follows the sound slider, not only the main menu's
+        menu.ClickSources.AddRange(new[] { garageClick, modeClick, levelClick });
 
         var menuPanel = BuildMainMenu(canvas, menu);
         yield return 0.7f;
@@ -248,7 +250,8 @@ public static class MainMenuScene
         UiText Label(string name, string text, float y) =>
             UiKit.Text(card, name, text, 30, UiKit.TopLeft, labelAt + new Vector2(0, y), new Vector2(200, 44), UiKit.Muted, TextAlign.Left, true);
 
-        Label("SoundLabel", "Sound", 96);
+        // the volume of the effects and clicks, apart from the switch below that silences everything
+        Label("SoundLabel", "Effects", 96);
         var sound = UiKit.Slider(card, "SoundSlider", UiKit.TopLeft, new Vector2(250, 104), new Vector2(520, 28));
         sound.SetValueWithoutNotify(1f);
         sound.OnValueChanged = _ => menu.UpdateSound();
@@ -328,6 +331,9 @@ public static class MainMenuScene
 
         var panel = MenuWidgets.Layer(canvas, "VehicleSelectionPanel");
         MenuWidgets.Title(panel, "GarageTitle", "Garage");
+        // where the turntable shows the vehicle: nothing drawn, but the banners keep off it
+        var vehicleArea = panel.Scene.CreateObject("VehicleArea", panel).AddComponent<UiElement>();
+        UiKit.Place(vehicleArea, UiKit.Center, new Vector2(0, 20), new Vector2(700, 420));
         garage.EarningTxt = Wired(MenuWidgets.CashChip(panel, "GarageCash"), "EarningTxt");
         garage.NameTxt = UiKit.Text(panel, "VehicleName", n > 0 ? catalog[0].Name : "", 40, UiKit.Top, new Vector2(0, 96),
             new Vector2(560, 52), UiKit.Accent, bold: true);

@@ -8,6 +8,8 @@ namespace Curbside.Kits.Behaviours;
 public sealed class Flash : Component
 {
     public float Seconds = 1.4f;
+    /// <summary>How far it rises, in canvas pixels.</summary>
+    public const float Rise = 30f;
     private float _age;
     private UiElement? _element;
     private Vector2 _rest;
@@ -23,7 +25,7 @@ public sealed class Flash : Component
     protected override void Update()
     {
         _age += Time.DeltaTime;
-        if (_element != null) _element.Offset = _rest - new Vector2(0, 30f * MathF.Min(1f, _age / Seconds));
+        if (_element != null) _element.Offset = _rest - new Vector2(0, Rise * MathF.Min(1f, _age / Seconds));
         if (_age >= Seconds) GameObject.SetActive(false);
     }
 }

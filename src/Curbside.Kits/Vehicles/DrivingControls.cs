@@ -63,6 +63,7 @@ public sealed class DrivingControls : Component
         go.AddComponent<UiCanvas>().SortOrder = sortOrder;
         var c = go.AddComponent<DrivingControls>();
         c.Build();
+        go.AddComponent<ControlsDisplay>();
         return c;
     }
 

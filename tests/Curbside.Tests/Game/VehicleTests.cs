@@ -234,13 +234,15 @@ public class VehicleModelTests
         host.StepSeconds(2f);
         Assert.Equal(0f, door.Openness);
 
-        anim.SetInteger(VehicleDoors.CarDoorLeft, 2); // drop-off: opens and stays open
+        anim.SetInteger(VehicleDoors.CarDoorLeft, 2); // drop-off: opens while the guest gets out, then shuts
         host.StepSeconds(1f);
         Assert.Equal(1f, door.Openness);
-        host.StepSeconds(3f);
+        host.StepSeconds(VehicleDoors.DropOffHold - 0.5f);
         Assert.Equal(1f, door.Openness);
+        host.StepSeconds(1.5f);
+        Assert.Equal(0f, door.Openness);
 
-        anim.SetInteger(VehicleDoors.CarDoorLeft, 3); // ride over
+        anim.SetInteger(VehicleDoors.CarDoorLeft, 3); // ride over: stays shut
         host.StepSeconds(1f);
         Assert.Equal(0f, door.Openness);
 

@@ -126,7 +126,7 @@ public class LevelFlowTests
         var stopped = s.Controller.TotalTime;
         s.Host.StepSeconds(3f);
         Assert.Equal(stopped, s.Controller.TotalTime);
-        s.Click("InterstitialClose");
+        Assert.False(s.Host.Runtime.Ads.InterstitialShown); // no card in the first minutes of a game
         s.Click("ResumeButton");
         Assert.Equal(1f, s.Host.Runtime.Time.TimeScale);
         Assert.True(s.Shown("AllControlls"));

@@ -45,13 +45,21 @@ public class DistributionTests
     public void Adding_a_million_frames_allocates_nothing()
     {
         var figures = new FrameFigures();
-        figures.Add(0.1, 2.0, 0); // first use
+        // the first round warms the code up (the runtime may recompile a hot loop, and that allocates)
+        Feed(figures, 0, 100_000);
         var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 1_000_000; i++) figures.Add(0.05 + (i % 97) * 0.001, 1.5, i % 1000 == 0 ? 4096 : 0);
+        Feed(figures, 100_000, 1_000_000);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(0, figures.AllocMedian);
         Assert.Equal(4096, figures.AllocMax);
         Assert.InRange(figures.Sim.Median, 0.098 * 0.995, 0.098 * 1.005);
         Assert.InRange(figures.DrawStats!.Value.P95, 1.5 * 0.995, 1.5 * 1.005);
+    }
+
+    // compiled optimised at once: no recompiling of the hot loop in the middle of the count
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static void Feed(FrameFigures figures, int from, int to)
+    {
+        for (var i = from; i < to; i++) figures.Add(0.05 + (i % 97) * 0.001, 1.5, i % 1000 == 0 ? 4096 : 0);
     }
 }

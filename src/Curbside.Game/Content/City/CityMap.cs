@@ -134,6 +134,23 @@ public sealed class CityMap
     public IReadOnlyList<SpawnPoint> PlayerStarts => _spawns;
     public int JunctionCount => (Blocks + 1) * (Blocks + 1);
 
+    /// <summary>Top of a block's raised pavement slab.</summary>
+    public const float PavementTop = 0.15f;
+
+    /// <summary>The height of the surface a walker stands on: a block's raised pavement, else the road.</summary>
+    public static float GroundHeight(Vector3 p)
+    {
+        static bool OnSlab(float v)
+        {
+            var u = v - Origin;
+            if (u < 0 || u > Blocks * Pitch) return false;
+            var inCell = u % Pitch;
+            const float edge = RoadWidth / 2 - PavementWidth;
+            return inCell >= edge && inCell <= Pitch - edge;
+        }
+        return OnSlab(p.X) && OnSlab(p.Z) ? PavementTop : 0f;
+    }
+
     public static float RoadX(int i) => Origin + i * Pitch;
     public static float RoadZ(int j) => Origin + j * Pitch;
     public static Vector3 JunctionPosition(int i, int j) => new(RoadX(i), 0, RoadZ(j));
