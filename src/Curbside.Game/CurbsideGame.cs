@@ -1,9 +1,12 @@
+using Curbside.Game.Bus;
+using Curbside.Game.Content.Vehicles;
 using Curbside.Game.Core;
 using Curbside.Game.Driving;
 using Curbside.Game.FreeMode;
 using Curbside.Game.Frontend;
 using Curbside.Game.Level;
 using Curbside.Game.Taxi;
+using Curbside.Kits.Vehicles;
 using Curbside.Runtime;
 using Curbside.Runtime.Hosting;
 
@@ -52,5 +55,9 @@ public static class CurbsideGame
     }
 
     /// <summary>The driver a script hands the wheel to ("autoplay on"): call it before each frame.</summary>
-    public static Action BuiltInDriver(GameHost host) => new RideDriver(host).Step;
+    public static Action BuiltInDriver(GameHost host) => DriverFor(host).Step;
+
+    /// <summary>The built-in driver of the stored vehicle: a bus serves stops, a taxi carries fares.</summary>
+    public static IBuiltInDriver DriverFor(GameHost host) =>
+        VehicleCatalog.At(host.Runtime.Prefs.GetInt(PrefKeys.Vehicle)).Kind == VehicleKind.Bus ? new BusDriver(host) : new RideDriver(host);
 }

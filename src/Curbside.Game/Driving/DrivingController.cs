@@ -55,6 +55,15 @@ public abstract class DrivingController : SceneController
         if (Current == this) Current = null;
     }
 
+    /// <summary>The pause menu or another menu that froze the vehicle is open.</summary>
+    public bool MenuOpen => pauseDialog is { ActiveSelf: true } || InfoOpen;
+
+    /// <summary>The level's objective is open again ("?"): the vehicle waits frozen for its OK.</summary>
+    public virtual bool InfoOpen => false;
+
+    /// <summary>The driven vehicle's own handler holds it in place (a bus at a stop), whatever a menu did.</summary>
+    protected bool VehicleHeld => ActiveVehicle?.GetComponent<IVehicleHold>() is { HoldsVehicle: true };
+
     /// <summary>The vehicle the chase camera follows (the one the pause freezes).</summary>
     protected Rigidbody? FollowedBody => VehicleKit.For(Scene).CameraTarget?.Body ?? DrivenBody;
 
@@ -199,8 +208,10 @@ public abstract class DrivingController : SceneController
         if (Over) return;
         LeavePause(restoreSound: true);
         LoadingAdsPanel?.SetActive(false);
-        if (FollowedBody != null) FollowedBody.IsKinematic = _resumeKinematic;
-        AllControlls?.SetActive(_resumeControls);
+        // a bus still held at its stop stays held, without controls, until its passengers let it go
+        var held = VehicleHeld;
+        if (FollowedBody != null) FollowedBody.IsKinematic = _resumeKinematic || held;
+        AllControlls?.SetActive(_resumeControls && !held);
         _resumeControls = true;
         _resumeKinematic = false;
     }

@@ -23,6 +23,9 @@ public static class MainMenuScene
     /// <summary>Levels in the grid: one button per row of the level table.</summary>
     public static int LevelCount => TaxiLevels.All.Length;
 
+    /// <summary>The longest a vehicle stands on the turntable, in metres.</summary>
+    public const float ShowroomLength = 6.6f;
+
     /// <summary>Three-quarters from the front as the camera first sees it.</summary>
     public const float ShowroomHeading = 215f;
 
@@ -39,6 +42,9 @@ public static class MainMenuScene
             var m = scene.Instantiate(catalog[i].Template, turntable);
             m.Transform.LocalPosition = new Vector3(0, 0.3f, 0);
             m.Transform.Heading = ShowroomHeading;
+            // a bus on show is a model of itself, so that it fits between the arrows like a car
+            var fit = Math.Min(1f, ShowroomLength / catalog[i].Tuning.Length);
+            m.Transform.LocalScale = new Vector3(fit);
             m.Name = "Vehicle" + i;
             // on show, not on the road: nothing should move it but the turntable
             if (m.GetComponent<Rigidbody>() is { } body)

@@ -65,6 +65,7 @@ public sealed class GamePlayScript : DrivingController
     private Rigidbody? ActiveBody => ActiveVehicle?.GetComponent<Rigidbody>();
 
     protected override Rigidbody? DrivenBody => ActiveBody;
+    public override bool InfoOpen => _info != null;
 
     protected override void Awake()
     {
@@ -216,14 +217,17 @@ public sealed class GamePlayScript : DrivingController
             // closing the dialog that "?" opened: back to how the drive was, so a ride's freeze holds and
             // the second level's controls come back once its guest is aboard
             _info = null;
-            if (ActiveBody != null) ActiveBody.IsKinematic = was.Kinematic;
-            AllControlls?.SetActive(was.Controls);
+            // a bus held at its stop may have been let go meanwhile: its hold now, not the one seen when "?" opened
+            var held = VehicleHeld;
+            if (ActiveBody != null) ActiveBody.IsKinematic = was.Kinematic || held;
+            AllControlls?.SetActive(was.Controls && !held);
             return;
         }
         // the first OK starts the drive, even when "?" was pressed while the engine was starting
         _info = null;
         _objectivePending = false;
-        var walksUp = Row is { GuestWalksUp: true };
+        // a guest walks up to a taxi's door; a bus has none of that and drives off at once
+        var walksUp = Row is { GuestWalksUp: true } && ActiveVehicle?.GetComponent<TaxiDoors>() != null;
         if (walksUp && Passenger.instance is { ActivePassenger: false } p)
         {
             p.ActivePassenger = true;
@@ -243,7 +247,9 @@ public sealed class GamePlayScript : DrivingController
         // before the drive has begun the objective is still to come; its OK must start the level
         if (StartEnginePanel is { ActiveSelf: true }) return;
         if (LevelIndex >= 0 && LevelIndex < ObjectiveDialogs.Count && ObjectiveDialogs[LevelIndex] is { ActiveSelf: true }) return;
-        _info ??= (ActiveBody?.IsKinematic ?? false, AllControlls?.ActiveSelf ?? false);
+        // a stop's hold is not remembered as a freeze: the stop lets go on its own
+        var held = VehicleHeld;
+        _info ??= ((ActiveBody?.IsKinematic ?? false) && !held, held || (AllControlls?.ActiveSelf ?? false));
         if (LevelIndex >= 0 && LevelIndex < ObjectiveDialogs.Count) ObjectiveDialogs[LevelIndex]?.SetActive(true);
         if (ActiveBody != null) ActiveBody.IsKinematic = true;
         AllControlls?.SetActive(false);

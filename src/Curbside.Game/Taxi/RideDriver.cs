@@ -1,6 +1,7 @@
 using System.Numerics;
 using Curbside.Game.Content.City;
 using Curbside.Game.Content.City.Life;
+using Curbside.Game.Driving;
 using Curbside.Game.Level;
 using Curbside.Kits.Roads;
 using Curbside.Kits.Vehicles;
@@ -14,7 +15,7 @@ namespace Curbside.Game.Taxi;
 /// The built-in taxi driver: taps the start and OK buttons like a player, then lets the kit's autopilot
 /// drive the taxi's pedals and wheel along the road to whichever zone the ride needs next.
 /// </summary>
-public sealed class RideDriver
+public sealed class RideDriver : IBuiltInDriver
 {
     private readonly GameHost _host;
     private readonly List<Vector3> _route = new(128);
@@ -28,6 +29,7 @@ public sealed class RideDriver
     public int ZonesReached { get; private set; }
     /// <summary>Drop-off zones reached: rides delivered.</summary>
     public int RidesDelivered { get; private set; }
+    public int Served => RidesDelivered;
 
     private static readonly string[] Taps =
         new[] { "StartEngineBtn", "FreeModeObjectiveOk" }.Concat(Enumerable.Range(1, TaxiLevels.All.Length).Select(i => "ObjectiveDialog" + i + "Ok")).ToArray();
@@ -86,44 +88,14 @@ public sealed class RideDriver
         else pilot.ClearRoute();
     }
 
-    private int _stuck, _reversing;
+    private readonly JamBreaker _jam = new();
 
-    /// <summary>
-    /// Pushed off its line by traffic or walkers, or pressing into something: backs off a little and finds the
-    /// way again from where it is. True while it handles the wheel itself.
-    /// </summary>
+    /// <summary>Pushed off its line or stuck: the jam breaker takes the wheel for a while. True while it does.</summary>
     private bool Unstick(CarController car, Autopilot pilot, GameObject target)
     {
-        if (_reversing > 0)
-        {
-            _reversing--;
-            car.Throttle = 0;
-            car.Handbrake = false;
-            car.Brake = 1;
-            car.Steer = -car.Steer;
-            if (_reversing == 0)
-            {
-                pilot.Enabled = true;
-                Reroute(car, pilot, target);
-            }
-            return true;
-        }
-        bool pressing = MathF.Abs(car.ForwardSpeed) < 0.4f && car.Throttle > 0.3f && !pilot.Arrived && !pilot.Waiting;
-        // waiting on a vehicle that waits on us: back off and let it by
-        bool deadlock = pilot.Waiting && _life is { WaitingOnStuck: true };
-        _stuck = pressing ? _stuck + 1 : deadlock ? _stuck + 1 : 0;
-        if (deadlock && _stuck > 150) _stuck = 91;
-        if (_stuck > 90)
-        {
-            _stuck = 0;
-            _reversing = 75;
-            var steer = car.Steer;
-            pilot.Enabled = false;
-            car.Steer = steer;
-            return true;
-        }
-        if (pilot.HasRoute && pilot.CrossTrack > 7f && !pilot.Arrived) Reroute(car, pilot, target);
-        return false;
+        var handling = _jam.Step(car, pilot, _life, out var reroute);
+        if (reroute) Reroute(car, pilot, target);
+        return handling;
     }
 
     private void Reroute(CarController car, Autopilot pilot, GameObject target)

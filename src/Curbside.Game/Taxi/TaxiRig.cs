@@ -108,7 +108,7 @@ public sealed class TaxiRig
     }
 
     /// <summary>A burst of fire and smoke, shown when a bomb goes off.</summary>
-    private static GameObject Blast(Scene scene, GameObject? parent, string name)
+    internal static GameObject Blast(Scene scene, GameObject? parent, string name)
     {
         var go = scene.CreateObject(name, parent);
         var b = new MeshBuilder(1024);
@@ -130,7 +130,7 @@ public sealed class TaxiRig
     }
 
     /// <summary>The sparkle over the vehicle when it takes a coin, on the vehicle's coin-effect empty (hidden until then).</summary>
-    private static GameObject? CoinEffect(Scene scene, GameObject vehicle)
+    internal static GameObject? CoinEffect(Scene scene, GameObject vehicle)
     {
         var spot = DriveRig.Part(vehicle, DriveRig.CoinEffectPart);
         if (spot == null) return null;

@@ -28,16 +28,17 @@ public class VehicleCatalogTests
     }
 
     [Fact]
-    public void Buses_join_the_playable_list_only_when_enabled_and_keep_their_indices()
+    public void Buses_stand_in_the_playable_list_after_the_taxis_and_keep_their_indices_when_switched_off()
     {
-        Assert.False(VehicleCatalog.BusesEnabled);
-        Assert.Equal(new[] { 0, 1, 2 }, VehicleCatalog.Playable.Select(VehicleCatalog.IndexOf));
+        Assert.True(VehicleCatalog.BusesEnabled);
+        Assert.Equal(new[] { 0, 1, 2, 3, 4, 5 }, VehicleCatalog.Playable.Select(VehicleCatalog.IndexOf));
+        Assert.All(VehicleCatalog.Playable.Skip(3), v => Assert.Equal(Curbside.Kits.Vehicles.VehicleKind.Bus, v.Kind));
         try
         {
-            VehicleCatalog.BusesEnabled = true;
-            Assert.Equal(new[] { 0, 1, 2, 3, 4, 5 }, VehicleCatalog.Playable.Select(VehicleCatalog.IndexOf));
+            VehicleCatalog.BusesEnabled = false;
+            Assert.Equal(new[] { 0, 1, 2 }, VehicleCatalog.Playable.Select(VehicleCatalog.IndexOf));
         }
-        finally { VehicleCatalog.BusesEnabled = false; }
+        finally { VehicleCatalog.BusesEnabled = true; }
     }
 
     [Fact]
