@@ -17,6 +17,7 @@ public sealed class RunReport
     /// <summary>The built-in player's own fields, in order: texts, numbers, null, or a group of stored values.</summary>
     public IReadOnlyList<KeyValuePair<string, object?>> Fields = Array.Empty<KeyValuePair<string, object?>>();
     public int CashBefore, CashAfter;
+    public long? MemoryStartBytes, MemoryEndBytes;
 
     public static RunReport From(GameHost host)
     {
@@ -58,6 +59,11 @@ public sealed class RunReport
             foreach (var (k, v) in Fields) Write(w, k, v);
             w.WriteNumber("cashBefore", CashBefore);
             w.WriteNumber("cashAfter", CashAfter);
+            if (MemoryStartBytes is { } ms0 && MemoryEndBytes is { } ms1)
+            {
+                w.WriteNumber("memoryStartBytes", ms0);
+                w.WriteNumber("memoryEndBytes", ms1);
+            }
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());

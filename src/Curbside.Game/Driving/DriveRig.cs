@@ -54,7 +54,7 @@ public sealed class DriveRig
         r.Life = CityLife.Add(scene, r.City, night: false);
         r.Hud = DriveHud.Build(scene, title);
 
-        var selected = PrefKeys.ReadIndex(rt.Prefs, PrefKeys.Vehicle, VehicleCatalog.Count);
+        var selected = PrefKeys.ReadVehicle(rt.Prefs, VehicleCatalog.Count);
         for (var i = 0; i < VehicleCatalog.Count; i++)
         {
             var info = VehicleCatalog.All[i];
