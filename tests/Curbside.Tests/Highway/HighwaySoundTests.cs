@@ -43,17 +43,19 @@ public sealed class HighwaySoundTests : IDisposable
     }
 
     [Fact]
-    public void Engine_and_wind_grow_louder_and_higher_as_the_run_speeds_up()
+    public void Engine_and_wind_grow_louder_and_higher_and_the_view_widens_as_the_run_speeds_up()
     {
         var s = new HighwaySession();
         var wind = s.Scene.Find("WindSound")!.GetComponent<AudioSource>()!;
         var engine = s.Scene.Find("EngineSound")!.GetComponent<AudioSource>()!;
         s.Host.StepSeconds(3f);
-        var (slowWind, slowPitch) = (wind.Volume, engine.Pitch);
+        var camera = s.Scene.FindComponent<Curbside.Runtime.Rendering.Camera>()!;
+        var (slowWind, slowPitch, slowView) = (wind.Volume, engine.Pitch, camera.FieldOfView);
         s.Host.SetKey(Key.W, true);
         s.Host.StepSeconds(12f);
         Assert.True(s.Player.SpeedKmh > 100, $"only {s.Player.SpeedKmh:0} km/h");
         Assert.True(wind.Volume > slowWind * 3 && wind.Audible, $"wind {slowWind:0.00} -> {wind.Volume:0.00}");
         Assert.True(engine.Pitch > slowPitch, $"engine pitch {slowPitch:0.00} -> {engine.Pitch:0.00}");
+        Assert.True(camera.FieldOfView > slowView + 8, $"field of view {slowView:0} -> {camera.FieldOfView:0}");
     }
 }
