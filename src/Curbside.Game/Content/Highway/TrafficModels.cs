@@ -26,6 +26,8 @@ internal static class TrafficModels
         public Material Lamp = null!;
         public Material Indicator = null!, Brake = null!;
         public Material? Puddle;
+        /// <summary>At night, the pool the headlamps throw on the road ahead.</summary>
+        public Material? Beam;
     }
 
     public static Lamps LampsFor(DayOrNight weather)
@@ -37,6 +39,7 @@ internal static class TrafficModels
             Indicator = new Material(new Color32(255, 170, 30)) { Emissive = new Color32(255, 150, 20) },
             Brake = new Material(new Color32(255, 40, 30)) { Emissive = new Color32(255, 30, 20) },
             Puddle = weather == DayOrNight.Rainy ? new Material(new Color32(255, 60, 40, 90)) { Unlit = true, Transparent = true } : null,
+            Beam = weather == DayOrNight.Night ? new Material(new Color32(255, 230, 170, 70)) { Unlit = true, Transparent = true } : null,
         };
     }
 
@@ -72,6 +75,7 @@ internal static class TrafficModels
         v.IndicatorRightMesh = s.Right;
         v.BrakeMesh = s.Brakes;
         if (lamps.Puddle != null) Part(root, "Glint", PuddleMesh(s), lamps.Puddle);
+        if (lamps.Beam != null) Part(root, "Beam", BeamMesh(s), lamps.Beam);
         var shadow = root.AddComponent<BlobShadow>();
         shadow.Size = new Vector2(s.Width + 0.3f, s.Length + 0.3f);
         root.AddComponent<LaneFollower>();
@@ -96,6 +100,25 @@ internal static class TrafficModels
         // tail lights smeared on the wet road behind the vehicle
         b.AddPlane(Matrix4x4.CreateTranslation(0, 0.02f, s.Length * 0.5f + 1.6f), new Vector2(s.Width * 0.8f, 3f), Color32.White);
         return s_puddles[s] = b.Build("Glint");
+    }
+
+    private static readonly Dictionary<Shape, MeshData> s_beams = new();
+
+    private static MeshData BeamMesh(Shape s)
+    {
+        if (s_beams.TryGetValue(s, out var m)) return m;
+        var b = new MeshBuilder(64);
+        // a widening wedge of light on the road ahead of the nose
+        var f = -s.Length * 0.5f;
+        var y = 0.025f;
+        b.AddQuad(new Vector3(-s.Width * 0.45f, y, f - 0.3f), new Vector3(s.Width * 0.45f, y, f - 0.3f), new Vector3(s.Width * 1.1f, y, f - 11f),
+            new Vector3(-s.Width * 1.1f, y, f - 11f), Color32.White);
+        var mesh = b.Build("Beam");
+        // bright at the lamps, gone at the far end
+        for (var v = 0; v < mesh.VertexCount; v++)
+            if (mesh.GetPosition(v).Z < f - 5f) mesh.Colors[v * 4 + 3] = 0;
+        mesh.MarkModified();
+        return s_beams[s] = mesh;
     }
 
     private static Shape[] Shapes() => s_shapes ??= new[]
