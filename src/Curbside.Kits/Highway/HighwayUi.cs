@@ -178,6 +178,9 @@ public sealed class NearMissPopup : Component
         return a;
     }
 
+    // the table is made while the scene builds, not at the first near miss
+    protected override void Awake() => _ = Texts.Length;
+
     protected override void OnEnable() => HighwayPlayer.OnNearMiss += Show;
     protected override void OnDisable() => HighwayPlayer.OnNearMiss -= Show;
 
