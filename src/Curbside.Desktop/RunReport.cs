@@ -17,6 +17,7 @@ public sealed class RunReport
     /// <summary>The built-in player's own fields, in order: texts, numbers, null, or a group of stored values.</summary>
     public IReadOnlyList<KeyValuePair<string, object?>> Fields = Array.Empty<KeyValuePair<string, object?>>();
     public int CashBefore, CashAfter;
+    public long? MemoryStartBytes, MemoryEndBytes;
 
     public static RunReport From(GameHost host)
     {
@@ -58,6 +59,11 @@ public sealed class RunReport
             foreach (var (k, v) in Fields) Write(w, k, v);
             w.WriteNumber("cashBefore", CashBefore);
             w.WriteNumber("cashAfter", CashAfter);
+            if (MemoryStartBytes is { } ms0 && MemoryEndBytes is { } ms1)
+            {
+                w.WriteNumber("memoryStartBytes", ms0);
+                w.WriteNumber("memoryEndBytes", ms1);
+            }
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());
@@ -71,7 +77,14 @@ public sealed class RunReport
             case int i: w.WriteNumber(name, i); break;
             case long l: w.WriteNumber(name, l); break;
             case double d: w.WriteNumber(name, d); break;
+            case float f: w.WriteNumber(name, Math.Round((double)f, 3)); break;
             case bool b: w.WriteBoolean(name, b); break;
+            // a group of a run's own fields (the highway's figures and money)
+            case IEnumerable<KeyValuePair<string, object?>> fields:
+                w.WriteStartObject(name);
+                foreach (var (k, v) in fields) Write(w, k, v);
+                w.WriteEndObject();
+                break;
             // stored values as the store describes them: numbers stay numbers
             case IEnumerable<KeyValuePair<string, string?>> group:
                 w.WriteStartObject(name);

@@ -54,7 +54,7 @@ public sealed class DriveRig
         r.Life = CityLife.Add(scene, r.City, night: false);
         r.Hud = DriveHud.Build(scene, title);
 
-        var selected = PrefKeys.ReadIndex(rt.Prefs, PrefKeys.Vehicle, VehicleCatalog.Count);
+        var selected = PrefKeys.ReadVehicle(rt.Prefs, VehicleCatalog.Count);
         for (var i = 0; i < VehicleCatalog.Count; i++)
         {
             var info = VehicleCatalog.All[i];
@@ -117,6 +117,7 @@ public sealed class DriveRig
         r.Guide.Graph = r.Graph;
         r.Guide.Vehicle = r.Active.Transform;
         r.Map.Guide = r.Guide;
+        r.Life.Route = r.Guide;
         var arrow = r.Active.AddComponent<RouteArrow>();
         arrow.Guide = r.Guide;
         arrow.OnlyBehindChaseCamera = true;

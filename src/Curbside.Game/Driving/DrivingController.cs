@@ -71,7 +71,7 @@ public abstract class DrivingController : SceneController
     protected void PlaceVehicleAndCity(GameObject? start)
     {
         if (Vehicles.Count > 0)
-            ActiveVehicle = Vehicles[PrefKeys.ReadIndex(Runtime.Prefs, PrefKeys.Vehicle, Vehicles.Count)];
+            ActiveVehicle = Vehicles[PrefKeys.ReadVehicle(Runtime.Prefs, Vehicles.Count)];
         if (ActiveVehicle != null && start != null)
         {
             ActiveVehicle.Transform.Rotation = start.Transform.Rotation;
@@ -181,12 +181,11 @@ public abstract class DrivingController : SceneController
 
     public void PauseClick()
     {
-        if (Over) return;
-        if (pauseDialog is not { ActiveSelf: true })
-        {
-            _resumeControls = AllControlls?.ActiveSelf ?? true;
-            _resumeKinematic = FollowedBody?.IsKinematic ?? false;
-        }
+        // on the way to another scene (its loading screen or the advert before it), or paused already:
+        // the stop that follows would carry over and freeze the next scene's clock
+        if (Over || LoadingPanel is { ActiveSelf: true } || LoadingAdsPanel is { ActiveSelf: true } || pauseDialog is { ActiveSelf: true }) return;
+        _resumeControls = AllControlls?.ActiveSelf ?? true;
+        _resumeKinematic = FollowedBody?.IsKinematic ?? false;
         if (FollowedBody != null) FollowedBody.IsKinematic = true;
         AllControlls?.SetActive(false);
         pauseDialog?.SetActive(true);

@@ -123,8 +123,8 @@ public sealed class VehicleSelection : Component
     {
         PlayClick();
         var prefs = Runtime.Prefs;
-        var cash = prefs.GetInt(PrefKeys.TotalEarning) - PriceOf(ActiveIndex);
-        prefs.SetInt(PrefKeys.TotalEarning, cash);
+        // taken as a change, so cash another copy of the game earned meanwhile stays
+        var cash = PrefKeys.AddCash(prefs, -PriceOf(ActiveIndex));
         if (EarningTxt != null) EarningTxt.Text = _cash.For(cash);
         prefs.SetInt(PrefKeys.Car(ActiveIndex), 1);
         UnlockDialoge?.SetActive(false);

@@ -143,6 +143,23 @@ public sealed class GamePlayScript : DrivingController
         if (isStart) TimeLimitStep();
         if (isTimeBomb) TimeBombStep();
         BackKeyResumes();
+        KeepInfoFreeze();
+    }
+
+    /// <summary>
+    /// The ride went on under the "?" dialog (the guest got in, the doors closed) and gave back the
+    /// controls or the wheels: that is what its OK must return to, not the state from before.
+    /// </summary>
+    private void KeepInfoFreeze()
+    {
+        if (_info == null) return;
+        var controls = AllControlls?.ActiveSelf ?? false;
+        var released = ActiveBody is { IsKinematic: false };
+        if (!controls && !released) return;
+        var (kinematic, shown) = _info.Value;
+        _info = (kinematic && !released, shown || controls);
+        if (ActiveBody != null) ActiveBody.IsKinematic = true;
+        AllControlls?.SetActive(false);
     }
 
     private void TimeLimitStep()
@@ -193,6 +210,8 @@ public sealed class GamePlayScript : DrivingController
     public void ObjectiveOkClick()
     {
         if (Row != null && LevelIndex < ObjectiveDialog.Length) ObjectiveDialog[LevelIndex]?.SetActive(false);
+        // the ride may have given back the controls in this very frame, before the dialog noticed
+        KeepInfoFreeze();
         if (_info is { } was && !_objectivePending)
         {
             // closing the dialog that "?" opened: back to how the drive was, so a ride's freeze holds and
@@ -225,6 +244,9 @@ public sealed class GamePlayScript : DrivingController
 
     public void ObjectiveInfo()
     {
+        // before the drive has begun the objective is still to come; its OK must start the level
+        if (StartEnginePanel is { ActiveSelf: true }) return;
+        if (LevelIndex >= 0 && LevelIndex < ObjectiveDialogs.Count && ObjectiveDialogs[LevelIndex] is { ActiveSelf: true }) return;
         // a stop's hold is not remembered as a freeze: the stop lets go on its own
         var held = VehicleHeld;
         _info ??= ((ActiveBody?.IsKinematic ?? false) && !held, held || (AllControlls?.ActiveSelf ?? false));

@@ -143,7 +143,7 @@ public sealed class CarCamera : Component
 
     /// <summary>
     /// Pulls the camera in front of anything between the probe over the roof and its spot: colliders, and
-    /// the drawn shapes that have none (awnings, signs, lamp arms, tree crowns). Never below 0.5 m.
+    /// the drawn shapes that have none (awnings, signs, lamp arms, tree crowns), and the traffic. Never below 0.5 m.
     /// </summary>
     private Vector3 KeepClear(Vector3 from, Vector3 p, Rigidbody? own)
     {
@@ -159,6 +159,8 @@ public sealed class CarCamera : Component
             if (Obstacle(from, dir, reach, own, out var hitDist)) limit = hitDist - WallMargin;
             var drawn = Blockers;
             if (drawn != null && drawn.Raycast(from, dir, reach, WallMargin, out var drawnDist)) limit = Math.Min(limit, drawnDist);
+            // traffic moves, so its boxes are cast against where they are now
+            if (drawn?.Moving != null && drawn.Moving.Raycast(from, dir, reach, WallMargin, out var movingDist)) limit = Math.Min(limit, movingDist);
             if (limit < dist)
             {
                 p = from + dir * Math.Max(0.2f, limit);

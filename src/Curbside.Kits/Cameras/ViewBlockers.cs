@@ -4,6 +4,13 @@ using Curbside.Runtime.Rendering;
 
 namespace Curbside.Kits.Cameras;
 
+/// <summary>Things that move about (traffic) and so are not in the grid: cast against where they are this frame.</summary>
+public interface IMovingViewBlockers
+{
+    /// <summary>The nearest entry along a ray into any of them grown by <paramref name="pad"/>; one the ray starts in is passed over.</summary>
+    bool Raycast(Vector3 from, Vector3 dir, float maxDist, float pad, out float dist);
+}
+
 /// <summary>
 /// The drawn shapes a camera must stay out of, collider or not (awnings, signs, lamp arms, tree crowns),
 /// as boxes in a grid of cells so a camera can test a short segment against them every frame without
@@ -20,6 +27,8 @@ public sealed class ViewBlockers : Component, IPartBounds
     private readonly Dictionary<long, List<int>> _cells = new();
 
     public int Count => _min.Count;
+    /// <summary>The moving things of the scene a camera keeps out of as well, when there are any.</summary>
+    public IMovingViewBlockers? Moving { get; set; }
     public Vector3 Min(int i) => _min[i];
     public Vector3 Max(int i) => _max[i];
 
@@ -81,7 +90,7 @@ public sealed class ViewBlockers : Component, IPartBounds
     }
 
     /// <summary>Slab test: the distance at which the ray enters the box, when it does from outside.</summary>
-    private static bool Enter(Vector3 o, Vector3 d, Vector3 min, Vector3 max, out float t)
+    public static bool Enter(Vector3 o, Vector3 d, Vector3 min, Vector3 max, out float t)
     {
         float near = float.NegativeInfinity, far = float.PositiveInfinity;
         for (var axis = 0; axis < 3; axis++)

@@ -77,6 +77,8 @@ public sealed class TrafficSim
 
     public static float LengthOf(int kind) => Sizes[kind].Length;
     public static float WidthOf(int kind) => Sizes[kind].Width;
+    /// <summary>Height of a kind's body (its solid box and what a camera keeps out of).</summary>
+    public static float HeightOf(int kind) => kind == 3 ? 3.1f : kind == 1 ? 2.2f : 1.5f;
 
     /// <summary>Gives a slot its kind (a pooled object keeps its size); the slots start as cars.</summary>
     public void SetKind(int slot, int kind) => Cars[slot].Kind = (byte)kind;
@@ -141,6 +143,21 @@ public sealed class TrafficSim
         if (fresh) Honked?.Invoke(i);
     }
 
+    /// <summary>Lanes were closed: a vehicle not yet cleared through its junction picks its turn again.</summary>
+    public void Replan(int i)
+    {
+        ref var c = ref Cars[i];
+        if (!c.Alive || c.Committed) return;
+        var e = Net.EdgeAt(c.Edge);
+        if (e.IsLane)
+        {
+            if (c.Plan0 < 0 || !LaneClosed[Net.EdgeAt(c.Plan0).ToLane]) return;
+            c.Plan0 = ChooseTurn(c.Edge);
+            c.Plan1 = c.Plan0 >= 0 ? Net.EdgeAt(c.Plan0).ToLane : -1;
+        }
+        else if (c.Plan1 >= 0 && LaneClosed[Net.EdgeAt(c.Plan1).ToLane]) c.Plan1 = ChooseTurn(e.ToLane);
+    }
+
     /// <summary>A random kind: mostly cars, some vans and taxis, a few buses.</summary>
     public int RandomKind()
     {
@@ -161,9 +178,9 @@ public sealed class TrafficSim
             int c = Net.Outs(e.OutFirst + k);
             var ce = Net.EdgeAt(c);
             float w = ce.Turn == Turn.Straight ? 2f : 1f;
-            if (LaneClosed[ce.ToLane]) w *= 0.001f;
-            // weighted draw without a table: the largest of u^(1/w)
+            // weighted draw without a table: the largest of u^(1/w); a closed lane only when every way is closed
             float key = MathF.Pow(Math.Max(_rng.NextFloat(), 1e-6f), 1f / w);
+            if (LaneClosed[ce.ToLane]) key -= 1f;
             if (key > bestKey) { bestKey = key; best = c; }
         }
         return best;
@@ -413,7 +430,7 @@ public sealed class TrafficSim
         var jp = Net.JunctionAt(jn).Position;
         var d = Player.Position - jp;
         float box = MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Z));
-        if (box > 30f) return false;
+        if (box > 7.5f + MaxHold * PlayerClearTime) return false;
         int q = TrafficNetwork.Quarter(Player.Forward);
         bool inside = box < 7.5f;
         if (inside) return q != approach || Player.Speed < 0.5f;
@@ -422,8 +439,14 @@ public sealed class TrafficSim
         var towards = -d;
         towards.Y = 0;
         if (Vector3.Dot(towards, Player.Forward) < 0.7f * towards.Length()) return false;
-        return q != approach && box < 7.5f + Player.Speed * 2.5f;
+        // held while the player would arrive before a vehicle pulling away from the line has cleared the box
+        return q != approach && box < 7.5f + MathF.Min(Player.Speed, MaxHold) * PlayerClearTime;
     }
+
+    /// <summary>Seconds a vehicle takes to pull away from its line and clear a junction's box.</summary>
+    private const float PlayerClearTime = 4.5f;
+    /// <summary>The player's speed beyond which the hold reaches no further.</summary>
+    private const float MaxHold = 20f;
 
     /// <summary>Give way to the right: false while a vehicle waits at the arm on the right with a crossing path.</summary>
     private bool RightIsClear(int i, int jn, int approach, int conn)
@@ -495,7 +518,8 @@ public sealed class TrafficSim
             var d = centre - Player.Position;
             d.Y = 0;
             float dist = d.Length();
-            if (dist < 6f || dist < 25f && Vector3.Dot(d, Player.Forward) > 0.5f * dist) return true;
+            // a zebra takes a walker some 9 s: none steps out while the player would get there first
+            if (dist < 6f || dist < 10f + MathF.Min(Player.Speed, MaxHold) * 8f && Vector3.Dot(d, Player.Forward) > 0.5f * dist) return true;
         }
         return false;
     }

@@ -193,6 +193,62 @@ public class TrafficTests
         Assert.True(lane.Length > c.S);
     }
 
+    [Fact]
+    public void No_vehicle_plans_a_turn_into_a_closed_lane_while_another_way_is_open()
+    {
+        var (net, into, outOf) = Plus(false);
+        var sim = new TrafficSim(net, 1, 5);
+        sim.LaneClosed[outOf[0]] = sim.LaneClosed[outOf[3]] = true; // straight on and left, for a north-bound car
+        for (int k = 0; k < 3000; k++)
+        {
+            int i = sim.Spawn(into[2], 20f);
+            Assert.Equal(outOf[1], net.EdgeAt(sim.Cars[i].Plan0).ToLane);
+            sim.Despawn(i);
+        }
+        sim.LaneClosed[outOf[1]] = true;
+        int last = sim.Spawn(into[2], 20f);
+        Assert.True(sim.Cars[last].Plan0 >= 0, "with every way closed it still goes somewhere");
+    }
+
+    /// <summary>The player on the east arm's incoming lane, this far from the junction, driving towards it.</summary>
+    private static RoadObstacle PlayerComing(TrafficNetwork net, int lane, float distance, float speed)
+    {
+        float len = net.EdgeAt(lane).Length;
+        var p = net.PointAt(lane, len - (distance - 6.5f), out var dir);
+        return new RoadObstacle { Active = true, Position = p, Forward = dir, HalfLength = 2.3f, HalfWidth = 0.95f, Speed = speed };
+    }
+
+    [Theory]
+    // the player's distance from the junction's centre (m), its speed (m/s), whether the car at the line waits
+    [InlineData(50f, 14f, true)]  // fast: there before the car could clear the box
+    [InlineData(20f, 6f, true)]
+    [InlineData(50f, 4f, false)]  // slow and far: the car has time to go
+    [InlineData(20f, 0f, false)]  // standing off the junction
+    public void Traffic_at_the_line_lets_a_player_coming_down_the_cross_street_through(float distance, float speed, bool waits)
+    {
+        var (net, into, outOf) = Plus(false);
+        var sim = new TrafficSim(net, 2, 1);
+        int i = Place(sim, into[2], net.EdgeAt(into[2]).Length - 6f, Turn.Straight);
+        sim.Player = PlayerComing(net, into[1], distance, speed);
+        Run(sim, 3f);
+        Assert.Equal(waits, sim.Cars[i].Edge == into[2]);
+    }
+
+    [Theory]
+    // as above, for a walker at the zebra across the player's way in
+    [InlineData(60f, 14f, true)]
+    [InlineData(30f, 8f, true)]
+    [InlineData(60f, 3f, false)]
+    [InlineData(20f, 0.5f, false)]
+    public void A_walker_does_not_step_out_in_front_of_an_approaching_player(float distance, float speed, bool waits)
+    {
+        var (net, into, _) = Plus(false);
+        var sim = new TrafficSim(net, 2, 1);
+        sim.Player = PlayerComing(net, into[1], distance, speed);
+        int zebra = net.EntryCrossing(into[1]);
+        Assert.Equal(waits, sim.CrossingApproached(zebra, TrafficNetwork.Dir(1) * 5f));
+    }
+
     [Theory]
     [InlineData(3u)]
     [InlineData(11u)]

@@ -230,6 +230,95 @@ public class ObjectiveInfoTests
     }
 
     [Fact]
+    public void The_guest_boarding_under_the_question_mark_gives_the_controls_back_at_its_OK()
+    {
+        // found by the monkey: "?" while the second level's guest got in; its OK hid the controls the boarding had given back
+        var s = new LevelSession(1);
+        s.StartDriving();
+        var guest = Curbside.Game.Taxi.Passenger.instance!;
+        s.Host.StepUntil(() => guest.Boarding, 20);
+        s.Click("InfoButton");
+        Assert.False(s.Shown("AllControlls"));
+        s.Host.StepSeconds(10f);
+        Assert.False(s.Shown("AllControlls")); // the dialog still holds the drive
+        s.Click("ObjectiveDialog2Ok");
+        Assert.True(s.Shown("AllControlls"));
+        Assert.False(s.Taxi.IsKinematic);
+    }
+
+    [Fact]
+    public void Controls_given_back_in_the_frame_of_the_question_marks_OK_stay()
+    {
+        // the monkey again: the doors closed in the frame before OK was pressed, before the dialog had noticed
+        var s = new LevelSession(1);
+        s.StartDriving();
+        var guest = Curbside.Game.Taxi.Passenger.instance!;
+        s.Host.StepUntil(() => guest.Boarding, 20);
+        s.Click("InfoButton");
+        s.Host.StepSeconds(1f);
+        s.Controller.AllControlls!.SetActive(true); // as the closing doors do
+        s.Taxi.IsKinematic = false;
+        s.Click("ObjectiveDialog2Ok");
+        Assert.True(s.Shown("AllControlls"));
+        Assert.False(s.Taxi.IsKinematic);
+    }
+
+    [Theory]
+    [InlineData(0, "before the engine starts")]
+    [InlineData(0, "over the first objective")]
+    [InlineData(1, "over the first objective")]
+    public void The_question_mark_before_the_drive_begins_does_not_keep_the_level_from_starting(int level, string when)
+    {
+        // found by the monkey: "?" taken as reopening the objective, so its OK put back a taxi held and no controls
+        var s = new LevelSession(level);
+        if (when == "over the first objective")
+        {
+            s.Click("StartEngineBtn");
+            s.Host.StepSeconds(1f);
+            Assert.True(s.Shown($"ObjectiveDialog{level + 1}"));
+        }
+        s.Click("InfoButton");
+        if (when == "before the engine starts")
+        {
+            s.Click("StartEngineBtn");
+            s.Host.StepSeconds(1f);
+        }
+        s.Click($"ObjectiveDialog{level + 1}Ok");
+        s.Host.StepSeconds(1f);
+        if (level == 0)
+        {
+            Assert.True(s.Shown("AllControlls"));
+            Assert.False(s.Taxi.IsKinematic);
+        }
+        else Assert.True(Curbside.Game.Taxi.Passenger.instance!.ActivePassenger);
+    }
+
+    [Theory]
+    [InlineData("RestartButton")]
+    [InlineData("HomeButton")]
+    public void A_pause_asked_for_on_the_way_out_of_the_level_does_not_freeze_the_next_scene(string button)
+    {
+        // found by the monkey: the pad's Start during a restart's loading stopped the clock of the level to come
+        var s = new LevelSession(0);
+        s.StartDriving();
+        s.Host.StepSeconds(1f);
+        s.Controller.PauseClick();
+        s.Host.StepSeconds(3f);
+        Assert.Equal(0f, s.Host.Runtime.Time.TimeScale);
+        s.Host.Runtime.Ads.CloseInterstitial();
+        s.Host.Step();
+        s.Click(button);
+        for (var i = 0; i < 8 * 60; i++)
+        {
+            if (i % 30 == 0) s.Host.PressPad(Curbside.Runtime.Input.PadButton.Start);
+            s.Host.Step();
+        }
+        s.Host.StepSeconds(2f);
+        Assert.Equal(1f, s.Host.Runtime.Time.TimeScale);
+        Assert.Equal(button == "HomeButton" ? "MainMenu" : "GamePlay", s.Host.Scene!.Name);
+    }
+
+    [Fact]
     public void The_objective_opened_during_boarding_keeps_the_taxi_held_for_the_guest()
     {
         var s = new LevelSession(2);

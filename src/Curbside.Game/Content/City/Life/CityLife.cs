@@ -1,6 +1,8 @@
 using System.Numerics;
 using Curbside.Game.Content.Pickups;
 using Curbside.Game.Content.Sounds;
+using Curbside.Kits.Cameras;
+using Curbside.Kits.Roads;
 using Curbside.Kits.Traffic;
 using Curbside.Kits.Vehicles;
 using Curbside.Runtime;
@@ -15,7 +17,7 @@ namespace Curbside.Game.Content.City.Life;
 /// scene is built; they are kept round the player (or the camera), placed out of sight and taken back when
 /// far behind. Every physics step moves the simulation on and the pooled objects with it.
 /// </summary>
-public sealed class CityLife : Component, IRouteObstacles
+public sealed class CityLife : Component, IRouteObstacles, IMovingViewBlockers
 {
     public const string ObjectName = "CityLife";
     public const float SpawnMin = 70f, SpawnMax = 175f, DespawnAt = 210f, WalkerSpawnMin = 45f, WalkerSpawnMax = 120f, WalkerDespawnAt = 150f;
@@ -42,6 +44,13 @@ public sealed class CityLife : Component, IRouteObstacles
     private int _step;
     private bool _night;
     private bool _filled;
+    private bool _seenByCamera;
+    private bool[] _hazardClosed = Array.Empty<bool>();
+    // the streets of the player's route (both ways): the traffic keeps off them
+    private bool[] _routeStreet = Array.Empty<bool>();
+    private int _routePlan = -1;
+    private Vector3 _routeTarget;
+    private bool _routeHeld;
     private float _closuresAt;
     private readonly List<GameObject> _scratch = new(64);
 
@@ -55,6 +64,8 @@ public sealed class CityLife : Component, IRouteObstacles
     public int Lights => _signals.HeadCount;
     /// <summary>The player's hits on traffic vehicles.</summary>
     public int Hits { get; private set; }
+    /// <summary>The player's route: its streets are kept free of traffic both ways, so nothing stands or turns in the player's way.</summary>
+    public RouteGuide? Route { get; set; }
     /// <summary>Where the city is looked at from when no one drives (a preview's camera).</summary>
     public Transform? Viewer { get; set; }
 
@@ -75,6 +86,10 @@ public sealed class CityLife : Component, IRouteObstacles
         WalkerTarget = walkers;
         var net = CityStreets.Network(map);
         _sim = new TrafficSim(net, traffic, seed * 977u + 3u);
+        _hazardClosed = new bool[net.EdgeCount];
+        int streets = 0;
+        foreach (var l in map.Lanes) streets = Math.Max(streets, l.Segment + 1);
+        _routeStreet = new bool[streets];
         var parking = CityStreets.ParkingSides(map, map.Seed);
         var (corners, links) = CityStreets.Pavements(map, parking);
         _walkers = new WalkerSim(_sim, corners, links, walkers, seed * 131u + 7u);
@@ -128,7 +143,7 @@ public sealed class CityLife : Component, IRouteObstacles
                 rb.PlanarVehicle = true;
                 rb.ContinuousCollision = false;
                 var box = go.AddComponent<BoxCollider>();
-                float h = k == 3 ? 3.1f : k == 1 ? 2.2f : 1.5f;
+                float h = TrafficSim.HeightOf(k);
                 box.Size = new Vector3(TrafficSim.WidthOf(k), h, TrafficSim.LengthOf(k));
                 box.Center = new Vector3(0, h / 2, 0);
                 var tb = go.AddComponent<TrafficBody>();
@@ -216,12 +231,18 @@ public sealed class CityLife : Component, IRouteObstacles
     {
         float dt = GameTime.FixedDeltaTime;
         if (!(dt > 0)) return;
+        if (!_seenByCamera && _step % 30 == 0 && ViewBlockers.In(Scene) is { } view)
+        {
+            view.Moving = this;
+            _seenByCamera = true;
+        }
         UpdatePlayer();
         if (!_filled || Time.ScaledTime >= _closuresAt && _closuresAt > 0)
         {
             CloseHazardLanes();
             _closuresAt = _filled ? 0f : (float)Time.ScaledTime + 1f;
         }
+        KeepRouteClear();
         if (!_filled)
         {
             _filled = true;
@@ -239,7 +260,12 @@ public sealed class CityLife : Component, IRouteObstacles
     }
 
 
-    protected override void Update() => _signals.Apply(_sim.Time);
+    protected override void Update()
+    {
+        _signals.Apply(_sim.Time);
+        // frames between physics steps see the player where it was put, too
+        UpdatePlayer();
+    }
 
     private void Report()
     {
@@ -273,7 +299,39 @@ public sealed class CityLife : Component, IRouteObstacles
         p.HalfLength = car.Tuning.Length / 2;
         p.HalfWidth = car.Tuning.Width / 2;
         p.Speed = MathF.Abs(car.ForwardSpeed);
+        ClearSetDownSpot();
     }
+
+    /// <summary>
+    /// The player set down on top of traffic (a reset onto a busy lane): the traffic gives up the spot at once,
+    /// before a camera or a collision sees it. A crash never sinks this deep.
+    /// </summary>
+    private void ClearSetDownSpot()
+    {
+        ref var p = ref _sim.Player;
+        if (!p.Active) return;
+        var cars = _sim.Cars;
+        for (int i = 0; i < cars.Length; i++)
+        {
+            ref var c = ref cars[i];
+            if (!c.Alive || Vector3.DistanceSquared(c.Position, p.Position) > 100f) continue;
+            if (!TrafficSim.ObbOverlap(p.Position, p.Forward, p.HalfLength - Overlapped, p.HalfWidth - Overlapped,
+                    c.Position, c.Forward, c.Length / 2 - Overlapped, c.Width / 2 - Overlapped)) continue;
+            _sim.Despawn(i);
+            _carShown[i] = false;
+            _carMeshes[i].Enabled = _carLights[i].Enabled = false;
+            _cars[i].Transform.Position = Parking(i);
+            for (int si = 0; si < _solids.Length; si++)
+                if (_solidOf[si].Index == i)
+                {
+                    _solidOf[si].Index = -1;
+                    _solids[si].Transform.Position = Parking(_cars.Length + _walkerGos.Length + WalkerPosts + si);
+                }
+        }
+    }
+
+    /// <summary>How deep the player's body and a traffic vehicle's may overlap (each side) before it is a set-down, not a crash.</summary>
+    private const float Overlapped = 0.5f;
 
     private (Vector3 Pos, Vector3 View) Focus()
     {
@@ -295,7 +353,7 @@ public sealed class CityLife : Component, IRouteObstacles
     /// <summary>Lanes with a level's hazards, pickups or start gates get no traffic.</summary>
     private void CloseHazardLanes()
     {
-        Array.Clear(_sim.LaneClosed);
+        Array.Clear(_hazardClosed);
         _scratch.Clear();
         Scene.FindAllWithTag("Bomb", _scratch);
         Scene.FindAllWithTag("Hurdle", _scratch);
@@ -309,11 +367,85 @@ public sealed class CityLife : Component, IRouteObstacles
             float d = _map.DistanceToLane(p, out var lane);
             if (d > CityMap.LaneWidth) continue;
             for (int e = 0; e < _map.Lanes.Count; e++)
-                if (_map.Lanes[e] == lane) _sim.LaneClosed[e] = true;
+                if (_map.Lanes[e] == lane) _hazardClosed[e] = true;
         }
         _scratch.Clear();
-        for (int i = 0; i < _sim.Cars.Length; i++)
-            if (_sim.Cars[i].Alive && _sim.LaneClosed[_sim.Cars[i].Edge]) _sim.Despawn(i);
+        ApplyClosures(everywhere: true);
+    }
+
+    /// <summary>
+    /// When the route is planned afresh, its streets are closed both ways (a new goal opens the old ones again).
+    /// Traffic already on them leaves at once for a new goal (the level's start, a passenger aboard), else
+    /// only where the player does not see it; the rest drives off them and none turns in.
+    /// </summary>
+    private void KeepRouteClear()
+    {
+        var guide = Route;
+        bool has = guide is { HasRoute: true, GameObject.IsDestroyed: false };
+        if (!has)
+        {
+            if (!_routeHeld) return;
+            _routeHeld = false;
+            _routePlan = -1;
+            Array.Clear(_routeStreet);
+            ApplyClosures(everywhere: false);
+            return;
+        }
+        if (guide!.PlanCount == _routePlan && guide.Target == _routeTarget) return;
+        bool fresh = !_routeHeld || guide.Target != _routeTarget;
+        if (fresh) Array.Clear(_routeStreet);
+        _routeHeld = true;
+        _routePlan = guide.PlanCount;
+        _routeTarget = guide.Target;
+        var route = guide.Route;
+        for (int k = 0; k + 1 < route.Count; k++)
+        {
+            var a = route[k];
+            var b = route[k + 1];
+            float len = Vector3.Distance(a, b);
+            int n = Math.Max(1, (int)MathF.Ceiling(len / 8f));
+            for (int m = 0; m <= n; m++) MarkStreet(Vector3.Lerp(a, b, m / (float)n));
+        }
+        MarkStreet(guide.Target);
+        ApplyClosures(everywhere: fresh);
+    }
+
+    private void MarkStreet(Vector3 p)
+    {
+        if (InJunctionBox(p, out _)) return; // a junction's box belongs to the streets across too
+        if (_map.DistanceToLane(p, out var lane) <= CityMap.RoadWidth / 2) _routeStreet[lane.Segment] = true;
+    }
+
+    /// <summary>Closes the hazards' lanes and the route's streets, and sends their traffic away (only out of sight unless everywhere).</summary>
+    private void ApplyClosures(bool everywhere)
+    {
+        var closed = _sim.LaneClosed;
+        var lanes = _map.Lanes;
+        for (int e = 0; e < closed.Length; e++)
+            closed[e] = _hazardClosed[e] || e < lanes.Count && _routeStreet[lanes[e].Segment];
+        var (focus, view) = Focus();
+        var cars = _sim.Cars;
+        for (int i = 0; i < cars.Length; i++)
+        {
+            if (!cars[i].Alive) continue;
+            if (!OnClosed(in cars[i]))
+            {
+                _sim.Replan(i);
+                continue;
+            }
+            var d = cars[i].Position - focus;
+            float dist = d.Length();
+            if (everywhere || dist > 120f || Vector3.Dot(d, view) < 0.3f * dist) _sim.Despawn(i);
+        }
+    }
+
+    /// <summary>On a closed lane, or in a junction on the way into one.</summary>
+    private bool OnClosed(in TrafficCar c)
+    {
+        var closed = _sim.LaneClosed;
+        if (closed[c.Edge]) return true;
+        var e = _sim.Net.EdgeAt(c.Edge);
+        return !e.IsLane && closed[e.ToLane];
     }
 
     /// <summary>The first fill: everything at once, anywhere out of the player's way.</summary>
@@ -495,6 +627,36 @@ public sealed class CityLife : Component, IRouteObstacles
             if (Vector3.DistanceSquared(post.Transform.Position, p) > 4f) post.Transform.Position = p;
             else post.MovePosition(p);
         }
+    }
+
+    /// <summary>The traffic's bodies as boxes where they are now: a chase camera keeps out of a vehicle right behind.</summary>
+    public bool Raycast(Vector3 from, Vector3 dir, float maxDist, float pad, out float dist)
+    {
+        dist = maxDist;
+        bool found = false;
+        var cars = _sim.Cars;
+        float near = maxDist + 8f;
+        for (int i = 0; i < cars.Length; i++)
+        {
+            ref var c = ref cars[i];
+            if (!c.Alive) continue;
+            var rel = from - c.Position;
+            if (rel.X * rel.X + rel.Z * rel.Z > near * near) continue;
+            // into the vehicle's own frame, where its body is an upright box on the road
+            var f = c.Forward;
+            var r = new Vector3(-f.Z, 0, f.X);
+            var o = new Vector3(Vector3.Dot(rel, r), rel.Y, Vector3.Dot(rel, f));
+            var d = new Vector3(Vector3.Dot(dir, r), dir.Y, Vector3.Dot(dir, f));
+            float hw = c.Width / 2 + pad, hl = c.Length / 2 + pad;
+            var min = new Vector3(-hw, -pad, -hl);
+            var max = new Vector3(hw, TrafficSim.HeightOf(c.Kind) + pad, hl);
+            if (ViewBlockers.Enter(o, d, min, max, out var t) && t < dist)
+            {
+                dist = t;
+                found = true;
+            }
+        }
+        return found;
     }
 
     // ---- the built-in driver's view of the road ----
