@@ -65,7 +65,7 @@ public static class Program
         if (cmd.Vehicle is { } v) prefs.SetInt(PrefKeys.Vehicle, v);
         if (auto is { Kind: "level" } lv) prefs.SetInt(PrefKeys.LevelIndex, lv.Value);
 
-        // made before the first scene so its builders find the clips
+        // made before the first scene so its builders find the clips; their samples come later (see WindowHost)
         GameSounds.Bank ??= SoundBank.Create();
         var host = new GameHost(catalog, prefs, cmd.Seed);
         CityBuilder.Register(host.Runtime);

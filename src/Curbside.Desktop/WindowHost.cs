@@ -26,6 +26,8 @@ public sealed class WindowHost : IDisposable
         var quality = cmd.Quality ?? host.Runtime.Prefs.GetInt(Curbside.Game.Core.PrefKeys.QualityIndex);
         _window = new DesktopWindow(host.Runtime, new DesktopOptions(Unthrottled: cmd.Unthrottled, Width: cmd.Size?.Width ?? 1280,
             Height: cmd.Size?.Height ?? 720, Antialias: quality >= 2));
+        // only a device plays samples: make them on workers while the first frames draw, music first
+        if (_window.Audio.DeviceReady) Curbside.Game.Content.GameSounds.Bank?.SynthesizeInBackground();
         _scene = new SceneRenderer(host.Runtime);
         _window.SceneDrawer = _scene;
         // a script or the built-in driver plays through the host's made-up input; the device would override it
