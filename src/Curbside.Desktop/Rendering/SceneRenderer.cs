@@ -19,6 +19,8 @@ namespace Curbside.Desktop.Rendering;
 public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
 {
     private const float ShadowLift = 0.03f;
+    // Pools lie just above the pavement (0.15 m), so they show on it and on the road.
+    private const float PoolHeight = 0.17f, PoolMinHeight = 2.5f;
     private const int SweepEveryFrames = 600;
     // How much a thing's size pushes it back in the near-to-far order.
     private const float SizeWeight = 0.5f;
@@ -32,7 +34,11 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
     private readonly DirectionalLight _fallbackLight = new();
     private readonly Texture2D _white;
     private readonly Texture2D _blob;
+    private readonly ScenePost _post = new();
     private Raylib_cs.Material _material;
+    private Raylib_cs.Material _bareMaterial;
+    // Samples per pixel of the window: where it is multisampled (a graphics card) the top level uses that.
+    private readonly int _windowSamples;
     private bool _disposed;
 
     // Draw lists, reused every frame.
@@ -69,6 +75,8 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         _material.Shader = _shader.Shader;
         _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         _blob = MakeBlobTexture();
+        _bareMaterial = Raylib.LoadMaterialDefault();
+        _windowSamples = Multisample.Samples();
     }
 
     /// <summary>Figures of the last frame.</summary>
@@ -77,12 +85,34 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
     /// <summary>False when the GPU refused the scene shader and raylib's plain one is used instead.</summary>
     public bool ShaderLoaded => _dayShader.IsValid && _pointShaders[0].IsValid && _pointShaders[1].IsValid && _pointShaders[2].IsValid;
 
-    /// <summary>Clears the screen, then draws sky and scene with the main camera; call between BeginDrawing and the UI.</summary>
+    /// <summary>Size the scene was last drawn at (smaller than the window when scaled up).</summary>
+    public (int Width, int Height) SceneSize { get; private set; }
+
+    /// <summary>
+    /// Covers the screen with sky and scene seen by the main camera; call between BeginDrawing and the UI. Without a
+    /// multisampled window the scene goes through a texture when it is smoothed or drawn smaller than the window.
+    /// </summary>
     public void Draw(int screenWidth, int screenHeight)
     {
         if (_disposed || screenWidth <= 0 || screenHeight <= 0) return;
         var level = _runtime.Platform.QualityLevel;
         var quality = RenderQuality.For(level);
+        var msaa = _windowSamples > 1;
+        var (w, h) = msaa ? (screenWidth, screenHeight) : quality.SceneSize(screenWidth, screenHeight);
+        var smooth = !msaa && quality.Antialiasing && _post.SmoothingLoaded;
+        SceneSize = (w, h);
+        if (!smooth && w == screenWidth && h == screenHeight)
+        {
+            DrawScene(w, h, level, quality, msaa);
+            return;
+        }
+        _post.Begin(w, h);
+        DrawScene(w, h, level, quality, msaa: false);
+        _post.End(screenWidth, screenHeight, smooth);
+    }
+
+    private void DrawScene(int screenWidth, int screenHeight, int level, in RenderQuality quality, bool msaa)
+    {
         var light = MainLight();
         var fog = Display(light.FogColor);
         var cam = SceneCamera.Main(_runtime);
@@ -116,9 +146,10 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
 
         var view = Matrix4x4.CreateLookAt(eye, eye + forward, up);
         var proj = Matrix4x4.CreatePerspectiveFieldOfView(fovY * (MathF.PI / 180f), aspect, near, far);
-        // Below the top level the scene is drawn single-sampled (the UI after it keeps the window's MSAA).
+        // In a multisampled window, below the top level the scene is drawn single-sampled (the UI keeps the MSAA).
         Rlgl.DrawRenderBatchActive();
-        if (!quality.Antialiasing) Multisample.Set(false);
+        var singleSampled = msaa && !quality.Antialiasing;
+        if (singleSampled) Multisample.Set(false);
         var sky = new SkyColors(fog, Display(light.SkyHorizon), Display(light.SkyTop));
         _sky.Draw(sky, forward, up, tanHalf, screenWidth, screenHeight, light.Night && quality.Stars, view * proj);
 
@@ -140,7 +171,8 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
             var world = r.Transform.WorldMatrix;
             Frustum.TransformBounds(data.BoundsMin, data.BoundsMax, world, out var center, out var extents);
             var limit = r.DrawDistance > 0f ? Math.Min(r.DrawDistance, cullDistance) : cullDistance;
-            if (extents.LengthSquared() < RenderQuality.SmallRadius * RenderQuality.SmallRadius) limit = Math.Min(limit, quality.DetailDistance);
+            if (r.Detail) limit = Math.Min(limit, quality.NearDistance);
+            else if (extents.LengthSquared() < RenderQuality.SmallRadius * RenderQuality.SmallRadius) limit = Math.Min(limit, quality.DetailDistance);
             var dist = Frustum.DistanceToBox(eye, center, extents);
             if (dist > limit || !frustum.Intersects(center, extents))
             {
@@ -184,13 +216,16 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(fovY * (MathF.PI / 180f), aspect, near, far));
 
         int drawCalls = 0, triangles = 0;
+        PoolsDrawn = 0;
         _lastUnlit = -1f;
         _lastEmissive = new Vector3(-1f);
         Rlgl.DisableColorBlend();
         for (var i = 0; i < opaque; i++) DrawOne(_items[_opaqueOrder[i]], ref drawCalls, ref triangles);
         Rlgl.EnableColorBlend();
 
-        var shadows = DrawBlobShadows(eye, frustum, cullDistance, Math.Min(cullDistance, quality.DetailDistance), fogStart, fogEnd);
+        if (light.Night && quality.LightPools) DrawLightPools(eye, frustum, Math.Min(cullDistance, quality.NearDistance), fogStart, fogEnd);
+        var shadows = DrawBlobShadows(eye, frustum, cullDistance, Math.Min(cullDistance, quality.DetailDistance), fogStart, fogEnd,
+            quality.SoftShadows ? light.Direction : (Vector3?)null);
         if (shadows > 0) drawCalls++;
 
         if (transparent > 0)
@@ -201,7 +236,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         }
 
         Raylib.EndMode3D();
-        if (!quality.Antialiasing) Multisample.Set(true);
+        if (singleSampled) Multisample.Set(true);
         Rlgl.SetClipPlanes(prevNear, prevFar);
 
         // Drop references so a finished scene's materials can be collected.
@@ -307,11 +342,23 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         return n;
     }
 
-    private int DrawBlobShadows(Vector3 eye, in Frustum frustum, float cullDistance, float detailDistance, float fogStart, float fogEnd)
+    /// <summary>
+    /// Dark soft discs under vehicles and people. With <paramref name="sun"/> each gets a wide faint penumbra as well,
+    /// pushed a little the way the light falls, so it reads as a soft cast shadow rather than a stain.
+    /// </summary>
+    private int DrawBlobShadows(Vector3 eye, in Frustum frustum, float cullDistance, float detailDistance, float fogStart, float fogEnd,
+        Vector3? sun)
     {
         var set = _runtime.Rendering.Shadows;
         if (set.Count == 0) return 0;
         var drawn = 0;
+        var lean = Vector2.Zero;
+        if (sun is { } d && d.Y < -1e-3f)
+        {
+            lean = new Vector2(d.X, d.Z) / -d.Y;
+            var len = lean.Length();
+            if (len > 0.6f) lean *= 0.6f / len;
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -327,7 +374,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
             var radius = Math.Max(half.X, half.Y);
             var dist = Vector3.Distance(eye, p) - radius;
             // a small thing's shadow goes with the thing, at its detail distance
-            if (dist > (radius < RenderQuality.SmallRadius ? detailDistance : cullDistance) || !frustum.Intersects(p, radius)) continue;
+            if (dist > (radius < RenderQuality.SmallRadius ? detailDistance : cullDistance) || !frustum.Intersects(p, radius * 1.6f)) continue;
             var fwd = t.Forward;
             var flat = new Vector2(fwd.X, fwd.Z);
             flat = flat.LengthSquared() > 1e-6f ? Vector2.Normalize(flat) : new Vector2(0f, -1f);
@@ -335,16 +382,14 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
             var r = new Vector3(-flat.Y, 0f, flat.X) * half.X;
             var c = new Vector3(p.X, p.Y + ShadowLift, p.Z);
             var fogged = Math.Clamp((dist - fogStart) / Math.Max(fogEnd - fogStart, 1e-3f), 0f, 1f);
-            var a = (byte)Math.Clamp((int)(255f * s.Opacity * (1f - fogged)), 0, 255);
-            Rlgl.Color4ub(0, 0, 0, a);
-            Rlgl.TexCoord2f(0f, 0f);
-            Rlgl.Vertex3f(c.X - r.X + f.X, c.Y, c.Z - r.Z + f.Z);
-            Rlgl.TexCoord2f(0f, 1f);
-            Rlgl.Vertex3f(c.X - r.X - f.X, c.Y, c.Z - r.Z - f.Z);
-            Rlgl.TexCoord2f(1f, 1f);
-            Rlgl.Vertex3f(c.X + r.X - f.X, c.Y, c.Z + r.Z - f.Z);
-            Rlgl.TexCoord2f(1f, 0f);
-            Rlgl.Vertex3f(c.X + r.X + f.X, c.Y, c.Z + r.Z + f.Z);
+            var opacity = s.Opacity * (1f - fogged);
+            if (sun != null)
+            {
+                var shift = lean * radius * 0.35f;
+                BlobQuad(c + new Vector3(shift.X, 0f, shift.Y), r * 1.6f, f * 1.45f, opacity * 0.45f);
+                opacity *= 0.8f;
+            }
+            BlobQuad(c, r, f, opacity);
             drawn++;
         }
         Rlgl.End();
@@ -353,6 +398,99 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         return drawn;
+    }
+
+    private static void BlobQuad(Vector3 c, Vector3 r, Vector3 f, float opacity)
+    {
+        var a = (byte)Math.Clamp((int)(255f * opacity), 0, 255);
+        Rlgl.Color4ub(0, 0, 0, a);
+        Rlgl.TexCoord2f(0f, 0f);
+        Rlgl.Vertex3f(c.X - r.X + f.X, c.Y, c.Z - r.Z + f.Z);
+        Rlgl.TexCoord2f(0f, 1f);
+        Rlgl.Vertex3f(c.X - r.X - f.X, c.Y, c.Z - r.Z - f.Z);
+        Rlgl.TexCoord2f(1f, 1f);
+        Rlgl.Vertex3f(c.X + r.X - f.X, c.Y, c.Z + r.Z - f.Z);
+        Rlgl.TexCoord2f(1f, 0f);
+        Rlgl.Vertex3f(c.X + r.X + f.X, c.Y, c.Z + r.Z + f.Z);
+    }
+
+    /// <summary>
+    /// Warm pools of light on the ground under lamps at night, added over what is drawn: the shader lights surfaces
+    /// from a few nearest lamps, the pools show every lamp in reach. Lights low on a vehicle (head lamps) get none.
+    /// </summary>
+    private void DrawLightPools(Vector3 eye, in Frustum frustum, float reach, float fogStart, float fogEnd)
+    {
+        var set = _runtime.Rendering.PointLights;
+        if (set.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetBlendMode(BlendMode.Additive);
+        Rlgl.SetTexture(_blob.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (var i = 0; i < set.Count; i++)
+        {
+            var l = set[i];
+            if (!l.IsActiveAndEnabled || l.Range <= 0f || l.Intensity <= 0f) continue;
+            var p = l.Transform.Position;
+            if (p.Y < PoolMinHeight) continue;
+            var radius = l.Range * 0.5f;
+            var ground = new Vector3(p.X, PoolHeight, p.Z);
+            var dist = Vector3.Distance(eye, ground) - radius;
+            if (dist > reach || !frustum.Intersects(ground, radius)) continue;
+            var fogged = Math.Clamp((dist - fogStart) / Math.Max(fogEnd - fogStart, 1e-3f), 0f, 1f);
+            var k = Math.Clamp(l.Intensity, 0f, 2f) * 0.55f * (1f - fogged);
+            var col = l.Color;
+            Rlgl.Color4ub(col.R, col.G, col.B, (byte)Math.Clamp((int)(255f * k), 0, 255));
+            var r = new Vector3(radius, 0f, 0f);
+            var f = new Vector3(0f, 0f, radius);
+            Rlgl.TexCoord2f(0f, 0f);
+            Rlgl.Vertex3f(ground.X - r.X + f.X, ground.Y, ground.Z + f.Z);
+            Rlgl.TexCoord2f(0f, 1f);
+            Rlgl.Vertex3f(ground.X - r.X - f.X, ground.Y, ground.Z - f.Z);
+            Rlgl.TexCoord2f(1f, 1f);
+            Rlgl.Vertex3f(ground.X + r.X - f.X, ground.Y, ground.Z - f.Z);
+            Rlgl.TexCoord2f(1f, 0f);
+            Rlgl.Vertex3f(ground.X + r.X + f.X, ground.Y, ground.Z + f.Z);
+            PoolsDrawn++;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>Light pools drawn in the last frame.</summary>
+    public int PoolsDrawn { get; private set; }
+
+    /// <summary>
+    /// The bare frame for the bench: every uploaded mesh of the scene at its place, with raylib's own shader and
+    /// material, no culling, no sorting, no sky, shadows or lights; call between BeginDrawing and EndDrawing.
+    /// </summary>
+    public void DrawBare(int screenWidth, int screenHeight)
+    {
+        if (_disposed || screenWidth <= 0 || screenHeight <= 0) return;
+        Raylib.ClearBackground(RlColor.SkyBlue);
+        var cam = SceneCamera.Main(_runtime);
+        if (cam == null) return;
+        var t = cam.Transform;
+        var eye = t.Position;
+        var forward = Vector3.Transform(-Vector3.UnitZ, t.Rotation);
+        var up = Vector3.Transform(Vector3.UnitY, t.Rotation);
+        var fovY = FieldOfViewFor(cam.FieldOfView, screenWidth / (float)screenHeight);
+        Raylib.BeginMode3D(new RlCamera(eye, eye + forward, up, fovY, CameraProjection.Perspective));
+        var meshes = _runtime.Rendering.Meshes;
+        for (var i = 0; i < meshes.Count; i++)
+        {
+            var r = meshes[i];
+            if (r.Mesh == null || !r.IsActiveAndEnabled) continue;
+            var gpu = _cache.Get(r.Mesh);
+            if (gpu.Empty) continue;
+            Raylib.DrawMesh(gpu.Mesh, _bareMaterial, Matrix4x4.Transpose(r.Transform.WorldMatrix));
+        }
+        Raylib.EndMode3D();
     }
 
     private void SweepIfNeeded()
@@ -430,7 +568,9 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         if (_disposed) return;
         _disposed = true;
         _cache.Dispose();
+        _post.Dispose();
         Raylib.UnloadTexture(_blob);
+        Raylib.UnloadMaterial(_bareMaterial);
         // UnloadMaterial would also unload a non-default shader or texture left in it.
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
         _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };

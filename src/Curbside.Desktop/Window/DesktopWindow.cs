@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Curbside.Desktop.Rendering;
 using Curbside.Runtime;
 using Curbside.Runtime.Input;
 using Curbside.Runtime.Rendering;
@@ -6,7 +7,10 @@ using Raylib_cs;
 
 namespace Curbside.Desktop;
 
-/// <summary>How the window is opened. Unthrottled: no vertical sync and no frame cap (tests, figures).</summary>
+/// <summary>
+/// How the window is opened. Unthrottled: no vertical sync and no frame cap (tests, figures). Antialias: multisampled
+/// where a graphics card draws (see <see cref="Rendering.GraphicsProbe"/>).
+/// </summary>
 public sealed record DesktopOptions(bool Unthrottled = false, int Width = 1280, int Height = 720, bool Antialias = true);
 
 /// <summary>
@@ -39,10 +43,11 @@ public sealed class DesktopWindow : IDisposable
         if (!DisplayAvailable(out var reason)) throw new InvalidOperationException(reason);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // MSAA can only be chosen before the window exists, and the menu always starts at the lowest
-        // quality level, so it is not tied to the level: the UI's rounded shapes need it
+        // MSAA can only be chosen before the window exists, so it is not tied to the quality level. On a graphics
+        // card it is nearly free and smooths the UI's rounded shapes too; drawn in software it costs several ms a
+        // frame, so there the scene's top level smooths its edges with a post pass instead
         var flags = ConfigFlags.ResizableWindow;
-        if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
+        if (options.Antialias && GraphicsProbe.LikelyHardware()) flags |= ConfigFlags.Msaa4xHint;
         if (!options.Unthrottled) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(options.Width, MinWidth), Math.Max(options.Height, MinHeight), "Curbside");
