@@ -36,6 +36,12 @@ public static class Program
 
     public const string CityPreviewScene = "CityPreview", CityNightScene = "CityNight";
 
+    private static double SinceProcessStart()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
+    }
+
     private static int Run(CommandLine cmd)
     {
         var catalog = Catalog();
@@ -98,6 +104,7 @@ public static class Program
             var autoDone = false;
             var resultFrames = 0;
 
+            double? firstFrameMs = null;
             var stopsByItself = cmd.Frames != null || script != null || cmd.Autoplay != null;
             var frames = 0;
             script?.Start();
@@ -126,6 +133,7 @@ public static class Program
                     window.Frame();
                 }
                 else host.Frame(GameHost.DefaultFrameTime);
+                if (frames == 0) firstFrameMs = SinceProcessStart();
                 frames++;
             }
 
@@ -138,6 +146,7 @@ public static class Program
             {
                 var report = RunReport.From(host);
                 report.ChecksFailed = script?.ChecksFailed ?? 0;
+                report.FirstFrameMs = firstFrameMs;
                 report.CashBefore = cashBefore;
                 report.CashAfter = prefs.GetInt(PrefKeys.TotalEarning);
                 if (cmd.Autoplay != null)

@@ -19,6 +19,8 @@ public sealed class RunReport
     public int CashBefore, CashAfter;
     public int? Served;
     public int? Score;
+    /// <summary>Milliseconds from the process's start to the end of its first frame (drawn and shown, with a window).</summary>
+    public double? FirstFrameMs;
 
     public static RunReport From(GameHost host)
     {
@@ -71,6 +73,7 @@ public sealed class RunReport
             w.WriteNumber("cashAfter", CashAfter);
             if (Served is { } s) w.WriteNumber("served", s);
             if (Score is { } score) w.WriteNumber("score", score);
+            if (FirstFrameMs is { } first) w.WriteNumber("firstFrameMs", Math.Round(first, 1));
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());

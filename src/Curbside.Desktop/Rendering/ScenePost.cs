@@ -59,18 +59,26 @@ internal sealed class ScenePost : IDisposable
         }
         """;
 
-    private readonly Shader _smooth;
-    private readonly int _texelLoc;
+    private Shader _smooth;
+    private int _texelLoc = -1;
+    private bool _compiled;
     private RenderTexture2D _target;
     private bool _disposed;
 
-    public ScenePost()
+    /// <summary>False when the driver refused the smoothing pass; compiled on first use.</summary>
+    public bool SmoothingLoaded
     {
-        _smooth = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        _texelLoc = Raylib.GetShaderLocation(_smooth, "texel");
+        get
+        {
+            if (!_compiled)
+            {
+                _compiled = true;
+                _smooth = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+                _texelLoc = Raylib.GetShaderLocation(_smooth, "texel");
+            }
+            return _smooth.Id != 0 && _smooth.Id != Rlgl.GetShaderIdDefault();
+        }
     }
-
-    public bool SmoothingLoaded => _smooth.Id != 0 && _smooth.Id != Rlgl.GetShaderIdDefault();
     public int Width => _target.Texture.Width;
     public int Height => _target.Texture.Height;
 
@@ -114,6 +122,6 @@ internal sealed class ScenePost : IDisposable
         if (_disposed) return;
         _disposed = true;
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
-        Raylib.UnloadShader(_smooth);
+        if (_smooth.Id != 0) Raylib.UnloadShader(_smooth);
     }
 }

@@ -26,9 +26,11 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
     private const float SizeWeight = 0.5f;
 
     private readonly GameRuntime _runtime;
-    private readonly SceneShader _dayShader;
-    private readonly SceneShader[] _pointShaders;
-    private SceneShader _shader;
+    // Compiled when first needed: each costs a software renderer over ten milliseconds, and the first frames
+    // (splash, menu) need one or none of them.
+    private static readonly int[] ShaderLights = { 0, 2, 4, 8 };
+    private readonly SceneShader?[] _shaders = new SceneShader?[ShaderLights.Length];
+    private SceneShader? _shader;
     private readonly GpuCache _cache = new();
     private readonly SkyPainter _sky = new();
     private readonly DirectionalLight _fallbackLight = new();
@@ -68,11 +70,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
     public SceneRenderer(GameRuntime runtime)
     {
         _runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
-        _dayShader = new SceneShader(0);
-        _pointShaders = new[] { new SceneShader(2), new SceneShader(4), new SceneShader(8) };
-        _shader = _dayShader;
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader.Shader;
         _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         _blob = MakeBlobTexture();
         _bareMaterial = Raylib.LoadMaterialDefault();
@@ -83,7 +81,22 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
     public RenderStats Stats { get; private set; }
 
     /// <summary>False when the GPU refused the scene shader and raylib's plain one is used instead.</summary>
-    public bool ShaderLoaded => _dayShader.IsValid && _pointShaders[0].IsValid && _pointShaders[1].IsValid && _pointShaders[2].IsValid;
+    public bool ShaderLoaded
+    {
+        get
+        {
+            for (var i = 0; i < ShaderLights.Length; i++)
+                if (!ShaderFor(ShaderLights[i]).IsValid) return false;
+            return true;
+        }
+    }
+
+    /// <summary>The variant for this many point lights in view.</summary>
+    private SceneShader ShaderFor(int lights)
+    {
+        var i = lights == 0 ? 0 : lights <= 2 ? 1 : lights <= 4 ? 2 : 3;
+        return _shaders[i] ??= new SceneShader(ShaderLights[i]);
+    }
 
     /// <summary>Size the scene was last drawn at (smaller than the window when scaled up).</summary>
     public (int Width, int Height) SceneSize { get; private set; }
@@ -156,7 +169,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         var frustum = Frustum.From(eye, forward, right, up, tanHalf, aspect, near);
         var lights = PickPointLights(eye, frustum, quality.MaxPointLights);
         // The per-pixel point-light variant only when a light is near enough to matter.
-        _shader = lights == 0 ? _dayShader : lights <= 2 ? _pointShaders[0] : lights <= 4 ? _pointShaders[1] : _pointShaders[2];
+        _shader = ShaderFor(lights);
         _material.Shader = _shader.Shader;
         SetFrameUniforms(light, eye, forward, fog, fogStart, fogEnd, lights);
 
@@ -268,13 +281,13 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         var unlit = m.Unlit ? 1f : 0f;
         if (unlit != _lastUnlit)
         {
-            _shader.Set(_shader.Unlit, unlit);
+            _shader!.Set(_shader.Unlit, unlit);
             _lastUnlit = unlit;
         }
         var e = Linear(m.Emissive);
         if (e != _lastEmissive)
         {
-            _shader.Set(_shader.Emissive, e);
+            _shader!.Set(_shader.Emissive, e);
             _lastEmissive = e;
         }
         // raylib reads matrices column by column; System.Numerics stores them row by row.
@@ -285,7 +298,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
 
     private void SetFrameUniforms(DirectionalLight light, Vector3 eye, Vector3 forward, Vector3 fog, float fogStart, float fogEnd, int lightCount)
     {
-        var s = _shader;
+        var s = _shader!;
         var dir = light.Direction;
         var toSun = dir.LengthSquared() > 1e-8f ? -Vector3.Normalize(dir) : Vector3.UnitY;
         s.Set(s.SunDir, toSun);
@@ -540,7 +553,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
             var img = new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(img);
         }
-        Raylib.GenTextureMipmaps(ref tex);
+        // no mipmaps: a soft disc needs none, and making them costs a software renderer a shader compile at start-up
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
@@ -575,7 +588,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
         _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         Raylib.UnloadMaterial(_material);
-        Raylib.UnloadShader(_dayShader.Shader);
-        foreach (var p in _pointShaders) Raylib.UnloadShader(p.Shader);
+        foreach (var shader in _shaders)
+            if (shader != null) Raylib.UnloadShader(shader.Shader);
     }
 }
