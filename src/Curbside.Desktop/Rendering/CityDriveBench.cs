@@ -76,11 +76,10 @@ internal static class CityDriveBench
                 bare[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             }
             var s = renderer.Stats;
-            var scene = renderer.SceneSize;
             var game = Median(draw);
             var bareMedian = Median(bare);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{{\"city\":true,\"quality\":{q},\"width\":{window.Width},\"height\":{window.Height},\"sceneWidth\":{scene.Width},\"sceneHeight\":{scene.Height},\"night\":{(night ? "true" : "false")},\"msaa\":{(msaa ? "true" : "false")},\"frames\":{frames},\"meshes\":{runtime.Rendering.Meshes.Count},\"drawMs\":{{\"median\":{game:F2},\"p95\":{Percentile(draw, 0.95):F2}}},\"bareMs\":{{\"median\":{bareMedian:F2},\"p95\":{Percentile(bare, 0.95):F2}}},\"ratio\":{game / bareMedian:F2},\"uiMs\":{window.LastUiMs:F2},\"drawCalls\":{s.DrawCalls},\"triangles\":{s.Triangles},\"visible\":{s.Visible},\"culled\":{s.Culled},\"pointLights\":{s.PointLights},\"pools\":{renderer.PoolsDrawn},\"shadows\":{s.Shadows},\"allocBytesPerFrame\":{allocated / (double)frames:F1}}}"));
+                $"{{\"city\":true,\"quality\":{q},\"width\":{window.Width},\"height\":{window.Height},\"sceneWidth\":{s.SceneWidth},\"sceneHeight\":{s.SceneHeight},\"night\":{(night ? "true" : "false")},\"msaa\":{(msaa ? "true" : "false")},\"frames\":{frames},\"meshes\":{runtime.Rendering.Meshes.Count},\"drawMs\":{{\"median\":{game:F2},\"p95\":{Percentile(draw, 0.95):F2}}},\"bareMs\":{{\"median\":{bareMedian:F2},\"p95\":{Percentile(bare, 0.95):F2}}},\"ratio\":{game / bareMedian:F2},\"uiMs\":{window.LastUiMs:F2},\"drawCalls\":{s.DrawCalls},\"triangles\":{s.Triangles},\"visible\":{s.Visible},\"culled\":{s.Culled},\"pointLights\":{s.PointLights},\"pools\":{s.LightPools},\"shadows\":{s.Shadows},\"allocBytesPerFrame\":{allocated / (double)frames:F1}}}"));
         }
         return 0;
     }

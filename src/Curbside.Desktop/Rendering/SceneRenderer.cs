@@ -36,6 +36,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
     private readonly DirectionalLight _fallbackLight = new();
     private readonly Texture2D _white;
     private readonly Texture2D _blob;
+    private readonly Texture2D _poolTexture;
     private readonly ScenePost _post = new();
     private Raylib_cs.Material _material;
     private Raylib_cs.Material _bareMaterial;
@@ -73,6 +74,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         _material = Raylib.LoadMaterialDefault();
         _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         _blob = MakeBlobTexture();
+        _poolTexture = MakePoolTexture();
         _bareMaterial = Raylib.LoadMaterialDefault();
         _windowSamples = Multisample.Samples();
     }
@@ -98,9 +100,6 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         return _shaders[i] ??= new SceneShader(ShaderLights[i]);
     }
 
-    /// <summary>Size the scene was last drawn at (smaller than the window when scaled up).</summary>
-    public (int Width, int Height) SceneSize { get; private set; }
-
     /// <summary>
     /// Covers the screen with sky and scene seen by the main camera; call between BeginDrawing and the UI. Without a
     /// multisampled window the scene goes through a texture when it is smoothed or drawn smaller than the window.
@@ -113,7 +112,6 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         var msaa = _windowSamples > 1;
         var (w, h) = msaa ? (screenWidth, screenHeight) : quality.SceneSize(screenWidth, screenHeight);
         var smooth = !msaa && quality.Antialiasing && _post.SmoothingLoaded;
-        SceneSize = (w, h);
         if (!smooth && w == screenWidth && h == screenHeight)
         {
             DrawScene(w, h, level, quality, msaa);
@@ -132,7 +130,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         Raylib.ClearBackground(ToRl(light.FogColor));
         if (cam == null)
         {
-            Stats = new RenderStats(0, 0, _cache.MeshCount, _cache.TextureCount, 0, 0, 0, 0, level);
+            Stats = new RenderStats(0, 0, _cache.MeshCount, _cache.TextureCount, 0, 0, 0, 0, level, screenWidth, screenHeight);
             return;
         }
 
@@ -229,7 +227,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(fovY * (MathF.PI / 180f), aspect, near, far));
 
         int drawCalls = 0, triangles = 0;
-        PoolsDrawn = 0;
+        _pools = 0;
         _lastUnlit = -1f;
         _lastEmissive = new Vector3(-1f);
         Rlgl.DisableColorBlend();
@@ -256,7 +254,8 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         for (var i = 0; i < count; i++) _items[i] = default;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
 
-        Stats = new RenderStats(drawCalls, triangles, _cache.MeshCount, _cache.TextureCount, count, culled, lights, shadows, level);
+        Stats = new RenderStats(drawCalls, triangles, _cache.MeshCount, _cache.TextureCount, count, culled, lights, shadows, level,
+            screenWidth, screenHeight, _pools);
     }
 
     /// <summary>
@@ -439,7 +438,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetBlendMode(BlendMode.Additive);
-        Rlgl.SetTexture(_blob.Id);
+        Rlgl.SetTexture(_poolTexture.Id);
         Rlgl.Begin(DrawMode.Quads);
         for (var i = 0; i < set.Count; i++)
         {
@@ -447,12 +446,12 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
             if (!l.IsActiveAndEnabled || l.Range <= 0f || l.Intensity <= 0f) continue;
             var p = l.Transform.Position;
             if (p.Y < PoolMinHeight) continue;
-            var radius = l.Range * 0.5f;
+            var radius = l.Range * 0.6f;
             var ground = new Vector3(p.X, PoolHeight, p.Z);
             var dist = Vector3.Distance(eye, ground) - radius;
             if (dist > reach || !frustum.Intersects(ground, radius)) continue;
             var fogged = Math.Clamp((dist - fogStart) / Math.Max(fogEnd - fogStart, 1e-3f), 0f, 1f);
-            var k = Math.Clamp(l.Intensity, 0f, 2f) * 0.55f * (1f - fogged);
+            var k = Math.Clamp(l.Intensity, 0f, 2f) * 0.3f * (1f - fogged);
             var col = l.Color;
             Rlgl.Color4ub(col.R, col.G, col.B, (byte)Math.Clamp((int)(255f * k), 0, 255));
             var r = new Vector3(radius, 0f, 0f);
@@ -465,7 +464,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
             Rlgl.Vertex3f(ground.X + r.X - f.X, ground.Y, ground.Z - f.Z);
             Rlgl.TexCoord2f(1f, 0f);
             Rlgl.Vertex3f(ground.X + r.X + f.X, ground.Y, ground.Z + f.Z);
-            PoolsDrawn++;
+            _pools++;
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -475,8 +474,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    /// <summary>Light pools drawn in the last frame.</summary>
-    public int PoolsDrawn { get; private set; }
+    private int _pools;
 
     /// <summary>
     /// The bare frame for the bench: every uploaded mesh of the scene at its place, with raylib's own shader and
@@ -532,7 +530,21 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         return _fallbackLight;
     }
 
-    private static Texture2D MakeBlobTexture()
+    /// <summary>A shadow disc: solid core, long soft edge.</summary>
+    private static Texture2D MakeBlobTexture() => MakeDiscTexture(d =>
+    {
+        var k = Math.Clamp((1f - d) / 0.5f, 0f, 1f);
+        return k * k * (3f - 2f * k);
+    });
+
+    /// <summary>A pool of light: brightest under the lamp and fading all the way out, with no edge to see.</summary>
+    private static Texture2D MakePoolTexture() => MakeDiscTexture(d =>
+    {
+        var k = Math.Clamp(1f - d * d, 0f, 1f);
+        return k * k * k;
+    });
+
+    private static Texture2D MakeDiscTexture(Func<float, float> alphaAt)
     {
         const int size = 64;
         var px = new byte[size * size * 4];
@@ -542,10 +554,10 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
             var dx = (x + 0.5f) / size * 2f - 1f;
             var dy = (y + 0.5f) / size * 2f - 1f;
             var d = MathF.Sqrt(dx * dx + dy * dy);
-            // Solid core, long soft edge.
-            var k = Math.Clamp((1f - d) / 0.5f, 0f, 1f);
-            k = k * k * (3f - 2f * k);
-            px[(y * size + x) * 4 + 3] = (byte)(k * 255f);
+            // white, so the vertex colour decides: black for shadows, warm for light
+            var o = (y * size + x) * 4;
+            px[o] = px[o + 1] = px[o + 2] = 255;
+            px[o + 3] = (byte)(Math.Clamp(alphaAt(d), 0f, 1f) * 255f);
         }
         Texture2D tex;
         fixed (byte* p = px)
@@ -583,6 +595,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         _cache.Dispose();
         _post.Dispose();
         Raylib.UnloadTexture(_blob);
+        Raylib.UnloadTexture(_poolTexture);
         Raylib.UnloadMaterial(_bareMaterial);
         // UnloadMaterial would also unload a non-default shader or texture left in it.
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;

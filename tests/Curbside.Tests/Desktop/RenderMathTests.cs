@@ -81,4 +81,16 @@ public class RenderMathTests
             Assert.Equal(MathF.Tan(fov * MathF.PI / 360f) * 16f / 9f, MathF.Tan(got * MathF.PI / 360f) * aspect, 3);
         }
     }
+
+    [Theory]
+    [InlineData(0, 1280, 720, 1280, 720)]
+    [InlineData(1, 960, 540, 960, 540)]
+    [InlineData(1, 1920, 1080, 1280, 720)]
+    [InlineData(2, 1920, 1080, 1600, 900)]
+    [InlineData(1, 2560, 1080, 1478, 624)]
+    [InlineData(1, 1080, 1920, 720, 1280)]
+    public void Above_its_pixel_budget_the_scene_is_drawn_smaller_with_the_window_s_shape(int quality, int w, int h, int sw, int sh)
+    {
+        Assert.Equal((sw, sh), RenderQuality.For(quality).SceneSize(w, h));
+    }
 }
