@@ -1,11 +1,9 @@
 using Curbside.Desktop.Rendering;
-using Curbside.Game.Autoplay;
-using Curbside.Game.Content;
 using Curbside.Game.Content.City;
-using Curbside.Game.Content.Scenes;
 using Curbside.Game.Content.Sounds;
 using Curbside.Game.Core;
 using Curbside.Game.Taxi;
+using Curbside.Game;
 using Curbside.Runtime;
 using Curbside.Runtime.Hosting;
 using Curbside.Runtime.Prefs;

@@ -1,4 +1,5 @@
 using Curbside.Game.Core;
+using Curbside.Game.Driving;
 using Curbside.Game.Taxi;
 using Curbside.Kits.Vehicles;
 using Curbside.Runtime;
@@ -37,27 +38,21 @@ public sealed class FreeModeGameManager : DrivingController
     public bool isPickUp;
     public bool isDrop;
 
-    private string _target = SceneNames.MainMenu;
     private bool _engineStarted, _objectiveDone;
     private readonly CachedNumberText _score = new("", "0", "");
 
-    /// <summary>How the run ended ("Home", "Restart" or "LevelFailed") once decided; later endings do nothing.</summary>
-    public string? Ended { get; private set; }
     public bool Failed => Ended == ResultOutcome.LevelFailed;
     /// <summary>The index the last draw gave.</summary>
     public int CurrentIndex => i;
 
-    public const string EndedHome = "Home", EndedRestart = "Restart";
-
-    protected override string LoadTarget => _target;
     protected override string RestartTarget => SceneNames.FreeMode;
 
     /// <summary>The vehicle the chase camera follows (the one the pause freezes).</summary>
     protected override Rigidbody? DrivenBody => ActiveVehicle?.GetComponent<Rigidbody>();
-    protected override bool Over => Ended != null;
 
     protected override void Awake()
     {
+        base.Awake();
         instance = this;
         Runtime.Platform.ScreenNeverSleeps = true;
         AllControlls?.SetActive(false);
@@ -66,6 +61,7 @@ public sealed class FreeModeGameManager : DrivingController
 
     protected override void OnDestroy()
     {
+        base.OnDestroy();
         if (instance == this) instance = null;
     }
 
@@ -149,64 +145,25 @@ public sealed class FreeModeGameManager : DrivingController
         live = null;
     }
 
-    // Pause menu
-
-    public override void Restart()
+    /// <summary>A delivered ride: the next point (the last one goes).</summary>
+    public override void Complete()
     {
-        if (!Decide(EndedRestart)) return;
-        LeavePause(restoreSound: true);
-        AllControlls?.SetActive(true);
-        StartLoading(2.5f, restart: true);
+        Remove(ref TempPickAndDropPoint);
+        InstantiatePickAndDropPoint();
     }
 
-    public override void Home()
+    // Pause menu (the rest comes with every driving scene)
+
+    /// <summary>Home banks the run's score: the old cash plus the run's, clamped.</summary>
+    protected override void OnHome()
     {
-        if (!Decide(EndedHome)) return;
-        LeavePause(restoreSound: false);
         var prefs = Runtime.Prefs;
         prefs.SetInt(PrefKeys.Earning, Points.instance?.Score ?? 0);
-        PrefKeys.AddCash(prefs, prefs.GetInt(PrefKeys.Earning)); // the old cash plus the run's, clamped
-        LoadingAdsPanel?.SetActive(true);
-        Invoke(nameof(AfterHome), 2f);
+        PrefKeys.AddCash(prefs, prefs.GetInt(PrefKeys.Earning));
     }
 
-    public void AfterHome()
-    {
-        LoadingAdsPanel?.SetActive(false);
-        _target = SceneNames.MainMenu;
-        StartLoading(3.5f);
-    }
+    public void LevelFailed() => Fail();
 
-    // Failure
-
-    public void LevelFailed()
-    {
-        if (!Decide(ResultOutcome.LevelFailed)) return;
-        var prefs = Runtime.Prefs;
-        prefs.SetInt(PrefKeys.Earning, 0);
-        prefs.SetInt(PrefKeys.Time, 0);
-        prefs.SetInt(PrefKeys.TotalBonus, 0);
-        prefs.SetString(PrefKeys.GameOver, ResultOutcome.LevelFailed);
-        prefs.SetString(PrefKeys.ResultsFrom, SceneNames.FreeMode);
-        async = Runtime.Scenes.LoadSceneAsync(SceneNames.GameOver);
-    }
-
-    private bool Decide(string ending)
-    {
-        if (Ended != null) return false;
-        Ended = ending;
-        return true;
-    }
-
-    // Horn
-
-    public void HornClick()
-    {
-        if (BusHorn == null) return;
-        BusHorn.Stop();
-        BusHorn.Play();
-    }
-
-    /// <summary>The horn's clip loops while the button is held.</summary>
-    public void HornStop() => BusHorn?.Stop();
+    /// <summary>The horn button: its clip from the start (a new press restarts it).</summary>
+    public void HornClick() => HornPlay();
 }

@@ -126,8 +126,9 @@ public sealed class GameOverScript : SceneController
         Runtime.Ads.HideAllBanners();
         isComplete = false;
         var prefs = Runtime.Prefs;
-        var index = PrefKeys.ReadIndex(prefs, PrefKeys.LevelIndex, 15);
-        if (index >= 14) _target = SceneNames.MainMenu;
+        var count = TaxiLevels.All.Length;
+        var index = PrefKeys.ReadIndex(prefs, PrefKeys.LevelIndex, count);
+        if (index >= count - 1) _target = SceneNames.MainMenu;
         else
         {
             prefs.SetInt(PrefKeys.LevelIndex, index + 1);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Curbside.Game.Core;
+using Curbside.Game.Driving;
 using Curbside.Game.Taxi;
 using Curbside.Kits.Cameras;
 using Curbside.Kits.Vehicles;
@@ -12,13 +13,11 @@ using Curbside.Runtime.UI;
 namespace Curbside.Game.Level;
 
 /// <summary>
-/// Runs one of the fifteen levels: places the chosen vehicle, applies the level's rules, the start
+/// Runs one level of the level table: places the chosen vehicle, applies the rules of the level's row, the start
 /// sequence, the countdowns, the pause menu and the endings. The first ending decides the level.
 /// </summary>
 public sealed class GamePlayScript : DrivingController
 {
-    public const int LevelCount = 15;
-
     public sealed class Levels
     {
         public string levelno = "";
@@ -31,7 +30,7 @@ public sealed class GamePlayScript : DrivingController
     public static GamePlayScript? instance;
 
     public List<GameObject?> ObjectiveDialogs = new();
-    public GameObject?[] ObjectiveDialog = new GameObject?[LevelCount]; // ObjectiveDialog1 … ObjectiveDialog15
+    public GameObject?[] ObjectiveDialog = new GameObject?[TaxiLevels.All.Length]; // ObjectiveDialog1 … ObjectiveDialog15
     public GameObject? ParkingCam;
     public GameObject? Player;
     public List<Levels> Level = new();
@@ -46,33 +45,28 @@ public sealed class GamePlayScript : DrivingController
     public GameObject? ScoreBar;
     public UiText? levelNoTxt;
     public bool isStart;
-    public bool useFuelConsumption;
     private bool isScoreMode;
     private bool isTimeBomb;
     public Vector3 originalPos;
     public List<Template> CharacterLevel2 = new(), CharacterLevel3 = new(), CharacterLevel4 = new(),
         CharacterLevel5 = new(), CharacterLevel7 = new(), CharacterLevel9 = new();
 
-    private string _target = SceneNames.MainMenu;
     /// <summary>While "?" has the objective open: whether the vehicle was frozen and the controls shown.</summary>
     private (bool Kinematic, bool Controls)? _info;
     private readonly CachedNumberText _score = new("", "0", "");
 
-    /// <summary>The outcome once an ending has decided it; later endings do nothing.</summary>
-    public string? Ended { get; private set; }
     public bool IsScoreMode => isScoreMode;
     public bool IsTimeBomb => isTimeBomb;
 
-    protected override string LoadTarget => _target;
     protected override string RestartTarget => SceneNames.GamePlay;
 
     private Rigidbody? ActiveBody => ActiveVehicle?.GetComponent<Rigidbody>();
 
     protected override Rigidbody? DrivenBody => ActiveBody;
-    protected override bool Over => Ended != null;
 
     protected override void Awake()
     {
+        base.Awake();
         instance = this;
         Runtime.Platform.TargetFrameRate = 0;
         Runtime.Platform.VSyncCount = 0;
@@ -85,10 +79,14 @@ public sealed class GamePlayScript : DrivingController
 
     protected override void OnDestroy()
     {
+        base.OnDestroy();
         if (instance == this) instance = null;
     }
 
-    /// <summary>The row of the level table for the stored index, when the index is one of the fifteen.</summary>
+    /// <summary>The level table's row for the stored index, or null when the index is outside the table.</summary>
+    public TaxiLevel? Row => LevelIndex >= 0 && LevelIndex < TaxiLevels.All.Length ? TaxiLevels.All[LevelIndex] : null;
+
+    /// <summary>The scene's record of the level for the stored index, when the scene has one.</summary>
     public Levels? CurrentLevel => LevelIndex >= 0 && LevelIndex < Level.Count ? Level[LevelIndex] : null;
 
     protected override void Start()
@@ -102,27 +100,25 @@ public sealed class GamePlayScript : DrivingController
 
     private void ApplyLevelRules()
     {
-        if (LevelIndex is < 0 or > 14) return;
+        if (Row is not { } row) return;
         Log("This is level " + (LevelIndex + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
-        switch (LevelIndex)
+        if (row.Has(LevelRules.Score)) ScoreDisplay();
+        if (row.Has(LevelRules.Fuel))
         {
-            case 0 or 1 or 2 or 4 or 6 or 8 or 9 or 14: ScoreDisplay(); break;
-            case 3:
-                FuelBar?.SetActive(true);
-                useFuelConsumption = true;
-                break;
-            case 10:
-                ScoreDisplay();
-                isStart = true;
-                Timebar?.SetActive(true);
-                break;
-            case 11: Invoke(nameof(UseDamage), 2f); break;
-            case 12: HealthBar?.SetActive(true); break;
-            case 13:
-                ScoreDisplay();
-                isTimeBomb = true;
-                Timebar?.SetActive(true);
-                break;
+            FuelBar?.SetActive(true);
+            useFuelConsumption = true;
+        }
+        if (row.Has(LevelRules.Clock))
+        {
+            isStart = true;
+            Timebar?.SetActive(true);
+        }
+        if (row.Has(LevelRules.Damage)) Invoke(nameof(UseDamage), 2f);
+        if (row.Has(LevelRules.Health)) HealthBar?.SetActive(true);
+        if (row.Has(LevelRules.TimeBomb))
+        {
+            isTimeBomb = true;
+            Timebar?.SetActive(true);
         }
     }
 
@@ -187,12 +183,12 @@ public sealed class GamePlayScript : DrivingController
     public void StartEngine()
     {
         StartEnginePanel?.SetActive(false);
-        if (LevelIndex is >= 0 and < LevelCount) ObjectiveDialog[LevelIndex]?.SetActive(true);
+        if (Row != null && LevelIndex < ObjectiveDialog.Length) ObjectiveDialog[LevelIndex]?.SetActive(true);
     }
 
     public void ObjectiveOkClick()
     {
-        if (LevelIndex is >= 0 and < LevelCount) ObjectiveDialog[LevelIndex]?.SetActive(false);
+        if (Row != null && LevelIndex < ObjectiveDialog.Length) ObjectiveDialog[LevelIndex]?.SetActive(false);
         if (_info is { } was)
         {
             // closing the dialog that "?" opened: back to how the drive was, so a ride's freeze holds and
@@ -202,7 +198,8 @@ public sealed class GamePlayScript : DrivingController
             AllControlls?.SetActive(was.Controls);
             return;
         }
-        if (LevelIndex == 1 && Passenger.instance is { ActivePassenger: false } p)
+        var walksUp = Row is { GuestWalksUp: true };
+        if (walksUp && Passenger.instance is { ActivePassenger: false } p)
         {
             p.ActivePassenger = true;
             var doors = TaxiDoors.instance;
@@ -213,7 +210,7 @@ public sealed class GamePlayScript : DrivingController
             }
         }
         if (ActiveBody != null) ActiveBody.IsKinematic = false;
-        if (LevelIndex != 1) AllControlls?.SetActive(true);
+        if (!walksUp) AllControlls?.SetActive(true);
     }
 
     public void ObjectiveInfo()
@@ -226,66 +223,38 @@ public sealed class GamePlayScript : DrivingController
 
     // Endings: the first one decides.
 
-    public void LevelComplete() => End(ResultOutcome.LevelComplete, Points.instance?.Score ?? 0, 20, writeBonus: false);
+    public void LevelComplete() => Finish(ResultOutcome.LevelComplete, Points.instance?.Score ?? 0, 20);
 
-    public void LevelFailed() => End(ResultOutcome.LevelFailed, 0, 0, writeBonus: true);
+    public void LevelFailed() => Fail();
 
-    public void TimeOver() => End(ResultOutcome.TimeUp, 0, 0, writeBonus: true);
+    public void TimeOver() => Finish(ResultOutcome.TimeUp);
 
-    private void End(string outcome, int earning, int time, bool writeBonus)
+    /// <summary>
+    /// The level's task is done (its guest aboard or delivered): levels with a pass mark need that score, the rest
+    /// are complete. A level that ends at boarding is decided before its guest could be delivered.
+    /// </summary>
+    public override void Complete()
     {
-        if (Ended != null) return;
-        Ended = outcome;
-        var prefs = Runtime.Prefs;
-        prefs.SetInt(PrefKeys.Earning, earning);
-        prefs.SetInt(PrefKeys.Time, time);
-        if (writeBonus) prefs.SetInt(PrefKeys.TotalBonus, 0);
-        prefs.SetString(PrefKeys.GameOver, outcome);
-        prefs.SetString(PrefKeys.ResultsFrom, SceneNames.GamePlay);
-        async = Runtime.Scenes.LoadSceneAsync(SceneNames.GameOver);
+        if (Row is not { } row) return;
+        if ((Points.instance?.Score ?? 0) >= row.PassScore) LevelComplete();
+        else LevelFailed();
     }
+
+    public override void AddTime(float seconds) => TotalTime += seconds;
 
     public void BombBlast()
     {
         Points.instance?.BombBlastSounds();
-        ShakeMainCamera();
+        ShakeCamera();
         if (FollowedBody != null) FollowedBody.IsKinematic = true;
         Points.instance?.BombBlastParticle?.SetActive(true);
         Invoke(nameof(LevelFailed), 3.6f);
     }
 
-    internal void ShakeMainCamera()
-    {
-        var cam = Camera.Main(Runtime);
-        var shake = cam?.GetComponent<CameraShake>();
-        if (shake != null)
-        {
-            shake.Enabled = false;
-            shake.Enabled = true;
-        }
-    }
+    // Pause menu (the rest comes with every driving scene)
 
-    // Pause menu (opening, the stop and Resume come with every driving scene)
-
-    public override void Restart()
+    protected override void AfterHomeAds()
     {
-        LeavePause(restoreSound: true);
-        AllControlls?.SetActive(true);
-        StartLoading(2.5f, restart: true);
-    }
-
-    public override void Home()
-    {
-        LeavePause(restoreSound: false);
-        LoadingAdsPanel?.SetActive(true);
-        Invoke(nameof(AfterHome), 2f);
-    }
-
-    public void AfterHome()
-    {
-        LoadingAdsPanel?.SetActive(false);
-        _target = SceneNames.MainMenu;
-        StartLoading(3.5f);
         Runtime.Ads.ShowTopLeftBanner();
         Runtime.Ads.ShowTopRightBanner();
     }
@@ -307,9 +276,6 @@ public sealed class GamePlayScript : DrivingController
         rb.Drag = 0.05f;
         rb.AngularDrag = 0.1f;
     }
-
-    public void HornPlay() => BusHorn?.Play();
-    public void HornStop() => BusHorn?.Stop();
 
     public void ResetVehiclePosition()
     {

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Curbside.Game.FreeMode;
-using Curbside.Game.Level;
+using Curbside.Game.Core;
+using Curbside.Game.Driving;
 using Curbside.Runtime;
 using Curbside.Runtime.Animation;
 
@@ -21,6 +21,8 @@ public sealed class Passenger : Component
     public bool ActivePassenger;
     public bool OnExitPassenger;
     public GameObject? DropParkingPoint;
+    /// <summary>The run's task is done once this guest is aboard (no drive to a destination).</summary>
+    public bool CompletesOnBoarding;
     private GameObject? destination;
     private GameObject? exitdestination;
     private Animator? DriverAnim;
@@ -117,13 +119,9 @@ public sealed class Passenger : Component
         CarDoorClose = false;
         doors?.SetChaseCamera(true);
         doors?.OnPickupCam?.SetActive(false);
-        if (Points.instance is { isCarInFreeMode: true })
-            FreeModeGameManager.instance?.AllControlls?.SetActive(true);
-        else if (GamePlayScript.instance is { } level)
-        {
-            if (level.LevelIndex is 0 or 13) level.LevelComplete();
-            level.AllControlls?.SetActive(true);
-        }
+        var run = DrivingController.Current;
+        if (CompletesOnBoarding) run?.Complete();
+        run?.AllControlls?.SetActive(true);
     }
 
     public void PassengerPlacement()
@@ -159,36 +157,18 @@ public sealed class Passenger : Component
         var doors = TaxiDoors.instance;
         var body = doors?.Player?.GetComponent<Curbside.Runtime.Physics.Rigidbody>();
         if (body != null) body.IsKinematic = true;
+        var run = DrivingController.Current;
         if (Points.instance is { isCarInFreeMode: true })
         {
+            // free drive goes on: the taxi is let go and this guest makes way for the next ride
             Points.instance.FadeImg?.SetActive(true);
             doors?.LeftDoor?.SetInteger("CarDoorLeft", 3);
             if (body != null) body.IsKinematic = false;
             doors?.OnPickupCam?.SetActive(false);
             doors?.SetChaseCamera(true);
-            var free = FreeModeGameManager.instance;
-            free?.AllControlls?.SetActive(true);
-            free?.TempPickAndDropPoint?.Destroy();
+            run?.AllControlls?.SetActive(true);
             DestroyChar();
-            free?.InstantiatePickAndDropPoint();
-            return;
         }
-        var level = GamePlayScript.instance;
-        if (level == null) return;
-        var score = Points.instance?.Score ?? 0;
-        switch (level.LevelIndex)
-        {
-            case 8: Decide(level, score >= 70); break;
-            case 9: Decide(level, score >= 100); break;
-            case 14: Decide(level, score >= 150); break;
-            case 0 or 13: break;
-            case >= 1 and <= 12: level.LevelComplete(); break;
-        }
-    }
-
-    private static void Decide(GamePlayScript level, bool passed)
-    {
-        if (passed) level.LevelComplete();
-        else level.LevelFailed();
+        run?.Complete();
     }
 }

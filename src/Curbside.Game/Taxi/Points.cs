@@ -1,5 +1,5 @@
-using Curbside.Game.FreeMode;
-using Curbside.Game.Level;
+using Curbside.Game.Core;
+using Curbside.Game.Driving;
 using Curbside.Kits.Vehicles;
 using Curbside.Runtime;
 using Curbside.Runtime.Animation;
@@ -11,7 +11,7 @@ namespace Curbside.Game.Taxi;
 
 /// <summary>
 /// Rides on the taxi: pickups add to the run score, fuel drains, health is watched, hazards and
-/// failure zones end the run through the scene's controller, and the barrier gates open and close.
+/// failure zones end the run through <see cref="DrivingController.Current"/>, and the barrier gates open and close.
 /// </summary>
 public sealed class Points : Component
 {
@@ -37,6 +37,8 @@ public sealed class Points : Component
     public GameObject? SkyBlueDiamondParticle;
     public GameObject? PurpleDiamondParticle;
     public GameObject? StarParticle;
+    /// <summary>The sparkle over the vehicle, shown for a moment when it takes a coin.</summary>
+    public GameObject? CoinSparkle;
     public int Score;
     public int particleCounter;
     private bool isFuelFinish;
@@ -61,8 +63,7 @@ public sealed class Points : Component
     protected override void Update()
     {
         if (isCarInFreeMode) return;
-        var level = GamePlayScript.instance;
-        if (level is { useFuelConsumption: true } && fuelRefillImg != null)
+        if (DrivingController.Current is { useFuelConsumption: true } && fuelRefillImg != null)
         {
             fuelRefillImg.FillAmount -= 0.01f * Time.DeltaTime;
             if (fuelRefillImg.FillAmount < 0.3f) OutofFuel?.SetActive(true);
@@ -95,8 +96,7 @@ public sealed class Points : Component
                 break;
             case "Failed":
                 obj.SetActive(false);
-                if (isCarInFreeMode) FreeModeGameManager.instance?.LevelFailed();
-                else GamePlayScript.instance?.LevelFailed();
+                DrivingController.Current?.Fail();
                 break;
             case "Fuel":
                 wellDonePartice?.SetActive(true);
@@ -111,7 +111,7 @@ public sealed class Points : Component
                 CoinImg?.SetActive(true);
                 Score += 10;
                 CoinParticle?.SetActive(true);
-                if (PlayerVehicle is { GameObject.ChildCount: > 1 } v) v.GameObject.GetChild(1).SetActive(true);
+                CoinSparkle?.SetActive(true);
                 Invoke(nameof(OffCoinParticle), 1.5f);
                 Invoke(nameof(offCoinImage), 2.5f);
                 break;
@@ -119,7 +119,7 @@ public sealed class Points : Component
             case "Bomb":
                 BombBlastSounds();
                 obj.SetActive(false);
-                GamePlayScript.instance?.ShakeMainCamera();
+                DrivingController.Current?.ShakeCamera();
                 if (PlayerVehicle?.Body is { } body) body.IsKinematic = true;
                 if (BlastParticles != null)
                 {
@@ -150,8 +150,7 @@ public sealed class Points : Component
             case "Time":
                 CollectSounds();
                 obj.Destroy();
-                // free mode has no clock to add to
-                if (!isCarInFreeMode && GamePlayScript.instance is { } level) level.TotalTime += 10f;
+                DrivingController.Current?.AddTime(10f);
                 NextSpellEffect();
                 Invoke(nameof(OffTankIsFull), 1.5f);
                 break;
@@ -184,12 +183,8 @@ public sealed class Points : Component
         particleCounter++;
     }
 
-    /// <summary>A failure of the run: the free-mode run in free mode, else the level.</summary>
-    public void LevelFail()
-    {
-        if (isCarInFreeMode) FreeModeGameManager.instance?.LevelFailed();
-        else GamePlayScript.instance?.LevelFailed();
-    }
+    /// <summary>A failure of the run being played.</summary>
+    public void LevelFail() => DrivingController.Current?.Fail();
 
     public void offCoinImage() => CoinImg?.SetActive(false);
 
@@ -202,7 +197,7 @@ public sealed class Points : Component
 
     public void OffCoinParticle()
     {
-        if (PlayerVehicle is { GameObject.ChildCount: > 1 } v) v.GameObject.GetChild(1).SetActive(false);
+        CoinSparkle?.SetActive(false);
     }
 
     public void OffGiftParticle()

@@ -1,6 +1,5 @@
-using Curbside.Game.Content.Rides;
-using Curbside.Game.FreeMode;
-using Curbside.Game.Level;
+using Curbside.Game.Core;
+using Curbside.Game.Driving;
 using Curbside.Kits.Cameras;
 using Curbside.Runtime;
 using Curbside.Runtime.Animation;
@@ -45,8 +44,7 @@ public sealed class TaxiDoors : Component
         if (cam != null) cam.Enabled = on;
     }
 
-    private GameObject? AllControlls =>
-        FreeMode ? FreeModeGameManager.instance?.AllControlls : GamePlayScript.instance?.AllControlls;
+    private static GameObject? AllControlls => DrivingController.Current?.AllControlls;
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -60,17 +58,8 @@ public sealed class TaxiDoors : Component
             if (Passenger.instance != null) Passenger.instance.ActivePassenger = true;
             if (Body != null) Body.IsKinematic = true;
             Snap(zone);
-            var drop = Passenger.instance?.DropParkingPoint;
-            if (FreeMode)
-            {
-                AllControlls?.SetActive(false);
-                drop?.SetActive(true);
-            }
-            else
-            {
-                drop?.SetActive(true);
-                AllControlls?.SetActive(false);
-            }
+            Passenger.instance?.DropParkingPoint?.SetActive(true);
+            AllControlls?.SetActive(false);
         }
         if (zone.Tag == "drop")
         {
@@ -80,6 +69,7 @@ public sealed class TaxiDoors : Component
             LeftDoor?.SetInteger("CarDoorLeft", 2);
             Snap(zone);
             AllControlls?.SetActive(false);
+            // free drive watches the guest get out; a level ends on its results
             if (FreeMode)
             {
                 SetChaseCamera(false);

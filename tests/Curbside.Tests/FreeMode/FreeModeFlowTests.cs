@@ -1,10 +1,11 @@
 using System.Numerics;
-using Curbside.Game.Content.Rides;
-using Curbside.Game.Content.Scenes;
+using Curbside.Game.Content.Pickups;
 using Curbside.Game.Core;
 using Curbside.Game.FreeMode;
 using Curbside.Game.Level;
+using Curbside.Kits.Cameras;
 using Curbside.Runtime;
+using Curbside.Runtime.Rendering;
 using Curbside.Runtime.Prefs;
 
 namespace Curbside.Tests.FreeMode;
@@ -131,16 +132,19 @@ public class FreeModeFlowTests
     }
 
     [Fact]
-    public void A_bomb_in_free_mode_fails_the_free_run_three_seconds_later()
+    public void A_bomb_in_free_mode_shakes_the_camera_and_fails_the_free_run_three_seconds_later()
     {
         var s = new FreeSession(prefs: Cash(100));
         s.StartDriving();
         var ctl = s.Controller;
         var car = ctl.ActiveVehicle!;
+        var shake = Camera.Main(s.Host.Runtime)!.GetComponent<CameraShake>()!;
+        Assert.False(shake.Shaking);
         var bomb = PickupArt.Spawn(s.Scene, s.Scene.CreateObject("Test"), PickupArt.Bomb, car.Transform.Position);
         s.Host.Step(3);
         Assert.False(bomb.ActiveSelf);
         Assert.True(s.Body.IsKinematic);
+        Assert.True(shake.Shaking);
         s.Host.StepSeconds(2.9f);
         Assert.Null(ctl.Ended);
         s.Host.StepSeconds(0.2f);

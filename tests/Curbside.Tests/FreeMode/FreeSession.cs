@@ -1,5 +1,3 @@
-using Curbside.Game.Content;
-using Curbside.Game.Content.Scenes;
 using Curbside.Game.Core;
 using Curbside.Game.FreeMode;
 using Curbside.Game.Taxi;

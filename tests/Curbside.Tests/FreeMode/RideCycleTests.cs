@@ -1,7 +1,6 @@
-using Curbside.Game.Autoplay;
-using Curbside.Game.Content.Rides;
-using Curbside.Game.Content.Scenes;
+using Curbside.Game.Content.Pickups;
 using Curbside.Game.Core;
+using Curbside.Game.FreeMode;
 using Curbside.Game.Taxi;
 using Curbside.Runtime;
 

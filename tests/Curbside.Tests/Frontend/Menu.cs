@@ -1,4 +1,4 @@
-using Curbside.Game.Content;
+using Curbside.Game;
 using Curbside.Runtime;
 using Curbside.Runtime.Hosting;
 using Curbside.Runtime.Prefs;

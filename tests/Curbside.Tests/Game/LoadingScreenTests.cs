@@ -1,4 +1,3 @@
-using Curbside.Game.Content.Scenes;
 using Curbside.Game.Core;
 using Curbside.Runtime;
 using Curbside.Runtime.Hosting;

@@ -1,6 +1,6 @@
 using Curbside.Game.Content.Characters;
-using Curbside.Game.Content.Scenes;
 using Curbside.Game.Content.Vehicles;
+using Curbside.Game.Frontend;
 using Curbside.Kits.Vehicles;
 using Curbside.Runtime;
 using Curbside.Runtime.Animation;

@@ -1,4 +1,3 @@
-using Curbside.Game.Content;
 using Curbside.Game.Content.Sounds;
 using Curbside.Runtime.Audio;
 

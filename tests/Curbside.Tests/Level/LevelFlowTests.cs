@@ -1,7 +1,6 @@
-using Curbside.Game.Autoplay;
 using Curbside.Game.Content.City;
-using Curbside.Game.Content.Rides;
 using Curbside.Game.Core;
+using Curbside.Game.Level;
 using Curbside.Game.Taxi;
 using Curbside.Runtime;
 

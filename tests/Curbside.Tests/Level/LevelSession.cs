@@ -1,4 +1,3 @@
-using Curbside.Game.Content;
 using Curbside.Game.Core;
 using Curbside.Game.Level;
 using Curbside.Game.Taxi;

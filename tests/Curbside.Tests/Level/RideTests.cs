@@ -1,6 +1,7 @@
 using System.Numerics;
-using Curbside.Game.Content.Rides;
+using Curbside.Game.Content.Pickups;
 using Curbside.Game.Core;
+using Curbside.Game.Driving;
 using Curbside.Game.Taxi;
 using Curbside.Runtime;
 using Curbside.Runtime.Animation;

@@ -1,5 +1,5 @@
-using Curbside.Game.Content;
 using Curbside.Game.Core;
+using Curbside.Game;
 using Curbside.Runtime;
 using Curbside.Runtime.Hosting;
 using Curbside.Runtime.Prefs;

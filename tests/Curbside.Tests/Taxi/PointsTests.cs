@@ -1,4 +1,5 @@
 using Curbside.Game.Core;
+using Curbside.Game.Driving;
 using Curbside.Game.Level;
 
 namespace Curbside.Tests.Taxi;
@@ -117,5 +118,16 @@ public class PointsTests
         Assert.Equal(20, prefs.GetInt(PrefKeys.Time));
         f.Host.StepUntil(() => f.Host.Scene!.Name == SceneNames.GameOver, 1f);
         Assert.Equal(1, f.Host.Runtime.Scenes.LoadsCompleted - 1);
+    }
+
+    [Fact]
+    public void Going_home_decides_the_level_so_a_clock_running_out_on_the_way_writes_no_result()
+    {
+        var f = TaxiFixture.Create(10);
+        f.Level.Home();
+        f.Level.TimeOver();
+        f.Level.Fail();
+        Assert.Equal(DrivingController.EndedHome, f.Level.Ended);
+        Assert.Equal("", f.Host.Runtime.Prefs.GetString(PrefKeys.GameOver));
     }
 }

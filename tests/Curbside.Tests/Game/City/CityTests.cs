@@ -232,7 +232,7 @@ public class CityPreviewTests
     {
         var runtime = new GameRuntime(new SceneCatalog());
         var scene = runtime.Scenes.Persistent;
-        var steps = Curbside.Game.Content.Scenes.CityPreview.Build(scene).ToList();
+        var steps = Curbside.Game.Content.City.CityPreview.Build(scene).ToList();
         Assert.True(steps.Count > CityMap.Blocks);
         for (int i = 1; i < steps.Count; i++) Assert.True(steps[i] >= steps[i - 1]);
         Assert.Equal(1f, steps[^1]);

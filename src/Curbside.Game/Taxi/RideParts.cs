@@ -1,13 +1,14 @@
 using System.Numerics;
 using Curbside.Game.Content.Characters;
-using Curbside.Game.Taxi;
+using Curbside.Game.Driving;
 using Curbside.Kits.Maps;
 using Curbside.Runtime;
 using Curbside.Runtime.Animation;
 using Curbside.Runtime.Physics;
 using Curbside.Runtime.Rendering;
+using MapMarker = Curbside.Game.Driving.MapMarker;
 
-namespace Curbside.Game.Content.Rides;
+namespace Curbside.Game.Taxi;
 
 /// <summary>The pieces of a taxi ride on the street: the zones, the waiting passenger, slow-motion stretches and the start gates.</summary>
 public static class RideParts

@@ -1,11 +1,10 @@
 using System.Numerics;
-using Curbside.Game.Core;
 using Curbside.Game.Content.Ui;
 using Curbside.Runtime;
 using Curbside.Runtime.Rendering;
 using Curbside.Runtime.UI;
 
-namespace Curbside.Game.Content.Scenes;
+namespace Curbside.Game.Core;
 
 /// <summary>The loading screen and the advert panel every leaving controller owns.</summary>
 public static class LoadingScreenBuilder

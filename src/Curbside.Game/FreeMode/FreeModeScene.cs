@@ -1,11 +1,13 @@
 using System.Numerics;
 using Curbside.Game.Content.City;
-using Curbside.Game.Content.Rides;
-using Curbside.Game.FreeMode;
+using Curbside.Game.Content.Pickups;
+using Curbside.Game.Core;
+using Curbside.Game.Driving;
+using Curbside.Game.Taxi;
 using Curbside.Runtime;
 using Curbside.Runtime.Audio;
 
-namespace Curbside.Game.Content.Scenes;
+namespace Curbside.Game.FreeMode;
 
 /// <summary>
 /// Free mode: the city, the selected vehicle, a table of rides between the city's landmarks, coins and gems
@@ -39,7 +41,8 @@ public static class FreeModeScene
 
     public static IEnumerable<float> Build(Scene scene)
     {
-        var rig = DriveRig.Build(scene, "FREE DRIVE", freeMode: true);
+        var rig = DriveRig.Build(scene, "FREE DRIVE");
+        var taxi = TaxiRig.Attach(scene, rig, freeMode: true);
         yield return 0.4f;
 
         var ctl = rig.AddController<FreeModeGameManager>(scene);
@@ -59,7 +62,7 @@ public static class FreeModeScene
         rig.Controls.HornPressed += ctl.HornClick;
         rig.Controls.HornReleased += ctl.HornStop;
 
-        var door = rig.Doors?.PickPoint ?? rig.Active;
+        var door = taxi.Door;
         foreach (var t in PointTemplates(rig.City, door)) ctl.PickAndDropPoints.Add(t);
         // the bus's half of the cycle uses the same stops until the bus has its own
         ctl.PickUpPoints.AddRange(ctl.PickAndDropPoints);

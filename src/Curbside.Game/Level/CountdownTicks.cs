@@ -1,9 +1,9 @@
+using Curbside.Game.Content.Sounds;
 using Curbside.Game.Core;
-using Curbside.Game.Level;
 using Curbside.Runtime;
 using Curbside.Runtime.Audio;
 
-namespace Curbside.Game.Content.Sounds;
+namespace Curbside.Game.Level;
 
 /// <summary>A tick for each of the last ten seconds of a level's clock or bomb, so the player hears time running out.</summary>
 public sealed class CountdownTicks : Component

@@ -1,11 +1,10 @@
 using System.Numerics;
 using Curbside.Game.Content.Ui;
-using Curbside.Game.Frontend;
 using Curbside.Runtime;
 using Curbside.Runtime.Rendering;
 using Curbside.Runtime.UI;
 
-namespace Curbside.Game.Content.Scenes;
+namespace Curbside.Game.Frontend;
 
 /// <summary>The splash: the title and a taxi at the kerb drawn from UI shapes, and the progress bar.</summary>
 public static class SplashScene

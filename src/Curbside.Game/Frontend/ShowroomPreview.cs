@@ -5,7 +5,7 @@ using Curbside.Runtime;
 using Curbside.Runtime.Animation;
 using Curbside.Runtime.Rendering;
 
-namespace Curbside.Game.Content.Scenes;
+namespace Curbside.Game.Frontend;
 
 /// <summary>Every catalogue vehicle in a row on a showroom floor, with passengers walking past, for screenshots.</summary>
 public static class ShowroomPreview

@@ -1,4 +1,4 @@
-namespace Curbside.Game.Content;
+namespace Curbside.Game.Content.Sounds;
 
 /// <summary>The clips made at start-up, shared by every scene.</summary>
 public static class GameSounds

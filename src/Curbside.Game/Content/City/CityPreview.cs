@@ -1,9 +1,8 @@
 using System.Numerics;
-using Curbside.Game.Content.City;
 using Curbside.Runtime;
 using Curbside.Runtime.Rendering;
 
-namespace Curbside.Game.Content.Scenes;
+namespace Curbside.Game.Content.City;
 
 /// <summary>The city on its own, seen from a street corner near the centre, for screenshots.</summary>
 public static class CityPreview

@@ -1,14 +1,14 @@
 using System.Numerics;
 using Curbside.Game.Content.City;
+using Curbside.Game.Content.Sounds;
 using Curbside.Game.Content.Ui;
 using Curbside.Game.Core;
-using Curbside.Game.Level;
 using Curbside.Runtime;
 using Curbside.Runtime.Audio;
 using Curbside.Runtime.Rendering;
 using Curbside.Runtime.UI;
 
-namespace Curbside.Game.Content.Scenes;
+namespace Curbside.Game.Level;
 
 /// <summary>The results screen: three outcome panels over the city, the bonus rows, the loading screen.</summary>
 public static class GameOverScene

@@ -1,10 +1,12 @@
 using System.Numerics;
 using Curbside.Game.Content.City;
+using Curbside.Game.Content.Pickups;
+using Curbside.Game.Level;
 using Curbside.Kits.Roads;
 using Curbside.Runtime;
 using Curbside.Runtime.Animation;
 
-namespace Curbside.Game.Content.Rides;
+namespace Curbside.Game.Taxi;
 
 /// <summary>What one built level holds, for the level controller's table.</summary>
 public sealed record BuiltLevel(GameObject Root, GameObject Start, GameObject? PickZone, GameObject? DropZone, Animator Gate1,
@@ -59,14 +61,16 @@ public static class TaxiLevelBuilder
         {
             pickZone = RideParts.Zone(scene, root, RideParts.Pick, pick.StopPoint, pick.Heading, pick.Name);
             var face = Heading(pick.PavementPoint, pick.StopPoint);
-            RideParts.WaitingPassenger(scene, root, 100 + index, pick.PavementPoint, face, taxiDoor, exit, dropZone);
+            RideParts.WaitingPassenger(scene, root, 100 + index, pick.PavementPoint, face, taxiDoor, exit, dropZone)
+                .CompletesOnBoarding = level.EndsAtBoarding;
         }
         else
         {
             // the guest waits on the pavement beside the taxi and walks up when the level begins
             var right = -RouteLine.Left(spawn.Heading);
             var at = spawn.Position + right * (CityMap.LaneWidth / 2 + CityMap.PavementWidth / 2 + 0.6f) + ahead * 5f;
-            RideParts.WaitingPassenger(scene, root, 100 + index, at, Heading(at, spawn.Position), taxiDoor, exit, dropZone);
+            RideParts.WaitingPassenger(scene, root, 100 + index, at, Heading(at, spawn.Position), taxiDoor, exit, dropZone)
+                .CompletesOnBoarding = level.EndsAtBoarding;
         }
 
         Scatter(scene, root, line, pickAlong, level);

@@ -1,11 +1,10 @@
 using System.Numerics;
 using Curbside.Game.Content.Ui;
-using Curbside.Game.Taxi;
 using Curbside.Runtime;
 using Curbside.Runtime.Rendering;
 using Curbside.Runtime.UI;
 
-namespace Curbside.Game.Content.Scenes;
+namespace Curbside.Game.Driving;
 
 /// <summary>
 /// The screen while driving: level number, score, clock, fuel and health down the left, the pickup effects,
@@ -25,6 +24,7 @@ public sealed class DriveHud
     public readonly List<GameObject?> Spells = new();
     public GameObject StartEnginePanel = null!;
     public UiButton StartEngineBtn = null!;
+    public GameObject EngineOff = null!, EngineStarting = null!;
     public GameObject PauseDialog = null!;
     public UiButton Resume = null!, Restart = null!, Home = null!;
 
@@ -77,12 +77,15 @@ public sealed class DriveHud
         h.StartEngineBtn = UiKit.Button(h.StartEnginePanel, "StartEngineBtn", "", UiKit.Bottom, new Vector2(0, -60),
             new Vector2(320, 110), UiKit.Go);
         h.StartEngineBtn.CornerRadius = 55;
-        UiKit.Text(h.StartEngineBtn.GameObject, "EngineOff", "START ENGINE", 34, UiKit.Center, Vector2.Zero, new Vector2(300, 90),
-            UiKit.Ink, bold: true).RaycastTarget = false;
+        var off = UiKit.Text(h.StartEngineBtn.GameObject, "EngineOff", "START ENGINE", 34, UiKit.Center, Vector2.Zero, new Vector2(300, 90),
+            UiKit.Ink, bold: true);
+        off.RaycastTarget = false;
+        h.EngineOff = off.GameObject;
         var starting = UiKit.Text(h.StartEngineBtn.GameObject, "EngineStarting", "Starting...", 34, UiKit.Center, Vector2.Zero,
             new Vector2(300, 90), UiKit.Ink, bold: true);
         starting.RaycastTarget = false;
         starting.GameObject.SetActive(false);
+        h.EngineStarting = starting.GameObject;
 
         h.Dialogs = UiKit.Canvas(scene, "Dialogs", 20);
         var (pause, pauseCard) = MenuWidgets.Dialog(h.Dialogs, "pauseDialog", "Paused", "", new Vector2(460, 420), Vector2.Zero);
@@ -103,25 +106,6 @@ public sealed class DriveHud
         if (text != null) text.Size = new Vector2(700, 150);
         UiKit.Button(card, name + "Ok", "OK", UiKit.Bottom, new Vector2(0, -28), new Vector2(240, 76), UiKit.Go, "check").Bind(ok);
         return root;
-    }
-
-    /// <summary>Points' view of the screen.</summary>
-    public void Wire(Points p)
-    {
-        p.CoinImg = CoinImg;
-        p.FadeImg = FadeImg;
-        p.HealthImg = HealthFill;
-        p.fuelRefillImg = FuelFill;
-        p.OutofFuel = OutofFuel;
-        p.TankIsFull = TankIsFull;
-        p.wellDonePartice = WellDone;
-        p.CoinParticle = CoinParticle;
-        p.GiftParticle = GiftParticle;
-        p.SpellParticle.AddRange(Spells);
-        p.GreenDiamondParticle = Green;
-        p.SkyBlueDiamondParticle = Blue;
-        p.PurpleDiamondParticle = Purple;
-        p.StarParticle = Star;
     }
 
     private static GameObject Chip_(GameObject c, string name, float y, string icon, out UiText text, string value)

@@ -1,10 +1,9 @@
 using System.Numerics;
 using Curbside.Game.Content.City;
-using Curbside.Game.Content.Rides;
+using Curbside.Game.Content.Pickups;
 using Curbside.Game.Content.Sounds;
 using Curbside.Game.Content.Vehicles;
 using Curbside.Game.Core;
-using Curbside.Game.Taxi;
 using Curbside.Kits.Cameras;
 using Curbside.Kits.Maps;
 using Curbside.Kits.Roads;
@@ -16,30 +15,34 @@ using Curbside.Runtime.Physics;
 using Curbside.Runtime.Rendering;
 using Curbside.Runtime.UI;
 
-namespace Curbside.Game.Content.Scenes;
+namespace Curbside.Game.Driving;
 
 /// <summary>
-/// What every city-driving scene holds: the garage's vehicles (only the selected one is shown), the taxi
-/// handlers on it, the chase camera and the pick-up camera, the on-screen controls, the minimap with the
-/// route line and the arrow, and the screen.
+/// What every city-driving scene holds, whatever vehicle is driven: the garage's vehicles (only the selected
+/// one is shown), the chase camera and the pick-up camera, music and horn, the on-screen controls, the minimap
+/// with the route line and the arrow, and the screen. The vehicle kind's rig (<c>TaxiRig</c>) adds its own parts.
 /// </summary>
 public sealed class DriveRig
 {
+    /// <summary>The vehicle's kept empty the pick-up camera hangs on: a view of the kerb side.</summary>
+    public const string StopViewPart = "StopView";
+    /// <summary>The vehicle's kept empty over the roof where the coin sparkle shows.</summary>
+    public const string CoinEffectPart = "CoinEffect";
+
     public CityMap City = null!;
     public RoadGraph Graph = null!;
     public DriveHud Hud = null!;
     public readonly List<GameObject> Vehicles = new();
     public GameObject Active = null!;
     public CarController Car = null!;
-    public Points Points = null!;
-    public TaxiDoors? Doors;
+    public VehicleKind Kind;
     public GameObject CarCamera = null!, PickupCamera = null!;
     public DrivingControls Controls = null!;
     public Minimap Map = null!;
     public RouteGuide Guide = null!;
     public AudioSource Horn = null!;
 
-    public static DriveRig Build(Scene scene, string title, bool freeMode)
+    public static DriveRig Build(Scene scene, string title)
     {
         var rt = scene.Runtime;
         var r = new DriveRig { City = CityMap.Get(1) };
@@ -57,6 +60,7 @@ public sealed class DriveRig
             r.Vehicles.Add(v);
         }
         r.Active = r.Vehicles[selected];
+        r.Kind = VehicleCatalog.All[selected].Kind;
         r.Active.Tag = "PlayerCar";
         r.Car = r.Active.GetComponent<CarController>() ?? r.Active.AddComponent<CarController>();
         r.Car.Controllable = true;
@@ -73,7 +77,7 @@ public sealed class DriveRig
         r.CarCamera.AddComponent<CameraShake>().Enabled = false;
 
         // the pick-up camera rides on the vehicle's kerb-side view
-        var view = r.Active.ChildCount > 0 ? r.Active.GetChild(0) : r.Active;
+        var view = Part(r.Active, StopViewPart) ?? r.Active;
         r.PickupCamera = scene.CreateObject("OnPickupCam", view);
         var pc = r.PickupCamera.AddComponent<Camera>();
         pc.Depth = 1;
@@ -89,20 +93,8 @@ public sealed class DriveRig
         music.PlayOnAwake = true;
 
         r.Horn = scene.CreateObject("Horn", r.Active).AddComponent<AudioSource>();
-        r.Horn.Clip = VehicleCatalog.All[selected].Kind == VehicleKind.Bus ? GameSounds.Bank?.BusHorn : GameSounds.Bank?.Horn;
+        r.Horn.Clip = r.Kind == VehicleKind.Bus ? GameSounds.Bank?.BusHorn : GameSounds.Bank?.Horn;
         r.Horn.Loop = true;
-
-        r.Points = r.Active.AddComponent<Points>();
-        r.Points.isCarInFreeMode = freeMode;
-        r.Points.Sounds = r.Active.AddComponent<AudioSource>();
-        r.Points.CollectSound = GameSounds.Bank?.Collect;
-        r.Points.BlastSound = GameSounds.Bank?.Blast;
-        r.Hud.Wire(r.Points);
-        r.Points.BlastParticles = Blast(scene, null, "BlastParticles");
-        r.Points.BombBlastParticle = Blast(scene, r.Active, "BombBlastParticle");
-        CoinEffect(scene, r.Active);
-
-        if (VehicleCatalog.All[selected].Kind == VehicleKind.Taxi) r.Doors = TaxiHandlers(scene, r);
 
         r.Controls = DrivingControls.Create(scene);
 
@@ -124,10 +116,6 @@ public sealed class DriveRig
         arrow.Guide = r.Guide;
         arrow.OnlyBehindChaseCamera = true;
         arrow.Height = VehicleCatalog.All[selected].Tuning.Height + 1.7f; // just over the roof, under the goal line
-
-        var ride = mapGo.AddComponent<RideGuide>();
-        ride.Guide = r.Guide;
-        ride.Goal = r.Hud.Goal;
         return r;
     }
 
@@ -147,6 +135,8 @@ public sealed class DriveRig
         ctl.CarCamera = CarCamera;
         ctl.StartEnginePanel = Hud.StartEnginePanel;
         ctl.StartEngineBtn = Hud.StartEngineBtn;
+        ctl.EngineOffFace = Hud.EngineOff;
+        ctl.EngineStartingFace = Hud.EngineStarting;
         Hud.StartEngineBtn.Bind(ctl.StartEngineClick);
         ctl.pauseDialog = Hud.PauseDialog;
         Hud.Resume.Bind(ctl.Resume);
@@ -156,75 +146,11 @@ public sealed class DriveRig
         return ctl;
     }
 
-    private static TaxiDoors TaxiHandlers(Scene scene, DriveRig r)
+    /// <summary>A direct child of the vehicle by its name, or null.</summary>
+    public static GameObject? Part(GameObject vehicle, string name)
     {
-        var v = r.Active;
-        var doors = v.AddComponent<TaxiDoors>();
-        doors.Player = v;
-        doors.CarCam = r.CarCamera;
-        doors.OnPickupCam = r.PickupCamera;
-        doors.LeftDoor = v.GetComponent<Animator>();
-        doors.TaxiCalling = scene.CreateObject("TaxiCalling", v).AddComponent<AudioSource>();
-        doors.TaxiCalling.Clip = GameSounds.Bank?.TaxiCall;
-        doors.CongratParticle = r.Hud.Congrat;
-        var bodyPart = FindChild(v, "Body") ?? v;
-        doors.DriverParent = bodyPart;
-        var doorPoint = FindChild(v, "DoorPoint");
-        doors.PickPoint = doorPoint ?? v;
-        // the guest rides on the back seat on the door's side
-        var seat = scene.CreateObject("DriverPosiition", bodyPart);
-        var d = doorPoint?.Transform.LocalPosition ?? new Vector3(0.8f, 0, 0.6f);
-        seat.Transform.LocalPosition = new Vector3(MathF.Sign(d.X) * 0.42f, 0.12f, d.Z);
-        doors.DriverPosiition = seat;
-        return doors;
-    }
-
-    private static GameObject? FindChild(GameObject root, string name)
-    {
-        for (var i = 0; i < root.ChildCount; i++)
-            if (root.GetChild(i).Name == name) return root.GetChild(i);
+        for (var i = 0; i < vehicle.ChildCount; i++)
+            if (vehicle.GetChild(i).Name == name) return vehicle.GetChild(i);
         return null;
-    }
-
-    /// <summary>A burst of fire and smoke, shown when a bomb goes off.</summary>
-    private static GameObject Blast(Scene scene, GameObject? parent, string name)
-    {
-        var go = scene.CreateObject(name, parent);
-        var b = new MeshBuilder(1024);
-        var rng = new Random(5);
-        for (var i = 0; i < 14; i++)
-        {
-            var p = new Vector3((float)rng.NextDouble() * 4 - 2, 0.6f + (float)rng.NextDouble() * 3, (float)rng.NextDouble() * 4 - 2);
-            var hot = i < 8;
-            b.AddSphere(Matrix4x4.CreateTranslation(p), hot ? 0.9f + (float)rng.NextDouble() : 1.3f, 6, 8,
-                hot ? new Color32(255, (byte)(120 + rng.Next(100)), 30) : new Color32(70, 66, 64));
-        }
-        var mr = go.AddComponent<MeshRenderer>();
-        mr.Mesh = b.Build(name);
-        mr.Material = new Material(Color32.White) { Emissive = new Color32(200, 90, 20) };
-        mr.CastShadow = false;
-        go.AddComponent<PointLight>().Color = new Color32(255, 150, 60);
-        go.SetActive(false);
-        return go;
-    }
-
-    /// <summary>The sparkle over the vehicle when it takes a coin (the vehicle's second kept child).</summary>
-    private static void CoinEffect(Scene scene, GameObject vehicle)
-    {
-        if (vehicle.ChildCount < 2) return;
-        var spot = vehicle.GetChild(1);
-        var b = new MeshBuilder(256);
-        for (var i = 0; i < 6; i++)
-        {
-            var ang = i * MathF.Tau / 6;
-            b.AddSphere(Matrix4x4.CreateTranslation(MathF.Cos(ang) * 0.9f, 0.2f * (i % 2), MathF.Sin(ang) * 0.9f), 0.16f, 4, 6,
-                new Color32(255, 220, 60));
-        }
-        var sparkle = scene.CreateObject("CoinSparkle", spot).AddComponent<MeshRenderer>();
-        sparkle.Mesh = b.Build("CoinSparkle");
-        sparkle.Material = new Material(Color32.White) { Emissive = new Color32(255, 200, 40), Unlit = true };
-        sparkle.CastShadow = false;
-        sparkle.GameObject.AddComponent<Spin>().DegreesPerSecond = 360f;
-        spot.SetActive(false);
     }
 }

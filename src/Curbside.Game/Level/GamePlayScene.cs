@@ -1,17 +1,19 @@
-using Curbside.Game.Content.Rides;
 using Curbside.Game.Content.Sounds;
-using Curbside.Game.Level;
+using Curbside.Game.Core;
+using Curbside.Game.Driving;
+using Curbside.Game.Taxi;
 using Curbside.Runtime;
 using Curbside.Runtime.Audio;
 
-namespace Curbside.Game.Content.Scenes;
+namespace Curbside.Game.Level;
 
 /// <summary>Level mode: the city, the selected vehicle, the fifteen taxi levels and the level controller wired to them.</summary>
 public static class GamePlayScene
 {
     public static IEnumerable<float> Build(Scene scene)
     {
-        var rig = DriveRig.Build(scene, "LEVEL", freeMode: false);
+        var rig = DriveRig.Build(scene, "LEVEL");
+        var taxi = TaxiRig.Attach(scene, rig, freeMode: false);
         yield return 0.4f;
 
         var ctl = rig.AddController<GamePlayScript>(scene);
@@ -32,7 +34,7 @@ public static class GamePlayScene
         rig.Controls.HornPressed += ctl.HornPlay;
         rig.Controls.HornReleased += ctl.HornStop;
 
-        var door = rig.Doors?.PickPoint ?? rig.Active;
+        var door = taxi.Door;
         var index = scene.Runtime.Prefs.GetInt(Core.PrefKeys.LevelIndex);
         for (var i = 0; i < TaxiLevels.All.Length; i++)
         {
@@ -50,8 +52,8 @@ public static class GamePlayScene
             ctl.ObjectiveDialog[i] = dialog;
             if (i == index)
             {
-                rig.Points.StartBarrier1 = built.Gate1;
-                rig.Points.StartBarrier2 = built.Gate2;
+                taxi.Points.StartBarrier1 = built.Gate1;
+                taxi.Points.StartBarrier2 = built.Gate2;
             }
             if (i % 5 == 4) yield return 0.4f + 0.5f * (i + 1) / TaxiLevels.All.Length;
         }

@@ -1,13 +1,13 @@
 using System.Numerics;
 using Curbside.Game.Content.City;
-using Curbside.Game.Content.Rides;
+using Curbside.Game.Level;
 using Curbside.Kits.Roads;
 using Curbside.Kits.Vehicles;
 using Curbside.Runtime;
 using Curbside.Runtime.Hosting;
 using Curbside.Runtime.UI;
 
-namespace Curbside.Game.Autoplay;
+namespace Curbside.Game.Taxi;
 
 /// <summary>
 /// The built-in taxi driver: taps the start and OK buttons like a player, then lets the kit's autopilot
@@ -29,7 +29,7 @@ public sealed class RideDriver
     public int RidesDelivered { get; private set; }
 
     private static readonly string[] Taps =
-        new[] { "StartEngineBtn", "FreeModeObjectiveOk" }.Concat(Enumerable.Range(1, 15).Select(i => "ObjectiveDialog" + i + "Ok")).ToArray();
+        new[] { "StartEngineBtn", "FreeModeObjectiveOk" }.Concat(Enumerable.Range(1, TaxiLevels.All.Length).Select(i => "ObjectiveDialog" + i + "Ok")).ToArray();
 
     // the buttons worth tapping, found once a scene (a search of the whole scene each frame costs more than the game)
     private readonly List<UiButton> _buttons = new();

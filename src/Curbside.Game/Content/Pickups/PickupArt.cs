@@ -1,10 +1,12 @@
 using System.Numerics;
+using Curbside.Game.Driving;
 using Curbside.Kits.Maps;
 using Curbside.Runtime;
 using Curbside.Runtime.Physics;
 using Curbside.Runtime.Rendering;
+using MapMarker = Curbside.Game.Driving.MapMarker;
 
-namespace Curbside.Game.Content.Rides;
+namespace Curbside.Game.Content.Pickups;
 
 /// <summary>The things on the road a taxi can drive through or into, by the tag the taxi handler reacts to.</summary>
 public static class PickupArt

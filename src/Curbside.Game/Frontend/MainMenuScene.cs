@@ -2,7 +2,8 @@ using System.Numerics;
 using Curbside.Game.Content.Sounds;
 using Curbside.Game.Content.Ui;
 using Curbside.Game.Content.Vehicles;
-using Curbside.Game.Frontend;
+using Curbside.Game.Core;
+using Curbside.Game.Level;
 using Curbside.Runtime;
 using Curbside.Runtime.Animation;
 using Curbside.Runtime.Audio;
@@ -10,7 +11,7 @@ using Curbside.Runtime.Physics;
 using Curbside.Runtime.Rendering;
 using Curbside.Runtime.UI;
 
-namespace Curbside.Game.Content.Scenes;
+namespace Curbside.Game.Frontend;
 
 /// <summary>
 /// "MainMenu": a showroom with the browsed vehicle on a turntable, and every front-end panel over it:
@@ -19,8 +20,8 @@ namespace Curbside.Game.Content.Scenes;
 /// </summary>
 public static class MainMenuScene
 {
-    /// <summary>Levels in the grid; the level controller plays indices 0 to 14.</summary>
-    public const int LevelCount = 15;
+    /// <summary>Levels in the grid: one button per row of the level table.</summary>
+    public static int LevelCount => TaxiLevels.All.Length;
 
     /// <summary>Three-quarters from the front as the camera first sees it.</summary>
     public const float ShowroomHeading = 215f;
@@ -205,13 +206,22 @@ public static class MainMenuScene
             .Bind(menu.ExitClick);
 
         menu.SettingsPanel = Wired(BuildSettings(canvas, menu), "SettingsPanel");
-        var (exit, card) = MenuWidgets.Dialog(canvas, "ExitDialog", "Leave Curbside?", "Your cash and vehicles are saved.", new Vector2(620, 330));
-        UiKit.Button(card, "ExitYes", "Yes", UiKit.Bottom, new Vector2(-140, -30), new Vector2(220, 76), UiKit.Stop).Bind(menu.ExitYesClick);
-        UiKit.Button(card, "ExitNo", "No", UiKit.Bottom, new Vector2(140, -30), new Vector2(220, 76), UiKit.Go).Bind(menu.ExitNoClick);
+        var (exit, card) = YesNo(canvas, "ExitDialog", "ExitYes", "ExitNo", "Leave Curbside?", "Your cash and vehicles are saved.",
+            menu.ExitYesClick, menu.ExitNoClick, UiKit.Stop, UiKit.Go);
         menu.ExitDialog = exit;
         menu.ExitDialogAnimator = DialogAnimator(exit, card.GetComponent<UiPanel>()!);
         exit.GetComponent<Animator>()!.GameObject.Alias("ExitDialogAnimator");
         return panel;
+    }
+
+    /// <summary>A question with a Yes button on the left and a No button on the right.</summary>
+    private static (GameObject Root, GameObject Card) YesNo(GameObject canvas, string name, string yesName, string noName, string title,
+        string message, Action yes, Action no, Color32 yesColor, Color32 noColor, string? yesIcon = null)
+    {
+        var (root, card) = MenuWidgets.Dialog(canvas, name, title, message, new Vector2(620, 330));
+        UiKit.Button(card, yesName, "Yes", UiKit.Bottom, new Vector2(-140, -30), new Vector2(220, 76), yesColor, yesIcon).Bind(yes);
+        UiKit.Button(card, noName, "No", UiKit.Bottom, new Vector2(140, -30), new Vector2(220, 76), noColor).Bind(no);
+        return (root, card);
     }
 
     /// <summary>Opens with a quick pop; the bool "true" plays the closing shrink.</summary>
@@ -368,20 +378,16 @@ public static class MainMenuScene
         UiKit.Button(panel, "GarageExit", "Exit", UiKit.BottomRight, new Vector2(-24, -24), new Vector2(200, 76), UiKit.Stop, "exit")
             .Bind(garage.ExitFunc);
 
-        var (unlock, uc) = MenuWidgets.Dialog(canvas, "UnlockDialoge", "Buy this vehicle?", "The price comes off your cash.", new Vector2(620, 330));
-        UiKit.Button(uc, "UnlockYes", "Yes", UiKit.Bottom, new Vector2(-140, -30), new Vector2(220, 76), UiKit.Go, "coin").Bind(garage.UnlockFunc);
-        UiKit.Button(uc, "UnlockNo", "No", UiKit.Bottom, new Vector2(140, -30), new Vector2(220, 76), UiKit.Card).Bind(garage.UnlockFuncNO);
-        garage.UnlockDialoge = unlock;
+        garage.UnlockDialoge = YesNo(canvas, "UnlockDialoge", "UnlockYes", "UnlockNo", "Buy this vehicle?", "The price comes off your cash.",
+            garage.UnlockFunc, garage.UnlockFuncNO, UiKit.Go, UiKit.Card, "coin").Root;
 
         var (poor, pc) = MenuWidgets.Dialog(canvas, "InsufficientCashDialoge", "Not enough cash",
             "Earn more in the levels, free drive or on the highway.", new Vector2(620, 330));
         UiKit.Button(pc, "InsufficientOk", "OK", UiKit.Bottom, new Vector2(0, -30), new Vector2(240, 76), UiKit.Accent).Bind(garage.InsufficientCashOk);
         garage.InsufficientCashDialoge = poor;
 
-        var (exit, ec) = MenuWidgets.Dialog(canvas, "ExitDialoge", "Leave Curbside?", "Your cash and vehicles are saved.", new Vector2(620, 330));
-        UiKit.Button(ec, "GarageExitYes", "Yes", UiKit.Bottom, new Vector2(-140, -30), new Vector2(220, 76), UiKit.Stop).Bind(garage.ExitFuncYes);
-        UiKit.Button(ec, "GarageExitNo", "No", UiKit.Bottom, new Vector2(140, -30), new Vector2(220, 76), UiKit.Go).Bind(garage.ExitFuncNo);
-        garage.ExitDialoge = exit;
+        garage.ExitDialoge = YesNo(canvas, "ExitDialoge", "GarageExitYes", "GarageExitNo", "Leave Curbside?", "Your cash and vehicles are saved.",
+            garage.ExitFuncYes, garage.ExitFuncNo, UiKit.Stop, UiKit.Go).Root;
         return panel;
     }
 

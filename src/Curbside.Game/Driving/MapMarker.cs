@@ -1,7 +1,7 @@
 using Curbside.Kits.Maps;
 using Curbside.Runtime;
 
-namespace Curbside.Game.Content.Rides;
+namespace Curbside.Game.Driving;
 
 /// <summary>Shows its object on the scene's minimap while the object is shown; hidden objects fade off the map.</summary>
 public sealed class MapMarker : Component

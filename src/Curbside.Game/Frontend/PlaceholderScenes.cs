@@ -5,7 +5,7 @@ using Curbside.Runtime;
 using Curbside.Runtime.Rendering;
 using Curbside.Runtime.UI;
 
-namespace Curbside.Game.Content.Scenes;
+namespace Curbside.Game.Frontend;
 
 /// <summary>Scenes that show their title and the buttons that lead on, until their own content exists.</summary>
 public static class PlaceholderScenes

@@ -1,8 +1,10 @@
-using Curbside.Game.Content.Scenes;
 using Curbside.Game.Core;
+using Curbside.Game.FreeMode;
+using Curbside.Game.Frontend;
+using Curbside.Game.Level;
 using Curbside.Runtime;
 
-namespace Curbside.Game.Content;
+namespace Curbside.Game;
 
 /// <summary>The game's scenes in build order.</summary>
 public static class CurbsideGame

@@ -2,7 +2,7 @@ using Curbside.Kits.Roads;
 using Curbside.Runtime;
 using Curbside.Runtime.UI;
 
-namespace Curbside.Game.Content.Rides;
+namespace Curbside.Game.Taxi;
 
 /// <summary>
 /// Points the route guide (and so the minimap's line and the arrow over the taxi) at the zone the ride

@@ -1,7 +1,7 @@
 using Curbside.Game.Core;
 using Curbside.Runtime;
 
-namespace Curbside.Game.Content.Scenes;
+namespace Curbside.Game.Frontend;
 
 /// <summary>Leads on from a scene whose own controller is not built yet, through the real loading screen.</summary>
 public sealed class PlaceholderController : SceneController

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Curbside.Runtime;
 
-namespace Curbside.Game.Content.Rides;
+namespace Curbside.Game.Taxi;
 
 /// <summary>A driving line through the city as a polyline, measured along its length, for laying things out on it.</summary>
 public sealed class RouteLine

@@ -1,0 +1,134 @@
+using System.Numerics;
+using Curbside.Game.Content.Pickups;
+using Curbside.Game.Content.Sounds;
+using Curbside.Game.Driving;
+using Curbside.Kits.Vehicles;
+using Curbside.Runtime;
+using Curbside.Runtime.Animation;
+using Curbside.Runtime.Audio;
+using Curbside.Runtime.Rendering;
+
+namespace Curbside.Game.Taxi;
+
+/// <summary>
+/// The taxi's parts on a driving rig: the pickup handler with its effects and its view of the screen, the
+/// door and passenger handler (on a taxi), and the guide that leads to the ride's next zone.
+/// </summary>
+public sealed class TaxiRig
+{
+    public Points Points = null!;
+    /// <summary>Only on a taxi (other vehicles carry the pickup handler alone).</summary>
+    public TaxiDoors? Doors;
+    public RideGuide Ride = null!;
+
+    /// <summary>Where a waiting guest walks to: the taxi's door, or the vehicle itself.</summary>
+    public GameObject Door = null!;
+
+    public static TaxiRig Attach(Scene scene, DriveRig rig, bool freeMode)
+    {
+        var t = new TaxiRig();
+        var v = rig.Active;
+        t.Points = v.AddComponent<Points>();
+        t.Points.isCarInFreeMode = freeMode;
+        t.Points.Sounds = v.AddComponent<AudioSource>();
+        t.Points.CollectSound = GameSounds.Bank?.Collect;
+        t.Points.BlastSound = GameSounds.Bank?.Blast;
+        Wire(t.Points, rig.Hud);
+        t.Points.BlastParticles = Blast(scene, null, "BlastParticles");
+        t.Points.BombBlastParticle = Blast(scene, v, "BombBlastParticle");
+        t.Points.CoinSparkle = CoinEffect(scene, v);
+
+        if (rig.Kind == VehicleKind.Taxi) t.Doors = Doors_(scene, rig);
+        t.Door = t.Doors?.PickPoint ?? v;
+
+        t.Ride = rig.Map.GameObject.AddComponent<RideGuide>();
+        t.Ride.Guide = rig.Guide;
+        t.Ride.Goal = rig.Hud.Goal;
+        return t;
+    }
+
+    /// <summary>The handler's view of the screen.</summary>
+    private static void Wire(Points p, DriveHud h)
+    {
+        p.CoinImg = h.CoinImg;
+        p.FadeImg = h.FadeImg;
+        p.HealthImg = h.HealthFill;
+        p.fuelRefillImg = h.FuelFill;
+        p.OutofFuel = h.OutofFuel;
+        p.TankIsFull = h.TankIsFull;
+        p.wellDonePartice = h.WellDone;
+        p.CoinParticle = h.CoinParticle;
+        p.GiftParticle = h.GiftParticle;
+        p.SpellParticle.AddRange(h.Spells);
+        p.GreenDiamondParticle = h.Green;
+        p.SkyBlueDiamondParticle = h.Blue;
+        p.PurpleDiamondParticle = h.Purple;
+        p.StarParticle = h.Star;
+    }
+
+    private static TaxiDoors Doors_(Scene scene, DriveRig r)
+    {
+        var v = r.Active;
+        var doors = v.AddComponent<TaxiDoors>();
+        doors.Player = v;
+        doors.CarCam = r.CarCamera;
+        doors.OnPickupCam = r.PickupCamera;
+        doors.LeftDoor = v.GetComponent<Animator>();
+        doors.TaxiCalling = scene.CreateObject("TaxiCalling", v).AddComponent<AudioSource>();
+        doors.TaxiCalling.Clip = GameSounds.Bank?.TaxiCall;
+        doors.CongratParticle = r.Hud.Congrat;
+        var bodyPart = DriveRig.Part(v, "Body") ?? v;
+        doors.DriverParent = bodyPart;
+        var doorPoint = DriveRig.Part(v, "DoorPoint");
+        doors.PickPoint = doorPoint ?? v;
+        // the guest rides on the back seat on the door's side
+        var seat = scene.CreateObject("DriverPosiition", bodyPart);
+        var d = doorPoint?.Transform.LocalPosition ?? new Vector3(0.8f, 0, 0.6f);
+        seat.Transform.LocalPosition = new Vector3(MathF.Sign(d.X) * 0.42f, 0.12f, d.Z);
+        doors.DriverPosiition = seat;
+        return doors;
+    }
+
+    /// <summary>A burst of fire and smoke, shown when a bomb goes off.</summary>
+    private static GameObject Blast(Scene scene, GameObject? parent, string name)
+    {
+        var go = scene.CreateObject(name, parent);
+        var b = new MeshBuilder(1024);
+        var rng = new XorShift32(5);
+        for (var i = 0; i < 14; i++)
+        {
+            var p = new Vector3(rng.NextFloat() * 4 - 2, 0.6f + rng.NextFloat() * 3, rng.NextFloat() * 4 - 2);
+            var hot = i < 8;
+            b.AddSphere(Matrix4x4.CreateTranslation(p), hot ? 0.9f + rng.NextFloat() : 1.3f, 6, 8,
+                hot ? new Color32(255, (byte)(120 + rng.Next(100)), 30) : new Color32(70, 66, 64));
+        }
+        var mr = go.AddComponent<MeshRenderer>();
+        mr.Mesh = b.Build(name);
+        mr.Material = new Material(Color32.White) { Emissive = new Color32(200, 90, 20) };
+        mr.CastShadow = false;
+        go.AddComponent<PointLight>().Color = new Color32(255, 150, 60);
+        go.SetActive(false);
+        return go;
+    }
+
+    /// <summary>The sparkle over the vehicle when it takes a coin, on the vehicle's coin-effect empty (hidden until then).</summary>
+    private static GameObject? CoinEffect(Scene scene, GameObject vehicle)
+    {
+        var spot = DriveRig.Part(vehicle, DriveRig.CoinEffectPart);
+        if (spot == null) return null;
+        var b = new MeshBuilder(256);
+        for (var i = 0; i < 6; i++)
+        {
+            var ang = i * MathF.Tau / 6;
+            b.AddSphere(Matrix4x4.CreateTranslation(MathF.Cos(ang) * 0.9f, 0.2f * (i % 2), MathF.Sin(ang) * 0.9f), 0.16f, 4, 6,
+                new Color32(255, 220, 60));
+        }
+        var sparkle = scene.CreateObject("CoinSparkle", spot).AddComponent<MeshRenderer>();
+        sparkle.Mesh = b.Build("CoinSparkle");
+        sparkle.Material = new Material(Color32.White) { Emissive = new Color32(255, 200, 40), Unlit = true };
+        sparkle.CastShadow = false;
+        sparkle.GameObject.AddComponent<Spin>().DegreesPerSecond = 360f;
+        spot.SetActive(false);
+        return spot;
+    }
+}
