@@ -24,7 +24,7 @@ public sealed class WindowHost : IDisposable
         _window = new DesktopWindow(host.Runtime, new DesktopOptions(Unthrottled: cmd.Unthrottled, Width: cmd.Size?.Width ?? 1280,
             Height: cmd.Size?.Height ?? 720));
         // only a device plays samples: make them on workers while the first frames draw, music first
-        if (_window.Audio.DeviceReady) Curbside.Game.Content.GameSounds.Bank?.SynthesizeInBackground();
+        if (_window.Audio.DeviceReady) Curbside.Game.Content.Sounds.GameSounds.Bank?.SynthesizeInBackground();
         _scene = new SceneRenderer(host.Runtime);
         _window.SceneDrawer = _scene;
         // a script or the built-in driver plays through the host's made-up input; the device would override it
