@@ -141,8 +141,9 @@ public sealed class DesktopWindow : IDisposable
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Draw2D.ToColor(BarColor, 1));
-        SceneDrawer?.Draw(w, h);
+        // the scene covers the whole window itself; a second clear would cost a software renderer a full pass
+        if (SceneDrawer == null) Raylib.ClearBackground(Draw2D.ToColor(BarColor, 1));
+        else SceneDrawer.Draw(w, h);
         var t0 = Stopwatch.GetTimestamp();
         _ui.Draw(_runtime.Ui.Canvases, Letterbox.For(w, h));
         LastUiMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
