@@ -30,7 +30,8 @@ public readonly record struct RenderQuality(
     {
         <= 0 => new RenderQuality(180f, 70f, 80f, 2, false, false, false, false, Pixels720p),
         1 => new RenderQuality(230f, 100f, 110f, 4, true, false, false, false, Pixels720p),
-        _ => new RenderQuality(500f, 140f, 140f, 8, true, true, true, true, 1600 * 900),
+        // per-pixel lights cost every pixel of the frame; at High the light pools show the lamps beyond the nearest four
+        _ => new RenderQuality(500f, 140f, 140f, 4, true, true, true, true, 1600 * 900),
     };
 
     /// <summary>The size the scene is drawn at for a window of this size: the window's own, or smaller with its shape.</summary>
