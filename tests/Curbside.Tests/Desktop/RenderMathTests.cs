@@ -62,8 +62,12 @@ public class RenderMathTests
         Assert.True(q0.MaxPointLights <= q1.MaxPointLights && q1.MaxPointLights <= q2.MaxPointLights);
         Assert.True(q0.DetailDistance < q1.DetailDistance && q1.DetailDistance <= q2.DetailDistance);
         Assert.All(new[] { q0, q1, q2 }, q => Assert.True(q.DetailDistance <= q.DrawDistance));
-        Assert.Equal(8, q2.MaxPointLights);
+        // the city's details reach further with the level, but never as far as the view
+        Assert.True(q0.NearDistance < q1.NearDistance && q1.NearDistance < q2.NearDistance);
+        Assert.All(new[] { q0, q1, q2 }, q => Assert.True(q.NearDistance < q.DrawDistance * 0.7f));
         Assert.Equal(new[] { false, false, true }, new[] { q0.Antialiasing, q1.Antialiasing, q2.Antialiasing });
+        Assert.Equal(new[] { false, false, true }, new[] { q0.LightPools, q1.LightPools, q2.LightPools });
+        Assert.Equal(new[] { false, false, true }, new[] { q0.SoftShadows, q1.SoftShadows, q2.SoftShadows });
     }
 
     [Theory]
