@@ -1,7 +1,7 @@
 using System.Diagnostics;
+using Curbside.Game;
 using Curbside.Game.Core;
 using Curbside.Game.Taxi;
-using Curbside.Game;
 using Curbside.Kits.Cameras;
 using Curbside.Kits.Vehicles;
 using Curbside.Runtime.Hosting;

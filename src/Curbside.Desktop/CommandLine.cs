@@ -1,4 +1,5 @@
 using System.Globalization;
+using Curbside.Game;
 
 namespace Curbside.Desktop;
 
@@ -20,9 +21,9 @@ public sealed class CommandLine
     /// <summary>The window's size at start; 1280 x 720 unless given.</summary>
     public (int Width, int Height)? Size { get; private set; }
 
-    public const string Usage =
+    public static readonly string Usage =
         "usage: curbside [--data-dir DIR] [--headless] [--scene NAME] [--frames N] [--script FILE] " +
-        "[--autoplay level:N|free:SECONDS|highway:SUBMODE] [--vehicle K] [--screenshot FILE] [--seed S] [--quality 0-2] [--size WxH] [--verbose]";
+        $"[--autoplay {CurbsideGame.AutoplayUsage}] [--vehicle K] [--screenshot FILE] [--seed S] [--quality 0-2] [--size WxH] [--verbose]";
 
     /// <summary>Parses the arguments; on failure returns null and the reason.</summary>
     public static CommandLine? Parse(string[] args, out string? error)
@@ -74,7 +75,7 @@ public sealed class CommandLine
         if (c.Headless && c.Size != null) { error = "--size needs a window; leave out --headless"; return null; }
         if (c.Headless && c.Screenshot != null) { error = "--screenshot needs a window; leave out --headless"; return null; }
         if (c.ScriptFile != null && !File.Exists(c.ScriptFile)) { error = $"no script file {c.ScriptFile}"; return null; }
-        if (c.Autoplay != null && !AutoplayTarget.TryParse(c.Autoplay, out _)) { error = $"unknown autoplay target {c.Autoplay}"; return null; }
+        if (c.Autoplay != null && CurbsideGame.Autoplay(c.Autoplay) == null) { error = $"unknown autoplay target {c.Autoplay}"; return null; }
         return c;
     }
 
@@ -86,36 +87,5 @@ public sealed class CommandLine
             w >= DesktopWindow.MinWidth && h >= DesktopWindow.MinHeight && w <= 16384 && h <= 16384)
             return (w, h);
         throw new FormatException($"{option} takes WIDTHxHEIGHT of at least {DesktopWindow.MinWidth}x{DesktopWindow.MinHeight}, not \"{v}\"");
-    }
-}
-
-/// <summary>What `--autoplay` asks the built-in driver to play.</summary>
-public readonly record struct AutoplayTarget(string Kind, int Value)
-{
-    public static readonly string[] HighwayModes = { "OneWay", "TwoWay", "TimeAttack", "Bomb" };
-
-    public static bool TryParse(string s, out AutoplayTarget target)
-    {
-        target = default;
-        var colon = s.IndexOf(':');
-        if (colon < 0) return false;
-        var kind = s[..colon];
-        var v = s[(colon + 1)..];
-        switch (kind)
-        {
-            case "level" when int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n is >= 0 and <= 14:
-                target = new AutoplayTarget(kind, n);
-                return true;
-            case "free" when int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var sec) && sec > 0:
-                target = new AutoplayTarget(kind, sec);
-                return true;
-            case "highway":
-                var i = Array.IndexOf(HighwayModes, v);
-                if (i < 0 && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var m) && m is >= 0 and <= 3) i = m;
-                if (i < 0) return false;
-                target = new AutoplayTarget(kind, i);
-                return true;
-        }
-        return false;
     }
 }

@@ -1,9 +1,9 @@
 using Curbside.Desktop.Rendering;
+using Curbside.Game;
 using Curbside.Game.Content.City;
 using Curbside.Game.Content.Sounds;
 using Curbside.Game.Core;
-using Curbside.Game.Taxi;
-using Curbside.Game;
+using Curbside.Game.Driving;
 using Curbside.Runtime;
 using Curbside.Runtime.Hosting;
 using Curbside.Runtime.Prefs;
@@ -14,9 +14,6 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        // tools for looking at the drawing and timing it, apart from the game's own options
-        if (args.Length > 0 && args[0] == "--render-bench") return RenderBench.Run(args);
-        if (args.Length > 0 && args[0] == "--demo-ui") return DesktopDemo.Run(args);
         var cmd = CommandLine.Parse(args, out var error);
         if (cmd == null)
         {
@@ -43,13 +40,8 @@ public static class Program
     private static int Run(CommandLine cmd)
     {
         var catalog = Catalog();
-        AutoplayTarget? auto = cmd.Autoplay != null && AutoplayTarget.TryParse(cmd.Autoplay, out var at) ? at : null;
-        var start = cmd.Scene ?? auto?.Kind switch
-        {
-            "level" => SceneNames.GamePlay,
-            "free" => SceneNames.FreeMode,
-            _ => SceneNames.Splash,
-        };
+        var auto = cmd.Autoplay != null ? CurbsideGame.Autoplay(cmd.Autoplay) : null;
+        var start = cmd.Scene ?? auto?.StartScene ?? SceneNames.Splash;
         if (catalog.IndexOf(start) < 0)
         {
             var names = Enumerable.Range(0, catalog.Count).Select(catalog.NameOf);
@@ -67,7 +59,7 @@ public static class Program
         var folder = cmd.DataDir ?? PrefsStore.DefaultFolder();
         var prefs = PrefsStore.Open(folder, line => Console.Error.WriteLine("curbside: " + line));
         if (cmd.Vehicle is { } v) prefs.SetInt(PrefKeys.Vehicle, v);
-        if (auto is { Kind: "level" } lv) prefs.SetInt(PrefKeys.LevelIndex, lv.Value);
+        auto?.Prepare(prefs);
 
         // made before the first scene so its builders find the clips; their samples come later (see WindowHost)
         GameSounds.Bank ??= SoundBank.Create();
@@ -93,14 +85,10 @@ public static class Program
                 if (window != null) script.Screenshot = window.RequestScreenshot;
             }
 
-            var driver = auto is { Kind: "level" or "free" } ? new RideDriver(host) : null;
             // a script may hand the wheel to the built-in driver for a while
-            var scriptDriver = script != null ? new RideDriver(host) : null;
+            var scriptDriver = script != null ? CurbsideGame.BuiltInDriver(host) : null;
             var scriptDriving = false;
             if (script != null) script.Autoplay = on => scriptDriving = on;
-            var autoEnd = auto is { Kind: "free" } fr ? fr.Value : 15 * 60;
-            var autoDone = false;
-            var resultFrames = 0;
 
             double? firstFrameMs = null;
             var stopsByItself = cmd.Frames != null || script != null || cmd.Autoplay != null;
@@ -111,20 +99,8 @@ public static class Program
                 if (cmd.Frames is { } max && frames >= max) break;
                 if (script is { Finished: true }) break;
                 if (host.Runtime.Platform.QuitRequested) break;
-                if (driver != null)
-                {
-                    // a level ends on its results screen; a free drive when its time is up
-                    if (host.Runtime.Time.ScaledTime >= autoEnd) break;
-                    // the results screen gets four seconds to count up and credit the cash
-                    if (auto!.Value.Kind == "level" && host.Scene?.Name == SceneNames.GameOver && host.Scene.IsLoaded &&
-                        ++resultFrames > 240)
-                    {
-                        autoDone = true;
-                        break;
-                    }
-                    driver.Step();
-                }
-                if (scriptDriving) scriptDriver!.Step();
+                if (auto != null && !auto.Step(host)) break;
+                if (scriptDriving) scriptDriver!();
                 if (window != null)
                 {
                     if (window.ShouldClose) break;
@@ -136,8 +112,9 @@ public static class Program
             }
 
             if (window != null && cmd.Screenshot != null) window.SaveScreenshot(cmd.Screenshot);
-            // the run's score, read before the scene goes
-            int? freeScore = auto is { Kind: "free" } ? Points.instance?.Score : null;
+            // the run's own figures, read before the scene goes
+            var autoFields = new List<KeyValuePair<string, object?>>();
+            auto?.Report(host, autoFields);
             host.Runtime.Shutdown();
 
             if (stopsByItself || host.Runtime.Platform.QuitRequested)
@@ -147,22 +124,7 @@ public static class Program
                 report.FirstFrameMs = firstFrameMs;
                 report.CashBefore = cashBefore;
                 report.CashAfter = prefs.GetInt(PrefKeys.TotalEarning);
-                if (cmd.Autoplay != null)
-                {
-                    report.Outcome = autoDone ? prefs.GetString(PrefKeys.GameOver) : "Unfinished";
-                    if (driver != null && auto is { Kind: "free" })
-                    {
-                        report.Served = driver.RidesDelivered;
-                        report.Score = freeScore;
-                    }
-                    report.Stored = new Dictionary<string, string?>
-                    {
-                        [PrefKeys.GameOver] = prefs.Describe(PrefKeys.GameOver),
-                        [PrefKeys.Earning] = prefs.Describe(PrefKeys.Earning),
-                        [PrefKeys.Time] = prefs.Describe(PrefKeys.Time),
-                        [PrefKeys.TotalBonus] = prefs.Describe(PrefKeys.TotalBonus),
-                    };
-                }
+                report.Fields = autoFields;
                 Console.Out.WriteLine(report.ToJson());
                 Console.Out.Flush();
             }

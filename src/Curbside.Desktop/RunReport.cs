@@ -14,11 +14,9 @@ public sealed class RunReport
     public (double Median, double P95)? Draw;
     public long AllocBytesPerFrame;
     public int ChecksFailed;
-    public string? Outcome;
-    public Dictionary<string, string?>? Stored;
+    /// <summary>The built-in player's own fields, in order: texts, numbers, null, or a group of stored values.</summary>
+    public IReadOnlyList<KeyValuePair<string, object?>> Fields = Array.Empty<KeyValuePair<string, object?>>();
     public int CashBefore, CashAfter;
-    public int? Served;
-    public int? Score;
     /// <summary>Milliseconds from the process's start to the end of its first frame (drawn and shown, with a window).</summary>
     public double? FirstFrameMs;
 
@@ -59,23 +57,34 @@ public sealed class RunReport
             else w.WriteNull("drawMs");
             w.WriteNumber("allocBytesPerFrame", AllocBytesPerFrame);
             w.WriteNumber("checksFailed", ChecksFailed);
-            if (Outcome != null) w.WriteString("outcome", Outcome);
-            if (Stored != null)
-            {
-                w.WriteStartObject("stored");
-                foreach (var (k, v) in Stored)
-                    if (v == null) w.WriteNull(k);
-                    else if (long.TryParse(v, out var n)) w.WriteNumber(k, n);
-                    else w.WriteString(k, v);
-                w.WriteEndObject();
-            }
+            foreach (var (k, v) in Fields) Write(w, k, v);
             w.WriteNumber("cashBefore", CashBefore);
             w.WriteNumber("cashAfter", CashAfter);
-            if (Served is { } s) w.WriteNumber("served", s);
-            if (Score is { } score) w.WriteNumber("score", score);
             if (FirstFrameMs is { } first) w.WriteNumber("firstFrameMs", Math.Round(first, 1));
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    private static void Write(Utf8JsonWriter w, string name, object? value)
+    {
+        switch (value)
+        {
+            case null: w.WriteNull(name); break;
+            case int i: w.WriteNumber(name, i); break;
+            case long l: w.WriteNumber(name, l); break;
+            case double d: w.WriteNumber(name, d); break;
+            case bool b: w.WriteBoolean(name, b); break;
+            // stored values as the store describes them: numbers stay numbers
+            case IEnumerable<KeyValuePair<string, string?>> group:
+                w.WriteStartObject(name);
+                foreach (var (k, v) in group)
+                    if (v == null) w.WriteNull(k);
+                    else if (long.TryParse(v, out var n)) w.WriteNumber(k, n);
+                    else w.WriteString(k, v);
+                w.WriteEndObject();
+                break;
+            default: w.WriteString(name, value.ToString()); break;
+        }
     }
 }

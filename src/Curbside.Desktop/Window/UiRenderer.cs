@@ -233,9 +233,9 @@ internal sealed class UiRenderer : IDisposable
             var col = Draw2D.ToColor(m.Color, a);
             var rim = new Color((byte)255, (byte)255, (byte)255, (byte)Math.Clamp((int)(235 * a), 0, 255));
             var box = new Rectangle(c.X - r * 0.72f, c.Y - r * 0.72f, r * 1.44f, r * 1.44f);
-            switch (m.Icon)
+            switch (m.Icon.Shape)
             {
-                case MinimapIcon.Player:
+                case MarkerShape.Arrow:
                     // an arrow pointing the way the player faces, clockwise from up
                     var (sin, cos) = MathF.SinCos(m.Rotation * MathF.PI / 180f);
                     Vector2 P(float x, float y) => new(c.X + (x * cos - y * sin) * r, c.Y + (x * sin + y * cos) * r);
@@ -244,23 +244,19 @@ internal sealed class UiRenderer : IDisposable
                     Draw2D.Triangle(P(0, -0.85f), P(-0.7f, 0.68f), P(0, 0.25f), col);
                     Draw2D.Triangle(P(0, -0.85f), P(0, 0.25f), P(0.7f, 0.68f), col);
                     break;
-                case MinimapIcon.Coin:
-                    UiIcons.Draw("coin", new Rectangle(c.X - r, c.Y - r, 2 * r, 2 * r), col);
+                case MarkerShape.Icon:
+                    if (m.Icon.Name != null) UiIcons.Draw(m.Icon.Name, new Rectangle(c.X - r, c.Y - r, 2 * r, 2 * r), col);
                     break;
-                case MinimapIcon.Fuel:
-                    Raylib.DrawCircleV(c, r + 1.5f * s, rim);
-                    Raylib.DrawCircleV(c, r, col);
-                    UiIcons.Draw("fuel", box, rim);
-                    break;
-                case MinimapIcon.Stop:
+                case MarkerShape.Square:
                     Draw2D.RoundedRect(new Rectangle(c.X - r - 1.5f * s, c.Y - r - 1.5f * s, 2 * r + 3 * s, 2 * r + 3 * s), r * 0.5f, rim);
                     Draw2D.RoundedRect(new Rectangle(c.X - r, c.Y - r, 2 * r, 2 * r), r * 0.4f, col);
                     break;
                 default:
-                    // pick-up and drop-off: a dot with a white rim and a white centre
+                    // a disc with a white rim, and the icon on it in white (a white centre dot without one)
                     Raylib.DrawCircleV(c, r + 1.5f * s, rim);
                     Raylib.DrawCircleV(c, r, col);
-                    Raylib.DrawCircleV(c, r * 0.35f, rim);
+                    if (m.Icon.Name != null) UiIcons.Draw(m.Icon.Name, box, rim);
+                    else Raylib.DrawCircleV(c, r * 0.35f, rim);
                     break;
             }
         }

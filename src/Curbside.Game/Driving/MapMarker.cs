@@ -1,12 +1,13 @@
 using Curbside.Kits.Maps;
 using Curbside.Runtime;
+using Curbside.Runtime.Rendering;
 
 namespace Curbside.Game.Driving;
 
 /// <summary>Shows its object on the scene's minimap while the object is shown; hidden objects fade off the map.</summary>
 public sealed class MapMarker : Component
 {
-    public MinimapIcon Icon;
+    public MapIcon Icon;
     private Minimap? _map;
     private int _id = -1;
 
@@ -32,4 +33,13 @@ public sealed class MapMarker : Component
 
     /// <summary>Takes the marker of a zone off the map at once (a zone the taxi has just snapped into).</summary>
     public static void RemoveNow(GameObject zone) => zone.GetComponent<MapMarker>()?.Remove(immediate: true);
+}
+
+/// <summary>The looks of the game's map markers; the names are icons the UI's icon set draws.</summary>
+public static class MapIcons
+{
+    public static readonly MapIcon PickUp = new(null, MarkerShape.Disc, new Color32(70, 220, 90), StaysOnRim: true);
+    public static readonly MapIcon DropOff = new(null, MarkerShape.Disc, new Color32(240, 70, 70), StaysOnRim: true);
+    public static readonly MapIcon Fuel = new("fuel", MarkerShape.Disc, new Color32(60, 150, 255));
+    public static readonly MapIcon Coin = new("coin", MarkerShape.Icon, new Color32(255, 215, 40));
 }

@@ -36,7 +36,7 @@ public static class RideParts
         art.Mesh = Beacon(color);
         art.Material = new Material(Color32.White) { Transparent = true, Unlit = true };
         art.CastShadow = false;
-        zone.AddComponent<MapMarker>().Icon = tag == Pick ? MinimapIcon.PickUp : MinimapIcon.DropOff;
+        zone.AddComponent<MapMarker>().Icon = tag == Pick ? MapIcons.PickUp : MapIcons.DropOff;
         if (place != null) zone.AddComponent<ZonePlace>().Place = place;
         return zone;
     }

@@ -19,7 +19,7 @@ public sealed class Minimap : Component
     {
         public int Id;
         public Vector3 Position;
-        public MinimapIcon Icon;
+        public MapIcon Icon;
         public float Fade; // seconds left of the fade-out; negative while shown
     }
 
@@ -68,7 +68,7 @@ public sealed class Minimap : Component
     /// <summary>A route line to show instead of the guide's.</summary>
     public void SetRoute(IReadOnlyList<Vector3>? route) => _route = route;
 
-    public int AddItem(Vector3 worldPos, MinimapIcon icon)
+    public int AddItem(Vector3 worldPos, MapIcon icon)
     {
         if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         int id = _nextId++;
@@ -171,15 +171,14 @@ public sealed class Minimap : Component
         {
             ref var it = ref _items[i];
             var p = ToMap(it.Position);
-            // Pick-ups and drop-offs stay on the rim when out of range, so the player can find them.
             if (!rect.Contains(p))
             {
-                if (it.Icon is not (MinimapIcon.PickUp or MinimapIcon.DropOff)) continue;
+                if (!it.Icon.StaysOnRim) continue;
                 p = ClampToRect(p, centre, rect);
             }
-            layer.AddMarker(p, it.Icon, IconColor(it.Icon), 16f, 0f, it.Fade < 0f ? 1f : it.Fade / FadeSeconds);
+            layer.AddMarker(p, it.Icon, 16f, 0f, it.Fade < 0f ? 1f : it.Fade / FadeSeconds);
         }
-        layer.AddMarker(centre, MinimapIcon.Player, PlayerColor, 18f, HeadingUp ? 0f : heading, 1f);
+        layer.AddMarker(centre, new MapIcon(null, MarkerShape.Arrow, PlayerColor), 18f, HeadingUp ? 0f : heading, 1f);
 
         Vector2 ToMap(Vector3 w)
         {
@@ -187,16 +186,6 @@ public sealed class Minimap : Component
             return new Vector2(centre.X + x * cos - y * sin, centre.Y + x * sin + y * cos);
         }
     }
-
-    public static Color32 IconColor(MinimapIcon icon) => icon switch
-    {
-        MinimapIcon.Stop => new Color32(255, 140, 30),
-        MinimapIcon.PickUp => new Color32(70, 220, 90),
-        MinimapIcon.DropOff => new Color32(240, 70, 70),
-        MinimapIcon.Fuel => new Color32(60, 150, 255),
-        MinimapIcon.Coin => new Color32(255, 215, 40),
-        _ => Color32.White,
-    };
 
     private static Vector2 ClampToRect(Vector2 p, Vector2 c, in UiRect r)
     {

@@ -4,7 +4,24 @@ using Curbside.Runtime.UI;
 
 namespace Curbside.Kits.Maps;
 
-public enum MinimapIcon { Stop, PickUp, DropOff, Fuel, Coin, Player }
+/// <summary>The backing a map marker is drawn on.</summary>
+public enum MarkerShape
+{
+    /// <summary>The named icon alone, in the marker's colour.</summary>
+    Icon,
+    /// <summary>A disc in the marker's colour with a white rim; on it the named icon in white, or a white centre dot.</summary>
+    Disc,
+    /// <summary>A rounded square in the marker's colour with a white rim.</summary>
+    Square,
+    /// <summary>An arrow pointing along the marker's rotation (the player).</summary>
+    Arrow,
+}
+
+/// <summary>
+/// What a map item looks like: an icon of the UI's icon set by name (or none), its backing and colour, and whether
+/// it stays on the map's rim when out of range, so the player can find it.
+/// </summary>
+public readonly record struct MapIcon(string? Name, MarkerShape Shape, Color32 Color, bool StaysOnRim = false);
 
 /// <summary>A straight stroke of the map in canvas units (1280 x 720), already clipped to the layer's rectangle.</summary>
 public struct MapSegment
@@ -18,7 +35,7 @@ public struct MapSegment
 public struct MapMarker
 {
     public Vector2 Position;
-    public MinimapIcon Icon;
+    public MapIcon Icon;
     public Color32 Color;
     public float Size;
     public float Rotation;
@@ -73,13 +90,13 @@ public sealed class UiMapLayer : UiElement
         return true;
     }
 
-    public bool AddMarker(Vector2 position, MinimapIcon icon, Color32 color, float size, float rotation, float alpha)
+    public bool AddMarker(Vector2 position, MapIcon icon, float size, float rotation, float alpha)
     {
         if (MarkerCount == Markers.Length) return false;
         ref var m = ref Markers[MarkerCount++];
         m.Position = position;
         m.Icon = icon;
-        m.Color = color;
+        m.Color = icon.Color;
         m.Size = size;
         m.Rotation = rotation;
         m.Alpha = alpha;

@@ -10,6 +10,8 @@ namespace Curbside.Kits.Roads;
 public sealed class RouteGuide : Component
 {
     private readonly List<Vector3> _route = new(128);
+    // the same points measured along their length
+    private readonly Polyline _line = new(128);
     private float _sinceReplan = float.PositiveInfinity;
     // How far off the route the vehicle was when it was planned (off-road starts), shrinking as it joins the route.
     private float _offAtPlan;
@@ -46,6 +48,7 @@ public sealed class RouteGuide : Component
     {
         HasTarget = false;
         _route.Clear();
+        _line.Clear();
         NextIndex = 0;
         RemainingDistance = 0f;
     }
@@ -55,8 +58,10 @@ public sealed class RouteGuide : Component
     {
         _sinceReplan = 0f;
         NextIndex = 0;
+        _line.Clear();
         if (!HasTarget || Graph == null) { _route.Clear(); return; }
         if (!Graph.FindRoute(Follow.Position, Target, _route)) _route.Clear();
+        foreach (var p in _route) _line.Add(p);
         PlanCount++;
         if (_route.Count > 1) NextIndex = 1;
         Advance(Follow.Position);
@@ -76,14 +81,11 @@ public sealed class RouteGuide : Component
     {
         if (_route.Count == 0) return Target;
         var p = Follow.Position;
-        for (int i = NextIndex; i < _route.Count; i++)
-        {
-            float d = Vector3.Distance(p, _route[i]);
-            if (d >= distance) return p + (_route[i] - p) * (distance / d);
-            distance -= d;
-            p = _route[i];
-        }
-        return _route[^1];
+        var next = _route[NextIndex];
+        float d = Vector3.Distance(p, next);
+        if (d >= distance) return p + (next - p) * (distance / d);
+        float along = _line.AlongAt(NextIndex) + distance - d;
+        return along >= _line.Length ? _line.Last : _line.PointAt(along, NextIndex);
     }
 
     protected override void Update()
@@ -114,9 +116,7 @@ public sealed class RouteGuide : Component
             if (t >= 1f || Flat(pos - b) < PassRadius) NextIndex++;
             else break;
         }
-        float rest = NextIndex < _route.Count ? Flat(_route[NextIndex] - pos) : 0f;
-        for (int i = NextIndex; i < _route.Count - 1; i++) rest += Flat(_route[i + 1] - _route[i]);
-        RemainingDistance = rest;
+        RemainingDistance = NextIndex < _route.Count ? Flat(_route[NextIndex] - pos) + _line.Length - _line.AlongAt(NextIndex) : 0f;
     }
 
     private float OffRoute(Vector3 pos)

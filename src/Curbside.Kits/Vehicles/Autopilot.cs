@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.Kits.Roads;
 using Curbside.Runtime;
 
 namespace Curbside.Kits.Vehicles;
@@ -10,8 +11,7 @@ namespace Curbside.Kits.Vehicles;
 /// </summary>
 public sealed class Autopilot : Component
 {
-    private readonly List<Vector3> _points = new(64);
-    private readonly List<float> _along = new(64); // distance along the route at each point
+    private readonly Polyline _line = new(64);
     private CarController? _car;
     private int _segment;
     private float _progress;
@@ -30,14 +30,14 @@ public sealed class Autopilot : Component
     /// <summary>Length of the straight, aligned approach to a stop with a heading.</summary>
     public float LeadIn { get; set; } = 0f;
 
-    public bool HasRoute => _points.Count >= 2;
+    public bool HasRoute => _line.Count >= 2;
     /// <summary>At rest at the stop (or at the end of a route without one).</summary>
     public bool Arrived { get; private set; }
     public Vector3? StopPoint { get; private set; }
     public float? StopHeading { get; private set; }
     /// <summary>Distance along the route still to go to the stop or the end.</summary>
     public float Remaining => _stopAlong - _progress;
-    public float RouteLength => _along.Count == 0 ? 0 : _along[^1];
+    public float RouteLength => _line.Length;
     public float TargetSpeed { get; private set; }
     /// <summary>Distance from the route's (rounded) line now, metres.</summary>
     public float CrossTrack { get; private set; }
@@ -45,7 +45,7 @@ public sealed class Autopilot : Component
     /// <summary>Follows these points; with a stop point it comes to rest there, aligned to the heading when given.</summary>
     public void SetRoute(IReadOnlyList<Vector3> points, Vector3? stopAt = null, float? stopHeading = null)
     {
-        _points.Clear();
+        _line.Clear();
         for (var i = 0; i < points.Count; i++) Append(points[i]);
         StopPoint = stopAt;
         StopHeading = stopHeading;
@@ -61,21 +61,21 @@ public sealed class Autopilot : Component
                 dir = Transform.HeadingToDirection(h);
                 var lead = LeadIn > 0 ? LeadIn : Math.Max(15f, 1.6f * length);
                 // drop route points that would pull the approach off the lead-in line
-                while (_points.Count > 0 && Vector3.Dot(_points[^1] - stop, dir) > -lead) _points.RemoveAt(_points.Count - 1);
-                if (_points.Count == 0) Append(car?.Transform.Position ?? stop - dir * lead * 2);
+                while (_line.Count > 0 && Vector3.Dot(_line.Last - stop, dir) > -lead) _line.RemoveLast();
+                if (_line.Count == 0) Append(car?.Transform.Position ?? stop - dir * lead * 2);
                 Append(stop - dir * lead);
             }
             else
             {
                 // the way in is from the last point short of the stop (a route often ends on the stop itself)
                 var last = car?.Transform.Position ?? stop;
-                for (var i = _points.Count - 1; i >= 0; i--)
+                for (var i = _line.Count - 1; i >= 0; i--)
                 {
-                    var d = _points[i] - stop;
+                    var d = _line[i] - stop;
                     d.Y = 0;
-                    if (d.LengthSquared() > 0.25f) { last = _points[i]; break; }
+                    if (d.LengthSquared() > 0.25f) { last = _line[i]; break; }
                 }
-                while (_points.Count > 0 && Vector3.DistanceSquared(_points[^1] with { Y = 0 }, stop) <= 0.25f) _points.RemoveAt(_points.Count - 1);
+                while (_line.Count > 0 && Vector3.DistanceSquared(_line.Last with { Y = 0 }, stop) <= 0.25f) _line.RemoveLast();
                 dir = stop - last;
                 dir.Y = 0;
                 dir = dir.LengthSquared() > 1e-4f ? Vector3.Normalize(dir) : Vector3.UnitZ * -1;
@@ -84,16 +84,9 @@ public sealed class Autopilot : Component
             // a tail past the stop keeps the look-ahead on the line during the last metres
             Append(stop + dir * 30f);
         }
-        RoundCorners(CornerRadius > 0 ? CornerRadius : DefaultCornerRadius(car));
-        _along.Clear();
-        var total = 0f;
-        for (var i = 0; i < _points.Count; i++)
-        {
-            if (i > 0) total += Vector3.Distance(_points[i - 1], _points[i]);
-            _along.Add(total);
-        }
+        _line.RoundCorners(CornerRadius > 0 ? CornerRadius : DefaultCornerRadius(car), MinGapSquared);
         // without a stop the route's end is where it comes to rest
-        _stopAlong = _hasStop ? _along[^2] : total;
+        _stopAlong = _hasStop ? _line.AlongAt(_line.Count - 2) : _line.Length;
         _segment = 0;
         _progress = 0;
         Arrived = false;
@@ -103,15 +96,12 @@ public sealed class Autopilot : Component
 
     public void ClearRoute()
     {
-        _points.Clear();
-        _along.Clear();
+        _line.Clear();
         _hasStop = false;
         StopPoint = null;
         StopHeading = null;
         Arrived = false;
     }
-
-    private readonly List<Vector3> _raw = new(64);
 
     private static float DefaultCornerRadius(CarController? car)
     {
@@ -121,55 +111,14 @@ public sealed class Autopilot : Component
         return Math.Max(8f, 1.3f * tightest);
     }
 
-    /// <summary>Replaces sharp corners with arcs, so pure pursuit has a line it can actually hold.</summary>
-    private void RoundCorners(float radius)
-    {
-        if (_points.Count < 3) return;
-        _raw.Clear();
-        _raw.AddRange(_points);
-        _points.Clear();
-        _points.Add(_raw[0]);
-        for (var i = 1; i < _raw.Count - 1; i++)
-        {
-            var p = _raw[i];
-            var a = p - _raw[i - 1];
-            var b = _raw[i + 1] - p;
-            var la = a.Length();
-            var lb = b.Length();
-            if (la < 1e-3f || lb < 1e-3f) { _points.Add(p); continue; }
-            a /= la;
-            b /= lb;
-            var turn = MathF.Acos(Math.Clamp(Vector3.Dot(a, b), -1f, 1f));
-            if (turn < 0.08f || turn > 3.0f) { _points.Add(p); continue; }
-            // the arc's tangent points may use at most half of each neighbouring segment
-            var tan = MathF.Tan(turn * 0.5f);
-            var d = Math.Min(radius * tan, 0.5f * Math.Min(la, lb));
-            var r = d / tan;
-            var start = p - a * d;
-            var centreSide = MathF.Sign(a.X * b.Z - a.Z * b.X); // turn direction seen from above
-            var normal = new Vector3(-a.Z, 0, a.X) * centreSide;
-            var centre = start + normal * r;
-            var steps = Math.Max(2, (int)MathF.Ceiling(turn * r / 2f));
-            for (var k = 0; k <= steps; k++)
-            {
-                var ang = turn * k / steps;
-                // rotate the start point about the centre by ang, towards b
-                var rel = start - centre;
-                var c = MathF.Cos(ang);
-                var sn = MathF.Sin(ang) * centreSide;
-                var x = rel.X * c - rel.Z * sn;
-                var z = rel.X * sn + rel.Z * c;
-                Append(centre + new Vector3(x, 0, z));
-            }
-        }
-        Append(_raw[^1]);
-    }
+    /// <summary>Route points closer than 0.1 m to the last are dropped.</summary>
+    private const float MinGapSquared = 0.01f;
 
+    /// <summary>On the ground plane.</summary>
     private void Append(Vector3 p)
     {
         p.Y = 0;
-        if (_points.Count > 0 && Vector3.DistanceSquared(_points[^1], p) < 0.01f) return;
-        _points.Add(p);
+        _line.Add(p, MinGapSquared);
     }
 
     protected override void Awake() => _car = GetComponent<CarController>();
@@ -219,13 +168,13 @@ public sealed class Autopilot : Component
         // target speed: cruise, corners ahead, the stop
         var target = CruiseKmh / 3.6f;
         var cornerAccel = t.Grip * CarController.Gravity * CornerGripShare;
-        for (var i = Math.Max(1, _segment + 1); i < _points.Count - 1; i++)
+        for (var i = Math.Max(1, _segment + 1); i < _line.Count - 1; i++)
         {
-            var ahead = _along[i] - _progress;
+            var ahead = _line.AlongAt(i) - _progress;
             if (ahead > 80f) break;
-            if (_along[i] >= _stopAlong) break;
-            var a = _points[i] - _points[i - 1];
-            var b = _points[i + 1] - _points[i];
+            if (_line.AlongAt(i) >= _stopAlong) break;
+            var a = _line[i] - _line[i - 1];
+            var b = _line[i + 1] - _line[i];
             var la = a.Length();
             var lb = b.Length();
             if (la < 1e-3f || lb < 1e-3f) continue;
@@ -265,25 +214,12 @@ public sealed class Autopilot : Component
     private void UpdateProgress(Vector3 pos)
     {
         pos.Y = 0;
-        var bestDist = float.MaxValue;
-        var best = _segment;
-        var bestAlong = _progress;
         // search a few segments ahead of the last one, so the route may cross itself
-        var end = Math.Min(_points.Count - 1, _segment + 4);
-        for (var i = _segment; i < end; i++)
+        var end = Math.Min(_line.Count - 1, _segment + 4);
+        if (!_line.Project(pos, _segment, end, out var best, out var bestAlong, out var bestDist))
         {
-            var a = _points[i];
-            var ab = _points[i + 1] - a;
-            var len2 = ab.LengthSquared();
-            var u = len2 > 1e-6f ? Math.Clamp(Vector3.Dot(pos - a, ab) / len2, 0, 1) : 0;
-            var q = a + ab * u;
-            var d = Vector3.DistanceSquared(pos, q);
-            if (d < bestDist)
-            {
-                bestDist = d;
-                best = i;
-                bestAlong = _along[i] + u * MathF.Sqrt(len2);
-            }
+            best = _segment;
+            bestAlong = _progress;
         }
         _segment = best;
         _progress = Math.Max(_progress, bestAlong);
@@ -291,20 +227,5 @@ public sealed class Autopilot : Component
     }
 
     /// <summary>The route point at a distance along the route (past the end: on the last segment's line).</summary>
-    public Vector3 PointAt(float along)
-    {
-        var n = _points.Count;
-        if (n == 0) return Vector3.Zero;
-        if (n == 1) return _points[0];
-        for (var i = Math.Max(0, _segment); i < n - 1; i++)
-        {
-            if (along <= _along[i + 1] || i == n - 2)
-            {
-                var seg = _along[i + 1] - _along[i];
-                var u = seg > 1e-6f ? (along - _along[i]) / seg : 0;
-                return Vector3.Lerp(_points[i], _points[i + 1], u);
-            }
-        }
-        return _points[^1];
-    }
+    public Vector3 PointAt(float along) => _line.PointAt(along, _segment);
 }

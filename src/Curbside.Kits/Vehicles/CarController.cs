@@ -8,18 +8,12 @@ namespace Curbside.Kits.Vehicles;
 /// <summary>
 /// Drives a vehicle root (Rigidbody, BoxCollider, VehicleRig) with a bicycle model: each physics step it
 /// sets the body's planar velocity and yaw rate, so the solver still resolves hits with buildings.
-/// Height is handled here (ground at y = 0). Inputs come from the on-screen controls or an autopilot.
+/// Height is handled here (ground at y = 0). Inputs come from the on-screen controls or an autopilot; the
+/// handling numbers come from the <see cref="VehicleTuning"/>, the look in motion is <see cref="CarVisuals"/>.
 /// </summary>
-public sealed class CarController : Component
+public sealed class CarController : Component, IVehicleMotion
 {
     public const float Gravity = 9.81f;
-    private const float ReverseTopSpeed = 20f / 3.6f;
-    private const float ReverseAccel = 2.5f;
-    private const float RollingDecel = 0.35f; // coasting: tyres and driveline
-    private const float AeroCoefficient = 0.0004f; // per metre: a = k v^2
-    private const float HandbrakeDecel = 4.5f;
-    private const float ReverseDelay = 0.25f; // brake held this long at rest before reverse engages
-    private const float DentSpeed = 3f; // m/s of closing speed before a hit dents
 
     private const double HitMergeSeconds = 0.5;
 
@@ -28,14 +22,10 @@ public sealed class CarController : Component
     private double _lastHitTime = double.NegativeInfinity;
     private VehicleRig? _rig;
     private float _throttle, _brake, _steer;
-    private float _steerDeg, _vy, _restTimer, _spin, _roll, _pitch, _pitchAccel, _rollAccel, _pitchSmooth;
+    private float _steerDeg, _vy, _restTimer, _pitchAccel, _rollAccel;
     private float _lastForward;
     private float _topFactor = 1f, _enginePitch = 0.6f;
     private bool _reverse, _braking;
-    private Quaternion _bodyBase = Quaternion.Identity;
-    private Quaternion[] _steerBase = Array.Empty<Quaternion>(), _driveBase = Array.Empty<Quaternion>();
-    private Vector3[] _dentBase = Array.Empty<Vector3>();
-    private int[] _dents = Array.Empty<int>();
 
     /// <summary>Accelerator 0..1.</summary>
     public float Throttle { get => _throttle; set => _throttle = Clamp01(value); }
@@ -68,6 +58,10 @@ public sealed class CarController : Component
     /// <summary>The front wheels' angle now, degrees, positive right.</summary>
     public float SteerAngleDeg => _steerDeg;
     public float MaxSteerNowDeg { get; private set; }
+    /// <summary>Acceleration along the nose over the last physics step, m/s².</summary>
+    public float LongitudinalAccel => _pitchAccel;
+    /// <summary>Centripetal acceleration to the right, m/s².</summary>
+    public float LateralAccel => _rollAccel;
     public bool IsBraking => _braking;
     public bool IsReversing => _reverse;
     /// <summary>Fraction of the tuning's top speed still available after damage (floor 0.6).</summary>
@@ -115,20 +109,6 @@ public sealed class CarController : Component
         // the solver keeps to the ground plane; height is ours
         if (_body != null) _body.PlanarVehicle = true;
         _rig = GetComponent<VehicleRig>();
-        if (_rig == null) return;
-        if (_rig.Body != null) _bodyBase = _rig.Body.Transform.LocalRotation;
-        _steerBase = BaseRotations(_rig.SteerWheels);
-        _driveBase = BaseRotations(_rig.DriveWheels);
-        _dentBase = new Vector3[_rig.DentParts.Length];
-        _dents = new int[_rig.DentParts.Length];
-        for (var i = 0; i < _dentBase.Length; i++) _dentBase[i] = _rig.DentParts[i].Transform.LocalScale;
-    }
-
-    private static Quaternion[] BaseRotations(GameObject[] parts)
-    {
-        var r = new Quaternion[parts.Length];
-        for (var i = 0; i < parts.Length; i++) r[i] = parts[i].Transform.LocalRotation;
-        return r;
     }
 
     protected override void FixedUpdate()
@@ -181,7 +161,7 @@ public sealed class CarController : Component
         else if (Controllable && EngineRunning && _brake > 0.1f && throttle < 0.05f && speed < 0.4f)
         {
             _restTimer += dt;
-            if (_restTimer >= ReverseDelay) _reverse = true;
+            if (_restTimer >= t.ReverseDelay) _reverse = true;
         }
         else _restTimer = 0;
 
@@ -190,7 +170,7 @@ public sealed class CarController : Component
         if (_reverse)
         {
             // in reverse the pedals swap roles
-            if (brake > 0 && vf > -ReverseTopSpeed) drive = -ReverseAccel * brake * (1 - Sq(vf / ReverseTopSpeed));
+            if (brake > 0 && vf > -t.ReverseTopSpeed) drive = -t.ReverseAccel * brake * (1 - Sq(vf / t.ReverseTopSpeed));
             stop = throttle * t.BrakeDecel;
         }
         else
@@ -198,13 +178,13 @@ public sealed class CarController : Component
             if (throttle > 0 && vf < top) drive = throttle * PeakAccel(t) * Math.Max(0f, 1 - Sq(Math.Max(vf, 0) / top));
             stop = brake * t.BrakeDecel;
         }
-        if (handbrake) stop += HandbrakeDecel;
+        if (handbrake) stop += t.HandbrakeDecel;
         _braking = !_reverse ? brake > 0.05f && Controllable : throttle > 0.05f;
 
         // Longitudinal: drive, then brakes and resistance always towards rest.
         vf += drive * dt;
         // the drive curve already nets out resistance, so the car reaches its tuned top speed
-        var resist = stop + (drive != 0 ? 0 : RollingDecel + AeroCoefficient * vf * vf);
+        var resist = stop + (drive != 0 ? 0 : t.RollingDecel + t.AeroCoefficient * vf * vf);
         vf = Toward0(vf, resist * dt);
         if (vf > top) vf = Math.Max(top, vf - 2f * dt);
 
@@ -218,7 +198,7 @@ public sealed class CarController : Component
         }
         MaxSteerNowDeg = lockDeg;
         var targetDeg = steer * lockDeg;
-        _steerDeg = MoveTowards(_steerDeg, targetDeg, 240f * dt);
+        _steerDeg = MoveTowards(_steerDeg, targetDeg, t.SteerRateDeg * dt);
 
         // Bicycle model: yaw rate from the wheel angle, capped by front grip (understeer).
         var delta = _steerDeg * (MathF.PI / 180f);
@@ -274,7 +254,7 @@ public sealed class CarController : Component
         var frac = Math.Clamp(MathF.Abs(ForwardSpeed) / Math.Max(1f, top), 0, 1);
         float rpm;
         if (!EngineRunning) { Gear = 0; rpm = 0; }
-        else if (_reverse) { Gear = -1; rpm = Math.Clamp(MathF.Abs(ForwardSpeed) / ReverseTopSpeed, 0, 1); }
+        else if (_reverse) { Gear = -1; rpm = Math.Clamp(MathF.Abs(ForwardSpeed) / t.ReverseTopSpeed, 0, 1); }
         else
         {
             var gears = Math.Max(1, t.Gears);
@@ -293,46 +273,6 @@ public sealed class CarController : Component
         _enginePitch += (target - _enginePitch) * Math.Min(1f, 8f * dt);
     }
 
-    protected override void LateUpdate()
-    {
-        var rig = _rig;
-        if (rig == null) return;
-        var dt = Time.DeltaTime;
-        var k = 1f - MathF.Exp(-6f * dt);
-
-        if (rig.Body != null)
-        {
-            // lean out of the turn and dip the nose under braking, smoothed
-            var rollTarget = Math.Clamp(_rollAccel * 0.55f, -5f, 5f);
-            var pitchTarget = Math.Clamp(_pitchAccel * 0.45f, -3.5f, 3.5f);
-            _roll += (rollTarget - _roll) * k;
-            _pitch += (pitchTarget - _pitch) * k;
-            _pitchSmooth = _pitch;
-            var lean = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, _roll * (MathF.PI / 180f)) *
-                       Quaternion.CreateFromAxisAngle(Vector3.UnitX, _pitchSmooth * (MathF.PI / 180f));
-            rig.Body.Transform.LocalRotation = lean * _bodyBase;
-        }
-
-        _spin -= ForwardSpeed / Math.Max(0.05f, rig.WheelRadius) * dt;
-        if (_spin > MathF.Tau || _spin < -MathF.Tau) _spin %= MathF.Tau;
-        var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, _spin);
-        var steerRot = Xform.FromHeading(_steerDeg);
-        for (var i = 0; i < rig.SteerWheels.Length && i < _steerBase.Length; i++)
-            rig.SteerWheels[i].Transform.LocalRotation = steerRot * spin * _steerBase[i];
-        for (var i = 0; i < rig.DriveWheels.Length && i < _driveBase.Length; i++)
-            rig.DriveWheels[i].Transform.LocalRotation = spin * _driveBase[i];
-
-        rig.BrakeLights?.SetActive(_braking);
-        rig.ReverseLights?.SetActive(_reverse);
-        rig.Headlights?.SetActive(LowBeam || HighBeam);
-        rig.HighBeams?.SetActive(HighBeam);
-    }
-
-    /// <summary>Degrees of body roll now (positive: leaning left, out of a right turn).</summary>
-    public float BodyRollDeg => _roll;
-    /// <summary>Degrees of body pitch now (negative: nose down).</summary>
-    public float BodyPitchDeg => _pitch;
-
     protected override void OnCollisionEnter(Collision collision)
     {
         if (collision.Collider.IsTrigger) return;
@@ -343,26 +283,17 @@ public sealed class CarController : Component
         _lastHitTime = now;
         if (same) return;
         CollisionCount++;
-        if (DamageEnabled && collision.RelativeVelocity.Length() > DentSpeed) Dent();
+        if (DamageEnabled && collision.RelativeVelocity.Length() > Tuning.DentSpeed) Dent();
         Collided?.Invoke(collision);
     }
 
-    /// <summary>One damaging hit: dents the parts a little (capped) and lowers the top speed (floor 60%).</summary>
+    /// <summary>One damaging hit: lowers the top speed (floor 60%) and dents the look a little (capped).</summary>
     public void Dent()
     {
         if (!DamageEnabled) return;
         Hits++;
         _topFactor = Math.Max(0.6f, _topFactor - 0.05f);
-        var rig = _rig;
-        if (rig == null) return;
-        for (var i = 0; i < rig.DentParts.Length && i < _dents.Length; i++)
-        {
-            if (_dents[i] >= 4) continue;
-            _dents[i]++;
-            var s = 1f - 0.04f * _dents[i];
-            var b = _dentBase[i];
-            rig.DentParts[i].Transform.LocalScale = new Vector3(b.X * (1f - 0.015f * _dents[i]), b.Y * s, b.Z * (1f - 0.02f * _dents[i]));
-        }
+        GetComponent<CarVisuals>()?.Dent();
     }
 
     /// <summary>

@@ -3,9 +3,8 @@ using Curbside.Runtime;
 namespace Curbside.Kits.Vehicles;
 
 /// <summary>
-/// The moving parts of a vehicle model, wired by the model's builder and driven by the car controller:
-/// the body leans and pitches, wheels turn and spin, lights switch. Child 0 of the vehicle is kept for
-/// the stop view and child 1 for the coin effect.
+/// The moving parts of a vehicle model, wired by the model's builder and moved by <see cref="CarVisuals"/>:
+/// the body leans and pitches, wheels turn and spin, lights switch.
 /// </summary>
 public sealed class VehicleRig : Component
 {

@@ -27,6 +27,24 @@ public sealed record VehicleTuning
     public float Length { get; init; } = 4.6f;
     public int Gears { get; init; } = 5;
 
+    // Handling every vehicle shares unless tuned otherwise
+    /// <summary>Top speed in reverse, m/s.</summary>
+    public float ReverseTopSpeed { get; init; } = 20f / 3.6f;
+    /// <summary>Acceleration in reverse at full pedal, m/s².</summary>
+    public float ReverseAccel { get; init; } = 2.5f;
+    /// <summary>Coasting deceleration of tyres and driveline, m/s².</summary>
+    public float RollingDecel { get; init; } = 0.35f;
+    /// <summary>Air drag per metre: a = k v².</summary>
+    public float AeroCoefficient { get; init; } = 0.0004f;
+    /// <summary>Deceleration the handbrake adds, m/s².</summary>
+    public float HandbrakeDecel { get; init; } = 4.5f;
+    /// <summary>Seconds the brake is held at rest before reverse engages.</summary>
+    public float ReverseDelay { get; init; } = 0.25f;
+    /// <summary>Closing speed of a hit, m/s, before it dents (with damage on).</summary>
+    public float DentSpeed { get; init; } = 3f;
+    /// <summary>How fast the front wheels turn towards the wheel's demand, degrees per second.</summary>
+    public float SteerRateDeg { get; init; } = 240f;
+
     /// <summary>Garage ratings in 0..1, each from its own number against the range of the catalogue.</summary>
     public float SpeedRating => Norm(TopSpeedKmh, 60f, 170f);
     public float HandlingRating => Norm(Wheelbase / MathF.Tan(MaxSteerDeg * MathF.PI / 180f), 9f, 3f);

@@ -244,7 +244,7 @@ public class WindowTests
             map.Stretch = Vector2.Zero;
             var all = new UiRect(0, 0, 1280, 720);
             map.AddSegment(new Vector2(100, 600), new Vector2(1180, 600), 20, new Color32(250, 250, 250), all);
-            map.AddMarker(new Vector2(640, 300), Curbside.Kits.Maps.MinimapIcon.Player, new Color32(255, 200, 40), 80, 90, 1);
+            map.AddMarker(new Vector2(640, 300), new Curbside.Kits.Maps.MapIcon(null, Curbside.Kits.Maps.MarkerShape.Arrow, new Color32(255, 200, 40)), 80, 90, 1);
         });
         using var w = Open(rt);
         Step(rt, w, Away);

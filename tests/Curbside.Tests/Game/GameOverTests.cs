@@ -1,6 +1,6 @@
+using Curbside.Game;
 using Curbside.Game.Core;
 using Curbside.Game.Level;
-using Curbside.Game;
 using Curbside.Runtime.Hosting;
 using Curbside.Runtime.Prefs;
 

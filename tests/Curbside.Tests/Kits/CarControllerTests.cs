@@ -51,7 +51,7 @@ public class CarControllerTests
         Assert.InRange(radius, expected * 0.85f, expected * 1.2f);
         Assert.InRange(car.SpeedKmh, 17f, 21f);
         Assert.True(car.YawRateDeg > 0, "steering right turns clockwise");
-        Assert.True(car.BodyRollDeg > 0.5f, "the body leans out of the turn");
+        Assert.True(car.GetComponent<CarVisuals>()!.BodyRollDeg > 0.5f, "the body leans out of the turn");
     }
 
     [Fact]
@@ -229,10 +229,10 @@ public class CarControllerTests
     {
         var (host, car) = TestTrack.World(TestTrack.Taxi);
         TestTrack.DriveUpTo(host, car, 60);
-        Assert.True(car.BodyPitchDeg > 0.2f, "accelerating squats");
+        Assert.True(car.GetComponent<CarVisuals>()!.BodyPitchDeg > 0.2f, "accelerating squats");
         car.Brake = 1;
         host.Step(30);
-        Assert.True(car.BodyPitchDeg < -1f, $"pitch {car.BodyPitchDeg}");
+        Assert.True(car.GetComponent<CarVisuals>()!.BodyPitchDeg < -1f, $"pitch {car.GetComponent<CarVisuals>()!.BodyPitchDeg}");
     }
 
     [Theory]

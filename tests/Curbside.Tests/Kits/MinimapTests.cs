@@ -4,6 +4,7 @@ using Curbside.Kits.Maps;
 using Curbside.Kits.Roads;
 using Curbside.Runtime;
 using Curbside.Runtime.Hosting;
+using Curbside.Runtime.Rendering;
 using Curbside.Runtime.UI;
 using Curbside.Tests.Support;
 using Xunit.Abstractions;
@@ -43,10 +44,22 @@ public class MinimapTests
         return (host, map, player);
     }
 
-    private static int Count(UiMapLayer layer, MinimapIcon icon)
+    private static readonly MapIcon Coin = new("coin", MarkerShape.Icon, new Color32(255, 215, 40));
+    private static readonly MapIcon Fuel = new("fuel", MarkerShape.Disc, new Color32(60, 150, 255));
+    private static readonly MapIcon Stop = new(null, MarkerShape.Square, new Color32(255, 140, 30));
+    private static readonly MapIcon Goal = new(null, MarkerShape.Disc, new Color32(70, 220, 90), StaysOnRim: true);
+
+    private static int Count(UiMapLayer layer, MapIcon icon)
     {
         int n = 0;
         for (int i = 0; i < layer.MarkerCount; i++) if (layer.Markers[i].Icon == icon) n++;
+        return n;
+    }
+
+    private static int Arrows(UiMapLayer layer)
+    {
+        int n = 0;
+        for (int i = 0; i < layer.MarkerCount; i++) if (layer.Markers[i].Icon.Shape == MarkerShape.Arrow) n++;
         return n;
     }
 
@@ -55,25 +68,41 @@ public class MinimapTests
     {
         var (host, map, player) = World();
         var near = player.Transform.Position + new Vector3(20, 0, 0);
-        int coin = map.AddItem(near, MinimapIcon.Coin);
-        int stop = map.AddItem(near + new Vector3(0, 0, 10), MinimapIcon.Stop);
+        int coin = map.AddItem(near, Coin);
+        int stop = map.AddItem(near + new Vector3(0, 0, 10), Stop);
         host.Step();
-        Assert.Equal(1, Count(map.Layer!, MinimapIcon.Coin));
-        Assert.Equal(1, Count(map.Layer!, MinimapIcon.Stop));
+        Assert.Equal(1, Count(map.Layer!, Coin));
+        Assert.Equal(1, Count(map.Layer!, Stop));
 
         map.RemoveItem(coin, immediate: true);
         map.RemoveItem(stop, immediate: false);
         Assert.False(map.HasItem(coin));
         host.Step();
-        Assert.Equal(0, Count(map.Layer!, MinimapIcon.Coin));
-        Assert.Equal(1, Count(map.Layer!, MinimapIcon.Stop));
+        Assert.Equal(0, Count(map.Layer!, Coin));
+        Assert.Equal(1, Count(map.Layer!, Stop));
 
         host.Step(14); // a quarter of a second: half faded
         Assert.InRange(map.ItemAlpha(stop), 0.4f, 0.6f);
         host.Step(16);
         Assert.False(map.HasItem(stop));
-        Assert.Equal(0, Count(map.Layer!, MinimapIcon.Stop));
-        Assert.Equal(1, Count(map.Layer!, MinimapIcon.Player));
+        Assert.Equal(0, Count(map.Layer!, Stop));
+        Assert.Equal(1, Arrows(map.Layer!));
+    }
+
+    [Fact]
+    public void Out_of_range_only_the_items_that_stay_on_the_rim_are_drawn_there()
+    {
+        var (host, map, player) = World();
+        var far = player.Transform.Position + new Vector3(map.Range * 3, 0, 0);
+        map.AddItem(far, Goal);
+        map.AddItem(far, Coin);
+        host.Step();
+        var layer = map.Layer!;
+        Assert.Equal(1, Count(layer, Goal));
+        Assert.Equal(0, Count(layer, Coin));
+        var rect = layer.ComputeRect();
+        for (int i = 0; i < layer.MarkerCount; i++)
+            if (layer.Markers[i].Icon == Goal) Assert.InRange(layer.Markers[i].Position.X, rect.X + rect.W - 9f, rect.X + rect.W);
     }
 
     [Theory]
@@ -83,15 +112,15 @@ public class MinimapTests
     {
         var (host, map, player) = World(headingUp);
         player.Transform.WorldHeading = 90f;
-        map.AddItem(player.Transform.Position + new Vector3(60, 0, 0), MinimapIcon.Fuel);
+        map.AddItem(player.Transform.Position + new Vector3(60, 0, 0), Fuel);
         host.Step();
         var layer = map.Layer!;
         var centre = layer.ComputeRect().Center;
         MapMarker fuel = default, me = default;
         for (int i = 0; i < layer.MarkerCount; i++)
         {
-            if (layer.Markers[i].Icon == MinimapIcon.Fuel) fuel = layer.Markers[i];
-            if (layer.Markers[i].Icon == MinimapIcon.Player) me = layer.Markers[i];
+            if (layer.Markers[i].Icon == Fuel) fuel = layer.Markers[i];
+            if (layer.Markers[i].Icon.Shape == MarkerShape.Arrow) me = layer.Markers[i];
         }
         var d = Vector2.Normalize(fuel.Position - centre);
         Assert.Equal(wantX, d.X, 3);
@@ -125,7 +154,7 @@ public class MinimapTests
     public void A_steady_minimap_frame_allocates_nothing()
     {
         var (host, map, player) = World(headingUp: true, withRoute: true);
-        for (int i = 0; i < 5; i++) map.AddItem(player.Transform.Position + new Vector3(i * 15, 0, -30), (MinimapIcon)(i % 5));
+        for (int i = 0; i < 5; i++) map.AddItem(player.Transform.Position + new Vector3(i * 15, 0, -30), new[] { Coin, Fuel, Stop, Goal }[i % 4]);
         host.Step(130);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++)

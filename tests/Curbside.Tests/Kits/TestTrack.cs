@@ -58,6 +58,7 @@ public static class TestTrack
         box.Size = new Vector3(tuning.Width, tuning.Height - 0.2f, tuning.Length);
         box.Center = new Vector3(0, tuning.Height / 2 + 0.1f, 0);
         var car = root.AddComponent<CarController>();
+        root.AddComponent<CarVisuals>();
         if (engine) car.StartEngine();
         return car;
     }

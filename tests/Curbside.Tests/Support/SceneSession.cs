@@ -1,5 +1,5 @@
-using Curbside.Game.Core;
 using Curbside.Game;
+using Curbside.Game.Core;
 using Curbside.Runtime;
 using Curbside.Runtime.Hosting;
 using Curbside.Runtime.Prefs;

@@ -51,10 +51,10 @@ public static class PickupArt
         return go;
     }
 
-    private static MinimapIcon? IconFor(string tag) => tag switch
+    private static MapIcon? IconFor(string tag) => tag switch
     {
-        Fuel => MinimapIcon.Fuel,
-        Coin or Gift or GreenDiamond or BlueDiamond or PurpleDiamond or Star or Prop or Time or Health => MinimapIcon.Coin,
+        Fuel => MapIcons.Fuel,
+        Coin or Gift or GreenDiamond or BlueDiamond or PurpleDiamond or Star or Prop or Time or Health => MapIcons.Coin,
         _ => null,
     };
 

@@ -50,7 +50,7 @@ internal sealed class VehicleBuild
         Scene = scene;
         Tuning = tuning;
         Root = scene.CreateObject(name, parent);
-        // Kept empties first: the stop view and the coin effect find them by index.
+        // Kept empties, found by name: the pick-up camera's stop view and the coin effect.
         // The stop view looks at the kerb side from a little way off.
         var stopView = ModelKit.Empty(scene, Root, "StopView", new Vector3(tuning.Width * 0.5f + 5f, tuning.Height + 1f, 0f));
         stopView.Transform.LocalRotation = Transform.FromHeading(270f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.2f);
@@ -181,8 +181,9 @@ internal sealed class VehicleBuild
         var shadow = Root.AddComponent<BlobShadow>();
         shadow.Size = new Vector2(Tuning.Width + 0.35f, Tuning.Length + 0.4f);
         shadow.Opacity = 0.5f;
-        // Last, so it finds the rig and the body when it wakes.
+        // Last, so they find the rig and the body when they wake.
         Root.AddComponent<CarController>();
+        Root.AddComponent<CarVisuals>();
         return rig;
     }
 }

@@ -44,7 +44,6 @@ public static class RenderBench
                 case "--city": realCity = true; break;
                 case "--no-msaa": noMsaa = true; break;
                 case "--screenshot-dir": shotDir = Next(); break;
-                case "--render-bench": break;
                 default:
                     Console.Error.WriteLine($"render bench: unknown option {args[i]}");
                     return 2;

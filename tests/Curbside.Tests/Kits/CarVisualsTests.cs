@@ -1,0 +1,62 @@
+using System.Numerics;
+using Curbside.Kits.Vehicles;
+using Curbside.Runtime;
+using Curbside.Tests.Support;
+
+namespace Curbside.Tests.Kits;
+
+/// <summary>The look of a vehicle follows any motion source, not only the player's car controller.</summary>
+public class CarVisualsTests
+{
+    /// <summary>A stand-in for a cheap traffic controller: it only reports.</summary>
+    private sealed class Scripted : Component, IVehicleMotion
+    {
+        public float ForwardSpeed { get; set; }
+        public float SteerAngleDeg { get; set; }
+        public float LongitudinalAccel { get; set; }
+        public float LateralAccel { get; set; }
+        public bool IsBraking { get; set; }
+        public bool IsReversing { get; set; }
+        public bool LowBeam { get; set; }
+        public bool HighBeam { get; set; }
+    }
+
+    [Fact]
+    public void A_scripted_vehicle_leans_spins_its_wheels_lights_up_and_dents()
+    {
+        Scripted motion = null!;
+        VehicleRig rig = null!;
+        CarVisuals look = null!;
+        var host = TestWorld.Host(s =>
+        {
+            var root = s.CreateObject("Traffic");
+            rig = root.AddComponent<VehicleRig>();
+            rig.Body = s.CreateObject("Body", root);
+            rig.SteerWheels = new[] { s.CreateObject("WheelFL", root) };
+            rig.DriveWheels = new[] { s.CreateObject("WheelRL", root) };
+            rig.BrakeLights = s.CreateObject("BrakeLights", rig.Body);
+            rig.Headlights = s.CreateObject("Headlights", rig.Body);
+            rig.DentParts = new[] { s.CreateObject("Bonnet", rig.Body) };
+            motion = root.AddComponent<Scripted>();
+            look = root.AddComponent<CarVisuals>();
+        });
+        motion.ForwardSpeed = 10f;
+        motion.SteerAngleDeg = 20f;
+        motion.LateralAccel = 6f;
+        motion.LongitudinalAccel = -4f;
+        motion.IsBraking = true;
+        host.Step(60);
+
+        Assert.InRange(look.BodyRollDeg, 3f, 3.31f); // settles at 0.55 deg per m/s²
+        Assert.InRange(look.BodyPitchDeg, -1.81f, -1.5f);
+        Assert.True(rig.BrakeLights!.ActiveSelf);
+        Assert.False(rig.Headlights!.ActiveSelf);
+        // the front wheel is turned right and spinning: its axle no longer points along +X
+        var axle = Vector3.Transform(Vector3.UnitX, rig.SteerWheels[0].Transform.LocalRotation);
+        Assert.True(MathF.Abs(axle.Z) > 0.2f, $"axle {axle}");
+        Assert.NotEqual(Quaternion.Identity, rig.DriveWheels[0].Transform.LocalRotation);
+
+        look.Dent();
+        Assert.True(rig.DentParts[0].Transform.LocalScale.Y < 1f);
+    }
+}
