@@ -38,10 +38,14 @@ internal sealed class ScenePost : IDisposable
         {
             vec2 uv = fragTexCoord;
             vec3 m = texture(texture0, uv).rgb;
-            float lNW = luma(texture(texture0, uv + vec2(-texel.x, -texel.y)).rgb);
-            float lNE = luma(texture(texture0, uv + vec2(texel.x, -texel.y)).rgb);
-            float lSW = luma(texture(texture0, uv + vec2(-texel.x, texel.y)).rgb);
-            float lSE = luma(texture(texture0, uv + vec2(texel.x, texel.y)).rgb);
+            // the corners as whole texels: an unfiltered read costs a software rasteriser far less
+            ivec2 size = textureSize(texture0, 0);
+            ivec2 p = ivec2(uv * vec2(size));
+            ivec2 lo2 = max(p - 1, ivec2(0)), hi2 = min(p + 1, size - 1);
+            float lNW = luma(texelFetch(texture0, ivec2(lo2.x, lo2.y), 0).rgb);
+            float lNE = luma(texelFetch(texture0, ivec2(hi2.x, lo2.y), 0).rgb);
+            float lSW = luma(texelFetch(texture0, ivec2(lo2.x, hi2.y), 0).rgb);
+            float lSE = luma(texelFetch(texture0, ivec2(hi2.x, hi2.y), 0).rgb);
             float lM = luma(m);
             float lo = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
             float hi = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
