@@ -30,6 +30,7 @@ internal sealed class ScenePost : IDisposable
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform vec2 texel;
+        uniform int exact;
         out vec4 finalColor;
 
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
@@ -37,10 +38,11 @@ internal sealed class ScenePost : IDisposable
         void main()
         {
             vec2 uv = fragTexCoord;
-            vec3 m = texture(texture0, uv).rgb;
-            // the corners as whole texels: an unfiltered read costs a software rasteriser far less
+            // whole texels where they will do: an unfiltered read costs a software rasteriser far less
             ivec2 size = textureSize(texture0, 0);
             ivec2 p = ivec2(uv * vec2(size));
+            // scaled up, the centre is filtered so flat areas stay smooth
+            vec3 m = exact != 0 ? texelFetch(texture0, p, 0).rgb : texture(texture0, uv).rgb;
             ivec2 lo2 = max(p - 1, ivec2(0)), hi2 = min(p + 1, size - 1);
             float lNW = luma(texelFetch(texture0, ivec2(lo2.x, lo2.y), 0).rgb);
             float lNE = luma(texelFetch(texture0, ivec2(hi2.x, lo2.y), 0).rgb);
@@ -64,7 +66,7 @@ internal sealed class ScenePost : IDisposable
         """;
 
     private Shader _smooth;
-    private int _texelLoc = -1;
+    private int _texelLoc = -1, _exactLoc = -1;
     private bool _compiled;
     private RenderTexture2D _target;
     private bool _disposed;
@@ -79,6 +81,7 @@ internal sealed class ScenePost : IDisposable
                 _compiled = true;
                 _smooth = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
                 _texelLoc = Raylib.GetShaderLocation(_smooth, "texel");
+                _exactLoc = Raylib.GetShaderLocation(_smooth, "exact");
             }
             return _smooth.Id != 0 && _smooth.Id != Rlgl.GetShaderIdDefault();
         }
@@ -109,6 +112,7 @@ internal sealed class ScenePost : IDisposable
         if (smooth)
         {
             Raylib.SetShaderValue(_smooth, _texelLoc, new Vector2(1f / tex.Width, 1f / tex.Height), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(_smooth, _exactLoc, tex.Width == screenWidth && tex.Height == screenHeight ? 1 : 0, ShaderUniformDataType.Int);
             Raylib.BeginShaderMode(_smooth);
         }
         // opaque: blending would cost a software rasteriser a read of every pixel
