@@ -44,15 +44,17 @@ internal sealed class ScenePost : IDisposable
             // scaled up, the centre is filtered so flat areas stay smooth
             vec3 m = exact != 0 ? texelFetch(texture0, p, 0).rgb : texture(texture0, uv).rgb;
             ivec2 lo2 = max(p - 1, ivec2(0)), hi2 = min(p + 1, size - 1);
-            float lNW = luma(texelFetch(texture0, ivec2(lo2.x, lo2.y), 0).rgb);
             float lNE = luma(texelFetch(texture0, ivec2(hi2.x, lo2.y), 0).rgb);
             float lSW = luma(texelFetch(texture0, ivec2(lo2.x, hi2.y), 0).rgb);
-            float lSE = luma(texelFetch(texture0, ivec2(hi2.x, hi2.y), 0).rgb);
             float lM = luma(m);
-            float lo = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
-            float hi = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
-            // flat areas keep their pixel: most of the frame, and what keeps text-sharp textures sharp
-            if (hi - lo < max(0.04, hi * 0.15)) { finalColor = vec4(m, 1.0); return; }
+            // flat areas keep their pixel: most of the frame, told apart by one diagonal before reading the other
+            float lo = min(lM, min(lNE, lSW));
+            float hi = max(lM, max(lNE, lSW));
+            if (hi - lo < max(0.03, hi * 0.12)) { finalColor = vec4(m, 1.0); return; }
+            float lNW = luma(texelFetch(texture0, ivec2(lo2.x, lo2.y), 0).rgb);
+            float lSE = luma(texelFetch(texture0, ivec2(hi2.x, hi2.y), 0).rgb);
+            lo = min(lo, min(lNW, lSE));
+            hi = max(hi, max(lNW, lSE));
             // the gradient across the edge, turned along it
             vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
             float reduce = max((lNW + lNE + lSW + lSE) * 0.03125, 0.0078125);
