@@ -9,6 +9,11 @@ if (args.Contains("--level"))
     LevelFrames.Run();
     return;
 }
+if (args.Contains("--city-life"))
+{
+    CityLifeBench.Run(args);
+    return;
+}
 if (args.Contains("--quick"))
 {
     Quick.Run();

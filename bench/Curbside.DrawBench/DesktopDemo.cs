@@ -106,7 +106,7 @@ internal static class DesktopDemo
         Place(coin, new(0, 0.5f), new(0, 0.5f), new(12, 0), new(44, 44));
         coin.Icon = "coin";
         coin.Color = new Color32(255, 200, 40);
-        var cashText = Text(scene, cash.GameObject, "EarningTxt", "$ 12,450", 30, Color32.White, TextAlign.Left, bold: true);
+        var cashText = Text(scene, cash.GameObject, "EarningTxt", "$12450", 30, Color32.White, TextAlign.Left, bold: true);
         Place(cashText, new(0, 0.5f), new(0, 0.5f), new(66, 0), new(180, 44));
 
         var title = Text(scene, root, "Title", "CURBSIDE", 72, new Color32(255, 214, 64), TextAlign.Center, bold: true);

@@ -18,12 +18,17 @@ public sealed class CommandLine
     public bool Verbose { get; private set; }
     public bool Unthrottled { get; private set; }
     public int? Quality { get; private set; }
+    /// <summary>`--monkey N`: that many random inputs, headless.</summary>
+    public long? Monkey { get; private set; }
+    /// <summary>`--soak`: managed memory after a collection at the start and the end, in the closing line.</summary>
+    public bool Soak { get; private set; }
     /// <summary>The window's size at start; 1280 x 720 unless given.</summary>
     public (int Width, int Height)? Size { get; private set; }
 
     public static readonly string Usage =
         "usage: curbside [--data-dir DIR] [--headless] [--scene NAME] [--frames N] [--script FILE] " +
-        $"[--autoplay {CurbsideGame.AutoplayUsage}] [--vehicle K] [--screenshot FILE] [--seed S] [--quality 0-2] [--size WxH] [--verbose]";
+        $"[--autoplay {CurbsideGame.AutoplayUsage}] [--vehicle K] [--screenshot FILE] [--seed S] [--quality 0-2] [--size WxH] [--verbose] " +
+        "[--soak] [--monkey N]";
 
     /// <summary>Parses the arguments; on failure returns null and the reason.</summary>
     public static CommandLine? Parse(string[] args, out string? error)
@@ -55,13 +60,15 @@ public sealed class CommandLine
                     case "--frames": c.Frames = Int(0, int.MaxValue); break;
                     case "--script": c.ScriptFile = Value(); break;
                     case "--autoplay": c.Autoplay = Value(); break;
-                    case "--vehicle": c.Vehicle = Int(0, 999); break;
+                    case "--vehicle": c.Vehicle = Int(0, Curbside.Game.Content.Vehicles.VehicleCatalog.Count - 1); break;
                     case "--screenshot": c.Screenshot = Value(); break;
                     case "--seed": c.Seed = Int(int.MinValue, int.MaxValue); break;
                     case "--quality": c.Quality = Int(0, 2); break;
                     case "--size": c.Size = WindowSize(a, Value()); break;
                     case "--verbose": c.Verbose = true; break;
                     case "--unthrottled": c.Unthrottled = true; break;
+                    case "--monkey": c.Monkey = Int(1, int.MaxValue); break;
+                    case "--soak": c.Soak = true; break;
                     case "--help" or "-h": error = Usage; return null;
                     default: throw new FormatException($"unknown option {a}");
                 }
@@ -74,7 +81,11 @@ public sealed class CommandLine
         }
         if (c.Headless && c.Size != null) { error = "--size needs a window; leave out --headless"; return null; }
         if (c.Headless && c.Screenshot != null) { error = "--screenshot needs a window; leave out --headless"; return null; }
+        if (c.ScriptFile != null && Directory.Exists(c.ScriptFile)) { error = $"the script {c.ScriptFile} is a folder"; return null; }
         if (c.ScriptFile != null && !File.Exists(c.ScriptFile)) { error = $"no script file {c.ScriptFile}"; return null; }
+        // until the highway has a driver, its runs would sit on the menu for ever
+        if (c.Autoplay != null && c.Autoplay.StartsWith("highway:", StringComparison.Ordinal) && CurbsideGame.Autoplay(c.Autoplay) == null)
+        { error = $"the highway is not available yet, so --autoplay {c.Autoplay} cannot play"; return null; }
         if (c.Autoplay != null && CurbsideGame.Autoplay(c.Autoplay) == null) { error = $"unknown autoplay target {c.Autoplay}"; return null; }
         return c;
     }

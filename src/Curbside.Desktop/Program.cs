@@ -1,6 +1,7 @@
 using Curbside.Desktop.Rendering;
 using Curbside.Game;
 using Curbside.Game.Content.City;
+using Curbside.Game.Content.City.Life;
 using Curbside.Game.Content.Sounds;
 using Curbside.Game.Core;
 using Curbside.Game.Driving;
@@ -17,10 +18,11 @@ public static class Program
         var cmd = CommandLine.Parse(args, out var error);
         if (cmd == null)
         {
-            Console.Error.WriteLine("curbside: " + error);
+            Console.Error.WriteLine("curbside: " + ScriptRunner.Printable(error ?? ""));
             if (error != CommandLine.Usage) Console.Error.WriteLine(CommandLine.Usage);
             return error == CommandLine.Usage ? 0 : 2;
         }
+        if (cmd.Monkey is { } inputs) return MonkeyMode.Run(inputs, cmd.Seed, cmd.DataDir);
         return Run(cmd);
     }
 
@@ -30,6 +32,9 @@ public static class Program
         .Add(CityNightScene, scene => CityPreview.Build(scene, night: true, seed: 1));
 
     public const string CityPreviewScene = "CityPreview", CityNightScene = "CityNight";
+
+    /// <summary>Ten seconds of play before a soak's first memory figure.</summary>
+    public const int SoakSettleFrames = 600;
 
     private static double SinceProcessStart()
     {
@@ -45,9 +50,11 @@ public static class Program
         if (catalog.IndexOf(start) < 0)
         {
             var names = Enumerable.Range(0, catalog.Count).Select(catalog.NameOf);
-            Console.Error.WriteLine($"curbside: no scene named {start}; scenes: {string.Join(", ", names)}");
+            Console.Error.WriteLine($"curbside: no scene named {ScriptRunner.Printable(start)}; scenes: {string.Join(", ", names)}");
             return 2;
         }
+        string? scriptText = null;
+        if (cmd.ScriptFile != null && !TryReadScript(cmd.ScriptFile, out scriptText)) return 2;
 
         string? reason = null;
         if (!cmd.Headless && !WindowHost.DisplayAvailable(out reason))
@@ -66,7 +73,7 @@ public static class Program
         var host = new GameHost(catalog, prefs, cmd.Seed);
         CityBuilder.Register(host.Runtime);
         host.Runtime.Log.Verbose = cmd.Verbose;
-        if (cmd.Quality is { } q) host.Runtime.Platform.QualityLevel = q;
+        if (cmd.Quality is { } q) host.Runtime.Platform.HoldQuality(q);
         var cashBefore = prefs.GetInt(PrefKeys.TotalEarning);
 
         WindowHost? window = null;
@@ -81,7 +88,7 @@ public static class Program
             ScriptRunner? script = null;
             if (cmd.ScriptFile != null)
             {
-                script = new ScriptRunner(host, File.ReadAllText(cmd.ScriptFile));
+                script = new ScriptRunner(host, scriptText!);
                 if (window != null) script.Screenshot = window.RequestScreenshot;
             }
 
@@ -94,8 +101,11 @@ public static class Program
             var stopsByItself = cmd.Frames != null || script != null || cmd.Autoplay != null;
             var frames = 0;
             script?.Start();
+            long? memoryStart = null;
             while (true)
             {
+                // a soak measures from when the first scene has settled, so loading is not taken for growth
+                if (cmd.Soak && frames == SoakSettleFrames) memoryStart = GC.GetTotalMemory(forceFullCollection: true);
                 if (cmd.Frames is { } max && frames >= max) break;
                 if (script is { Finished: true }) break;
                 if (host.Runtime.Platform.QuitRequested) break;
@@ -111,11 +121,14 @@ public static class Program
                 frames++;
             }
 
-            if (window != null && cmd.Screenshot != null) window.SaveScreenshot(cmd.Screenshot);
+            var failed = false;
+            if (window != null && cmd.Screenshot != null) failed = !TrySaveScreenshot(window, cmd.Screenshot);
             // the run's own figures, read before the scene goes
             var autoFields = new List<KeyValuePair<string, object?>>();
             auto?.Report(host, autoFields);
             host.Runtime.Shutdown();
+            if (prefs.IsDirty)
+                Console.Error.WriteLine($"curbside: progress not saved ({prefs.SaveError}): {prefs.Unsaved()}");
 
             if (stopsByItself || host.Runtime.Platform.QuitRequested)
             {
@@ -124,15 +137,58 @@ public static class Program
                 report.FirstFrameMs = firstFrameMs;
                 report.CashBefore = cashBefore;
                 report.CashAfter = prefs.GetInt(PrefKeys.TotalEarning);
+                if (memoryStart is { } m)
+                {
+                    report.MemoryStartBytes = m;
+                    report.MemoryEndBytes = GC.GetTotalMemory(forceFullCollection: true);
+                }
+                // a city run tells how lively its city was at the end: traffic and walkers alive, lights, the player's hits
+                if (host.Runtime.Globals.TryGetValue(typeof(CityFigures), out var cf) && cf is CityFigures { Seen: true } city)
+                    autoFields.Add(new("city", new KeyValuePair<string, string?>[]
+                    {
+                        new("traffic", city.Traffic.ToString()), new("walkers", city.Walkers.ToString()),
+                        new("lights", city.Lights.ToString()), new("hits", city.Hits.ToString()),
+                    }));
                 report.Fields = autoFields;
                 Console.Out.WriteLine(report.ToJson());
                 Console.Out.Flush();
             }
-            return script is { ChecksFailed: > 0 } ? 1 : 0;
+            return failed || script is { ChecksFailed: > 0 } ? 1 : 0;
         }
         finally
         {
             window?.Dispose();
+        }
+    }
+
+    /// <summary>A script's text; a file that cannot be read is a clear error, never a crash.</summary>
+    private static bool TryReadScript(string path, out string? text)
+    {
+        text = null;
+        try
+        {
+            if (Directory.Exists(path)) throw new IOException("it is a folder");
+            text = ScriptRunner.Decode(File.ReadAllBytes(path));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"curbside: cannot read the script {ScriptRunner.Printable(path)}: {ScriptRunner.Printable(e.Message)}");
+            return false;
+        }
+    }
+
+    private static bool TrySaveScreenshot(WindowHost window, string path)
+    {
+        try
+        {
+            window.SaveScreenshot(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Console.Error.WriteLine($"curbside: could not write the screenshot {ScriptRunner.Printable(path)}: {ScriptRunner.Printable(e.Message)}");
+            return false;
         }
     }
 }

@@ -19,6 +19,7 @@ public sealed class RunReport
     public int CashBefore, CashAfter;
     /// <summary>Milliseconds from the process's start to the end of its first frame (drawn and shown, with a window).</summary>
     public double? FirstFrameMs;
+    public long? MemoryStartBytes, MemoryEndBytes;
 
     public static RunReport From(GameHost host)
     {
@@ -61,6 +62,11 @@ public sealed class RunReport
             w.WriteNumber("cashBefore", CashBefore);
             w.WriteNumber("cashAfter", CashAfter);
             if (FirstFrameMs is { } first) w.WriteNumber("firstFrameMs", Math.Round(first, 1));
+            if (MemoryStartBytes is { } ms0 && MemoryEndBytes is { } ms1)
+            {
+                w.WriteNumber("memoryStartBytes", ms0);
+                w.WriteNumber("memoryEndBytes", ms1);
+            }
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());

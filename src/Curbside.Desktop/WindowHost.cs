@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Curbside.Desktop.Rendering;
+using Curbside.Game.Content.Ui;
 using Curbside.Runtime.Hosting;
 
 namespace Curbside.Desktop;
@@ -22,7 +23,7 @@ public sealed class WindowHost : IDisposable
         // scripted and timed runs step exactly like the headless host, so a window changes nothing but the picture
         _fixedStep = cmd.Unthrottled || cmd.ScriptFile != null || cmd.Autoplay != null || cmd.Frames != null;
         _window = new DesktopWindow(host.Runtime, new DesktopOptions(Unthrottled: cmd.Unthrottled, Width: cmd.Size?.Width ?? 1280,
-            Height: cmd.Size?.Height ?? 720));
+            Height: cmd.Size?.Height ?? 720, Icon: GameIcon.Paint()));
         // only a device plays samples: make them on workers while the first frames draw, music first
         if (_window.Audio.DeviceReady) Curbside.Game.Content.Sounds.GameSounds.Bank?.SynthesizeInBackground();
         _scene = new SceneRenderer(host.Runtime);

@@ -1,9 +1,12 @@
+using Curbside.Game.Bus;
+using Curbside.Game.Content.Vehicles;
 using Curbside.Game.Core;
 using Curbside.Game.Driving;
 using Curbside.Game.FreeMode;
 using Curbside.Game.Frontend;
 using Curbside.Game.Level;
 using Curbside.Game.Taxi;
+using Curbside.Kits.Vehicles;
 using Curbside.Runtime;
 using Curbside.Runtime.Hosting;
 
@@ -12,16 +15,23 @@ namespace Curbside.Game;
 /// <summary>The game's entry points: its scenes in build order and its built-in players.</summary>
 public static class CurbsideGame
 {
-    public static SceneCatalog Catalog() => new SceneCatalog()
-        .Add(SceneNames.Splash, SplashScene.Build)
-        .Add(SceneNames.MainMenu, MainMenuScene.Build)
-        .Add(SceneNames.GamePlay, GamePlayScene.Build)
-        .Add(SceneNames.FreeMode, FreeModeScene.Build)
-        .Add(SceneNames.GameOver, GameOverScene.Build)
-        .Add(SceneNames.HighwayDay, PlaceholderScenes.Highway)
-        .Add(SceneNames.HighwayNight, PlaceholderScenes.Highway)
-        .Add(SceneNames.HighwayRain, PlaceholderScenes.Highway)
-        .Add(SceneNames.HighwaySnow, PlaceholderScenes.Highway);
+    public static SceneCatalog Catalog()
+    {
+        var catalog = new SceneCatalog();
+        foreach (var name in SceneNames.BuildOrder) catalog.Add(name, BuilderOf(name));
+        return catalog;
+    }
+
+    private static SceneBuilder BuilderOf(string name) => name switch
+    {
+        SceneNames.Splash => SplashScene.Build,
+        SceneNames.MainMenu => MainMenuScene.Build,
+        SceneNames.GamePlay => GamePlayScene.Build,
+        SceneNames.FreeMode => FreeModeScene.Build,
+        SceneNames.GameOver => GameOverScene.Build,
+        SceneNames.HighwayDay or SceneNames.HighwayNight or SceneNames.HighwayRain or SceneNames.HighwaySnow => PlaceholderScenes.Highway,
+        _ => throw new ArgumentOutOfRangeException(nameof(name), name, "a scene without a builder"),
+    };
 
     /// <summary>The built-in players by the kind before the colon; each parses its own argument.</summary>
     private static readonly (string Kind, string Usage, Func<string, IAutoplay?> Parse)[] Autoplays =
@@ -45,5 +55,9 @@ public static class CurbsideGame
     }
 
     /// <summary>The driver a script hands the wheel to ("autoplay on"): call it before each frame.</summary>
-    public static Action BuiltInDriver(GameHost host) => new RideDriver(host).Step;
+    public static Action BuiltInDriver(GameHost host) => DriverFor(host).Step;
+
+    /// <summary>The built-in driver of the stored vehicle: a bus serves stops, a taxi carries fares.</summary>
+    public static IBuiltInDriver DriverFor(GameHost host) =>
+        VehicleCatalog.At(host.Runtime.Prefs.GetInt(PrefKeys.Vehicle)).Kind == VehicleKind.Bus ? new BusDriver(host) : new RideDriver(host);
 }

@@ -30,6 +30,7 @@ public sealed class GameRuntime
         Random = new Random(seed);
         Scenes.StartPersistent();
         Ads = AdService.Create(this, Scenes.Persistent);
+        SaveNotice = SaveNotice.Create(this, Scenes.Persistent);
     }
 
     public GameTime Time { get; }
@@ -45,6 +46,8 @@ public sealed class GameRuntime
     public Platform Platform { get; } = new();
     public DebugLog Log { get; } = new();
     public AdService Ads { get; }
+    /// <summary>Tells the player when progress cannot be saved.</summary>
+    public SaveNotice SaveNotice { get; }
     public int Seed { get; }
     /// <summary>Every random draw of the game comes from here, so a seed repeats a run.</summary>
     public Random Random { get; }
@@ -104,7 +107,12 @@ public sealed class GameRuntime
     }
 
     /// <summary>Saves and lets go at exit.</summary>
-    public void Shutdown() => Prefs.SaveNow();
+    public void Shutdown()
+    {
+        Prefs.SaveNow();
+        // the store may outlive this runtime (a new game on the same save): let go of it
+        SaveNotice.Detach();
+    }
 
     private void RunStarts()
     {

@@ -1,6 +1,7 @@
 // Saves prefs in a tight loop until killed, for the crash tests.
 // Every save holds one counter N under all int keys and inside the string, so a torn or
-// mixed file shows up as keys that disagree. Prints N after each save has landed.
+// mixed file shows up as keys that disagree; each save also adds 7 to "cash", the way the
+// game adds earnings, so a lost addition shows. Prints N after each save has landed.
 using System.Globalization;
 using Curbside.Runtime.Prefs;
 
@@ -23,6 +24,7 @@ while (true)
         store.SetInt(key, n);
     // Varying length, so the file grows and shrinks between saves.
     store.SetString("s", n.ToString(CultureInfo.InvariantCulture) + new string('x', random.Next(0, 4000)));
+    store.AddInt("cash", 7);
     store.SaveIfDirty();
     if (store.IsDirty)
         return 1;

@@ -9,9 +9,9 @@ namespace Curbside.Desktop;
 
 /// <summary>
 /// How the window is opened. Unthrottled: no vertical sync and no frame cap (tests, figures). Antialias: multisampled
-/// where a graphics card draws (see <see cref="Rendering.GraphicsProbe"/>).
+/// where a graphics card draws (see <see cref="Rendering.GraphicsProbe"/>). Icon: the window's picture.
 /// </summary>
-public sealed record DesktopOptions(bool Unthrottled = false, int Width = 1280, int Height = 720, bool Antialias = true);
+public sealed record DesktopOptions(bool Unthrottled = false, int Width = 1280, int Height = 720, bool Antialias = true, TextureData? Icon = null);
 
 /// <summary>
 /// The game's native window: the UI canvases drawn letterboxed over the 3D scene, mouse, keyboard
@@ -54,9 +54,7 @@ public sealed class DesktopWindow : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no usable OpenGL display)");
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
-        var icon = WindowIcon.Make();
-        Raylib.SetWindowIcon(icon);
-        Raylib.UnloadImage(icon);
+        if (options.Icon is { } picture) SetIcon(picture);
 
         AlsaQuiet.Apply();
         // the game says once that it plays silently; raylib's own warning would say it twice
@@ -74,6 +72,19 @@ public sealed class DesktopWindow : IDisposable
     }
 
     public DesktopOptions Options { get; }
+
+    private static void SetIcon(TextureData picture)
+    {
+        var img = Raylib.GenImageColor(picture.Width, picture.Height, new Color(0, 0, 0, 0));
+        for (var y = 0; y < picture.Height; y++)
+            for (var x = 0; x < picture.Width; x++)
+            {
+                var c = picture.GetPixel(x, y);
+                if (c.A > 0) Raylib.ImageDrawPixel(ref img, x, y, new Color(c.R, c.G, c.B, c.A));
+            }
+        Raylib.SetWindowIcon(img);
+        Raylib.UnloadImage(img);
+    }
     public ISceneDrawer? SceneDrawer { get; set; }
     public double LastDrawMs { get; private set; }
     /// <summary>Of that, the time spent handing the UI to raylib (the rest is the scene and the GPU's work).</summary>

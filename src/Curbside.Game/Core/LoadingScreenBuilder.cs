@@ -22,10 +22,10 @@ public static class LoadingScreenBuilder
         text.GameObject.Alias(textAlias);
         panel.SetActive(false);
 
-        var ads = UiKit.Fill(canvas, "LoadingAdsPanel", new Color32(12, 14, 26, 245)).GameObject;
-        UiKit.Text(ads, "AdsText", "One moment...", 40, UiKit.Center, new Vector2(0, -20), new Vector2(800, 60), bold: true);
-        UiKit.Text(ads, "AdsSub", "Curbside is free and ad-free: these are our own promotions.", 24, UiKit.Center, new Vector2(0, 40),
-            new Vector2(900, 40), UiKit.Muted);
+        // a short dim pause over the scene, which stays in sight beneath
+        var ads = UiKit.Fill(canvas, "LoadingAdsPanel", new Color32(8, 10, 20, 150)).GameObject;
+        var moment = UiKit.Text(ads, "AdsText", "One moment\u2026", 40, UiKit.Center, Vector2.Zero, new Vector2(800, 60), bold: true);
+        moment.Outline = true;
         ads.SetActive(false);
 
         controller.LoadingPanel = panel;

@@ -55,13 +55,28 @@ public static class PrefKeys
         return Math.Clamp(store.GetInt(key), 0, count - 1);
     }
 
-    /// <summary>Adds (or, negative, takes) cash; the total stays within 0..int.MaxValue. Returns the new total.</summary>
+    /// <summary>
+    /// Adds (or, negative, takes) cash; the total stays within 0..int.MaxValue. Returns the new total.
+    /// Saved as a change, so another copy of the game earning at the same time keeps its cash too.
+    /// </summary>
     public static int AddCash(PrefsStore store, int amount)
     {
-        long current = Math.Max(0, store.GetInt(TotalEarning));
-        int total = (int)Math.Clamp(current + amount, 0L, int.MaxValue);
-        store.SetInt(TotalEarning, total);
-        return total;
+        if (store.GetInt(TotalEarning) < 0) store.SetInt(TotalEarning, 0);
+        return store.AddInt(TotalEarning, amount, 0, int.MaxValue);
+    }
+
+    /// <summary>
+    /// The garage index to drive. One beyond the list (a hand edit, an older save) falls back to an owned
+    /// vehicle, the best one owned, never to one the player has not bought.
+    /// </summary>
+    public static int ReadVehicle(PrefsStore store, int count)
+    {
+        if (count <= 0) return 0;
+        var stored = store.GetInt(Vehicle);
+        if (stored >= 0 && stored < count) return stored;
+        for (var i = count - 1; i > 0; i--)
+            if (store.GetInt(Car(i)) == 1) return i;
+        return 0;
     }
 
     static string MakeCarKey(int index) => "Car" + index.ToString(CultureInfo.InvariantCulture);

@@ -13,11 +13,12 @@ public static class SceneNames
     public const string HighwayRain = "HighwayRain";
     public const string HighwaySnow = "HighwaySnow";
 
-    /// <summary>Build index of the first highway run scene; day, night, rain and snow follow in that order.</summary>
-    public const int FirstHighwayIndex = 5;
-
+    /// <summary>The one list of the build order; the game's scene catalogue is made from it.</summary>
     public static readonly string[] BuildOrder =
     {
         Splash, MainMenu, GamePlay, FreeMode, GameOver, HighwayDay, HighwayNight, HighwayRain, HighwaySnow,
     };
+
+    /// <summary>Build index of the first highway run scene; day, night, rain and snow follow in that order.</summary>
+    public static readonly int FirstHighwayIndex = Array.IndexOf(BuildOrder, HighwayDay);
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Curbside.Game.Content.Ui;
+using Curbside.Kits.Behaviours;
 using Curbside.Runtime;
 using Curbside.Runtime.Rendering;
 using Curbside.Runtime.UI;
@@ -24,9 +25,14 @@ public sealed class DriveHud
     public readonly List<GameObject?> Spells = new();
     public GameObject StartEnginePanel = null!;
     public UiButton StartEngineBtn = null!;
+    /// <summary>The speed in km/h, at the bottom between the steering and the pedals.</summary>
+    public UiText SpeedTxt = null!;
     public GameObject EngineOff = null!, EngineStarting = null!;
     public GameObject PauseDialog = null!;
     public UiButton Resume = null!, Restart = null!, Home = null!;
+    /// <summary>The pause button while the taxi waits at the kerb for its guest (the driving controls are away then).</summary>
+    public UiButton RidePause = null!;
+    public UiText RidePauseKey = null!;
 
     private static readonly Color32 Chip = new(20, 24, 38, 200);
 
@@ -72,6 +78,22 @@ public sealed class DriveHud
         h.Congrat.GetComponent<Flash>()!.Seconds = 2.2f;
         string[] spells = { "Bonus!", "Super!", "Great!" };
         for (var i = 0; i < spells.Length; i++) h.Spells.Add(Pop(c, "SpellParticle" + i, spells[i], new Color32(150, 220, 255)));
+
+        // where the driving controls' pause button stands
+        h.RidePause = UiKit.Button(c, "RidePause", "", UiKit.Top, new Vector2(56, 16), new Vector2(96, 80), new Color32(30, 34, 46, 150), "pause");
+        h.RidePause.Pivot = new Vector2(0.5f, 0f);
+        h.RidePauseKey = UiKit.Text(h.RidePause.GameObject, "RidePauseKey", "Esc", 17, UiKit.Bottom, new Vector2(0, -3), new Vector2(88, 22),
+            new Color32(255, 255, 255, 210), bold: true);
+        h.RidePauseKey.GameObject.SetActive(false);
+        h.RidePause.GameObject.SetActive(false);
+
+        var speedo = UiKit.Panel(c, "Speedometer", new Vector2(200, 52), Chip, UiKit.Bottom, new Vector2(0, -8));
+        speedo.RaycastTarget = false;
+        h.SpeedTxt = UiKit.Text(speedo.GameObject, "SpeedTxt", "0", 36, UiKit.TopLeft, new Vector2(10, 0), new Vector2(104, 52), UiKit.Light,
+            TextAlign.Right, bold: true);
+        UiKit.Text(speedo.GameObject, "SpeedUnit", "km/h", 24, UiKit.TopLeft, new Vector2(122, 0), new Vector2(72, 52), UiKit.Muted,
+            TextAlign.Left);
+        speedo.GameObject.AddComponent<Speedometer>().Readout = h.SpeedTxt;
 
         h.StartEnginePanel = MenuWidgets.Layer(c, "StartEnginePanel");
         h.StartEngineBtn = UiKit.Button(h.StartEnginePanel, "StartEngineBtn", "", UiKit.Bottom, new Vector2(0, -60),
@@ -149,37 +171,17 @@ public sealed class DriveHud
         return i.GameObject;
     }
 
+    /// <summary>Where a popup's box is highest, at the end of its rise: clear of the goal line above it.</summary>
+    public const float PopTop = 170f;
+
     private static GameObject Pop(GameObject c, string name, string text, Color32 color, float size = 40)
     {
-        var t = UiKit.Text(c, name, text, size, UiKit.Top, new Vector2(0, 150), new Vector2(700, 70), color, bold: true);
+        // under the goal line (it ends at 152), even at the top of the rise
+        var t = UiKit.Text(c, name, text, size, UiKit.Top, new Vector2(0, PopTop + Flash.Rise), new Vector2(700, 70), color, bold: true);
         t.RaycastTarget = false;
         t.Outline = true;
         t.GameObject.AddComponent<Flash>();
         t.GameObject.SetActive(false);
         return t.GameObject;
-    }
-}
-
-/// <summary>An effect that plays once: shown, it rises a little and hides itself, like a burst of particles.</summary>
-public sealed class Flash : Component
-{
-    public float Seconds = 1.4f;
-    private float _age;
-    private UiElement? _element;
-    private Vector2 _rest;
-
-    protected override void Awake()
-    {
-        _element = GetComponent<UiElement>();
-        _rest = _element?.Offset ?? Vector2.Zero;
-    }
-
-    protected override void OnEnable() => _age = 0;
-
-    protected override void Update()
-    {
-        _age += Time.DeltaTime;
-        if (_element != null) _element.Offset = _rest - new Vector2(0, 30f * MathF.Min(1f, _age / Seconds));
-        if (_age >= Seconds) GameObject.SetActive(false);
     }
 }

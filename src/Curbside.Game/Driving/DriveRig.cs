@@ -1,5 +1,6 @@
 using System.Numerics;
 using Curbside.Game.Content.City;
+using Curbside.Game.Content.City.Life;
 using Curbside.Game.Content.Pickups;
 using Curbside.Game.Content.Sounds;
 using Curbside.Game.Content.Vehicles;
@@ -41,6 +42,7 @@ public sealed class DriveRig
     public Minimap Map = null!;
     public RouteGuide Guide = null!;
     public AudioSource Horn = null!;
+    public CityLife Life = null!;
 
     public static DriveRig Build(Scene scene, string title)
     {
@@ -49,9 +51,10 @@ public sealed class DriveRig
         if (rt.Resources.Load(CityBuilder.RootName) == null) CityBuilder.Register(rt);
         CityBuilder.AddSun(scene, night: false);
         r.Graph = r.City.CreateRoadGraph();
+        r.Life = CityLife.Add(scene, r.City, night: false);
         r.Hud = DriveHud.Build(scene, title);
 
-        var selected = PrefKeys.ReadIndex(rt.Prefs, PrefKeys.Vehicle, VehicleCatalog.Count);
+        var selected = PrefKeys.ReadVehicle(rt.Prefs, VehicleCatalog.Count);
         for (var i = 0; i < VehicleCatalog.Count; i++)
         {
             var info = VehicleCatalog.All[i];
@@ -66,6 +69,8 @@ public sealed class DriveRig
         r.Car.Controllable = true;
         var kit = VehicleKit.For(scene);
         kit.CurrentVehicle = r.Car;
+        kit.OffRoad = static (x, z) => !CityMap.OnRoadCorridor(x, z, -CityMap.PavementWidth);
+        kit.Lanes = r.City.NearestLane;
         var body = r.Active.GetComponent<Rigidbody>();
         if (body != null) body.IsKinematic = true; // released by the start sequence
 
@@ -112,10 +117,10 @@ public sealed class DriveRig
         r.Guide.Graph = r.Graph;
         r.Guide.Vehicle = r.Active.Transform;
         r.Map.Guide = r.Guide;
+        r.Life.Route = r.Guide;
         var arrow = r.Active.AddComponent<RouteArrow>();
         arrow.Guide = r.Guide;
         arrow.OnlyBehindChaseCamera = true;
-        arrow.Height = VehicleCatalog.All[selected].Tuning.Height + 1.7f; // just over the roof, under the goal line
         return r;
     }
 

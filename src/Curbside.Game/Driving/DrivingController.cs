@@ -55,6 +55,15 @@ public abstract class DrivingController : SceneController
         if (Current == this) Current = null;
     }
 
+    /// <summary>The pause menu or another menu that froze the vehicle is open.</summary>
+    public bool MenuOpen => pauseDialog is { ActiveSelf: true } || InfoOpen;
+
+    /// <summary>The level's objective is open again ("?"): the vehicle waits frozen for its OK.</summary>
+    public virtual bool InfoOpen => false;
+
+    /// <summary>The driven vehicle's own handler holds it in place (a bus at a stop), whatever a menu did.</summary>
+    protected bool VehicleHeld => ActiveVehicle?.GetComponent<IVehicleHold>() is { HoldsVehicle: true };
+
     /// <summary>The vehicle the chase camera follows (the one the pause freezes).</summary>
     protected Rigidbody? FollowedBody => VehicleKit.For(Scene).CameraTarget?.Body ?? DrivenBody;
 
@@ -62,7 +71,7 @@ public abstract class DrivingController : SceneController
     protected void PlaceVehicleAndCity(GameObject? start)
     {
         if (Vehicles.Count > 0)
-            ActiveVehicle = Vehicles[PrefKeys.ReadIndex(Runtime.Prefs, PrefKeys.Vehicle, Vehicles.Count)];
+            ActiveVehicle = Vehicles[PrefKeys.ReadVehicle(Runtime.Prefs, Vehicles.Count)];
         if (ActiveVehicle != null && start != null)
         {
             ActiveVehicle.Transform.Rotation = start.Transform.Rotation;
@@ -98,6 +107,7 @@ public abstract class DrivingController : SceneController
     public void Finish(string outcome, int earning = 0, int time = 0)
     {
         if (!Decide(outcome)) return;
+        EndingClosesPause();
         var prefs = Runtime.Prefs;
         prefs.SetInt(PrefKeys.Earning, earning);
         prefs.SetInt(PrefKeys.Time, time);
@@ -109,7 +119,7 @@ public abstract class DrivingController : SceneController
     }
 
     /// <summary>Claims the run's ending; false when an earlier one has decided it.</summary>
-    protected bool Decide(string ending)
+    private bool Decide(string ending)
     {
         if (Ended != null) return false;
         Ended = ending;
@@ -163,9 +173,19 @@ public abstract class DrivingController : SceneController
         if (StartEngineBtn != null) StartEngineBtn.Interactable = false;
     }
 
+    /// <summary>An ending has been decided (the pause no longer opens).</summary>
+    public bool IsOver => Over;
+
+    // How the drive was when the pause opened: a guest's boarding holds the taxi and the controls, and gets them back.
+    private bool _resumeControls = true, _resumeKinematic;
+
     public void PauseClick()
     {
-        if (Over) return;
+        // on the way to another scene (its loading screen or the advert before it), or paused already:
+        // the stop that follows would carry over and freeze the next scene's clock
+        if (Over || LoadingPanel is { ActiveSelf: true } || LoadingAdsPanel is { ActiveSelf: true } || pauseDialog is { ActiveSelf: true }) return;
+        _resumeControls = AllControlls?.ActiveSelf ?? true;
+        _resumeKinematic = FollowedBody?.IsKinematic ?? false;
         if (FollowedBody != null) FollowedBody.IsKinematic = true;
         AllControlls?.SetActive(false);
         pauseDialog?.SetActive(true);
@@ -188,8 +208,31 @@ public abstract class DrivingController : SceneController
         if (Over) return;
         LeavePause(restoreSound: true);
         LoadingAdsPanel?.SetActive(false);
-        if (FollowedBody != null) FollowedBody.IsKinematic = false;
-        AllControlls?.SetActive(true);
+        // a bus still held at its stop stays held, without controls, until its passengers let it go
+        var held = VehicleHeld;
+        if (FollowedBody != null) FollowedBody.IsKinematic = _resumeKinematic || held;
+        AllControlls?.SetActive(_resumeControls && !held);
+        _resumeControls = true;
+        _resumeKinematic = false;
+    }
+
+    /// <summary>
+    /// While the pause menu is up, a ride may still finish its boarding in the two seconds before the stop: what it
+    /// gives back (the controls, a released taxi) waits for Resume, so nothing moves under the menu.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        if (pauseDialog is not { ActiveSelf: true }) return;
+        if (AllControlls is { ActiveSelf: true })
+        {
+            _resumeControls = true;
+            AllControlls.SetActive(false);
+        }
+        if (FollowedBody is { IsKinematic: false } body)
+        {
+            _resumeKinematic = false;
+            body.IsKinematic = true;
+        }
     }
 
     /// <summary>The back key (Escape, the pad's B) closes the pause menu once its advert is out of the way.</summary>
@@ -199,6 +242,18 @@ public abstract class DrivingController : SceneController
         if (!Runtime.Input.BackPressed) return;
         Runtime.Input.ConsumeKey(Key.Escape);
         Resume();
+    }
+
+    /// <summary>
+    /// An ending closes a pause menu that is open or still opening: its stop is cancelled, so the results
+    /// never inherit a stopped game, a muted listener or the advert panel.
+    /// </summary>
+    protected void EndingClosesPause()
+    {
+        if (pauseDialog is not { ActiveSelf: true } && !Runtime.Scheduler.IsInvoking(this, nameof(AfterPauseClick))) return;
+        LeavePause(restoreSound: true);
+        LoadingAdsPanel?.SetActive(false);
+        Runtime.Ads.CloseInterstitial();
     }
 
     /// <summary>Closes the pause menu; a stop still pending is cancelled, so no game is left stopped with the menu closed.</summary>

@@ -7,11 +7,11 @@ using Curbside.Runtime.Prefs;
 
 namespace Curbside.Game.FreeMode;
 
-/// <summary><c>free:SECONDS</c>: the built-in driver takes one ride after another for that long; it reports the rides delivered and the score.</summary>
+/// <summary><c>free:SECONDS</c>: the built-in driver serves one ride or bus stop after another for that long; it reports those served and the score.</summary>
 public sealed class FreeDriveAutoplay : IAutoplay
 {
     private readonly int _seconds;
-    private RideDriver? _driver;
+    private IBuiltInDriver? _driver;
 
     public FreeDriveAutoplay(int seconds) => _seconds = seconds;
 
@@ -26,14 +26,14 @@ public sealed class FreeDriveAutoplay : IAutoplay
     public bool Step(GameHost host)
     {
         if (host.Runtime.Time.ScaledTime >= _seconds) return false;
-        (_driver ??= new RideDriver(host)).Step();
+        (_driver ??= CurbsideGame.DriverFor(host)).Step();
         return true;
     }
 
     public void Report(GameHost host, IList<KeyValuePair<string, object?>> fields)
     {
         RunResultFields.Add(host.Runtime.Prefs, finished: false, fields);
-        fields.Add(new("served", _driver?.RidesDelivered ?? 0));
+        fields.Add(new("served", _driver?.Served ?? 0));
         if (Points.instance is { } points) fields.Add(new("score", points.Score));
     }
 }

@@ -1,9 +1,12 @@
 using System.Numerics;
+using Curbside.Game.Bus;
 using Curbside.Game.Content.City;
 using Curbside.Game.Content.Pickups;
 using Curbside.Game.Core;
 using Curbside.Game.Driving;
 using Curbside.Game.Taxi;
+using Curbside.Kits.Behaviours;
+using Curbside.Kits.Vehicles;
 using Curbside.Runtime;
 using Curbside.Runtime.Audio;
 
@@ -42,7 +45,8 @@ public static class FreeModeScene
     public static IEnumerable<float> Build(Scene scene)
     {
         var rig = DriveRig.Build(scene, "FREE DRIVE");
-        var taxi = TaxiRig.Attach(scene, rig, freeMode: true);
+        var bus = rig.Kind == VehicleKind.Bus ? BusRig.Attach(scene, rig, freeMode: true) : null;
+        var taxi = bus == null ? TaxiRig.Attach(scene, rig, freeMode: true) : null;
         yield return 0.4f;
 
         var ctl = rig.AddController<FreeModeGameManager>(scene);
@@ -58,17 +62,20 @@ public static class FreeModeScene
         hud.Info.GameObject.SetActive(false); // the objective is shown once; there is no level to explain
         ctl.ScoreTxt = hud.ScoreTxt;
         hud.ScoreTxt.GameObject.Alias(nameof(ctl.ScoreTxt));
-        ctl.ObjectiveDialog = hud.Objective("FreeModeObjective", "Free drive", Objective, ctl.ObjectiveOkClick);
+        ctl.ObjectiveDialog = hud.Objective("FreeModeObjective", "Free drive", bus != null ? BusFreeMode.Objective : Objective,
+            ctl.ObjectiveOkClick);
         rig.Controls.HornPressed += ctl.HornClick;
         rig.Controls.HornReleased += ctl.HornStop;
 
-        var door = taxi.Door;
-        foreach (var t in PointTemplates(rig.City, door)) ctl.PickAndDropPoints.Add(t);
-        // the bus's half of the cycle uses the same stops until the bus has its own
-        ctl.PickUpPoints.AddRange(ctl.PickAndDropPoints);
-        ctl.DropPoints.AddRange(ctl.PickAndDropPoints);
-        foreach (var _ in ctl.DropPoints) ctl.Characters.Add(new FreeModeGameManager.CharactersInFreeMode());
-        ctl.isPickUp = true;
+        if (bus != null) BusFreeMode.Fill(ctl, rig.City);
+        else
+        {
+            foreach (var t in PointTemplates(rig.City, taxi!.Door)) ctl.PickAndDropPoints.Add(t);
+            ctl.PickUpPoints.AddRange(ctl.PickAndDropPoints);
+            ctl.DropPoints.AddRange(ctl.PickAndDropPoints);
+            foreach (var _ in ctl.DropPoints) ctl.Characters.Add(new FreeModeGameManager.CharactersInFreeMode());
+            ctl.isPickUp = true;
+        }
         yield return 0.6f;
 
         StreetPickups(scene, rig.City, rig.Active);
@@ -175,34 +182,4 @@ public static class FreeModeScene
 
     private static float Heading(Vector3 from, Vector3 to) =>
         Runtime.Transform.NormalizeHeading(MathF.Atan2(to.X - from.X, -(to.Z - from.Z)) * 180f / MathF.PI);
-}
-
-/// <summary>Shows taken pickups again after a while, once the vehicle is well away, so a long drive never runs dry.</summary>
-public sealed class Respawner : Component
-{
-    public float Seconds = 90f;
-    public float MinDistance = 40f;
-    public Transform? Player;
-    private float[] _hidden = Array.Empty<float>();
-
-    protected override void Update()
-    {
-        var n = GameObject.ChildCount;
-        if (_hidden.Length < n) Array.Resize(ref _hidden, n);
-        var dt = Time.DeltaTime;
-        for (var k = 0; k < n; k++)
-        {
-            var item = GameObject.GetChild(k);
-            if (item.ActiveSelf)
-            {
-                _hidden[k] = 0;
-                continue;
-            }
-            _hidden[k] += dt;
-            if (_hidden[k] < Seconds) continue;
-            if (Player != null && Vector3.DistanceSquared(Player.Position, item.Transform.Position) < MinDistance * MinDistance) continue;
-            item.SetActive(true);
-            _hidden[k] = 0;
-        }
-    }
 }

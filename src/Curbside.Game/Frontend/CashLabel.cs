@@ -2,7 +2,8 @@ using System.Globalization;
 
 namespace Curbside.Game.Frontend;
 
-/// <summary>"$" + value, rebuilt only when the value changes, so a menu frame allocates nothing.</summary>
+/// <summary>"$" + value, rebuilt only when the value changes, so a menu frame allocates nothing. Cash below zero (only a hand-edited
+/// save has it) buys nothing and shows as $0.</summary>
 public sealed class CashLabel
 {
     private int _value;
@@ -18,5 +19,5 @@ public sealed class CashLabel
         return _text;
     }
 
-    public static string Format(int value) => "$" + value.ToString(CultureInfo.InvariantCulture);
+    public static string Format(int value) => "$" + Math.Max(0, value).ToString(CultureInfo.InvariantCulture);
 }

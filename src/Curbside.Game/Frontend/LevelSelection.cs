@@ -51,6 +51,15 @@ public sealed class LevelSelection : SceneController
             if (TotalLevels[k].ChildCount > 0) TotalLevels[k].GetChild(0).SetActive(false);
     }
 
+    /// <summary>The back key closes the lock message, else goes back to the modes; a chosen level is on its way and stays.</summary>
+    protected override void Update()
+    {
+        if (LoadingPanel is { ActiveSelf: true } || LoadingAdsPanel is { ActiveSelf: true } || IsInvoking(nameof(AfterLoadLevel))) return;
+        if (!BackKey.Take(Runtime)) return;
+        if (LockPanel is { ActiveSelf: true }) LockOk();
+        else BackBtn();
+    }
+
     public void LoadLevel(int LvlIndex)
     {
         GetComponent<AudioSource>()?.PlayOneShot(Click);

@@ -12,21 +12,41 @@ public static class Links
     public const string PrivacyFileName = "privacy.html";
 
     /// <summary>
-    /// The privacy page ships with the game: it is written next to the save data (a temporary folder for a
-    /// store kept in memory), so it opens without a network and always says what this build does.
+    /// The privacy page ships with the game: it is written into the game's own data folder (a private
+    /// folder made for this run when the save data lives in memory), so it opens without a network and
+    /// always says what this build does. It is written beside and renamed into place, so a link or pipe
+    /// planted under its name is replaced, never followed.
     /// </summary>
     public static string PrivacyPolicyUrl(string? folder)
     {
-        var dir = folder ?? Path.Combine(Path.GetTempPath(), "curbside");
+        string dir;
+        try { dir = folder ?? PrivateFolder.Value; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ""; }
         var path = Path.GetFullPath(Path.Combine(dir, PrivacyFileName));
         try
         {
             Directory.CreateDirectory(dir);
-            if (!File.Exists(path) || File.ReadAllText(path) != PrivacyHtml) File.WriteAllText(path, PrivacyHtml, Encoding.UTF8);
+            if (!IsCurrent(path))
+            {
+                var temp = path + ".tmp-" + Environment.ProcessId;
+                using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None)) f.Write(Encoding.UTF8.GetBytes(PrivacyHtml));
+                File.Move(temp, path, overwrite: true);
+            }
         }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
         return new Uri(path).AbsoluteUri;
+    }
+
+    private static readonly Lazy<string> PrivateFolder = new(() => Directory.CreateTempSubdirectory("curbside-").FullName);
+
+    /// <summary>A plain file (no link) holding this build's page; only then is it read.</summary>
+    private static bool IsCurrent(string path)
+    {
+        var info = new FileInfo(path);
+        var bytes = Encoding.UTF8.GetByteCount(PrivacyHtml);
+        if (!info.Exists || info.LinkTarget != null || info.Length != bytes) return false;
+        return File.ReadAllText(path) == PrivacyHtml;
     }
 
     public const string PrivacyHtml = """

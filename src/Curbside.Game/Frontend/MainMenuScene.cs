@@ -23,6 +23,9 @@ public static class MainMenuScene
     /// <summary>Levels in the grid: one button per row of the level table.</summary>
     public static int LevelCount => TaxiLevels.All.Length;
 
+    /// <summary>The longest a vehicle stands on the turntable, in metres.</summary>
+    public const float ShowroomLength = 6.6f;
+
     /// <summary>Three-quarters from the front as the camera first sees it.</summary>
     public const float ShowroomHeading = 215f;
 
@@ -39,6 +42,9 @@ public static class MainMenuScene
             var m = scene.Instantiate(catalog[i].Template, turntable);
             m.Transform.LocalPosition = new Vector3(0, 0.3f, 0);
             m.Transform.Heading = ShowroomHeading;
+            // a bus on show is a model of itself, so that it fits between the arrows like a car
+            var fit = Math.Min(1f, ShowroomLength / catalog[i].Tuning.Length);
+            m.Transform.LocalScale = new Vector3(fit);
             m.Name = "Vehicle" + i;
             // on show, not on the road: nothing should move it but the turntable
             if (m.GetComponent<Rigidbody>() is { } body)
@@ -74,8 +80,10 @@ public static class MainMenuScene
         var mode = new ModeSelection { ClickSource = modeClick };
 
         var lsGo = scene.CreateObject("Levelselectionscript");
-        lsGo.AddComponent<AudioSource>();
+        var levelClick = lsGo.AddComponent<AudioSource>();
         var levels = new LevelSelection { Click = click };
+        // every panel's click follows the sound slider, not only the main menu's
+        menu.ClickSources.AddRange(new[] { garageClick, modeClick, levelClick });
 
         var menuPanel = BuildMainMenu(canvas, menu);
         yield return 0.7f;
@@ -248,7 +256,8 @@ public static class MainMenuScene
         UiText Label(string name, string text, float y) =>
             UiKit.Text(card, name, text, 30, UiKit.TopLeft, labelAt + new Vector2(0, y), new Vector2(200, 44), UiKit.Muted, TextAlign.Left, true);
 
-        Label("SoundLabel", "Sound", 96);
+        // the volume of the effects and clicks, apart from the switch below that silences everything
+        Label("SoundLabel", "Effects", 96);
         var sound = UiKit.Slider(card, "SoundSlider", UiKit.TopLeft, new Vector2(250, 104), new Vector2(520, 28));
         sound.SetValueWithoutNotify(1f);
         sound.OnValueChanged = _ => menu.UpdateSound();
@@ -328,6 +337,9 @@ public static class MainMenuScene
 
         var panel = MenuWidgets.Layer(canvas, "VehicleSelectionPanel");
         MenuWidgets.Title(panel, "GarageTitle", "Garage");
+        // where the turntable shows the vehicle: nothing drawn, but the banners keep off it
+        var vehicleArea = panel.Scene.CreateObject("VehicleArea", panel).AddComponent<UiElement>();
+        UiKit.Place(vehicleArea, UiKit.Center, new Vector2(0, 20), new Vector2(700, 420));
         garage.EarningTxt = Wired(MenuWidgets.CashChip(panel, "GarageCash"), "EarningTxt");
         garage.NameTxt = UiKit.Text(panel, "VehicleName", n > 0 ? catalog[0].Name : "", 40, UiKit.Top, new Vector2(0, 96),
             new Vector2(560, 52), UiKit.Accent, bold: true);

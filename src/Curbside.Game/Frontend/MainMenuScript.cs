@@ -35,10 +35,14 @@ public sealed class MainMenuScript : Component
     public AudioSource? ButtonsSound;
     public AudioSource? MusicSound;
     public UiText? EarningTxt;
+    /// <summary>The other panels' click sources (garage, modes, levels): the sound slider sets them with <see cref="ButtonsSound"/>.</summary>
+    public List<AudioSource> ClickSources = new();
 
     public static MainMenuScript? instance;
 
     private readonly CashLabel _cash = new();
+    /// <summary>The back key went down while this menu had it: holding it keeps the exit dialog up.</summary>
+    private bool _backHeldHere;
 
     protected override void Awake()
     {
@@ -85,7 +89,36 @@ public sealed class MainMenuScript : Component
     protected override void Update()
     {
         if (EarningTxt != null) EarningTxt.Text = _cash.For(Runtime.Prefs.GetInt(PrefKeys.TotalEarning));
-        if (Runtime.Input.KeyHeld(Key.Escape)) ExitDialog?.SetActive(true);
+        BackKey();
+    }
+
+    /// <summary>
+    /// The back key goes back one panel: it closes the exit dialog or the settings, and on the menu itself it opens the
+    /// exit dialog, which stays up while the key is held. A press another panel used (the garage's Back) opens nothing here.
+    /// </summary>
+    private void BackKey()
+    {
+        var input = Runtime.Input;
+        var held = input.BackPressed || input.KeyHeld(Key.Escape) || input.PadHeld(PadButton.B);
+        if (input.BackPressed && !Runtime.Ads.InterstitialShown)
+        {
+            input.ConsumeKey(Key.Escape);
+            if (ExitDialog is { ActiveSelf: true })
+            {
+                if (!IsInvoking(nameof(ExitNo))) ExitNoClick();
+                _backHeldHere = false;
+                return;
+            }
+            if (SettingsPanel is { ActiveSelf: true })
+            {
+                SettingOffBtn();
+                _backHeldHere = false;
+                return;
+            }
+            _backHeldHere = true;
+        }
+        if (!held) _backHeldHere = false;
+        if (_backHeldHere && !IsInvoking(nameof(ExitNo))) ExitDialog?.SetActive(true);
     }
 
     public void PlayClick()
@@ -130,7 +163,9 @@ public sealed class MainMenuScript : Component
 
     public void UpdateSound()
     {
-        if (ButtonsSound != null && SoundSlider != null) ButtonsSound.Volume = SoundSlider.Value;
+        if (SoundSlider == null) return;
+        if (ButtonsSound != null) ButtonsSound.Volume = SoundSlider.Value;
+        foreach (var source in ClickSources) source.Volume = SoundSlider.Value;
     }
 
     public void UpdateMusic()
@@ -208,7 +243,7 @@ public sealed class MainMenuScript : Component
     {
         if (c is not (0 or 1)) return;
         // The kit numbers its types 0 touch, 1 tilt, 2 wheel, 3 joystick; the menu offers touch and wheel.
-        Runtime.Global<VehicleKitSettings>().ControlType = c == 0 ? VehicleKitSettings.TouchButtons : VehicleKitSettings.SteeringWheel;
+        VehicleKit.SetControlType(Runtime, c == 0 ? VehicleKitSettings.TouchButtons : VehicleKitSettings.SteeringWheel);
         TouchControl?.SetActive(c == 0);
         SteeringControl?.SetActive(c == 1);
     }

@@ -42,6 +42,13 @@ public sealed class ModeSelection : SceneController
         prefs.SetInt(PrefKeys.HighwayRacerMode, 1);
     }
 
+    /// <summary>The back key goes back to the garage, unless free mode is already loading.</summary>
+    protected override void Update()
+    {
+        if (LoadingPanel is { ActiveSelf: true } || !BackKey.Take(Runtime)) return;
+        BackBtn();
+    }
+
     public void LoadLevelSelection()
     {
         PlayClick();

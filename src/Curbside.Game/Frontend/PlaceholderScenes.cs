@@ -10,12 +10,6 @@ namespace Curbside.Game.Frontend;
 /// <summary>Scenes that show their title and the buttons that lead on, until their own content exists.</summary>
 public static class PlaceholderScenes
 {
-    public static IEnumerable<float> GamePlay(Scene scene) => Titled(scene, "Level", "The levels are on their way.",
-        ("Finish", c => c.ToResults), ("Home", c => c.ToMainMenu));
-
-    public static IEnumerable<float> GameOver(Scene scene) => Titled(scene, "Results", "Well driven!",
-        ("Home", c => c.ToMainMenu));
-
     public static IEnumerable<float> Highway(Scene scene) => Titled(scene, "Highway", "The highway opens soon.",
         ("Home", c => c.ToMainMenu));
 
@@ -50,7 +44,7 @@ public static class PlaceholderScenes
 
         var chunks = new ChunkedMeshBuilder();
         chunks.AddPlane(Matrix4x4.Identity, new Vector2(800, 800), new Color32(96, 168, 86), Vector2.One);
-        var rng = new Random(7);
+        var rng = new XorShift32(7);
         for (var bx = -6; bx <= 6; bx++)
             for (var bz = -8; bz <= 2; bz++)
             {
@@ -58,7 +52,7 @@ public static class PlaceholderScenes
                 chunks.AddBox(c + new Vector3(0, 0.05f, 0), new Vector3(34, 0.1f, 34), new Color32(150, 150, 150));
                 for (var k = 0; k < 4; k++)
                 {
-                    var h = 6 + (float)rng.NextDouble() * 30;
+                    var h = 6 + rng.NextFloat() * 30;
                     var o = new Vector3((k % 2 - 0.5f) * 16, h / 2, (k / 2 - 0.5f) * 16);
                     var col = Palette[rng.Next(Palette.Length)];
                     chunks.AddBox(c + o, new Vector3(12, h, 12), col);

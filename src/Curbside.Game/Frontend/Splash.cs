@@ -9,6 +9,15 @@ public sealed class Splash : Component
 {
     public UiSlider? slider;
 
+    public static Splash? instance;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
     protected override void Start()
     {
         Runtime.Platform.ScreenNeverSleeps = true;

@@ -61,6 +61,16 @@ public sealed class VehicleSelection : Component
     {
         if (EarningTxt != null) EarningTxt.Text = _cash.For(Runtime.Prefs.GetInt(PrefKeys.TotalEarning));
         EaseBars();
+        if (BackKey.Take(Runtime)) Back();
+    }
+
+    /// <summary>The back key closes the open dialog, else leaves the garage for the main menu.</summary>
+    private void Back()
+    {
+        if (UnlockDialoge is { ActiveSelf: true }) UnlockFuncNO();
+        else if (InsufficientCashDialoge is { ActiveSelf: true }) InsufficientCashOk();
+        else if (ExitDialoge is { ActiveSelf: true }) ExitFuncNo();
+        else BackFunc();
     }
 
     public void ShowCar(int CarIndex)
@@ -113,8 +123,8 @@ public sealed class VehicleSelection : Component
     {
         PlayClick();
         var prefs = Runtime.Prefs;
-        var cash = prefs.GetInt(PrefKeys.TotalEarning) - PriceOf(ActiveIndex);
-        prefs.SetInt(PrefKeys.TotalEarning, cash);
+        // taken as a change, so cash another copy of the game earned meanwhile stays
+        var cash = PrefKeys.AddCash(prefs, -PriceOf(ActiveIndex));
         if (EarningTxt != null) EarningTxt.Text = _cash.For(cash);
         prefs.SetInt(PrefKeys.Car(ActiveIndex), 1);
         UnlockDialoge?.SetActive(false);

@@ -3,6 +3,7 @@ using Curbside.Game.Content.City;
 using Curbside.Game.Content.Sounds;
 using Curbside.Game.Content.Ui;
 using Curbside.Game.Core;
+using Curbside.Kits.Behaviours;
 using Curbside.Runtime;
 using Curbside.Runtime.Audio;
 using Curbside.Runtime.Rendering;

@@ -53,6 +53,8 @@ public sealed class GamePlayScript : DrivingController
 
     /// <summary>While "?" has the objective open: whether the vehicle was frozen and the controls shown.</summary>
     private (bool Kinematic, bool Controls)? _info;
+    /// <summary>The start sequence's objective is up and no OK has closed it yet: that OK starts the drive.</summary>
+    private bool _objectivePending;
     private readonly CachedNumberText _score = new("", "0", "");
 
     public bool IsScoreMode => isScoreMode;
@@ -63,6 +65,7 @@ public sealed class GamePlayScript : DrivingController
     private Rigidbody? ActiveBody => ActiveVehicle?.GetComponent<Rigidbody>();
 
     protected override Rigidbody? DrivenBody => ActiveBody;
+    public override bool InfoOpen => _info != null;
 
     protected override void Awake()
     {
@@ -140,6 +143,23 @@ public sealed class GamePlayScript : DrivingController
         if (isStart) TimeLimitStep();
         if (isTimeBomb) TimeBombStep();
         BackKeyResumes();
+        KeepInfoFreeze();
+    }
+
+    /// <summary>
+    /// The ride went on under the "?" dialog (the guest got in, the doors closed) and gave back the
+    /// controls or the wheels: that is what its OK must return to, not the state from before.
+    /// </summary>
+    private void KeepInfoFreeze()
+    {
+        if (_info == null) return;
+        var controls = AllControlls?.ActiveSelf ?? false;
+        var released = ActiveBody is { IsKinematic: false };
+        if (!controls && !released) return;
+        var (kinematic, shown) = _info.Value;
+        _info = (kinematic && !released, shown || controls);
+        if (ActiveBody != null) ActiveBody.IsKinematic = true;
+        AllControlls?.SetActive(false);
     }
 
     private void TimeLimitStep()
@@ -183,22 +203,31 @@ public sealed class GamePlayScript : DrivingController
     public void StartEngine()
     {
         StartEnginePanel?.SetActive(false);
+        _objectivePending = true;
         if (Row != null && LevelIndex < ObjectiveDialog.Length) ObjectiveDialog[LevelIndex]?.SetActive(true);
     }
 
     public void ObjectiveOkClick()
     {
         if (Row != null && LevelIndex < ObjectiveDialog.Length) ObjectiveDialog[LevelIndex]?.SetActive(false);
-        if (_info is { } was)
+        // the ride may have given back the controls in this very frame, before the dialog noticed
+        KeepInfoFreeze();
+        if (_info is { } was && !_objectivePending)
         {
             // closing the dialog that "?" opened: back to how the drive was, so a ride's freeze holds and
             // the second level's controls come back once its guest is aboard
             _info = null;
-            if (ActiveBody != null) ActiveBody.IsKinematic = was.Kinematic;
-            AllControlls?.SetActive(was.Controls);
+            // a bus held at its stop may have been let go meanwhile: its hold now, not the one seen when "?" opened
+            var held = VehicleHeld;
+            if (ActiveBody != null) ActiveBody.IsKinematic = was.Kinematic || held;
+            AllControlls?.SetActive(was.Controls && !held);
             return;
         }
-        var walksUp = Row is { GuestWalksUp: true };
+        // the first OK starts the drive, even when "?" was pressed while the engine was starting
+        _info = null;
+        _objectivePending = false;
+        // a guest walks up to a taxi's door; a bus has none of that and drives off at once
+        var walksUp = Row is { GuestWalksUp: true } && ActiveVehicle?.GetComponent<TaxiDoors>() != null;
         if (walksUp && Passenger.instance is { ActivePassenger: false } p)
         {
             p.ActivePassenger = true;
@@ -215,7 +244,12 @@ public sealed class GamePlayScript : DrivingController
 
     public void ObjectiveInfo()
     {
-        _info ??= (ActiveBody?.IsKinematic ?? false, AllControlls?.ActiveSelf ?? false);
+        // before the drive has begun the objective is still to come; its OK must start the level
+        if (StartEnginePanel is { ActiveSelf: true }) return;
+        if (LevelIndex >= 0 && LevelIndex < ObjectiveDialogs.Count && ObjectiveDialogs[LevelIndex] is { ActiveSelf: true }) return;
+        // a stop's hold is not remembered as a freeze: the stop lets go on its own
+        var held = VehicleHeld;
+        _info ??= ((ActiveBody?.IsKinematic ?? false) && !held, held || (AllControlls?.ActiveSelf ?? false));
         if (LevelIndex >= 0 && LevelIndex < ObjectiveDialogs.Count) ObjectiveDialogs[LevelIndex]?.SetActive(true);
         if (ActiveBody != null) ActiveBody.IsKinematic = true;
         AllControlls?.SetActive(false);
@@ -277,9 +311,11 @@ public sealed class GamePlayScript : DrivingController
         rb.AngularDrag = 0.1f;
     }
 
+    /// <summary>Frees a wedged, stuck or overturned vehicle onto the nearest lane, upright and at rest, then lifts it by 2.</summary>
     public void ResetVehiclePosition()
     {
         if (ActiveVehicle == null) return;
+        if (ActiveVehicle.GetComponent<CarController>() is { } car) VehicleKit.For(Scene).Free(car);
         var p = ActiveVehicle.Transform.Position;
         originalPos = new Vector3(p.X, p.Y + 2f, p.Z);
         ActiveVehicle.Transform.Position = originalPos;

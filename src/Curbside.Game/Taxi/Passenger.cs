@@ -1,6 +1,7 @@
 using System.Numerics;
 using Curbside.Game.Core;
 using Curbside.Game.Driving;
+using Curbside.Kits.Movers;
 using Curbside.Runtime;
 using Curbside.Runtime.Animation;
 
@@ -31,6 +32,14 @@ public sealed class Passenger : Component
 
     public bool Completed => OnComplete;
     public bool Boarding => CarDoorClose;
+    private bool _leaving;
+
+    /// <summary>The guest is at the kerb with the taxi held: walking up, getting in, or getting out and walking off.</summary>
+    public bool AtTheKerb => ActivePassenger && iswalk || CarDoorClose || _leaving && !OnComplete;
+
+    // How the guest goes through the door, from boarding: the door opens at 1 s and is open at 1.6 s; the guest faces
+    // it, ducks, steps in and sits by 3 s, when the door swings shut. Getting out waits for the door to open.
+    public const float StepInTurnAt = 1.2f, StepInMoveAt = 2f, StepOutTurnAt = 0.2f, StepOutMoveAt = 0.6f;
 
     protected override void Awake() => instance = this;
 
@@ -95,9 +104,15 @@ public sealed class Passenger : Component
         DriverAnim?.SetBool("DriverEnter", true);
         DriverAnim?.SetBool("PWalk", false);
         var doors = TaxiDoors.instance;
+        var seen = Transform.Position;
         if (doors?.PickPoint != null)
             Transform.SetPositionAndRotation(doors.PickPoint.Transform.Position, doors.PickPoint.Transform.Rotation);
         if (doors?.DriverParent != null) GameObject.SetParent(doors.DriverParent);
+        if (GetComponent<DoorStep>() is { } step)
+        {
+            step.CatchUpFrom(seen);
+            if (doors?.DriverPosiition != null) step.StepIn(doors.DriverPosiition, doors.DoorMouth, StepInTurnAt, StepInMoveAt);
+        }
         CarDoorClose = true;
         Invoke(nameof(LeftDoorOpen), 1f);
         Invoke(nameof(DoorClose), 4.75f);
@@ -127,6 +142,8 @@ public sealed class Passenger : Component
     public void PassengerPlacement()
     {
         Log("CheckPlacement");
+        // a drop-off reached within two seconds of the doors closing has the guest on the way out already
+        if (_leaving) return;
         var seat = TaxiDoors.instance?.DriverPosiition;
         if (seat != null) Transform.SetPositionAndRotation(seat.Transform.Position, seat.Transform.Rotation);
     }
@@ -135,6 +152,9 @@ public sealed class Passenger : Component
     {
         Log("CheckOnDrop");
         DriverAnim?.SetBool("DriverExit", true);
+        _leaving = true;
+        if (GetComponent<DoorStep>() is { } step && TaxiDoors.instance?.PickPoint is { } spot)
+            step.StepOut(spot, TaxiDoors.instance.DoorMouth, StepOutTurnAt, StepOutMoveAt);
     }
 
     public void FadeImage()

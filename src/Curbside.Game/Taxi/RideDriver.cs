@@ -1,5 +1,7 @@
 using System.Numerics;
 using Curbside.Game.Content.City;
+using Curbside.Game.Content.City.Life;
+using Curbside.Game.Driving;
 using Curbside.Game.Level;
 using Curbside.Kits.Roads;
 using Curbside.Kits.Vehicles;
@@ -13,7 +15,7 @@ namespace Curbside.Game.Taxi;
 /// The built-in taxi driver: taps the start and OK buttons like a player, then lets the kit's autopilot
 /// drive the taxi's pedals and wheel along the road to whichever zone the ride needs next.
 /// </summary>
-public sealed class RideDriver
+public sealed class RideDriver : IBuiltInDriver
 {
     private readonly GameHost _host;
     private readonly List<Vector3> _route = new(128);
@@ -27,6 +29,7 @@ public sealed class RideDriver
     public int ZonesReached { get; private set; }
     /// <summary>Drop-off zones reached: rides delivered.</summary>
     public int RidesDelivered { get; private set; }
+    public int Served => RidesDelivered;
 
     private static readonly string[] Taps =
         new[] { "StartEngineBtn", "FreeModeObjectiveOk" }.Concat(Enumerable.Range(1, TaxiLevels.All.Length).Select(i => "ObjectiveDialog" + i + "Ok")).ToArray();
@@ -34,6 +37,7 @@ public sealed class RideDriver
     // the buttons worth tapping, found once a scene (a search of the whole scene each frame costs more than the game)
     private readonly List<UiButton> _buttons = new();
     private RideGuide? _guide;
+    private CityLife? _life;
     private UiButton? _closeAdvert;
 
     public RideDriver(GameHost host) => _host = host;
@@ -51,6 +55,7 @@ public sealed class RideDriver
             foreach (var name in Taps)
                 if (scene.Find(name)?.GetComponent<UiButton>() is { } b) _buttons.Add(b);
             _guide = scene.FindComponent<RideGuide>();
+            _life = scene.FindComponent<CityLife>();
             _closeAdvert ??= _host.Runtime.Scenes.Persistent.Find("InterstitialClose")?.GetComponent<UiButton>();
         }
         if (_tapCooldown > 0) _tapCooldown--;
@@ -62,7 +67,9 @@ public sealed class RideDriver
         if (car == null || guide == null) return;
         var pilot = car.GetComponent<Autopilot>() ?? car.GameObject.AddComponent<Autopilot>();
         pilot.CruiseKmh = CruiseKmh;
+        pilot.Obstacles ??= _life;
         var target = guide.Target;
+        if (target != null && target == _target && Unstick(car, pilot, target)) return;
         if (target == _target) return;
         if (_target != null && !_target.ActiveSelf)
         {
@@ -79,6 +86,23 @@ public sealed class RideDriver
         if (_graph.FindRoute(car.Transform.Position, target.Transform.Position, _route) && _route.Count >= 2)
             pilot.SetRoute(_route, target.Transform.Position, target.Transform.Heading);
         else pilot.ClearRoute();
+    }
+
+    private readonly JamBreaker _jam = new();
+
+    /// <summary>Pushed off its line or stuck: the jam breaker takes the wheel for a while. True while it does.</summary>
+    private bool Unstick(CarController car, Autopilot pilot, GameObject target)
+    {
+        var handling = _jam.Step(car, pilot, _life, out var reroute);
+        if (reroute) Reroute(car, pilot, target);
+        return handling;
+    }
+
+    private void Reroute(CarController car, Autopilot pilot, GameObject target)
+    {
+        _graph ??= CityMap.Get(1).CreateRoadGraph();
+        if (_graph.FindRoute(car.Transform.Position, target.Transform.Position, _route) && _route.Count >= 2)
+            pilot.SetRoute(_route, target.Transform.Position, target.Transform.Heading);
     }
 
     private bool TapAny()

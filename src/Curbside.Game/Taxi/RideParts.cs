@@ -81,12 +81,22 @@ public static class RideParts
         figure.Tag = "Passenger";
         figure.Transform.Position = pavement;
         figure.Transform.Rotation = Transform.FromHeading(faceHeading);
+        // the figure follows the pavement's height and goes through the taxi's door rather than jumping to the seat
+        var visual = figure.ChildCount > 0 ? figure.GetChild(0) : null;
+        var step = figure.AddComponent<Kits.Movers.DoorStep>();
+        step.Visual = visual;
+        step.Shadow = figure.GetComponent<BlobShadow>();
+        var feet = figure.AddComponent<Kits.Movers.GroundFollow>();
+        feet.Visual = visual;
+        feet.Height = GroundHeight;
         var p = figure.AddComponent<Passenger>();
         p.points.Add(door);
         p.exitpoints.Add(exit);
         p.DropParkingPoint = dropZone;
         return p;
     }
+
+    private static readonly Func<Vector3, float> GroundHeight = Content.City.CityMap.GroundHeight;
 
     /// <summary>An empty marking a point, such as where a passenger walks off to.</summary>
     public static GameObject Point(Scene scene, GameObject parent, string name, Vector3 at)

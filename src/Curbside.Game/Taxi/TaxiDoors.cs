@@ -26,6 +26,8 @@ public sealed class TaxiDoors : Component
     public GameObject? DriverPosiition;
     public GameObject? PickPoint;
     public GameObject? CongratParticle;
+    /// <summary>Just inside the open door: the way in and out between the door anchor and the seat.</summary>
+    public GameObject? DoorMouth;
 
     protected override void Awake() => instance = this;
 

@@ -17,7 +17,7 @@ public sealed class TaxiLevelAutoplay : IAutoplay
     private const int ResultFrames = 240;
 
     private readonly int _level;
-    private RideDriver? _driver;
+    private IBuiltInDriver? _driver;
     private int _resultFrames;
     private bool _finished;
 
@@ -41,7 +41,7 @@ public sealed class TaxiLevelAutoplay : IAutoplay
             _finished = true;
             return false;
         }
-        (_driver ??= new RideDriver(host)).Step();
+        (_driver ??= CurbsideGame.DriverFor(host)).Step();
         return true;
     }
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Curbside.Game.Content.Pickups;
 using Curbside.Game.Content.Sounds;
+using Curbside.Game.Content.Vehicles;
 using Curbside.Game.Driving;
+using Curbside.Kits.Behaviours;
 using Curbside.Kits.Vehicles;
 using Curbside.Runtime;
 using Curbside.Runtime.Animation;
@@ -40,6 +42,11 @@ public sealed class TaxiRig
 
         if (rig.Kind == VehicleKind.Taxi) t.Doors = Doors_(scene, rig);
         t.Door = t.Doors?.PickPoint ?? v;
+
+        var pause = rig.Hud.Canvas.AddComponent<RidePause>();
+        pause.Button = rig.Hud.RidePause;
+        pause.Hint = rig.Hud.RidePauseKey;
+        rig.Hud.RidePause.Bind(pause.Pause);
 
         t.Ride = rig.Map.GameObject.AddComponent<RideGuide>();
         t.Ride.Guide = rig.Guide;
@@ -80,17 +87,28 @@ public sealed class TaxiRig
         var bodyPart = DriveRig.Part(v, "Body") ?? v;
         doors.DriverParent = bodyPart;
         var doorPoint = DriveRig.Part(v, "DoorPoint");
-        doors.PickPoint = doorPoint ?? v;
-        // the guest rides on the back seat on the door's side
-        var seat = scene.CreateObject("DriverPosiition", bodyPart);
         var d = doorPoint?.Transform.LocalPosition ?? new Vector3(0.8f, 0, 0.6f);
-        seat.Transform.LocalPosition = new Vector3(MathF.Sign(d.X) * 0.42f, 0.12f, d.Z);
+        // where the guest stands to get in, facing the taxi: clear of the door's sweep (behind a leaf that swings out
+        // from its front hinge, in front of one that slides back), and from there through the doorway's mouth
+        var side = d.X >= 0 ? 1f : -1f;
+        var slides = v.GetComponent<DoorRig>() is { Kind: DoorKind.Sliding };
+        var pick = scene.CreateObject("PickPoint", v);
+        pick.Transform.LocalPosition = slides ? d + new Vector3(0, 0, -0.1f) : d + new Vector3(side * 0.08f, 0, 0.55f);
+        pick.Transform.Heading = side > 0 ? 270f : 90f;
+        doors.PickPoint = pick;
+        var mouth = scene.CreateObject("DoorMouth", v);
+        mouth.Transform.LocalPosition = new Vector3(d.X - side * 0.42f, 0f, d.Z + (slides ? 0f : 0.12f));
+        doors.DoorMouth = mouth;
+        // the guest rides on the back seat on the door's side, in line with the doorway, low enough that a tall
+        // guest's head clears the roof
+        var seat = scene.CreateObject("DriverPosiition", bodyPart);
+        seat.Transform.LocalPosition = new Vector3(side * 0.42f, 0f, d.Z);
         doors.DriverPosiition = seat;
         return doors;
     }
 
     /// <summary>A burst of fire and smoke, shown when a bomb goes off.</summary>
-    private static GameObject Blast(Scene scene, GameObject? parent, string name)
+    internal static GameObject Blast(Scene scene, GameObject? parent, string name)
     {
         var go = scene.CreateObject(name, parent);
         var b = new MeshBuilder(1024);
@@ -112,7 +130,7 @@ public sealed class TaxiRig
     }
 
     /// <summary>The sparkle over the vehicle when it takes a coin, on the vehicle's coin-effect empty (hidden until then).</summary>
-    private static GameObject? CoinEffect(Scene scene, GameObject vehicle)
+    internal static GameObject? CoinEffect(Scene scene, GameObject vehicle)
     {
         var spot = DriveRig.Part(vehicle, DriveRig.CoinEffectPart);
         if (spot == null) return null;

@@ -21,6 +21,9 @@ public sealed class CarCamera : Component
     private Camera? _camera;
     private Vector3 _velocity, _lastDesired;
     private CarController? _lastCar;
+    private Vector3 _lastTargetPos;
+    /// <summary>A move of the target further than this in one frame is a jump: the camera starts again behind it.</summary>
+    private const float JumpDistance = 6f;
     private bool _placed;
     private int _view;
     private float _lookSide;
@@ -74,6 +77,10 @@ public sealed class CarCamera : Component
             return;
         }
         if (car != _lastCar) { _lastCar = car; _placed = false; }
+        // a vehicle set down somewhere else (a reset onto its lane) is not chased across the city
+        var at = car.Transform.Position;
+        if (Vector3.DistanceSquared(at, _lastTargetPos) > JumpDistance * JumpDistance) _placed = false;
+        _lastTargetPos = at;
         var dt = Time.DeltaTime;
         var t = car.Transform;
         var tuning = car.Tuning;
@@ -87,9 +94,9 @@ public sealed class CarCamera : Component
 
         if (_view == Hood)
         {
-            // on the bonnet: rigid, no spring
-            var eye = pos + fwd * (tuning.Length * 0.25f) + Vector3.UnitY * (tuning.Height * 0.95f);
-            Transform.SetPositionAndRotation(eye, LookRotation(fwd * 10f - Vector3.UnitY * 0.6f));
+            // at the foot of the windscreen, looking a little down so the bonnet fills the bottom of the view
+            var eye = BonnetEye(pos, fwd, tuning);
+            Transform.SetPositionAndRotation(eye, LookRotation(fwd * 10f - Vector3.UnitY * 1.4f));
             _camera.FieldOfView = BaseFieldOfView + (FastFieldOfView - BaseFieldOfView) * speedFrac;
             DesiredPosition = eye;
             _velocity = Vector3.Zero;
@@ -134,20 +141,49 @@ public sealed class CarCamera : Component
         _camera.FieldOfView = BaseFieldOfView + (FastFieldOfView - BaseFieldOfView) * speedFrac;
     }
 
-    /// <summary>Pulls the camera in front of anything between the look-at point and its spot; never below 0.5 m.</summary>
+    /// <summary>
+    /// Pulls the camera in front of anything between the probe over the roof and its spot: colliders, and
+    /// the drawn shapes that have none (awnings, signs, lamp arms, tree crowns), and the traffic. Never below 0.5 m.
+    /// </summary>
     private Vector3 KeepClear(Vector3 from, Vector3 p, Rigidbody? own)
     {
         PulledIn = false;
         if (p.Y < MinHeight) p.Y = MinHeight;
         var d = p - from;
         var dist = d.Length();
-        if (dist > 1e-3f && Obstacle(from, d / dist, dist + WallMargin, own, out var hitDist))
+        if (dist > 1e-3f)
         {
-            p = from + d / dist * Math.Max(0.2f, Math.Min(dist, hitDist - WallMargin));
-            PulledIn = true;
+            var dir = d / dist;
+            var reach = dist + WallMargin;
+            var limit = float.PositiveInfinity;
+            if (Obstacle(from, dir, reach, own, out var hitDist)) limit = hitDist - WallMargin;
+            var drawn = Blockers;
+            if (drawn != null && drawn.Raycast(from, dir, reach, WallMargin, out var drawnDist)) limit = Math.Min(limit, drawnDist);
+            // traffic moves, so its boxes are cast against where they are now
+            if (drawn?.Moving != null && drawn.Moving.Raycast(from, dir, reach, WallMargin, out var movingDist)) limit = Math.Min(limit, movingDist);
+            if (limit < dist)
+            {
+                p = from + dir * Math.Max(0.2f, limit);
+                PulledIn = true;
+            }
         }
         if (p.Y < MinHeight) p.Y = MinHeight;
         return p;
+    }
+
+    private ViewBlockers? _blockers;
+    private int _blockerLookups;
+
+    /// <summary>The scene's drawn shapes, looked up now and then until the city is there.</summary>
+    private ViewBlockers? Blockers
+    {
+        get
+        {
+            if (_blockers is { GameObject.IsDestroyed: false }) return _blockers;
+            _blockers = null;
+            if (_blockerLookups++ % 30 == 0) _blockers = ViewBlockers.In(Scene);
+            return _blockers;
+        }
     }
 
     /// <summary>The nearest solid along the ray that is not part of the followed vehicle.</summary>
@@ -159,6 +195,10 @@ public sealed class CarCamera : Component
         hitDist = hit.Distance;
         return true;
     }
+
+    /// <summary>The bonnet view's eye: just ahead of the windscreen, over the bonnet.</summary>
+    public static Vector3 BonnetEye(Vector3 pos, Vector3 fwd, VehicleTuning tuning) =>
+        pos + fwd * (tuning.Length * 0.17f) + Vector3.UnitY * (tuning.Height * 0.84f);
 
     /// <summary>Critically damped spring, exact for a step of any length.</summary>
     internal static Vector3 Spring(Vector3 x, Vector3 target, ref Vector3 v, float omega, float dt)

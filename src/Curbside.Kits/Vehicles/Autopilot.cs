@@ -4,6 +4,12 @@ using Curbside.Runtime;
 
 namespace Curbside.Kits.Vehicles;
 
+/// <summary>What lies on an autopilot's route: the distance ahead along it to the first thing to stop for.</summary>
+public interface IRouteObstacles
+{
+    float ClearAhead(Autopilot pilot, CarController car);
+}
+
 /// <summary>
 /// Drives a vehicle along a route through the same inputs a player uses (throttle, brake, steer,
 /// handbrake): pure pursuit with a speed-dependent look-ahead, slower for corners, and an optional
@@ -41,6 +47,14 @@ public sealed class Autopilot : Component
     public float TargetSpeed { get; private set; }
     /// <summary>Distance from the route's (rounded) line now, metres.</summary>
     public float CrossTrack { get; private set; }
+    /// <summary>Distance along the route driven so far.</summary>
+    public float Progress => _progress;
+    /// <summary>Traffic, walkers and lights on the way, when the scene has them.</summary>
+    public IRouteObstacles? Obstacles { get; set; }
+    /// <summary>Metres kept to an obstacle ahead when stopped behind it.</summary>
+    public float ObstacleGap { get; set; } = 2.5f;
+    /// <summary>Waiting for something on the route (not at its stop).</summary>
+    public bool Waiting { get; private set; }
 
     /// <summary>Follows these points; with a stop point it comes to rest there, aligned to the heading when given.</summary>
     public void SetRoute(IReadOnlyList<Vector3> points, Vector3? stopAt = null, float? stopHeading = null)
@@ -194,6 +208,26 @@ public sealed class Autopilot : Component
             target = Math.Min(target, vs);
         }
         target = Math.Min(target, car.TopSpeedKmh / 3.6f);
+        Waiting = false;
+        if (Obstacles != null)
+        {
+            var clear = Obstacles.ClearAhead(this, car) - ObstacleGap;
+            var vo = MathF.Sqrt(2f * 3.5f * Math.Max(0f, clear));
+            if (vo < target)
+            {
+                target = vo;
+                if (vo < 0.5f)
+                {
+                    // held behind it: brakes, then the handbrake, never a creep into it
+                    Waiting = true;
+                    TargetSpeed = 0;
+                    car.Throttle = 0;
+                    if (v > 0.3f) { car.Brake = Math.Clamp(v * 0.5f, 0.3f, 1f); car.Handbrake = false; }
+                    else { car.Brake = 0; car.Handbrake = true; }
+                    return;
+                }
+            }
+        }
         TargetSpeed = target;
 
         var err = target - v;

@@ -42,6 +42,19 @@ public sealed class CarController : Component, IVehicleMotion
     public bool DamageEnabled { get; set; }
     /// <summary>Caps the front wheel angle at speed so the tyres stay within their grip.</summary>
     public bool LimitSteeringAngle { get; set; }
+    /// <summary>
+    /// The steering comes from keys or buttons (all or nothing): full lock is trimmed at speed to what the
+    /// tyres hold, so a held key turns the car on a steady arc instead of sliding it.
+    /// </summary>
+    public bool DigitalSteering { get; set; }
+    /// <summary>Off the asphalt the top speed is this, in km/h; mounting the kerb costs a share of the speed.</summary>
+    public const float OffRoadTopKmh = 18f;
+    private const float KerbSpeedKept = 0.7f;
+    private const float OffRoadDecel = 7f;
+    /// <summary>The vehicle's centre is off the asphalt (a pavement or a yard).</summary>
+    public bool OffRoad { get; private set; }
+    private bool _wasOffRoad;
+    private VehicleKitScene? _kit;
     public bool LowBeam { get; set; }
     public bool HighBeam { get; set; }
 
@@ -94,8 +107,19 @@ public sealed class CarController : Component, IVehicleMotion
     public void ResetUpright(float lift = 2f)
     {
         var p = Transform.Position;
-        Transform.SetPositionAndRotation(new Vector3(p.X, p.Y + lift, p.Z), Xform.FromHeading(Transform.Heading));
+        PlaceAtRest(new Vector3(p.X, p.Y + lift, p.Z), Transform.Heading);
+    }
+
+    /// <summary>Puts the vehicle upright at a point on a heading, with no motion left in it.</summary>
+    public void PlaceAtRest(Vector3 position, float headingDeg)
+    {
+        Transform.SetPositionAndRotation(position, Xform.FromHeading(headingDeg));
         _vy = 0;
+        _steerDeg = 0;
+        _lastForward = 0;
+        _reverse = false;
+        _restTimer = 0;
+        _wasOffRoad = false;
         if (_body != null)
         {
             _body.Velocity = Vector3.Zero;
@@ -108,6 +132,7 @@ public sealed class CarController : Component, IVehicleMotion
         _body = GetComponent<Rigidbody>();
         // the solver keeps to the ground plane; height is ours
         if (_body != null) _body.PlanarVehicle = true;
+        _kit = VehicleKit.For(Scene);
         _rig = GetComponent<VehicleRig>();
     }
 
@@ -188,12 +213,23 @@ public sealed class CarController : Component, IVehicleMotion
         vf = Toward0(vf, resist * dt);
         if (vf > top) vf = Math.Max(top, vf - 2f * dt);
 
+        // Kerbs can be mounted, but the bump takes speed and the pavement holds the car back.
+        var here = Transform.Position;
+        OffRoad = _kit?.OffRoad is { } offRoad && offRoad(here.X, here.Z);
+        if (OffRoad)
+        {
+            if (!_wasOffRoad) { vf *= KerbSpeedKept; vl *= KerbSpeedKept; }
+            var cap = OffRoadTopKmh / 3.6f;
+            if (MathF.Abs(vf) > cap) vf = Math.Sign(vf) * Math.Max(cap, MathF.Abs(vf) - OffRoadDecel * dt);
+        }
+        _wasOffRoad = OffRoad;
+
         // Steering: less lock at speed; the optional limit keeps lateral demand within grip.
         var absV = MathF.Abs(vf);
         var lockDeg = t.MaxSteerDeg * (absV < 7f ? 1f : Math.Max(0.3f, 1f / (1f + (absV - 7f) / 20f)));
-        if (LimitSteeringAngle && absV > 1f)
+        if ((LimitSteeringAngle || DigitalSteering && Controllable) && absV > 1f)
         {
-            var gripLock = MathF.Atan(t.Wheelbase * t.Grip * Gravity * 0.9f / (absV * absV)) * (180f / MathF.PI);
+            var gripLock = MathF.Atan(t.Wheelbase * t.Grip * Gravity * (LimitSteeringAngle ? 0.9f : 0.8f) / (absV * absV)) * (180f / MathF.PI);
             lockDeg = Math.Min(lockDeg, gripLock);
         }
         MaxSteerNowDeg = lockDeg;

@@ -39,8 +39,8 @@ public sealed class DrivingControls : Component
 
     /// <summary>The wheel image's turn in degrees (positive clockwise); springs back when let go.</summary>
     public float WheelAngleDeg => _wheelDeg;
-    /// <summary>Steering rates per second: towards a held side, and back to centre.</summary>
-    public float SteerRamp { get; set; } = 3.5f;
+    /// <summary>Steering rates per second: towards a held side (a quarter second to full lock), and back to centre.</summary>
+    public float SteerRamp { get; set; } = 4f;
     public float SteerReturn { get; set; } = 6f;
     public float WheelDegPerPixel { get; set; } = 0.9f;
     public float WheelSpringBack { get; set; } = 540f;
@@ -49,6 +49,12 @@ public sealed class DrivingControls : Component
     public event Action? HornReleased;
     public event Action? PausePressed;
     public event Action? ResetPressed;
+    /// <summary>Press and release of the handbrake (its button, Space or the pad), once per edge.</summary>
+    public event Action? HandbrakePressed;
+    public event Action? HandbrakeReleased;
+    /// <summary>What the reset button and R do when the game gives it; otherwise the kit frees the vehicle itself.</summary>
+    public Action? ResetAction { get; set; }
+    private bool _handbrakeOn;
 
     /// <summary>Builds the controls group on its own canvas; it picks the layout from the kit's control type.</summary>
     public static DrivingControls Create(Scene scene, int sortOrder = 10)
@@ -57,6 +63,7 @@ public sealed class DrivingControls : Component
         go.AddComponent<UiCanvas>().SortOrder = sortOrder;
         var c = go.AddComponent<DrivingControls>();
         c.Build();
+        go.AddComponent<ControlsDisplay>();
         return c;
     }
 
@@ -113,7 +120,7 @@ public sealed class DrivingControls : Component
     /// <summary>Shows the steering of the kit's control type: buttons (0, 1) or the wheel (2, 3).</summary>
     public void ApplyControlType()
     {
-        var type = Runtime.Global<VehicleKitSettings>().ControlType;
+        var type = VehicleKit.GetControlType(Runtime);
         var wheel = type >= VehicleKitSettings.SteeringWheel;
         ButtonSteering.SetActive(!wheel);
         WheelSteering.SetActive(wheel);
@@ -123,7 +130,12 @@ public sealed class DrivingControls : Component
     {
         var car = Driven;
         if (car == null || !car.Controllable) return;
-        car.ResetUpright(2f);
+        if (ResetAction != null) ResetAction();
+        else
+        {
+            (_kit ??= VehicleKit.For(Scene)).Free(car);
+            car.ResetUpright(2f);
+        }
         ResetPressed?.Invoke();
     }
 
@@ -139,6 +151,7 @@ public sealed class DrivingControls : Component
         _steer = 0;
         _wheelDeg = 0;
         SetHorn(false);
+        SetHandbrake(false);
         var car = Driven;
         if (car != null && !AutopilotDriving(car)) car.ReleaseInputs();
     }
@@ -176,10 +189,16 @@ public sealed class DrivingControls : Component
         var rate = target == 0 || MathF.Sign(target) != MathF.Sign(_steer) && _steer != 0 ? SteerReturn : SteerRamp;
         _steer = MoveTowards(_steer, target, rate * dt);
         var steer = _steer;
-        if (WheelSteering.ActiveSelf && (_wheelHeld || _wheelDeg != 0)) steer = _wheelDeg / WheelLockDeg;
-        if (pad && MathF.Abs(input.Stick.X) > 0.12f) steer = input.Stick.X;
+        var digital = true;
+        if (WheelSteering.ActiveSelf && (_wheelHeld || _wheelDeg != 0)) { steer = _wheelDeg / WheelLockDeg; digital = false; }
+        if (pad && MathF.Abs(input.Stick.X) > 0.12f) { steer = input.Stick.X; digital = false; }
 
-        if (car == null || AutopilotDriving(car)) return;
+        if (car == null) return;
+        if (AutopilotDriving(car))
+        {
+            car.DigitalSteering = false; // the driver steers by degrees, not by keys
+            return;
+        }
         if (!car.Controllable)
         {
             car.ReleaseInputs();
@@ -188,7 +207,17 @@ public sealed class DrivingControls : Component
         car.Throttle = throttle;
         car.Brake = brake;
         car.Steer = steer;
+        car.DigitalSteering = digital;
         car.Handbrake = _handbrakeButton || input.KeyHeld(Key.Space) || input.PadHeld(PadButton.A) || input.PadHeld(PadButton.RightBumper);
+        SetHandbrake(car.Handbrake);
+    }
+
+    private void SetHandbrake(bool on)
+    {
+        if (on == _handbrakeOn) return;
+        _handbrakeOn = on;
+        if (on) HandbrakePressed?.Invoke();
+        else HandbrakeReleased?.Invoke();
     }
 
     private void SetHorn(bool on)

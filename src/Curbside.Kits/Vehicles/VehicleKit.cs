@@ -18,17 +18,6 @@ public sealed class VehicleKitScene : Component
         set => _cameraTarget = value;
     }
 
-    public VehicleKitSettings Settings => Runtime.Global<VehicleKitSettings>();
-
-    /// <summary>The on-screen control type the menu chose (0 buttons, 1 tilt, 2 wheel, 3 joystick).</summary>
-    public int ControlType
-    {
-        get => Settings.ControlType;
-        set => Settings.ControlType = value;
-    }
-
-    public bool AreControlsMobile => true;
-
     public void SetControllable(bool controllable)
     {
         var v = CurrentVehicle;
@@ -38,7 +27,27 @@ public sealed class VehicleKitScene : Component
     }
 
     public void StartEngineOfCurrentVehicle() => CurrentVehicle?.StartEngine();
+
+    /// <summary>Whether a ground point (x, z) lies off the asphalt (a pavement, a yard): vehicles there are slowed.</summary>
+    public Func<float, float, bool>? OffRoad { get; set; }
+
+    /// <summary>The nearest lane to a point: a point on its centre line and the lane's heading in degrees.</summary>
+    public NearestLane? Lanes { get; set; }
+
+    /// <summary>
+    /// Frees a vehicle that is wedged, stuck or on its side: it stands upright on the nearest lane, facing
+    /// along it, at rest, at the height it had. Without a lane finder it stays where it is, set upright.
+    /// </summary>
+    public void Free(CarController car)
+    {
+        var p = car.Transform.Position;
+        if (Lanes != null && Lanes(p, out var onLane, out var heading))
+            car.PlaceAtRest(new Vector3(onLane.X, p.Y, onLane.Z), heading);
+        else car.PlaceAtRest(p, car.Transform.Heading);
+    }
 }
+
+public delegate bool NearestLane(Vector3 point, out Vector3 onLane, out float headingDeg);
 
 /// <summary>What the game calls on the vehicle kit.</summary>
 public static class VehicleKit
@@ -70,7 +79,9 @@ public static class VehicleKit
     public static void SetControllable(Scene scene, bool controllable) => For(scene).SetControllable(controllable);
     public static void StartEngineOfCurrentVehicle(Scene scene) => For(scene).StartEngineOfCurrentVehicle();
 
+    /// <summary>The on-screen control type (0 buttons, 1 tilt, 2 wheel, 3 joystick); it outlives scenes. The one way in and out.</summary>
     public static int GetControlType(GameRuntime runtime) => runtime.Global<VehicleKitSettings>().ControlType;
     public static void SetControlType(GameRuntime runtime, int type) => runtime.Global<VehicleKitSettings>().ControlType = type;
+    /// <summary>The configured controls are of the mobile (on-screen) kind, as every control type here is.</summary>
     public static bool AreControlsMobile => true;
 }

@@ -54,7 +54,7 @@ public sealed record VehicleTuning
     private static float Norm(float v, float lo, float hi) => Math.Clamp((v - lo) / (hi - lo), 0.05f, 1f);
 }
 
-/// <summary>Settings of the vehicle kit that outlive scenes (the on-screen control type).</summary>
+/// <summary>Settings of the vehicle kit that outlive scenes (the on-screen control type); reached through <see cref="VehicleKit"/>.</summary>
 public sealed class VehicleKitSettings
 {
     public const int TouchButtons = 0, Tilt = 1, SteeringWheel = 2, Joystick = 3;
@@ -67,7 +67,4 @@ public sealed class VehicleKitSettings
         get => _controlType;
         set => _controlType = Math.Clamp(value, 0, 3);
     }
-
-    /// <summary>The configured controls are of the mobile (on-screen) kind.</summary>
-    public bool IsMobileControls => true;
 }

@@ -178,12 +178,16 @@ public sealed class GameHost
     }
 }
 
-/// <summary>Per-frame simulation and drawing times and allocations, for the closing report.</summary>
+/// <summary>
+/// Per-frame simulation and drawing times and allocations, for the closing report. Kept in fixed
+/// memory, so an idle menu left for days does not grow.
+/// </summary>
 public sealed class FrameFigures
 {
-    private readonly List<double> _sim = new();
-    private readonly List<double> _draw = new();
-    private readonly List<long> _alloc = new();
+    // 0.1 microsecond to 100 s; allocations from 1 byte to 1 TB
+    private readonly Distribution _sim = new(1e-4, 1e5);
+    private readonly Distribution _draw = new(1e-4, 1e5);
+    private readonly Distribution _alloc = new(1, 1e12);
 
     public void Add(double simMs, double? drawMs, long? allocBytes)
     {
@@ -194,24 +198,9 @@ public sealed class FrameFigures
 
     public (double Median, double P95) Sim => Stats(_sim);
     public (double Median, double P95)? DrawStats => _draw.Count == 0 ? null : Stats(_draw);
-    public long AllocMedian
-    {
-        get
-        {
-            if (_alloc.Count == 0) return 0;
-            var a = _alloc.ToArray();
-            Array.Sort(a);
-            return a[a.Length / 2];
-        }
-    }
-    public long AllocMax => _alloc.Count == 0 ? 0 : _alloc.Max();
-    public int SteadyFrames => _alloc.Count;
+    public long AllocMedian => _alloc.Count == 0 ? 0 : (long)Math.Round(_alloc.Quantile(0.5));
+    public long AllocMax => _alloc.Count == 0 ? 0 : (long)_alloc.Max;
+    public int SteadyFrames => (int)Math.Min(int.MaxValue, _alloc.Count);
 
-    private static (double, double) Stats(List<double> v)
-    {
-        if (v.Count == 0) return (0, 0);
-        var a = v.ToArray();
-        Array.Sort(a);
-        return (a[a.Length / 2], a[Math.Min(a.Length - 1, (int)(a.Length * 0.95))]);
-    }
+    private static (double, double) Stats(Distribution d) => d.Count == 0 ? (0, 0) : (d.Quantile(0.5), d.Quantile(0.95));
 }

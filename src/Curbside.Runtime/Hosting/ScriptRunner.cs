@@ -83,9 +83,14 @@ public sealed class ScriptRunner
             {
                 if (Execute(line)) return;
             }
-            catch (Exception e) when (e is FormatException or ArgumentException or IndexOutOfRangeException or InvalidOperationException)
+            catch (Exception e) when (e is FormatException or ArgumentException or InvalidOperationException or OverflowException)
             {
                 Fail($"cannot run \"{line}\": {e.Message}");
+            }
+            catch (IndexOutOfRangeException)
+            {
+                // a step that reads past its words without saying what it needs
+                Fail($"cannot run \"{line}\": {line.Split(' ')[0]} is missing an argument");
             }
         }
     }
@@ -93,15 +98,23 @@ public sealed class ScriptRunner
     private int _current;
     private string _currentText = "";
 
+    /// <summary>The longest a step may take: one game hour. Anything longer is taken for a typo.</summary>
+    public const float MaxSeconds = 3600f;
+    public const int MaxFrames = (int)(MaxSeconds * 60);
+    /// <summary>A drag goes at most this far in canvas pixels either way.</summary>
+    public const float MaxDrag = 10000f;
+
     /// <summary>Runs one line; true when it takes frames.</summary>
     private bool Execute(string line)
     {
         var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        var rest = line[words[0].Length..].Trim();
-        switch (words[0])
+        var action = words[0];
+        var rest = line[action.Length..].Trim();
+        switch (action)
         {
             case "click":
             {
+                Need(words, 2, "click needs a button name");
                 var b = FindButton(rest);
                 if (b == null) return false;
                 _host.Click(b);
@@ -110,27 +123,42 @@ public sealed class ScriptRunner
             }
             case "hold":
             {
-                var seconds = Seconds(words[^1]);
+                Need(words, 3, "hold needs a button name and a time in seconds");
+                var frames = Frames(words[^1], "hold time", min: 1);
                 var label = rest[..rest.LastIndexOf(' ')].Trim();
+                if (IsKeys(label))
+                {
+                    // keys held together (throttle and steering at once)
+                    foreach (var k in ParseKeys(label)) _host.PressKey(k, frames);
+                    _waitFrames = frames;
+                    return true;
+                }
                 var b = FindButton(label);
                 if (b == null) return false;
-                var frames = Math.Max(1, (int)MathF.Round(seconds * 60));
                 _host.Hold(b, frames);
                 _waitFrames = frames + 1;
                 return true;
             }
             case "key":
             {
-                var key = ParseKey(words[1]);
-                var frames = words.Length > 2 ? Math.Max(1, (int)MathF.Round(Seconds(words[2]) * 60)) : 1;
-                _host.PressKey(key, frames);
+                Need(words, 2, "key needs a key name");
+                var keys = ParseKeys(words[1]);
+                var frames = words.Length > 2 ? Frames(words[2], "key time", min: 1) : 1;
+                foreach (var k in keys) _host.PressKey(k, frames);
                 _waitFrames = frames;
                 return true;
             }
+            case "press":
+            case "release":
+                Need(words, 2, $"{action} needs a key name");
+                // a key stays down from press to release, across any other lines between
+                foreach (var k in ParseKeys(words[1])) _host.SetKey(k, words[0] == "press");
+                return false;
             case "drag":
             {
-                var dx = Seconds(words[1]);
-                var dy = Seconds(words[2]);
+                Need(words, 3, "drag needs a distance across and a distance down");
+                var dx = Number(words[1], "drag across", -MaxDrag, MaxDrag);
+                var dy = Number(words[2], "drag down", -MaxDrag, MaxDrag);
                 _dragStart = _host.Pointer;
                 _dragDelta = new Vector2(dx, dy);
                 _host.PointerDown(_dragStart);
@@ -141,24 +169,42 @@ public sealed class ScriptRunner
                 return true;
             }
             case "wait":
-                _waitFrames = Math.Max(1, (int)MathF.Round(Seconds(words[1]) * 60));
+                Need(words, 2, "wait needs a time in seconds");
+                _waitFrames = Frames(words[1], "wait time", min: 1);
                 return true;
             case "frames":
-                _waitFrames = Math.Max(1, int.Parse(words[1], CultureInfo.InvariantCulture));
+            {
+                Need(words, 2, "frames needs a number of frames");
+                if (!int.TryParse(words[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0 || n > MaxFrames)
+                    throw new FormatException($"frames takes a whole number from 0 to {MaxFrames}, not \"{words[1]}\"");
+                _waitFrames = Math.Max(1, n);
                 return true;
+            }
             case "autoplay":
+                Need(words, 2, "autoplay needs on or off");
+                if (words[1] is not ("on" or "off")) throw new FormatException($"autoplay takes on or off, not \"{words[1]}\"");
                 Autoplay?.Invoke(words[1] == "on");
                 return false;
             case "screenshot":
-                if (Screenshot == null) Output.WriteLine($"script line {_current}: no window, no screenshot");
-                else Screenshot(words[1]);
+                Need(words, 2, "screenshot needs a file name");
+                if (Screenshot == null) Output.WriteLine(Printable($"script line {_current}: no window, no screenshot"));
+                else
+                {
+                    try { Screenshot(rest); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+                    {
+                        Fail($"could not save the screenshot {rest}: {e.Message}");
+                    }
+                }
                 return false;
             case "expect":
+                Need(words, 3, "expect needs what to check (scene, text, visible, hidden or pref) and its name");
                 Expect(words, line);
                 return false;
             case "wait-until":
             {
-                var seconds = Seconds(words[^1]);
+                Need(words, 4, "wait-until needs scene or visible, a name and a time in seconds");
+                var frames = Frames(words[^1], "wait-until time", min: 1);
                 var name = string.Join(' ', words[2..^1]);
                 Func<bool> cond = words[1] switch
                 {
@@ -168,14 +214,31 @@ public sealed class ScriptRunner
                 };
                 if (cond()) return false;
                 _until = cond;
-                _untilFrames = Math.Max(1, (int)MathF.Round(seconds * 60));
+                _untilFrames = frames;
                 _untilWhat = $"{words[1]} {name} not reached in {words[^1]} s (scene {_host.Scene?.Name})";
                 return true;
             }
             default:
-                throw new FormatException($"unknown action {words[0]}");
+                throw new FormatException($"unknown action {action}");
         }
     }
+
+    private static void Need(string[] words, int count, string what)
+    {
+        if (words.Length < count) throw new FormatException(what);
+    }
+
+    /// <summary>A number within min..max; NaN, infinities and overflows are errors, never clamped.</summary>
+    private static float Number(string word, string what, float min, float max)
+    {
+        if (!float.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v) || v < min || v > max)
+            throw new FormatException($"{what} takes a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}, not \"{word}\"");
+        return v;
+    }
+
+    /// <summary>A time in seconds (0 to one game hour) as whole frames of 1/60 s.</summary>
+    private static int Frames(string word, string what, int min) =>
+        Math.Max(min, (int)MathF.Round(Number(word, what + " in seconds", 0, MaxSeconds) * 60));
 
     private const int DragFrames = 10;
     private Vector2 _dragStart, _dragDelta;
@@ -324,12 +387,100 @@ public sealed class ScriptRunner
     private void Fail(string what)
     {
         ChecksFailed++;
-        var msg = $"script line {_current}: {_currentText}: {what}";
+        var msg = Printable($"script line {_current}: {_currentText}: {what}");
         Failures.Add(msg);
         Output.WriteLine(msg);
     }
 
-    private static float Seconds(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+    /// <summary>
+    /// Text safe for a terminal: control characters, stray surrogates and direction overrides become
+    /// escapes, so a script or an argument holding them cannot move the cursor or recolour the screen.
+    /// </summary>
+    public static string Printable(string text)
+    {
+        var clean = true;
+        foreach (var c in text)
+            if (NeedsEscape(c)) { clean = false; break; }
+        if (clean) return text;
+        var sb = new System.Text.StringBuilder(text.Length + 16);
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                sb.Append(c).Append(text[++i]);
+                continue;
+            }
+            if (!NeedsEscape(c)) sb.Append(c);
+            else if (c < 0x100) sb.Append("\\x").Append(((int)c).ToString("X2", CultureInfo.InvariantCulture));
+            else sb.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
+        }
+        return sb.ToString();
+    }
+
+    private static bool NeedsEscape(char c) =>
+        char.IsControl(c) || char.IsSurrogate(c) || c is '\uFFFD' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069');
+
+    /// <summary>A script file's bytes as text; bytes that are not UTF-8 become \xNN escapes instead of being lost.</summary>
+    public static string Decode(byte[] bytes)
+    {
+        var encoding = (System.Text.Encoding)new System.Text.UTF8Encoding(false).Clone();
+        encoding.DecoderFallback = new EscapeFallback();
+        var text = encoding.GetString(bytes);
+        return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
+    }
+
+    private sealed class EscapeFallback : System.Text.DecoderFallback
+    {
+        public override int MaxCharCount => 4;
+        public override System.Text.DecoderFallbackBuffer CreateFallbackBuffer() => new Buffer();
+
+        private sealed class Buffer : System.Text.DecoderFallbackBuffer
+        {
+            private string _chars = "";
+            private int _at;
+
+            public override bool Fallback(byte[] bytesUnknown, int index)
+            {
+                var sb = new System.Text.StringBuilder();
+                foreach (var b in bytesUnknown) sb.Append("\\x").Append(b.ToString("X2", CultureInfo.InvariantCulture));
+                _chars = sb.ToString();
+                _at = 0;
+                return true;
+            }
+
+            public override char GetNextChar() => _at < _chars.Length ? _chars[_at++] : '\0';
+            public override bool MovePrevious() { if (_at == 0) return false; _at--; return true; }
+            public override int Remaining => _chars.Length - _at;
+        }
+    }
+
+    /// <summary>One key or several joined by '+' ("W+D").</summary>
+    public static Key[] ParseKeys(string names)
+    {
+        var parts = names.Split('+', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (parts.Length == 0) throw new FormatException($"no key in {names}");
+        var keys = new Key[parts.Length];
+        for (var i = 0; i < parts.Length; i++) keys[i] = ParseKey(parts[i]);
+        return keys;
+    }
+
+    /// <summary>A hold's label names keys when it joins them with '+', or is one key name that no visible button answers to.</summary>
+    private bool IsKeys(string label)
+    {
+        if (label.Contains(' ')) return false;
+        foreach (var part in label.Split('+'))
+            if (!KeyNames.Contains(part)) return false;
+        if (label.Contains('+')) return true;
+        foreach (var o in Objects())
+            if (o.ActiveInHierarchy && o.GetComponent<UiButton>() is { } b && (o.AnswersTo(label) || b.Label == label)) return false;
+        return true;
+    }
+
+    private static readonly HashSet<string> KeyNames = new()
+    {
+        "Escape", "Enter", "Space", "W", "A", "S", "D", "H", "C", "P", "R", "Up", "Down", "Left", "Right", "F11",
+    };
 
     public static Key ParseKey(string name) => name switch
     {

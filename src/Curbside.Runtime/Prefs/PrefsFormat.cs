@@ -28,14 +28,25 @@ internal static class PrefsFormat
         CommentHandling = JsonCommentHandling.Skip,
     };
 
-    public static byte[] Write(IEnumerable<KeyValuePair<string, PrefValue>> values)
+    /// <summary>Parts of a file this version does not know (sections, its version), written back as they were.</summary>
+    public sealed class Unknown
+    {
+        public int Version = PrefsFormat.Version;
+        public readonly List<(string Name, string Json)> Sections = new();
+    }
+
+    /// <summary>Bigger than any save the game makes by a wide margin; anything larger is not read.</summary>
+    public const int MaxBytes = 4 << 20;
+
+    public static byte[] Write(IEnumerable<KeyValuePair<string, PrefValue>> values, Unknown? unknown = null)
     {
         var sorted = values.OrderBy(p => p.Key, StringComparer.Ordinal).ToList();
         var buffer = new ArrayBufferWriter<byte>(256 + sorted.Count * 32);
         using (var w = new Utf8JsonWriter(buffer, WriterOptions))
         {
             w.WriteStartObject();
-            w.WriteNumber("version", Version);
+            // A newer game's file keeps its version, so that game does not take it for an old one.
+            w.WriteNumber("version", Math.Max(Version, unknown?.Version ?? Version));
 
             w.WriteStartObject("ints");
             foreach (var (key, v) in sorted)
@@ -62,6 +73,13 @@ internal static class PrefsFormat
                     w.WriteString(key, v.String);
             w.WriteEndObject();
 
+            if (unknown != null)
+                foreach (var (name, json) in unknown.Sections)
+                {
+                    w.WritePropertyName(name);
+                    w.WriteRawValue(json, skipInputValidation: true);
+                }
+
             w.WriteEndObject();
         }
         buffer.Write("\n"u8);
@@ -69,7 +87,10 @@ internal static class PrefsFormat
     }
 
     /// <summary>Parses a whole file; any doubt about it gives an error instead of half the data.</summary>
-    public static bool TryRead(ReadOnlyMemory<byte> bytes, Dictionary<string, PrefValue> into, out string error)
+    public static bool TryRead(ReadOnlyMemory<byte> bytes, Dictionary<string, PrefValue> into, out string error) =>
+        TryRead(bytes, into, null, out error);
+
+    public static bool TryRead(ReadOnlyMemory<byte> bytes, Dictionary<string, PrefValue> into, Unknown? unknown, out string error)
     {
         // Editors on some systems prepend a byte order mark.
         if (bytes.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
@@ -84,6 +105,11 @@ internal static class PrefsFormat
                 || version.ValueKind != JsonValueKind.Number
                 || !version.TryGetInt32(out int v) || v < 1)
                 return Fail("no valid \"version\"", out error);
+            if (unknown != null)
+            {
+                unknown.Version = v;
+                unknown.Sections.Clear();
+            }
 
             foreach (var section in root.EnumerateObject())
             {
@@ -93,7 +119,11 @@ internal static class PrefsFormat
                     case "ints": kind = PrefKind.Int; break;
                     case "floats": kind = PrefKind.Float; break;
                     case "strings": kind = PrefKind.String; break;
-                    default: continue; // "version", or something a later game adds
+                    case "version": continue;
+                    default:
+                        // Something a later game adds: kept as it is.
+                        unknown?.Sections.Add((section.Name, section.Value.GetRawText()));
+                        continue;
                 }
                 if (section.Value.ValueKind != JsonValueKind.Object)
                     return Fail($"\"{section.Name}\" is {Describe(section.Value.ValueKind)}, not an object", out error);

@@ -5,7 +5,8 @@ namespace Curbside.Runtime.Prefs;
 /// <summary>
 /// The save data: ints, floats and strings by case-sensitive key, kept in memory and written to
 /// folder/prefs.json only when something changed. A save replaces the file in one rename, so a
-/// kill or a second copy of the game saving at the same moment never leaves half a file.
+/// kill never leaves half a file; it takes a lock, re-reads the file and applies only this copy's
+/// own changes, so a second copy of the game on the same folder keeps its changes too.
 /// </summary>
 public sealed class PrefsStore
 {
@@ -13,6 +14,9 @@ public sealed class PrefsStore
 
     const string TempMarker = ".tmp-";
     const string CorruptMarker = ".corrupt-";
+    internal const string LockSuffix = ".lock";
+    /// <summary>A save holds the lock for a few milliseconds; waiting longer means something is stuck.</summary>
+    const long LockWaitMs = 2000;
     static readonly TimeSpan StaleTempAge = TimeSpan.FromMinutes(1);
 
     /// <summary>After a failed save, don't hammer a full or read-only disk every frame.</summary>
@@ -21,10 +25,17 @@ public sealed class PrefsStore
     readonly object _gate = new();
     readonly object _saveGate = new();
     readonly Dictionary<string, PrefValue> _values = new(StringComparer.Ordinal);
+    // Keys changed since the last save, and how: the save applies just these to the file as it is then.
+    readonly Dictionary<string, Change> _pending = new(StringComparer.Ordinal);
+    // The file as this copy last read or wrote it; a counter's change is measured from here.
+    Dictionary<string, PrefValue> _base = new(StringComparer.Ordinal);
+    PrefsFormat.Unknown _unknown = new();
     readonly Action<string>? _log;
     string? _folder;
-    long _changes;
-    long _savedChanges;
+    // Saving would replace a file that could not be read nor kept aside: saves fail with this reason.
+    string? _blocked;
+    // The folder could not be made: memory only, and the player is told at the first change.
+    string? _unusable;
     bool _saveFailing;
     long _retryAtMs;
 
@@ -52,7 +63,7 @@ public sealed class PrefsStore
         catch (Exception e)
         {
             Log(log, $"prefs: cannot use folder {folder} ({OneLine(e.Message)}); settings will not be saved");
-            return new PrefsStore(null, log);
+            return new PrefsStore(null, log) { _unusable = $"cannot use the folder {folder} ({OneLine(e.Message)})" };
         }
 
         var store = new PrefsStore(full, log);
@@ -85,11 +96,25 @@ public sealed class PrefsStore
         get
         {
             lock (_gate)
-                return _changes != _savedChanges;
+                return _pending.Count > 0;
         }
     }
 
     public event Action? Changed;
+
+    /// <summary>A save failed after saves worked (or from the start): the reason, once per run of failures.</summary>
+    public event Action<string>? SaveFailed;
+
+    /// <summary>Why the last save failed; null when it worked.</summary>
+    public string? SaveError { get; private set; }
+
+    /// <summary>The keys not yet on disk and their values in memory, for the exit log.</summary>
+    public string Unsaved()
+    {
+        lock (_gate)
+            return string.Join(", ", _pending.Keys.Order(StringComparer.Ordinal).Select(k =>
+                _values.ContainsKey(k) ? $"{k}={Describe(k)}" : $"{k} (deleted)"));
+    }
 
     public int GetInt(string key, int defaultValue = 0) =>
         TryGet(key, PrefKind.Int, out var v) ? v.Int : defaultValue;
@@ -139,7 +164,7 @@ public sealed class PrefsStore
         {
             if (!_values.Remove(key))
                 return;
-            _changes++;
+            _pending[key] = Change.Set;
         }
         Changed?.Invoke();
     }
@@ -167,67 +192,246 @@ public sealed class PrefsStore
             if (_values.TryGetValue(key, out var old) && old.SameAs(value))
                 return;
             _values[key] = value;
-            _changes++;
+            _pending[key] = Change.Set;
         }
         Changed?.Invoke();
+    }
+
+    /// <summary>
+    /// Adds to a counter kept within min..max and returns the new value. A save adds the same amount to
+    /// whatever the file holds by then, so two copies of the game adding to one counter both count.
+    /// </summary>
+    public int AddInt(string key, int amount, int min = int.MinValue, int max = int.MaxValue)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        int total;
+        lock (_gate)
+        {
+            bool had = _values.TryGetValue(key, out var old) && old.Kind == PrefKind.Int;
+            total = (int)Math.Clamp((had ? old.Int : 0L) + amount, min, max);
+            if (had && old.Int == total)
+                return total;
+            _values[key] = PrefValue.Of(total);
+            // Once set outright in this round, the key is written as it is.
+            if (!_pending.TryGetValue(key, out var change) || change.Kind == ChangeKind.Add)
+                _pending[key] = new Change(ChangeKind.Add, min, max);
+        }
+        Changed?.Invoke();
+        return total;
     }
 
     bool Save(bool force)
     {
         lock (_saveGate)
         {
-            byte[] bytes;
-            long changes;
+            Dictionary<string, Change> changes;
+            Dictionary<string, PrefValue> mine;
+            Dictionary<string, PrefValue> baseline;
             string folder;
             lock (_gate)
             {
-                if (_changes == _savedChanges)
+                if (_pending.Count == 0)
                     return true;
                 if (_folder is null)
                 {
                     // Memory only: nothing to write, and the frame loop should not see it dirty forever.
-                    _savedChanges = _changes;
+                    _pending.Clear();
+                    if (_unusable is { } reason)
+                    {
+                        _unusable = null;
+                        SaveError = reason;
+                        RaiseSaveFailed(reason);
+                    }
                     return true;
                 }
                 if (!force && _saveFailing && Clock() < _retryAtMs)
                     return false;
                 folder = _folder;
-                changes = _changes;
-                bytes = PrefsFormat.Write(_values);
+                changes = new Dictionary<string, Change>(_pending, StringComparer.Ordinal);
+                mine = new Dictionary<string, PrefValue>(_values, StringComparer.Ordinal);
+                baseline = new Dictionary<string, PrefValue>(_base, StringComparer.Ordinal);
+                _pending.Clear();
             }
 
-            // Written outside _gate so a slow disk never blocks readers on other threads.
-            if (!TryWriteFile(folder, bytes, out string? error))
+            // Outside _gate so a slow disk never blocks readers on other threads.
+            var merged = TryMergeAndWrite(folder, changes, mine, baseline, out string? error);
+            if (merged is null)
             {
+                lock (_gate)
+                {
+                    // The rest wait for the next try, merged with changes made meanwhile: a value set outright stays set.
+                    foreach (var (key, change) in changes)
+                        if (!_pending.TryAdd(key, change) && change.Kind == ChangeKind.Set)
+                            _pending[key] = Change.Set;
+                }
                 if (!_saveFailing)
+                {
+                    SaveError = error;
                     Log(_log, $"prefs: could not save {Path.Combine(folder, FileName)} ({error}); keeping changes in memory");
+                    RaiseSaveFailed(error!);
+                }
                 _saveFailing = true;
                 _retryAtMs = Clock() + RetryDelayMs;
                 return false;
             }
 
             _saveFailing = false;
+            SaveError = null;
             lock (_gate)
-                _savedChanges = changes;
+            {
+                foreach (var (key, change) in changes)
+                {
+                    // A counter's next change is measured from what it holds now. Keys this copy did not
+                    // change keep their old mark: memory still holds the value it was measured from.
+                    if (merged.TryGetValue(key, out var total)) _base[key] = total;
+                    else _base.Remove(key);
+                    if (change.Kind != ChangeKind.Add || !merged.ContainsKey(key))
+                        continue;
+                    // Set outright during the write: that value stands.
+                    if (_pending.TryGetValue(key, out var since0) && since0.Kind == ChangeKind.Set)
+                        continue;
+                    // The counter now holds every copy's additions; an addition made during the write stays on top.
+                    long since = _values.TryGetValue(key, out var now) && now.Kind == PrefKind.Int ? now.Int - (long)mine[key].Int : 0;
+                    _values[key] = PrefValue.Of((int)Math.Clamp(total.Int + since, change.Min, change.Max));
+                }
+            }
             return true;
         }
     }
 
-    static bool TryWriteFile(string folder, byte[] bytes, out string? error)
+    /// <summary>
+    /// Under the lock: reads the file as it is now, applies this copy's changes to it and writes it back.
+    /// Returns what was written, or null with the reason.
+    /// </summary>
+    Dictionary<string, PrefValue>? TryMergeAndWrite(string folder, Dictionary<string, Change> changes,
+        Dictionary<string, PrefValue> mine, Dictionary<string, PrefValue> baseline, out string? error)
     {
+        string path = Path.Combine(folder, FileName);
+        FileStream? lockFile = null;
+        try
+        {
+            if (_blocked is { } blocked)
+            {
+                error = blocked;
+                return null;
+            }
+            Directory.CreateDirectory(folder);
+            lockFile = TakeLock(Path.Combine(folder, FileName + LockSuffix), out error);
+            if (lockFile is null)
+                return null;
+
+            Dictionary<string, PrefValue> merged;
+            var unknown = new PrefsFormat.Unknown();
+            // With no file to merge into, this copy's memory, which holds all its changes, is the file.
+            bool fromMemory = true;
+            switch (TryReadFile(path, out byte[]? bytes, out string? readError))
+            {
+                case ReadResult.Missing:
+                    merged = new Dictionary<string, PrefValue>(mine, StringComparer.Ordinal);
+                    unknown = _unknown;
+                    break;
+                case ReadResult.Read when PrefsFormat.TryRead(bytes, merged = new(StringComparer.Ordinal), unknown, out readError):
+                    fromMemory = false;
+                    break;
+                case ReadResult.Folder:
+                    // Whatever the player keeps in it is theirs; it is never moved.
+                    error = readError;
+                    return null;
+                default:
+                    // Spoiled since it was loaded: kept aside, and this copy's whole state is written instead.
+                    if (!SetAside(path, OneLine(readError ?? "")))
+                    {
+                        error = $"{FileName} could not be read nor moved aside";
+                        return null;
+                    }
+                    merged = new Dictionary<string, PrefValue>(mine, StringComparer.Ordinal);
+                    unknown = _unknown;
+                    break;
+            }
+
+            foreach (var (key, change) in fromMemory ? [] : changes)
+            {
+                if (!mine.TryGetValue(key, out var value))
+                {
+                    merged.Remove(key);
+                    continue;
+                }
+                if (change.Kind == ChangeKind.Add && value.Kind == PrefKind.Int)
+                {
+                    long added = value.Int - (long)(baseline.TryGetValue(key, out var was) && was.Kind == PrefKind.Int ? was.Int : 0);
+                    long onDisk = merged.TryGetValue(key, out var disk) && disk.Kind == PrefKind.Int ? disk.Int : 0;
+                    value = PrefValue.Of((int)Math.Clamp(onDisk + added, change.Min, change.Max));
+                }
+                merged[key] = value;
+            }
+
+            if (!TryWriteFile(path, PrefsFormat.Write(merged, unknown), out error))
+                return null;
+            _unknown = unknown;
+            return merged;
+        }
+        catch (Exception e)
+        {
+            error = OneLine(e.Message);
+            return null;
+        }
+        finally
+        {
+            lockFile?.Dispose();
+        }
+    }
+
+    /// <summary>An exclusive lock on the lock file, waiting a little for another copy's save to finish.</summary>
+    FileStream? TakeLock(string lockPath, out string? error)
+    {
+        long giveUpAt = Environment.TickCount64 + LockWaitMs;
+        for (int attempt = 0; ; attempt++)
+        {
+            try
+            {
+                // On Unix .NET takes this as an advisory lock (flock), released by the kernel if the process dies.
+                error = null;
+                return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1);
+            }
+            catch (IOException e) when (e is not DirectoryNotFoundException && File.Exists(lockPath))
+            {
+                if (Environment.TickCount64 >= giveUpAt)
+                {
+                    error = $"another copy of the game kept {Path.GetFileName(lockPath)} locked";
+                    return null;
+                }
+                if (attempt < 50) Thread.Yield();
+                else Thread.Sleep(1);
+            }
+        }
+    }
+
+    /// <summary>Writes beside the real file (through a link to its target) and renames over it.</summary>
+    static bool TryWriteFile(string path, byte[] bytes, out string? error)
+    {
+        string target;
+        try
+        {
+            target = RealPath(path);
+        }
+        catch (Exception e)
+        {
+            error = OneLine(e.Message);
+            return false;
+        }
+        string folder = Path.GetDirectoryName(target)!;
         // Unique per process and per save, so two copies of the game never write into one temp file.
         string temp = Path.Combine(folder,
-            FileName + TempMarker + Environment.ProcessId.ToString(CultureInfo.InvariantCulture)
+            Path.GetFileName(target) + TempMarker + Environment.ProcessId.ToString(CultureInfo.InvariantCulture)
             + "-" + Random.Shared.NextInt64().ToString("x", CultureInfo.InvariantCulture));
         try
         {
-            Directory.CreateDirectory(folder);
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
-            File.Move(temp, Path.Combine(folder, FileName), overwrite: true);
+            File.Move(temp, target, overwrite: true);
             DirectorySync.TryFlush(folder);
             error = null;
             return true;
@@ -247,36 +451,105 @@ public sealed class PrefsStore
         }
     }
 
-    void Load()
+    /// <summary>The file a link (or chain of links) leads to; the path itself when it is no link.</summary>
+    static string RealPath(string path)
     {
-        string path = FilePath!;
-        byte[] bytes;
+        var info = new FileInfo(path);
+        if (info.LinkTarget is null)
+            return path;
+        var final = info.ResolveLinkTarget(returnFinalTarget: true);
+        return final?.FullName ?? path;
+    }
+
+    enum ReadResult { Missing, Read, Unreadable, Folder }
+
+    /// <summary>
+    /// Reads a save without ever blocking or reading without end: a folder, a pipe, a device or a file
+    /// over the size bound is refused before (or after one byte of) reading.
+    /// </summary>
+    static ReadResult TryReadFile(string path, out byte[]? bytes, out string? error)
+    {
+        bytes = null;
+        error = null;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            if (Directory.Exists(path))
+            {
+                error = $"{FileName} is a folder";
+                return ReadResult.Folder;
+            }
+            using var stream = SafeOpen.ForReading(path);
+            if (!stream.CanSeek)
+            {
+                error = "it is not a regular file";
+                return ReadResult.Unreadable;
+            }
+            long length = stream.Length;
+            if (length > PrefsFormat.MaxBytes)
+            {
+                error = $"it is larger than {PrefsFormat.MaxBytes / (1 << 20)} MB";
+                return ReadResult.Unreadable;
+            }
+            // One byte more than the file says it holds: a device reports no size and never ends.
+            var buffer = new byte[length + 1];
+            int read = 0;
+            while (read < buffer.Length)
+            {
+                int n = stream.Read(buffer, read, buffer.Length - read);
+                if (n == 0) break;
+                read += n;
+            }
+            if (read > length)
+            {
+                error = "it is not a regular file";
+                return ReadResult.Unreadable;
+            }
+            bytes = buffer.AsSpan(0, read).ToArray();
+            return ReadResult.Read;
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            return; // fresh install
+            return ReadResult.Missing;
         }
         catch (Exception e)
         {
-            SetAside(path, OneLine(e.Message));
-            return;
+            error = OneLine(e.Message);
+            return ReadResult.Unreadable;
+        }
+    }
+
+    void Load()
+    {
+        string path = FilePath!;
+        switch (TryReadFile(path, out byte[]? bytes, out string? error))
+        {
+            case ReadResult.Missing:
+                return; // fresh install
+            case ReadResult.Folder:
+                Log(_log, $"prefs: {path} could not be loaded ({error}); started from defaults");
+                return;
+            case ReadResult.Unreadable:
+                if (!SetAside(path, error!))
+                    _blocked = $"{FileName} could not be read nor moved aside";
+                return;
         }
 
         var loaded = new Dictionary<string, PrefValue>(StringComparer.Ordinal);
-        if (!PrefsFormat.TryRead(bytes, loaded, out string error))
+        var unknown = new PrefsFormat.Unknown();
+        if (!PrefsFormat.TryRead(bytes, loaded, unknown, out error))
         {
-            SetAside(path, OneLine(error));
+            if (!SetAside(path, OneLine(error)))
+                _blocked = $"{FileName} could not be read nor moved aside";
             return;
         }
         foreach (var (key, value) in loaded)
             _values[key] = value;
+        _base = loaded;
+        _unknown = unknown;
     }
 
     /// <summary>Keeps an unreadable file next to the new one; a player's progress is never deleted.</summary>
-    void SetAside(string path, string reason)
+    bool SetAside(string path, string reason)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
         string target = path + CorruptMarker + stamp;
@@ -284,17 +557,21 @@ public sealed class PrefsStore
         {
             try
             {
-                File.Move(path, target, overwrite: false);
+                // A folder (not a link to one) moves as a folder; a link, pipe or device node moves as itself.
+                if (Directory.Exists(path) && new DirectoryInfo(path).LinkTarget is null)
+                    Directory.Move(path, target);
+                else
+                    File.Move(path, target, overwrite: false);
                 Log(_log, $"prefs: {path} could not be loaded ({reason}); moved it to {target} and started from defaults");
-                return;
+                return true;
             }
             catch (FileNotFoundException)
             {
                 // Another copy of the game set it aside first.
                 Log(_log, $"prefs: {path} could not be loaded ({reason}); started from defaults");
-                return;
+                return true;
             }
-            catch (IOException) when (attempt < 100 && File.Exists(target))
+            catch (IOException) when (attempt < 100 && Path.Exists(target))
             {
                 target = path + CorruptMarker + stamp + "-" + attempt.ToString(CultureInfo.InvariantCulture);
             }
@@ -303,8 +580,7 @@ public sealed class PrefsStore
                 // Saving would replace the file we could not move, so don't save at all.
                 Log(_log, $"prefs: {path} could not be loaded ({reason}) nor moved aside ({OneLine(e.Message)}); "
                     + "started from defaults, settings will not be saved");
-                _folder = null;
-                return;
+                return false;
             }
         }
     }
@@ -332,6 +608,25 @@ public sealed class PrefsStore
         {
             // Harmless to leave.
         }
+    }
+
+    void RaiseSaveFailed(string error)
+    {
+        try
+        {
+            SaveFailed?.Invoke(error);
+        }
+        catch (Exception)
+        {
+            // Telling the player must not stop the game.
+        }
+    }
+
+    enum ChangeKind : byte { Set, Add }
+
+    readonly record struct Change(ChangeKind Kind, int Min, int Max)
+    {
+        public static readonly Change Set = new(ChangeKind.Set, 0, 0);
     }
 
     static void Log(Action<string>? log, string line)

@@ -46,6 +46,19 @@ public sealed class MeshBuilder
 
     public int VertexCount => _vc;
     public int IndexCount => _ic;
+
+    /// <summary>The bounds of the vertices from <paramref name="first"/> to the last one added.</summary>
+    public void BoundsFrom(int first, out Vector3 min, out Vector3 max)
+    {
+        min = new Vector3(float.PositiveInfinity);
+        max = new Vector3(float.NegativeInfinity);
+        for (var i = first; i < _vc; i++)
+        {
+            var v = new Vector3(_pos[i * 3], _pos[i * 3 + 1], _pos[i * 3 + 2]);
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+    }
     public int TriangleCount => _ic / 3;
 
     /// <summary>Keeps the capacity, so refilling allocates nothing.</summary>
@@ -439,6 +452,16 @@ public sealed class ChunkedMeshBuilder
     /// <summary>Append here after <see cref="EnsureRoom"/>, or use the Add* shortcuts which do both.</summary>
     public MeshBuilder Current { get; } = new(4096);
 
+    /// <summary>When set, told the bounds of every solid part added through the shortcuts (not flat quads or planes).</summary>
+    public IPartBounds? Parts { get; set; }
+
+    private void Told(int first)
+    {
+        if (Parts == null) return;
+        Current.BoundsFrom(first, out var min, out var max);
+        Parts.Add(min, max);
+    }
+
     public int ChunkCount => _done.Count + (Current.VertexCount > 0 ? 1 : 0);
 
     /// <summary>Closes the current chunk when a part of <paramref name="vertices"/> would not fit in it.</summary>
@@ -456,37 +479,49 @@ public sealed class ChunkedMeshBuilder
     public void AddBox(Vector3 center, Vector3 size, Color32 color)
     {
         EnsureRoom(MeshBuilder.BoxVertices);
+        var first = Current.VertexCount;
         Current.AddBox(center, size, color);
+        Told(first);
     }
 
     public void AddBox(Matrix4x4 t, Vector3 size, Color32 color)
     {
         EnsureRoom(MeshBuilder.BoxVertices);
+        var first = Current.VertexCount;
         Current.AddBox(t, size, color);
+        Told(first);
     }
 
     public void AddBoxFaces(Matrix4x4 t, Vector3 size, Color32 side, Color32 top, Color32 bottom, Vector2 uvTile = default)
     {
         EnsureRoom(MeshBuilder.BoxVertices);
+        var first = Current.VertexCount;
         Current.AddBoxFaces(t, size, side, top, bottom, uvTile);
+        Told(first);
     }
 
     public void AddCylinder(Matrix4x4 t, float radius, float height, int segments, Color32 color, bool caps = true)
     {
         EnsureRoom(MeshBuilder.CylinderVertices(segments, caps));
+        var first = Current.VertexCount;
         Current.AddCylinder(t, radius, height, segments, color, caps);
+        Told(first);
     }
 
     public void AddCone(Matrix4x4 t, float radius, float height, int segments, Color32 color, bool cap = true)
     {
         EnsureRoom(MeshBuilder.ConeVertices(segments, cap));
+        var first = Current.VertexCount;
         Current.AddCone(t, radius, height, segments, color, cap);
+        Told(first);
     }
 
     public void AddSphere(Matrix4x4 t, float radius, int rings, int segments, Color32 color)
     {
         EnsureRoom(MeshBuilder.SphereVertices(rings, segments));
+        var first = Current.VertexCount;
         Current.AddSphere(t, radius, rings, segments, color);
+        Told(first);
     }
 
     public void AddPlane(Matrix4x4 t, Vector2 size, Color32 color, Vector2 uvScale)

@@ -4,17 +4,24 @@ namespace Curbside.Runtime.Services;
 public sealed class Platform
 {
     private int _quality;
+    private int? _heldQuality;
 
     /// <summary>Opens a web address outside the game; the desktop host passes it as one argument, never through a shell.</summary>
     public Action<string>? LinkOpener { get; set; }
     public List<string> OpenedLinks { get; } = new();
     public bool QuitRequested { get; private set; }
 
+    /// <summary>The quality level in effect: the held one when the run was started with one, else the last one set.</summary>
     public int QualityLevel
     {
-        get => _quality;
+        get => _heldQuality ?? _quality;
         set => _quality = Math.Clamp(value, 0, 2);
     }
+
+    /// <summary>A level chosen for the whole run (the command line's): menus that apply the stored setting no longer change it.</summary>
+    public void HoldQuality(int level) => _heldQuality = Math.Clamp(level, 0, 2);
+
+    public bool QualityHeld => _heldQuality != null;
 
     public int TargetFrameRate { get; set; } = -1;
     public int VSyncCount { get; set; } = 1;

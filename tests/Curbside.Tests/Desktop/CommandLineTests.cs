@@ -38,6 +38,65 @@ public class CommandLineTests
         Assert.Equal("", r.Stdout);
     }
 
+    [Theory]
+    [InlineData("from 0 to 5, not \"99\"", "--headless", "--vehicle", "99")]
+    [InlineData("from 0 to 5, not \"-1\"", "--headless", "--vehicle", "-1")]
+    [InlineData("the script / is a folder", "--headless", "--script", "/")]
+    [InlineData("cannot read the script /proc/self/mem", "--headless", "--script", "/proc/self/mem")]
+    [InlineData("the highway is not available yet", "--headless", "--autoplay", "highway:0")]
+    [InlineData("the highway is not available yet", "--headless", "--autoplay", "highway:Bomb")]
+    [InlineData("unknown option --\\x1B[2Jwipe", "--headless", "--\u001b[2Jwipe")]
+    public void A_refused_run_says_why_exits_2_and_stores_nothing(string reason, params string[] args)
+    {
+        var dir = GameProcess.TempDir();
+        var r = GameProcess.Run([.. args, "--data-dir", dir]);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("curbside: " , r.Stderr);
+        Assert.Contains(reason, r.Stderr);
+        Assert.DoesNotContain('\u001b', r.Stderr);
+        Assert.Equal("", r.Stdout);
+        Assert.False(File.Exists(Path.Combine(dir, "prefs.json")));
+    }
+
+    [Fact]
+    public void Progress_that_cannot_be_saved_is_named_at_exit()
+    {
+        var dir = GameProcess.TempDir();
+        Directory.CreateDirectory(Path.Combine(dir, "prefs.json"));
+        var r = GameProcess.Run("--headless", "--autoplay", "level:0", "--data-dir", dir);
+        Assert.Equal(0, r.ExitCode);
+        using var json = JsonDocument.Parse(r.LastLine);
+        Assert.Equal(110, json.RootElement.GetProperty("cashAfter").GetInt32());
+        Assert.Contains("curbside: progress not saved (prefs.json is a folder): ", r.Stderr);
+        Assert.Contains("TotalEarning=110", r.Stderr);
+    }
+
+    [Fact]
+    public void A_soak_reports_managed_memory_at_the_start_and_the_end()
+    {
+        var r = GameProcess.Run("--headless", "--scene", "MainMenu", "--frames", "660", "--soak", "--data-dir", GameProcess.TempDir());
+        Assert.Equal(0, r.ExitCode);
+        using var json = JsonDocument.Parse(r.LastLine);
+        var start = json.RootElement.GetProperty("memoryStartBytes").GetInt64();
+        var end = json.RootElement.GetProperty("memoryEndBytes").GetInt64();
+        Assert.InRange(start, 1 << 20, 1L << 32);
+        Assert.InRange(end, 1 << 20, 1L << 32);
+    }
+
+    [Fact]
+    public void The_monkey_runs_by_hand_and_prints_what_it_did()
+    {
+        var dir = GameProcess.TempDir();
+        var r = GameProcess.Run("--monkey", "300", "--seed", "4", "--data-dir", dir);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        using var json = JsonDocument.Parse(r.LastLine);
+        var root = json.RootElement;
+        Assert.Equal("passed", root.GetProperty("monkey").GetString());
+        Assert.Equal(300, root.GetProperty("inputs").GetInt64());
+        Assert.Equal(4, root.GetProperty("seed").GetInt32());
+        Assert.Contains("MainMenu", root.GetProperty("scenes").EnumerateArray().Select(e => e.GetString()));
+    }
+
     [Fact]
     public void Without_a_display_the_window_run_says_so_and_exits_2()
     {
@@ -52,9 +111,12 @@ public class CommandLineTests
     [InlineData("")]
     [InlineData("\u0001\u0002binary\u00ff")]
     [InlineData("{\"version\":1,\"ints\":{\"TotalEarning\":\"lots\"}}")]
+    [InlineData("{\"version\":1,\"ints\":{\"TotalEarning\":99999999999}}")]
+    [InlineData("DEEP")]
     public void A_bad_save_file_starts_from_defaults_is_kept_aside_and_the_run_exits_0(string content)
     {
         var dir = GameProcess.TempDir();
+        if (content == "DEEP") content = "{\"version\":1,\"x\":" + new string('[', 5000) + new string(']', 5000) + "}";
         File.WriteAllText(Path.Combine(dir, "prefs.json"), content);
         var r = GameProcess.Run("--headless", "--frames", "30", "--data-dir", dir);
         Assert.Equal(0, r.ExitCode);

@@ -28,7 +28,7 @@ public class FirstLevelFlowTests
             autoplay off
             wait 4
             expect pref GameOver LevelComplete
-            click InterstitialClose
+            expect hidden Interstitial
             click Home
             wait-until scene MainMenu 10
             """, output);

@@ -12,6 +12,8 @@ public class KeyboardAndPadTests
     {
         var s = new LevelSession(2);
         var host = s.Host;
+        host.Runtime.Ads.CardHoldOff = 0; // as if the game had run a while: the pause brings a card
+        host.Runtime.Ads.CardSpacing = 0;
         host.PressKey(Key.Enter); // the biggest button: start engine
         host.Step();
         Assert.False(s.Button("StartEngineBtn").Interactable);
@@ -68,10 +70,14 @@ public class KeyboardAndPadTests
         host.PressPad(PadButton.A); // Play, the biggest button
         host.Step(2);
         Assert.True(host.Shown("VehicleSelectionPanel"));
-        host.PressPad(PadButton.B); // back: the garage asks whether to leave
+        host.PressPad(PadButton.B); // back: one panel, to the main menu
         host.Step(2);
         Assert.Equal(SceneNames.MainMenu, host.Scene!.Name);
-        Assert.True(host.Shown("VehicleSelectionPanel"));
+        Assert.False(host.Shown("VehicleSelectionPanel"));
+        Assert.True(host.Shown("MainmenuPanel"));
+        host.PressPad(PadButton.B); // and on the main menu, the question whether to leave
+        host.Step(2);
+        Assert.True(host.Shown("ExitDialog"));
     }
 
     private static float VehicleSpeed(LevelSession s) =>

@@ -33,7 +33,7 @@ public class FreeModeFlowTests
             expect visible pauseDialog
             expect visible LoadingAdsPanel
             wait 3.1
-            click InterstitialClose
+            expect hidden Interstitial
             click Home
             expect pref Earning 30
             expect pref TotalEarning 130
@@ -58,8 +58,8 @@ public class FreeModeFlowTests
         Assert.Equal(1f, s.Host.Runtime.Time.TimeScale);
         s.Host.StepSeconds(0.2f);
         Assert.Equal(0f, s.Host.Runtime.Time.TimeScale);
-        s.Host.StepSeconds(1f); // the advert's close button comes a second after it
-        s.Click("InterstitialClose");
+        s.Host.StepSeconds(1f);
+        Assert.False(s.Host.Runtime.Ads.InterstitialShown); // no card in the first minutes of a game
         s.Click("ResumeButton");
         Assert.Equal((1f, 1f, false), (s.Host.Runtime.Time.TimeScale, s.Host.Runtime.Audio.Listener.Volume, s.Body.IsKinematic));
         Assert.True(s.Shown("AllControlls"));
@@ -74,7 +74,7 @@ public class FreeModeFlowTests
         s.Points.Score = 30;
         s.Click("Pause");
         s.Host.StepSeconds(3.1f);
-        s.Click("InterstitialClose");
+        Assert.False(s.Host.Runtime.Ads.InterstitialShown); // no card in the first minutes of a game
         s.Click("Restart");
         s.Host.StepUntil(() => FreeModeGameManager.instance != null && FreeModeGameManager.instance != first, 10);
         s.Host.Step(2);
@@ -104,7 +104,7 @@ public class FreeModeFlowTests
             expect visible LevelFailed
             expect text LevelFailedTitle Run over
             wait 3.1
-            click InterstitialClose
+            expect hidden Interstitial
             click Restart
             wait-until scene FreeMode 6
             expect pref TotalEarning 100
@@ -122,7 +122,7 @@ public class FreeModeFlowTests
         var script = new Curbside.Runtime.Hosting.ScriptRunner(level.Host, """
             wait-until scene GameOver 3
             wait 3.1
-            click InterstitialClose
+            expect hidden Interstitial
             click Restart
             wait-until scene GamePlay 6
             expect pref ResultsFrom GamePlay

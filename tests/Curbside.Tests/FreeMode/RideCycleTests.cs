@@ -2,6 +2,7 @@ using Curbside.Game.Content.Pickups;
 using Curbside.Game.Core;
 using Curbside.Game.FreeMode;
 using Curbside.Game.Taxi;
+using Curbside.Kits.Behaviours;
 using Curbside.Runtime;
 
 namespace Curbside.Tests.FreeMode;

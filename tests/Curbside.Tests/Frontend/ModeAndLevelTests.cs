@@ -147,11 +147,12 @@ public class ModeAndLevelTests
             wait 0.1
             expect hidden LoadingAdsPanel
             expect visible LoadingPanel
-            expect visible Interstitial
+            expect hidden Interstitial
             wait 2.85
             expect scene MainMenu
             """);
         Assert.Null(host.Get<LevelSelection>().Load); // the load starts only when the bar is full
+        Assert.Equal(1, host.Runtime.Ads.InterstitialsRequested); // asked for; a new game shows no card yet
         Menu.Play(host, """
             expect text LoadingText 97%
             wait-until scene GamePlay 0.3

@@ -29,3 +29,35 @@ public class AutoplayTests
         Assert.Equal(7, prefs.GetInt(PrefKeys.LevelIndex));
     }
 }
+
+public class BusAutoplayTests
+{
+    private static List<KeyValuePair<string, object?>> Play(string target, int vehicle)
+    {
+        var prefs = Curbside.Runtime.Prefs.PrefsStore.InMemory();
+        prefs.SetInt(PrefKeys.Vehicle, vehicle);
+        var auto = CurbsideGame.Autoplay(target)!;
+        auto.Prepare(prefs);
+        var host = new Curbside.Runtime.Hosting.GameHost(CurbsideGame.Catalog(), prefs, 1);
+        host.Boot(auto.StartScene);
+        while (auto.Step(host)) host.Frame(Curbside.Runtime.Hosting.GameHost.DefaultFrameTime);
+        var fields = new List<KeyValuePair<string, object?>>();
+        auto.Report(host, fields);
+        return fields;
+    }
+
+    private static object? Field(List<KeyValuePair<string, object?>> fields, string name) => fields.Find(f => f.Key == name).Value;
+
+    [Fact]
+    public void The_built_in_driver_takes_a_bus_to_its_stop_and_finishes_the_level()
+    {
+        Assert.Equal(ResultOutcome.LevelComplete, Field(Play("level:1", 4), "outcome"));
+    }
+
+    [Fact]
+    public void The_built_in_driver_serves_bus_stops_in_free_mode_and_counts_them()
+    {
+        var served = (int)Field(Play("free:100", 3), "served")!;
+        Assert.InRange(served, 2, 4);
+    }
+}

@@ -114,7 +114,9 @@ public class CharacterTests
         anim.SetBool(CharacterBuilder.DriverEnter, true);
         host.Step();
         Assert.True(anim.IsInState(CharacterPoses.Enter));
-        host.StepSeconds(0.4f);
+        host.StepSeconds(CharacterPoses.EnterWait - 0.1f);
+        Assert.Equal(standing, rig.Hips.Transform.LocalPosition.Y, 3); // stands while the door opens
+        host.StepSeconds(0.5f);
         Assert.True(rig.Hips.Transform.LocalPosition.Y < standing - 0.05f, "ducks under the roof");
         Assert.True(Pitch(rig.Torso!) < -20f, "leans forward");
         host.StepSeconds(1.2f);
@@ -131,7 +133,9 @@ public class CharacterTests
         anim.SetBool(CharacterBuilder.DriverExit, true);
         host.Step();
         Assert.True(anim.IsInState(CharacterPoses.Exit));
-        host.StepSeconds(1.6f);
+        host.StepSeconds(CharacterPoses.ExitWait - 0.1f);
+        Assert.InRange(Pitch(rig.LegL!), 80f, 90f); // still seated while the door opens
+        host.StepSeconds(CharacterPoses.GetInSeconds + 0.3f);
         Assert.True(anim.IsInState(CharacterPoses.Idle));
         Assert.Equal(standing, rig.Hips.Transform.LocalPosition.Y, 3);
         Assert.Equal(0f, Pitch(rig.LegL!), 3);

@@ -53,7 +53,8 @@ public class GameOverTests
             expect hidden LoadingAdsPanel
             """);
         Assert.True(script.ChecksFailed == 0, output.ToString());
-        Assert.Equal(1, host.Runtime.Ads.InterstitialsShown);
+        Assert.Equal(1, host.Runtime.Ads.InterstitialsRequested);
+        Assert.Equal(0, host.Runtime.Ads.InterstitialsShown); // held back in the first minutes of a game
     }
 
     [Theory]
@@ -95,7 +96,7 @@ public class GameOverTests
         var prefs = Store(ResultOutcome.LevelComplete, 40, 20, index, index);
         var (host, script, output) = Results(prefs, $"""
             wait 3.05
-            click InterstitialClose
+            expect hidden Interstitial
             click Next
             wait-until scene {scene} 6
             expect pref TotalEarning 210

@@ -60,6 +60,24 @@ public class PrefKeysTests
     }
 
     [Theory]
+    [InlineData(99, "0", 0)]
+    [InlineData(99, "0 2", 2)]
+    [InlineData(6, "0 3 5", 5)]
+    [InlineData(int.MaxValue, "0 1 4", 4)]
+    [InlineData(-3, "0 4", 4)]
+    [InlineData(99, "", 0)]
+    [InlineData(99, "7 9", 0)] // owned flags beyond the list do not count
+    [InlineData(2, "0", 2)] // within the list, the garage's choice stands
+    [InlineData(null, "0 3", 0)]
+    public void A_stored_vehicle_beyond_the_list_falls_back_to_the_best_owned_one(int? stored, string owned, int expected)
+    {
+        var store = PrefsStore.InMemory();
+        if (stored is int value) store.SetInt(PrefKeys.Vehicle, value);
+        foreach (var i in owned.Split(' ', StringSplitOptions.RemoveEmptyEntries)) store.SetInt(PrefKeys.Car(int.Parse(i)), 1);
+        Assert.Equal(expected, PrefKeys.ReadVehicle(store, 6));
+    }
+
+    [Theory]
     [InlineData(null, 100, 100)]
     [InlineData(50, 25, 75)]
     [InlineData(int.MaxValue - 10, 100, int.MaxValue)]

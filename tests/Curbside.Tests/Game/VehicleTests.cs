@@ -28,16 +28,17 @@ public class VehicleCatalogTests
     }
 
     [Fact]
-    public void Buses_join_the_playable_list_only_when_enabled_and_keep_their_indices()
+    public void Buses_stand_in_the_playable_list_after_the_taxis_and_keep_their_indices_when_switched_off()
     {
-        Assert.False(VehicleCatalog.BusesEnabled);
-        Assert.Equal(new[] { 0, 1, 2 }, VehicleCatalog.Playable.Select(VehicleCatalog.IndexOf));
+        Assert.True(VehicleCatalog.BusesEnabled);
+        Assert.Equal(new[] { 0, 1, 2, 3, 4, 5 }, VehicleCatalog.Playable.Select(VehicleCatalog.IndexOf));
+        Assert.All(VehicleCatalog.Playable.Skip(3), v => Assert.Equal(Curbside.Kits.Vehicles.VehicleKind.Bus, v.Kind));
         try
         {
-            VehicleCatalog.BusesEnabled = true;
-            Assert.Equal(new[] { 0, 1, 2, 3, 4, 5 }, VehicleCatalog.Playable.Select(VehicleCatalog.IndexOf));
+            VehicleCatalog.BusesEnabled = false;
+            Assert.Equal(new[] { 0, 1, 2 }, VehicleCatalog.Playable.Select(VehicleCatalog.IndexOf));
         }
-        finally { VehicleCatalog.BusesEnabled = false; }
+        finally { VehicleCatalog.BusesEnabled = true; }
     }
 
     [Fact]
@@ -234,13 +235,15 @@ public class VehicleModelTests
         host.StepSeconds(2f);
         Assert.Equal(0f, door.Openness);
 
-        anim.SetInteger(VehicleDoors.CarDoorLeft, 2); // drop-off: opens and stays open
+        anim.SetInteger(VehicleDoors.CarDoorLeft, 2); // drop-off: opens while the guest gets out, then shuts
         host.StepSeconds(1f);
         Assert.Equal(1f, door.Openness);
-        host.StepSeconds(3f);
+        host.StepSeconds(VehicleDoors.DropOffHold - 0.5f);
         Assert.Equal(1f, door.Openness);
+        host.StepSeconds(1.5f);
+        Assert.Equal(0f, door.Openness);
 
-        anim.SetInteger(VehicleDoors.CarDoorLeft, 3); // ride over
+        anim.SetInteger(VehicleDoors.CarDoorLeft, 3); // ride over: stays shut
         host.StepSeconds(1f);
         Assert.Equal(0f, door.Openness);
 

@@ -68,6 +68,19 @@ public class CameraTests
     }
 
     [Fact]
+    public void A_vehicle_set_down_elsewhere_has_the_camera_behind_it_at_once()
+    {
+        var (host, car, cam) = World();
+        TestTrack.DriveUpTo(host, car, 40);
+        host.Step(30);
+        car.PlaceAtRest(new Vector3(60, 0, 40), 90f);
+        host.Step();
+        // straight behind the vehicle's new heading, not on its way over from the old spot
+        Assert.True(Vector3.Distance(cam.Transform.Position, cam.DesiredPosition) < 0.01f);
+        Assert.True(Vector3.Dot(cam.Transform.Position - car.Transform.Position, car.Transform.Forward) < -4f);
+    }
+
+    [Fact]
     public void C_cycles_the_views_only_when_allowed_and_the_camera_stays_above_ground()
     {
         var (host, car, cam) = World();
@@ -170,5 +183,51 @@ public class CameraWallTests
         Assert.True(cam.PulledIn);
         Assert.True(cam.Transform.Position.Z < 5f, $"camera at z {cam.Transform.Position.Z}");
         Assert.True(cam.Transform.Position.Y >= 0.5f);
+    }
+
+    /// <summary>A box that moves about, as traffic does.</summary>
+    private sealed class MovingBox : IMovingViewBlockers
+    {
+        public Vector3 Min = new(100, 0, 100), Max = new(102, 3, 105);
+
+        public bool Raycast(Vector3 from, Vector3 dir, float maxDist, float pad, out float dist)
+        {
+            dist = maxDist;
+            if (!ViewBlockers.Enter(from, dir, Min - new Vector3(pad), Max + new Vector3(pad), out var t) || t > maxDist) return false;
+            dist = t;
+            return true;
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_shape_without_a_collider_coming_behind_the_car_pulls_the_chase_camera_in_front_of_it(bool moving)
+    {
+        CarController car = null!;
+        CarCamera cam = null!;
+        ViewBlockers drawn = null!;
+        var box = new MovingBox();
+        var host = TestWorld.Host(s =>
+        {
+            TestTrack.Ground(s);
+            car = TestTrack.Vehicle(s, TestTrack.Taxi);
+            VehicleKit.For(s).CurrentVehicle = car;
+            drawn = s.CreateObject(ViewBlockers.ObjectName).AddComponent<ViewBlockers>();
+            drawn.Moving = box;
+            var go = s.CreateObject("MainCamera");
+            go.AddComponent<Camera>();
+            cam = go.AddComponent<CarCamera>();
+        });
+        host.Step(10);
+        Assert.False(cam.PulledIn);
+        // a van pulls up 1 m behind (south of) the north-facing car: taller than the camera spot
+        Vector3 min = new(-1.1f, 0, 3.3f), max = new(1.1f, 4f, 8.8f);
+        if (moving) (box.Min, box.Max) = (min, max);
+        else drawn.Add(min, max);
+        host.Step();
+        var p = cam.Transform.Position;
+        Assert.True(cam.PulledIn);
+        Assert.True(p.Z < min.Z, $"camera at {p}");
     }
 }

@@ -172,3 +172,59 @@ public class DrivingControlsTests
         host.Step();
     }
 }
+
+public class ControlsDisplayTests
+{
+    private static (Curbside.Runtime.Hosting.GameHost Host, DrivingControls Controls, ControlsDisplay Display) World()
+    {
+        DrivingControls controls = null!;
+        var host = TestWorld.Host(s =>
+        {
+            TestTrack.Ground(s);
+            VehicleKit.For(s).CurrentVehicle = TestTrack.Vehicle(s, TestTrack.Taxi);
+            controls = DrivingControls.Create(s);
+        });
+        host.Step();
+        return (host, controls, controls.GetComponent<ControlsDisplay>()!);
+    }
+
+    public enum Hand { KeyW, KeySpace, PadStick, PadA }
+
+    [Theory]
+    [InlineData(Hand.KeyW, "Esc", "Space")]
+    [InlineData(Hand.KeySpace, "Esc", "Space")]
+    [InlineData(Hand.PadStick, "Start", "A")]
+    [InlineData(Hand.PadA, "Start", "A")]
+    public void Keys_or_a_pad_fade_the_pedals_and_arrows_and_label_the_buttons_and_a_tap_brings_them_back(Hand hand, string pause, string handbrake)
+    {
+        var (host, controls, display) = World();
+        Assert.Equal(1f, controls.Accelerate.Alpha);
+        Assert.False(controls.Pause.GameObject.GetChild(0).ActiveSelf); // no hints while the mouse drives
+        switch (hand)
+        {
+            case Hand.KeyW: host.PressKey(Key.W, 20); break;
+            case Hand.KeySpace: host.PressKey(Key.Space); break;
+            case Hand.PadStick: host.SetStick(new Vector2(0.8f, 0), 0, 0); break;
+            case Hand.PadA: host.PressPad(PadButton.A); break;
+        }
+        host.StepSeconds(ControlsDisplay.FadeSeconds + 0.05f);
+        Assert.NotEqual(DriveDevice.Touch, display.Device);
+        foreach (var b in new[] { controls.Accelerate, controls.BrakePedal, controls.SteerLeft, controls.SteerRight, controls.Wheel })
+            Assert.Equal(ControlsDisplay.FadedAlpha, b.Alpha, 3);
+        Assert.Equal(1f, controls.Pause.Alpha); // the buttons that keys also work stay
+        Assert.Equal(pause, Hint(controls.Pause));
+        Assert.Equal(handbrake, Hint(controls.HandbrakeButton));
+        host.SetStick(Vector2.Zero, 0, 0);
+
+        // a faded pedal still answers a tap, and the mouse brings the controls back
+        host.Hold(controls.Accelerate, 40);
+        host.Step(2);
+        Assert.Equal(1f, VehicleKit.For(host.Scene!).CurrentVehicle!.Throttle);
+        host.StepSeconds(ControlsDisplay.FadeSeconds + 0.05f);
+        Assert.Equal(DriveDevice.Touch, display.Device);
+        Assert.Equal(1f, controls.Accelerate.Alpha);
+        Assert.False(controls.Pause.GameObject.GetChild(0).ActiveSelf);
+    }
+
+    private static string Hint(UiButton b) => b.GameObject.GetChild(0).GetComponent<UiText>()!.Text;
+}

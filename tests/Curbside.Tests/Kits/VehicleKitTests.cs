@@ -64,10 +64,9 @@ public class VehicleKitTests
         Assert.Same(player, cam.Following);
 
         VehicleKit.SetControlType(host.Runtime, VehicleKitSettings.SteeringWheel);
-        Assert.Equal(2, VehicleKit.For(scene).ControlType);
-        VehicleKit.For(scene).ControlType = 9;
+        Assert.Equal(2, VehicleKit.GetControlType(host.Runtime));
+        VehicleKit.SetControlType(host.Runtime, 9);
         Assert.Equal(3, VehicleKit.GetControlType(host.Runtime));
         Assert.True(VehicleKit.AreControlsMobile);
-        Assert.True(VehicleKit.For(scene).AreControlsMobile);
     }
 }

@@ -8,18 +8,22 @@ namespace Curbside.Tests.Level;
 
 public class LevelFlowTests
 {
-    public static TheoryData<int> AllLevels()
+    public static TheoryData<int, int> AllLevels()
     {
-        var d = new TheoryData<int>();
-        for (var i = 0; i < 15; i++) d.Add(i);
+        var d = new TheoryData<int, int>();
+        for (var i = 0; i < 15; i++) d.Add(i, 0);
+        // another vehicle finishes the timed levels at other seconds left
+        d.Add(10, 2);
+        d.Add(13, 2);
         return d;
     }
 
     [Theory]
     [MemberData(nameof(AllLevels))]
-    public void The_built_in_driver_finishes_every_level_and_the_result_is_stored(int index)
+    public void The_built_in_driver_finishes_every_level_and_the_result_is_stored(int index, int vehicle)
     {
-        var s = new LevelSession(index);
+        var s = new LevelSession(index, vehicle);
+        var level0 = s.Controller;
         var driver = new RideDriver(s.Host);
         for (var f = 0; f < 60 * 240 && s.Scene.Name == SceneNames.GamePlay; f++)
         {
@@ -32,17 +36,25 @@ public class LevelFlowTests
         var level = TaxiLevels.All[index];
         // every scoring pickup lies on the driving line
         Assert.Equal(level.Scoring * 10, earning);
-        Assert.Equal(index == 10 ? s.Prefs.GetInt(PrefKeys.Time) : 20, s.Prefs.GetInt(PrefKeys.Time));
-        if (index == 10) Assert.InRange(s.Prefs.GetInt(PrefKeys.Time), 1, 40); // tight but fair
+        // a running countdown writes its whole seconds every frame up to the level scene's last one
+        var time = index switch { 10 => (int)level0.TotalTime, 13 => (int)level0.BombBlastTime, _ => 20 };
+        Assert.Equal(time, s.Prefs.GetInt(PrefKeys.Time));
+        if (index is 10 or 13) Assert.InRange(time, 1, 40); // tight but fair
         Assert.Equal(level.EndsAtBoarding ? 1 : 2, driver.ZonesReached + (level.Pick == null ? 1 : 0));
     }
 
     [Theory]
     // index, score, clock, fuel, health
     [InlineData(0, true, false, false, false)]
+    [InlineData(1, true, false, false, false)]
+    [InlineData(2, true, false, false, false)]
     [InlineData(3, false, false, true, false)]
+    [InlineData(4, true, false, false, false)]
     [InlineData(5, false, false, false, false)]
+    [InlineData(6, true, false, false, false)]
     [InlineData(7, false, false, false, false)]
+    [InlineData(8, true, false, false, false)]
+    [InlineData(9, true, false, false, false)]
     [InlineData(10, true, true, false, false)]
     [InlineData(11, false, false, false, false)]
     [InlineData(12, false, false, false, true)]
@@ -114,7 +126,7 @@ public class LevelFlowTests
         var stopped = s.Controller.TotalTime;
         s.Host.StepSeconds(3f);
         Assert.Equal(stopped, s.Controller.TotalTime);
-        s.Click("InterstitialClose");
+        Assert.False(s.Host.Runtime.Ads.InterstitialShown); // no card in the first minutes of a game
         s.Click("ResumeButton");
         Assert.Equal(1f, s.Host.Runtime.Time.TimeScale);
         Assert.True(s.Shown("AllControlls"));
@@ -215,6 +227,95 @@ public class ObjectiveInfoTests
         s.Click("ObjectiveDialog2Ok");
         Assert.True(s.Shown("AllControlls"));
         Assert.False(s.Taxi.IsKinematic);
+    }
+
+    [Fact]
+    public void The_guest_boarding_under_the_question_mark_gives_the_controls_back_at_its_OK()
+    {
+        // found by the monkey: "?" while the second level's guest got in; its OK hid the controls the boarding had given back
+        var s = new LevelSession(1);
+        s.StartDriving();
+        var guest = Curbside.Game.Taxi.Passenger.instance!;
+        s.Host.StepUntil(() => guest.Boarding, 20);
+        s.Click("InfoButton");
+        Assert.False(s.Shown("AllControlls"));
+        s.Host.StepSeconds(10f);
+        Assert.False(s.Shown("AllControlls")); // the dialog still holds the drive
+        s.Click("ObjectiveDialog2Ok");
+        Assert.True(s.Shown("AllControlls"));
+        Assert.False(s.Taxi.IsKinematic);
+    }
+
+    [Fact]
+    public void Controls_given_back_in_the_frame_of_the_question_marks_OK_stay()
+    {
+        // the monkey again: the doors closed in the frame before OK was pressed, before the dialog had noticed
+        var s = new LevelSession(1);
+        s.StartDriving();
+        var guest = Curbside.Game.Taxi.Passenger.instance!;
+        s.Host.StepUntil(() => guest.Boarding, 20);
+        s.Click("InfoButton");
+        s.Host.StepSeconds(1f);
+        s.Controller.AllControlls!.SetActive(true); // as the closing doors do
+        s.Taxi.IsKinematic = false;
+        s.Click("ObjectiveDialog2Ok");
+        Assert.True(s.Shown("AllControlls"));
+        Assert.False(s.Taxi.IsKinematic);
+    }
+
+    [Theory]
+    [InlineData(0, "before the engine starts")]
+    [InlineData(0, "over the first objective")]
+    [InlineData(1, "over the first objective")]
+    public void The_question_mark_before_the_drive_begins_does_not_keep_the_level_from_starting(int level, string when)
+    {
+        // found by the monkey: "?" taken as reopening the objective, so its OK put back a taxi held and no controls
+        var s = new LevelSession(level);
+        if (when == "over the first objective")
+        {
+            s.Click("StartEngineBtn");
+            s.Host.StepSeconds(1f);
+            Assert.True(s.Shown($"ObjectiveDialog{level + 1}"));
+        }
+        s.Click("InfoButton");
+        if (when == "before the engine starts")
+        {
+            s.Click("StartEngineBtn");
+            s.Host.StepSeconds(1f);
+        }
+        s.Click($"ObjectiveDialog{level + 1}Ok");
+        s.Host.StepSeconds(1f);
+        if (level == 0)
+        {
+            Assert.True(s.Shown("AllControlls"));
+            Assert.False(s.Taxi.IsKinematic);
+        }
+        else Assert.True(Curbside.Game.Taxi.Passenger.instance!.ActivePassenger);
+    }
+
+    [Theory]
+    [InlineData("RestartButton")]
+    [InlineData("HomeButton")]
+    public void A_pause_asked_for_on_the_way_out_of_the_level_does_not_freeze_the_next_scene(string button)
+    {
+        // found by the monkey: the pad's Start during a restart's loading stopped the clock of the level to come
+        var s = new LevelSession(0);
+        s.StartDriving();
+        s.Host.StepSeconds(1f);
+        s.Controller.PauseClick();
+        s.Host.StepSeconds(3f);
+        Assert.Equal(0f, s.Host.Runtime.Time.TimeScale);
+        s.Host.Runtime.Ads.CloseInterstitial();
+        s.Host.Step();
+        s.Click(button);
+        for (var i = 0; i < 8 * 60; i++)
+        {
+            if (i % 30 == 0) s.Host.PressPad(Curbside.Runtime.Input.PadButton.Start);
+            s.Host.Step();
+        }
+        s.Host.StepSeconds(2f);
+        Assert.Equal(1f, s.Host.Runtime.Time.TimeScale);
+        Assert.Equal(button == "HomeButton" ? "MainMenu" : "GamePlay", s.Host.Scene!.Name);
     }
 
     [Fact]

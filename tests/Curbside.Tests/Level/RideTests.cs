@@ -118,7 +118,7 @@ public class RideTests
         Assert.Equal(1f, time.TimeScale);
         Drive(s, slow.Transform.Position);
         Assert.Equal(0.2f, time.TimeScale);
-        Drive(s, drop.Transform.Position);
+        Drive(s, drop.Transform.Position, frames: 8); // at a fifth of the speed a physics step takes six frames
         Assert.Equal(1f, time.TimeScale);
     }
 

@@ -219,6 +219,7 @@ public class PrefsStoreTests
     [InlineData("missing sections", """{"version":1,"ints":{"a":7}}""")]
     [InlineData("newer version with extra sections", """{"version":3,"ints":{"a":7},"bools":{"x":true}}""")]
     [InlineData("whole number among floats", """{"version":1,"ints":{"a":7},"floats":{"f":2}}""")]
+    [InlineData("negative indices, clamped where they are read", """{"version":1,"ints":{"a":7,"Vehicle":-5,"LevelIndex":-3}}""")]
     public void Unusual_but_clear_files_load(string name, string json)
     {
         using var dir = new TempFolder();
@@ -299,7 +300,8 @@ public class PrefsStoreTests
         }
         Assert.False(store.SaveNow());
         Assert.Single(logs);
-        Assert.Equal(["prefs.json"], Directory.GetFileSystemEntries(dir.Path).Select(Path.GetFileName)); // no temp files left
+        // no temp files left; the lock file stays, so two copies always lock the same file
+        Assert.Equal(["prefs.json", "prefs.json.lock"], Directory.GetFileSystemEntries(dir.Path).Select(Path.GetFileName).Order());
 
         Directory.Delete(file);
         store.SaveIfDirty(); // still inside the retry delay
@@ -369,7 +371,7 @@ public class PrefsCrashTests
         using var dir = new TempFolder();
         var random = new Random(11);
         int previous = 0;
-        for (int round = 0; round < 10; round++)
+        for (int round = 0; round < Curbside.Tests.Support.Durability.Rounds(10); round++)
         {
             int last;
             using (var stress = StressProcess.Start(dir.Path, seed: round))
@@ -382,17 +384,21 @@ public class PrefsCrashTests
             // The program reports a save after its rename, so the file holds that one or a later one.
             Assert.True(n >= last, $"round {round}: file has {n}, program had saved {last}");
             Assert.True(n > previous, $"round {round}: file has {n}, previous round had {previous}");
+            // Every save added 7 along with its counter: no addition lost, none counted twice.
+            Assert.Equal(7 * n, PrefsStore.Open(dir.Path).GetInt("cash"));
             previous = n;
         }
     }
 
     [Fact]
-    public void Two_copies_saving_together_never_tear_the_file()
+    public void Two_copies_saving_together_never_tear_the_file_and_both_additions_land()
     {
         using var dir = new TempFolder();
         var random = new Random(5);
-        for (int round = 0; round < 5; round++)
+        int saves = 0;
+        for (int round = 0; round < Curbside.Tests.Support.Durability.Rounds(5); round++)
         {
+            int reported;
             using (var one = StressProcess.Start(dir.Path, seed: 100 + round))
             using (var two = StressProcess.Start(dir.Path, seed: 200 + round))
             {
@@ -400,8 +406,14 @@ public class PrefsCrashTests
                 two.WaitForSaves(random.Next(1, 120), Timeout);
                 (round % 2 == 0 ? one : two).Kill();
                 (round % 2 == 0 ? two : one).Kill();
+                reported = one.Saves + two.Saves;
             }
             AssertConsistent(dir.Path);
+            // Each copy adds 7 a save; a kill may land one save more than a copy reported.
+            int cash = PrefsStore.Open(dir.Path).GetInt("cash");
+            Assert.Equal(0, cash % 7);
+            Assert.InRange(cash / 7, saves + reported, saves + reported + 2);
+            saves = cash / 7;
         }
     }
 
@@ -493,6 +505,15 @@ file sealed class StressProcess : IDisposable
                 Monitor.Wait(_gate, left);
             }
             return _last;
+        }
+    }
+
+    public int Saves
+    {
+        get
+        {
+            lock (_gate)
+                return _saves;
         }
     }
 

@@ -87,7 +87,7 @@ public class UiAndServicesTests
     }
 
     [Fact]
-    public void The_interstitial_takes_the_pointer_until_closed_and_its_close_button_comes_after_a_second()
+    public void The_card_takes_the_pointer_until_closed_and_closes_at_once()
     {
         UiButton play = null!;
         var clicks = 0;
@@ -99,20 +99,47 @@ public class UiAndServicesTests
         });
         play.Bind(() => clicks++);
         var ads = host.Runtime.Ads;
+        ads.CardHoldOff = 0;
         ads.ShowInterstitial();
         host.Click(play);
         host.Step();
         Assert.Equal(0, clicks);
-        Assert.False(host.Scene!.Runtime.Scenes.Persistent.Find("InterstitialClose")!.ActiveInHierarchy);
-        host.Step(60);
         var close = host.Runtime.Scenes.Persistent.Find("InterstitialClose")!.GetComponent<UiButton>()!;
-        Assert.True(close.IsActiveAndEnabled);
+        Assert.True(close.IsActiveAndEnabled); // no wait for the way out
         host.Click(close);
         host.Step();
         Assert.False(ads.InterstitialShown);
         host.Click(play);
         host.Step();
         Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void A_card_comes_at_most_once_in_three_minutes_of_play_and_never_in_the_first_three()
+    {
+        var host = TestWorld.Host(_ => { });
+        var ads = host.Runtime.Ads;
+        // seconds of play at each request, and whether a card shows
+        (float At, bool Shown)[] table = { (1f, false), (179f, false), (181f, true), (200f, false), (360f, false), (362f, true), (363f, false) };
+        var shown = 0;
+        foreach (var (at, expected) in table)
+        {
+            while (ads.PlaySeconds < at) host.Step(60);
+            ads.ShowInterstitial();
+            Assert.True(expected == ads.InterstitialShown, $"a request at {ads.PlaySeconds:0} s");
+            if (expected) shown++;
+            ads.CloseInterstitial();
+        }
+        Assert.Equal(table.Length, ads.InterstitialsRequested);
+        Assert.Equal(shown, ads.InterstitialsShown);
+
+        // the back key closes a card too
+        host.Step(60 * 200);
+        ads.ShowInterstitial();
+        Assert.True(ads.InterstitialShown);
+        host.PressKey(Curbside.Runtime.Input.Key.Escape);
+        host.Step();
+        Assert.False(ads.InterstitialShown);
     }
 
     [Fact]

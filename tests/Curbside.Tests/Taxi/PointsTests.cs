@@ -47,7 +47,8 @@ public class PointsTests
         f.Host.Step(120);
         Assert.False(f.CoinImg.ActiveSelf);
         Assert.Equal(2, f.Host.Runtime.Audio.Recorder.Count("Collect"));
-        Assert.Equal("0", f.Level.ScoreTxt?.Text ?? "0");
+        // the first level shows the run score as it grows
+        Assert.Equal("30", f.Level.ScoreTxt!.Text);
     }
 
     [Fact]

@@ -47,6 +47,7 @@ public sealed class TaxiFixture
         for (var i = 0; i < 3; i++) Spells.Add(Hidden(s, ui, "Spell" + i));
 
         Level = s.CreateObject("GamePlayScript").AddComponent<GamePlayScript>();
+        Level.ScoreTxt = s.CreateObject("ScoreTxt", ui).AddComponent<UiText>();
 
         Taxi = s.CreateObject("Taxi");
         Taxi.Tag = "PlayerCar";

@@ -10,29 +10,40 @@ namespace Curbside.Game.Content.Characters;
 public static class CharacterPoses
 {
     public const string Idle = "Idle", Walk = "Walk", Enter = "Enter", Drive = "Drive", Exit = "Exit";
-    public const float EnterSeconds = 1.4f, ExitSeconds = 1.4f, IdleLoop = 8f, DriveLoop = 5f;
+    /// <summary>Getting in or out: duck, step, sit (or back), after a wait for the taxi's door, which opens one second after
+    /// boarding begins (and at once at a drop-off) and takes <see cref="Vehicles.VehicleDoors.TaxiDoorSeconds"/>.</summary>
+    public const float GetInSeconds = 1.4f;
+    public const float EnterWait = 1f + Vehicles.VehicleDoors.TaxiDoorSeconds, ExitWait = Vehicles.VehicleDoors.TaxiDoorSeconds;
+    public const float EnterSeconds = EnterWait + GetInSeconds, ExitSeconds = ExitWait + GetInSeconds, IdleLoop = 8f, DriveLoop = 5f;
     public const float WalkLegSwing = 26f;
 
     private static readonly Pose IdlePose = static (t, time) => Apply(t, IdleAt(time));
     private static readonly Pose WalkPose = static (t, time) => { if (Rig(t) is { } r) WalkAt(time, r.StridePeriod, r.HasSuitcase).ApplyTo(r); };
-    private static readonly Pose EnterPose = static (t, time) => Apply(t, GetIn(time));
-    private static readonly Pose ExitPose = static (t, time) => Apply(t, GetIn(ExitSeconds - time));
+    private static readonly Pose EnterPose = static (t, time) => Apply(t, time < EnterWait ? IdleAt(time) : GetIn(time - EnterWait));
+    private static readonly Pose ExitPose = static (t, time) => Apply(t, GetIn(GetInSeconds - Math.Max(0f, time - ExitWait)));
     private static readonly Pose DrivePose = static (t, time) => Apply(t, DriveAt(time));
 
     private static readonly BodyPose Stand = new() { ArmSpread = 4f };
+    // low enough under the door frame that a tall guest's head stays below the roof
     private static readonly BodyPose Duck = new()
     {
-        HipDrop = 0.12f, TorsoPitch = 35f, HeadPitch = -15f, LegL = 20f, ShinL = 25f, LegR = 10f, ShinR = 15f, ArmL = 15f, ArmR = 15f,
+        HipDrop = 0.2f, TorsoPitch = 50f, HeadPitch = -20f, LegL = 20f, ShinL = 25f, LegR = 10f, ShinR = 15f, ArmL = 15f, ArmR = 15f,
         ArmSpread = 6f,
     };
     private static readonly BodyPose StepIn = new()
     {
-        HipDrop = 0.3f, HipForward = 0.1f, TorsoPitch = 25f, HeadPitch = -10f, LegL = 70f, ShinL = 70f, LegR = 30f, ShinR = 40f,
+        HipDrop = 0.3f, HipForward = 0.1f, TorsoPitch = 40f, HeadPitch = -15f, LegL = 70f, ShinL = 70f, LegR = 30f, ShinR = 40f,
         ArmL = 30f, ArmR = 30f, ArmSpread = 6f,
+    };
+    // hips down on the seat first, still bent under the roof, then sitting back
+    private static readonly BodyPose Perch = new()
+    {
+        HipDrop = 0.5f, HipForward = 0.05f, TorsoPitch = 30f, HeadPitch = -10f, LegL = 80f, ShinL = 80f, LegR = 70f, ShinR = 75f,
+        ArmL = 30f, ArmR = 30f, ArmSpread = 5f,
     };
     private static readonly BodyPose Sit = new()
     {
-        HipDrop = 0.42f, TorsoPitch = -8f, LegL = 85f, LegR = 85f, ShinL = 85f, ShinR = 85f, ArmL = 38f, ArmR = 38f, ArmSpread = 3f,
+        HipDrop = 0.5f, TorsoPitch = -18f, LegL = 85f, LegR = 85f, ShinL = 85f, ShinR = 85f, ArmL = 38f, ArmR = 38f, ArmSpread = 3f,
     };
 
     public static Animator AddAnimator(GameObject root, CharacterRig rig)
@@ -104,7 +115,8 @@ public static class CharacterPoses
     {
         if (time < 0.4f) return BodyPose.Lerp(Stand, Duck, time / 0.4f);
         if (time < 0.9f) return BodyPose.Lerp(Duck, StepIn, (time - 0.4f) / 0.5f);
-        return BodyPose.Lerp(StepIn, Sit, (time - 0.9f) / 0.5f);
+        if (time < 1.2f) return BodyPose.Lerp(StepIn, Perch, (time - 0.9f) / 0.3f);
+        return BodyPose.Lerp(Perch, Sit, (time - 1.2f) / 0.2f);
     }
 
     /// <summary>Seated, hands forward, a small glance and steer now and then.</summary>

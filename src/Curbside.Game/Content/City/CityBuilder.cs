@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Curbside.Kits.Cameras;
 using Curbside.Runtime;
 using Curbside.Runtime.Physics;
 using Curbside.Runtime.Rendering;
@@ -134,6 +135,7 @@ internal sealed partial class CityBuild
 
     public GameObject Root { get; }
     public GameObject Solids { get; }
+    public ViewBlockers Blockers { get; }
 
     public CityBuild(Scene scene, GameObject? parent, CityMap map, int seed)
     {
@@ -143,6 +145,9 @@ internal sealed partial class CityBuild
         _rng = new XorShift32((uint)seed * 7919u + 17u);
         Root = scene.CreateObject(CityBuilder.RootName, parent);
         Solids = scene.CreateObject("Solids", Root);
+        // every solid part drawn, for the cameras to keep out of
+        Blockers = scene.CreateObject(ViewBlockers.ObjectName, Root).AddComponent<ViewBlockers>();
+        _plain.Parts = _facade.Parts = _glow.Parts = Blockers;
         _facadeMat.Texture = ProceduralTextures.Facade(new Color32(238, 236, 230), new Color32(80, 100, 130), 0f, _seed, 128, 128, 4, 4);
     }
 
@@ -363,7 +368,8 @@ internal sealed partial class CityBuild
 
     private void Lamps(Vector3 min, Vector3 max)
     {
-        const float inset = 0.6f;
+        // just behind the pavement, out of reach of a car that the kerb has slowed; the long arm still lights the road
+        const float inset = CityMap.PavementWidth + 0.4f;
         for (int side = 0; side < 4; side++)
             for (int k = 0; k < 2; k++)
             {
@@ -385,9 +391,10 @@ internal sealed partial class CityBuild
         const float h = 5.2f;
         var pole = new Color32(60, 66, 72);
         _detail.AddCylinder(Matrix4x4.CreateTranslation(foot + new Vector3(0, h / 2, 0)), 0.09f, h, 6, pole, caps: false);
-        var armMid = foot + new Vector3(0, h, 0) + arm * 0.6f;
-        _detail.AddBox(armMid, new Vector3(MathF.Abs(arm.X) * 1.2f + 0.1f, 0.1f, MathF.Abs(arm.Z) * 1.2f + 0.1f), pole);
-        var head = foot + new Vector3(0, h - 0.12f, 0) + arm * 1.15f;
+        const float reach = 3.2f;
+        var armMid = foot + new Vector3(0, h, 0) + arm * (reach / 2);
+        _detail.AddBox(armMid, new Vector3(MathF.Abs(arm.X) * reach + 0.1f, 0.1f, MathF.Abs(arm.Z) * reach + 0.1f), pole);
+        var head = foot + new Vector3(0, h - 0.12f, 0) + arm * (reach - 0.05f);
         _glow.AddBox(head, new Vector3(0.45f, 0.14f, 0.45f), new Color32(255, 236, 190));
         _lampHeads.Add(head);
         Solid("LampPost", _blockRoot, foot, 0f, new Vector3(0, h / 2, 0), new Vector3(0.3f, h, 0.3f));

@@ -134,6 +134,23 @@ public sealed class CityMap
     public IReadOnlyList<SpawnPoint> PlayerStarts => _spawns;
     public int JunctionCount => (Blocks + 1) * (Blocks + 1);
 
+    /// <summary>Top of a block's raised pavement slab.</summary>
+    public const float PavementTop = 0.15f;
+
+    /// <summary>The height of the surface a walker stands on: a block's raised pavement, else the road.</summary>
+    public static float GroundHeight(Vector3 p)
+    {
+        static bool OnSlab(float v)
+        {
+            var u = v - Origin;
+            if (u < 0 || u > Blocks * Pitch) return false;
+            var inCell = u % Pitch;
+            const float edge = RoadWidth / 2 - PavementWidth;
+            return inCell >= edge && inCell <= Pitch - edge;
+        }
+        return OnSlab(p.X) && OnSlab(p.Z) ? PavementTop : 0f;
+    }
+
     public static float RoadX(int i) => Origin + i * Pitch;
     public static float RoadZ(int j) => Origin + j * Pitch;
     public static Vector3 JunctionPosition(int i, int j) => new(RoadX(i), 0, RoadZ(j));
@@ -170,6 +187,22 @@ public sealed class CityMap
             if (d < best) { best = d; lane = l; }
         }
         return best;
+    }
+
+    /// <summary>The point on the nearest lane's centre line and that lane's heading (where a stuck vehicle is set back).</summary>
+    public bool NearestLane(Vector3 p, out Vector3 onLane, out float headingDeg)
+    {
+        onLane = p;
+        headingDeg = 0;
+        if (float.IsPositiveInfinity(DistanceToLane(p, out var lane))) return false;
+        var d = lane.End - lane.Start;
+        d.Y = 0;
+        var len2 = d.LengthSquared();
+        var t = len2 > 1e-6f ? Math.Clamp(Vector3.Dot(p - lane.Start, d) / len2, 0f, 1f) : 0f;
+        onLane = lane.Start + d * t;
+        onLane.Y = 0;
+        headingDeg = lane.Heading;
+        return true;
     }
 
     /// <summary>A fresh road graph of the lanes and the turns at every junction (one per scene: searches reuse its scratch).</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.Game.Content.City.Life;
 using Curbside.Runtime;
 using Curbside.Runtime.Rendering;
 
@@ -26,6 +27,7 @@ public static class CityPreview
         c.FieldOfView = 62f;
         c.Far = 900f;
         c.ClearColor = night ? new Color32(38, 44, 78) : new Color32(206, 218, 230);
+        CityLife.Add(scene, CityMap.Get(seed), night).Viewer = cam.Transform;
         yield return 1f;
     }
 }

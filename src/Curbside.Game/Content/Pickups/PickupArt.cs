@@ -1,5 +1,6 @@
 using System.Numerics;
 using Curbside.Game.Driving;
+using Curbside.Kits.Behaviours;
 using Curbside.Kits.Maps;
 using Curbside.Runtime;
 using Curbside.Runtime.Physics;
@@ -158,18 +159,5 @@ public static class PickupArt
             b.AddTriangle(centre - front, tip, r, c);
             b.AddTriangle(centre - front, l, tip, c);
         }
-    }
-}
-
-/// <summary>Turns a pickup slowly about the vertical so it catches the eye.</summary>
-public sealed class Spin : Component
-{
-    public float DegreesPerSecond = 90f;
-    private float _angle;
-
-    protected override void Update()
-    {
-        _angle = (_angle + DegreesPerSecond * Time.DeltaTime) % 360f;
-        Transform.LocalRotation = Transform.FromHeading(_angle);
     }
 }

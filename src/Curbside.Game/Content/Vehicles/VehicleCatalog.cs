@@ -35,8 +35,8 @@ public static class VehicleCatalog
     /// <summary>Out-of-range indices (an old or edited save) land on the nearest vehicle.</summary>
     public static VehicleInfo At(int index) => All[Math.Clamp(index, 0, All.Count - 1)];
 
-    /// <summary>Buses join the garage once the bus gameplay works.</summary>
-    public static bool BusesEnabled { get; set; }
+    /// <summary>The buses stand in the garage after the taxis (a switch kept for trying the game with taxis alone).</summary>
+    public static bool BusesEnabled { get; set; } = true;
 
     /// <summary>What the garage offers: the taxis, and the buses when enabled; catalogue indices stay the same.</summary>
     public static IReadOnlyList<VehicleInfo> Playable => BusesEnabled ? All : Taxis;

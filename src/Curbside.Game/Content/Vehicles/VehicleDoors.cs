@@ -60,12 +60,14 @@ public sealed class DoorRig : Component
 /// <summary>
 /// Door animators. Buses: bools "OpenDoor" and "CloseDoor" (closing wins when both are set).
 /// Taxis: integer "CarDoorLeft" (the game's name for the kerb-side rear door): 1 opens for boarding and shuts again,
-/// 2 opens for the drop-off, 3 ends the ride (shut).
+/// 2 opens for the drop-off and shuts once the guest is out, 3 ends the ride (shut).
 /// </summary>
 public static class VehicleDoors
 {
     public const string OpenDoor = "OpenDoor", CloseDoor = "CloseDoor", CarDoorLeft = "CarDoorLeft";
     public const float BusDoorSeconds = 0.8f, TaxiDoorSeconds = 0.6f, BoardingHold = 1.4f;
+    /// <summary>The door stays open at a drop-off while the guest climbs out and steps clear.</summary>
+    public const float DropOffHold = 1.6f;
 
     // Poses are cached delegates over static methods so playing a door allocates nothing.
     private static readonly Pose Shut = static (t, _) => Door(t)?.Apply(0f);
@@ -76,6 +78,8 @@ public static class VehicleDoors
     private static readonly Pose TaxiClosing = static (t, time) => Door(t)?.Apply(1f - time / TaxiDoorSeconds);
     private static readonly Pose Boarding = static (t, time) =>
         Door(t)?.Apply(MathF.Min(time / TaxiDoorSeconds, (TaxiDoorSeconds * 2f + BoardingHold - time) / TaxiDoorSeconds));
+    private static readonly Pose Alighting = static (t, time) =>
+        Door(t)?.Apply(MathF.Min(time / TaxiDoorSeconds, (TaxiDoorSeconds * 2f + DropOffHold - time) / TaxiDoorSeconds));
 
     private static DoorRig? Door(GameObject target) => target.GetComponent<DoorRig>();
 
@@ -99,7 +103,8 @@ public static class VehicleDoors
         a.AddState(new AnimatorState("DoorClosed", Shut), initial: true)
             .AddState(new AnimatorState("Boarding", Boarding, TaxiDoorSeconds * 2f + BoardingHold))
             .AddState(new AnimatorState("Riding", Shut))
-            .AddState(new AnimatorState("DropOff", TaxiOpening, TaxiDoorSeconds))
+            .AddState(new AnimatorState("DropOff", Alighting, TaxiDoorSeconds * 2f + DropOffHold))
+            .AddState(new AnimatorState("Dropped", Shut))
             .AddState(new AnimatorState("RideOver", TaxiClosing, TaxiDoorSeconds))
             .AddTransition("DoorClosed", "Boarding", static a => a.GetInteger(CarDoorLeft) == 1)
             .AddTransition("RideOver", "Boarding", static a => a.GetInteger(CarDoorLeft) == 1)
@@ -107,8 +112,10 @@ public static class VehicleDoors
             .AddTransition("DoorClosed", "DropOff", static a => a.GetInteger(CarDoorLeft) == 2)
             .AddTransition("Riding", "DropOff", static a => a.GetInteger(CarDoorLeft) == 2)
             .AddTransition("RideOver", "DropOff", static a => a.GetInteger(CarDoorLeft) == 2)
+            .AddTransition("DropOff", "Dropped", static _ => true, afterEnd: true)
             .AddTransition("DropOff", "RideOver", static a => a.GetInteger(CarDoorLeft) is 3 or 0)
-            .AddTransition("DropOff", "Boarding", static a => a.GetInteger(CarDoorLeft) == 1);
+            .AddTransition("DropOff", "Boarding", static a => a.GetInteger(CarDoorLeft) == 1)
+            .AddTransition("Dropped", "Boarding", static a => a.GetInteger(CarDoorLeft) == 1);
         return a;
     }
 }

@@ -127,6 +127,26 @@ public class CityTests
     }
 
     [Fact]
+    public void Nothing_solid_stands_on_a_pavement_where_a_car_off_the_kerb_would_meet_it()
+    {
+        // lamp posts, trees and everything else stand behind the pavement, so a car that mounts the kerb is
+        // slowed before it can touch them
+        var city = BuildCity(1);
+        float lim = -CityMap.Origin + CityMap.RoadWidth / 2;
+        foreach (var c in city.Colliders)
+        {
+            var (min, max) = Footprint(c);
+            for (int i = 0; i <= 4; i++)
+                for (int k = 0; k <= 4; k++)
+                {
+                    float x = min.X + (max.X - min.X) * i / 4, z = min.Y + (max.Y - min.Y) * k / 4;
+                    if (MathF.Abs(x) > lim || MathF.Abs(z) > lim) continue;
+                    Assert.False(CityMap.OnRoadCorridor(x, z, 0.2f), $"{c.GameObject.Name} at ({x:0.0}, {z:0.0}) is on a pavement");
+                }
+        }
+    }
+
+    [Fact]
     public void The_map_lanes_run_right_hand_and_the_start_points_are_on_lanes()
     {
         var map = CityMap.Get(1);

@@ -1,8 +1,8 @@
 using Curbside.Runtime;
 
-namespace Curbside.Game.Content.Ui;
+namespace Curbside.Kits.Behaviours;
 
-/// <summary>Shows a shared part (the bonus rows) while any of several panels is shown.</summary>
+/// <summary>Shows a shared part (the results' bonus rows, say) while any of several objects is shown.</summary>
 public sealed class ShowWithAny : Component
 {
     public GameObject? Target;

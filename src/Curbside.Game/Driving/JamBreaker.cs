@@ -1,0 +1,51 @@
+using Curbside.Game.Content.City.Life;
+using Curbside.Kits.Vehicles;
+
+namespace Curbside.Game.Driving;
+
+/// <summary>
+/// Gets a built-in driver out of a jam: pushed off its line by traffic or walkers, pressing into something, or
+/// waiting on a vehicle that waits on it, it backs off a little and then finds the way again from where it is.
+/// </summary>
+public sealed class JamBreaker
+{
+    private int _stuck, _reversing;
+
+    public void Reset() => _stuck = _reversing = 0;
+
+    /// <summary>True while it handles the wheel itself; <paramref name="reroute"/> says the way must be found again now.</summary>
+    public bool Step(CarController car, Autopilot pilot, CityLife? life, out bool reroute)
+    {
+        reroute = false;
+        if (_reversing > 0)
+        {
+            _reversing--;
+            car.Throttle = 0;
+            car.Handbrake = false;
+            car.Brake = 1;
+            car.Steer = -car.Steer;
+            if (_reversing == 0)
+            {
+                pilot.Enabled = true;
+                reroute = true;
+            }
+            return true;
+        }
+        bool pressing = MathF.Abs(car.ForwardSpeed) < 0.4f && car.Throttle > 0.3f && !pilot.Arrived && !pilot.Waiting;
+        // waiting on a vehicle that waits on us: back off and let it by
+        bool deadlock = pilot.Waiting && life is { WaitingOnStuck: true };
+        _stuck = pressing ? _stuck + 1 : deadlock ? _stuck + 1 : 0;
+        if (deadlock && _stuck > 150) _stuck = 91;
+        if (_stuck > 90)
+        {
+            _stuck = 0;
+            _reversing = 75;
+            var steer = car.Steer;
+            pilot.Enabled = false;
+            car.Steer = steer;
+            return true;
+        }
+        if (pilot.HasRoute && pilot.CrossTrack > 7f && !pilot.Arrived) reroute = true;
+        return false;
+    }
+}

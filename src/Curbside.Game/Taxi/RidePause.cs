@@ -1,0 +1,42 @@
+using Curbside.Game.Driving;
+using Curbside.Kits.Vehicles;
+using Curbside.Runtime;
+using Curbside.Runtime.Input;
+using Curbside.Runtime.UI;
+
+namespace Curbside.Game.Taxi;
+
+/// <summary>
+/// The pause button of a stop at the kerb: while the guest walks up, gets in or gets out, the driving controls (and
+/// their pause button) are away, so this one stands in their place and the pause keys work as they do on the road.
+/// </summary>
+public sealed class RidePause : Component
+{
+    public UiButton? Button;
+    /// <summary>The key or pad button that pauses, shown as the driving controls show theirs.</summary>
+    public UiText? Hint;
+
+    /// <summary>Bound to the button: the run's pause.</summary>
+    public void Pause() => DrivingController.Current?.PauseClick();
+
+    protected override void Update()
+    {
+        var ctl = DrivingController.Current;
+        var show = ctl != null && !ctl.IsOver && Passenger.instance is { AtTheKerb: true }
+                   && ctl.AllControlls is { ActiveSelf: false } && ctl.pauseDialog is not { ActiveSelf: true };
+        if (Button != null && Button.GameObject.ActiveSelf != show) Button.GameObject.SetActive(show);
+        if (!show) return;
+        if (Hint != null && ctl!.AllControlls?.GetComponent<ControlsDisplay>() is { } display)
+        {
+            var on = display.Device != DriveDevice.Touch;
+            if (Hint.GameObject.ActiveSelf != on) Hint.GameObject.SetActive(on);
+            Hint.Text = display.Device == DriveDevice.Pad ? "Start" : "Esc";
+        }
+        var input = Runtime.Input;
+        if (input.BackPressed || input.KeyPressed(Key.P) || input.PadPressed(PadButton.Start))
+        {
+            input.ConsumeKey(Key.Escape);
+            Pause();
+        }
+    }
+}

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Curbside.Game.Driving;
+using Curbside.Kits.Vehicles;
+using Curbside.Runtime.Input;
+using Curbside.Runtime.UI;
+
+namespace Curbside.Tests.Level;
+
+public class DriveHudTests
+{
+    [Fact]
+    public void The_speedometer_shows_the_driven_speed_in_whole_km_h()
+    {
+        var s = new LevelSession(2);
+        s.StartDriving();
+        var text = s.Scene.Find("SpeedTxt")!.GetComponent<UiText>()!;
+        Assert.True(s.Shown("Speedometer"));
+        Assert.Equal("0", text.Text);
+        s.Host.SetKey(Key.W, true);
+        s.Host.StepSeconds(2f);
+        var car = VehicleKit.For(s.Scene).CurrentVehicle!;
+        Assert.True(car.SpeedKmh > 10f);
+        Assert.Equal(((int)MathF.Round(car.SpeedKmh)).ToString(), text.Text);
+        Assert.Equal("km/h", s.Scene.Find("SpeedUnit")!.GetComponent<UiText>()!.Text);
+    }
+
+    [Fact]
+    public void Driving_with_the_speedometer_and_the_fading_controls_allocates_nothing()
+    {
+        var s = new LevelSession(2);
+        s.StartDriving();
+        s.Host.SetKey(Key.W, true); // the speed changes every frame and the pedals fade out
+        s.Host.Step(400); // through the start gates (they open once)
+        var input = s.Host.Runtime.Input.Current;
+        var frames = new List<string>();
+        for (var i = 0; i < 120; i++)
+        {
+            var b0 = GC.GetAllocatedBytesForCurrentThread();
+            s.Host.Runtime.Frame(1f / 60f, input with { KeysPressed = 0 });
+            var d = GC.GetAllocatedBytesForCurrentThread() - b0;
+            if (d != 0) frames.Add($"frame {i}: {d} bytes");
+        }
+        Assert.True(frames.Count == 0, string.Join(" ", frames));
+    }
+
+    [Theory]
+    [InlineData("CoinParticle")]
+    [InlineData("GiftParticle")]
+    [InlineData("StarParticle")]
+    [InlineData("wellDonePartice")]
+    [InlineData("CongratParticle")]
+    public void A_popup_stands_clear_of_the_goal_line_all_through_its_rise(string name)
+    {
+        var s = new LevelSession(2);
+        s.StartDriving();
+        var goal = s.Scene.Find("GoalBar")!.GetComponent<UiElement>()!.ComputeRect();
+        var pop = s.Scene.Find(name)!;
+        pop.SetActive(true);
+        var text = pop.GetComponent<UiText>()!;
+        while (pop.ActiveSelf)
+        {
+            var r = text.ComputeRect();
+            Assert.True(r.Y >= goal.Y + goal.H, $"{name} at {r.Y} reaches into the goal line ending at {goal.Y + goal.H}");
+            s.Host.Step();
+        }
+    }
+}

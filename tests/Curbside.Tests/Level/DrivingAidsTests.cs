@@ -1,0 +1,138 @@
+using System.Numerics;
+using Curbside.Game.Content.City;
+using Curbside.Game.Core;
+using Curbside.Kits.Vehicles;
+using Curbside.Runtime;
+using Curbside.Runtime.Hosting;
+using Curbside.Runtime.Input;
+
+namespace Curbside.Tests.Level;
+
+public class DrivingAidsTests
+{
+    public static TheoryData<string, float, float, float, float> StuckCars() => new()
+    {
+        // how the car is stuck: where (x, z), heading, roll in degrees
+        { "wedged nose first into a shop front", -6.4f, -20f, 290f, 0f },
+        { "on its side on the pavement", 4.6f, 30f, 10f, 90f },
+        { "across a junction", 0.5f, 0.5f, 45f, 0f },
+        { "in the middle of a block", -20f, 40f, 120f, 20f },
+    };
+
+    [Theory]
+    [MemberData(nameof(StuckCars))]
+    public void Reset_frees_a_stuck_car_onto_the_nearest_lane_facing_along_it(string how, float x, float z, float heading, float roll)
+    {
+        var s = new LevelSession(0);
+        s.StartDriving();
+        var car = s.Controller.ActiveVehicle!;
+        car.Transform.SetPositionAndRotation(new Vector3(x, 0, z),
+            Transform.FromHeading(heading) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, roll * MathF.PI / 180f));
+        s.Host.Step(2);
+        s.Host.PressKey(Key.R);
+        s.Host.Step();
+
+        var p = car.Transform.Position;
+        var city = CityMap.Get(1);
+        Assert.True(city.DistanceToLane(p, out var lane) < 0.05f, how);
+        Assert.Equal(2f, p.Y, 2);
+        Assert.Equal(p, s.Controller.originalPos);
+        var d = Math.Abs(car.Transform.Heading - lane.Heading) % 360f;
+        Assert.True(Math.Min(d, 360f - d) < 0.5f, $"{how}: heading {car.Transform.Heading}, lane {lane.Heading}");
+        Assert.True(Vector3.Dot(car.Transform.Up, Vector3.UnitY) > 0.999f, how);
+        Assert.Equal(Vector3.Zero, s.Taxi.Velocity);
+
+        // it lands and drives off along the lane
+        s.Host.StepSeconds(1.5f);
+        var start = car.Transform.Position;
+        s.Host.SetKey(Key.W, true);
+        s.Host.StepSeconds(2f);
+        s.Host.SetKey(Key.W, false);
+        var moved = car.Transform.Position - start;
+        Assert.True(Vector3.Dot(moved, car.Transform.Forward) > 5f, $"{how}: moved {moved}");
+    }
+
+    [Fact]
+    public void The_free_drive_reset_frees_the_car_the_same_way()
+    {
+        var s = new Curbside.Tests.FreeMode.FreeSession();
+        s.StartDriving();
+        var car = s.Controller.ActiveVehicle!;
+        car.Transform.SetPositionAndRotation(new Vector3(4.6f, 0, 30f),
+            Transform.FromHeading(10f) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2));
+        s.Host.Step(2);
+        s.Host.PressKey(Key.R);
+        s.Host.Step();
+        var p = car.Transform.Position;
+        Assert.True(CityMap.Get(1).DistanceToLane(p, out var lane) < 0.05f);
+        Assert.Equal(lane.Heading, car.Transform.Heading, 0.5f);
+        Assert.True(Vector3.Dot(car.Transform.Up, Vector3.UnitY) > 0.999f);
+        Assert.Equal(2f, p.Y, 2);
+    }
+
+    [Fact]
+    public void The_reset_button_calls_the_controllers_reset_and_twice_lifts_by_four()
+    {
+        var s = new LevelSession(0);
+        s.StartDriving();
+        s.Host.StepSeconds(1f);
+        var car = s.Controller.ActiveVehicle!;
+        s.Click("Reset");
+        s.Click("Reset");
+        Assert.Equal(4f, car.Transform.Position.Y, 1);
+        Assert.Equal(s.Controller.originalPos, car.Transform.Position);
+    }
+
+    [Fact]
+    public void The_handbrake_button_and_space_call_the_controllers_handbrake()
+    {
+        var s = new LevelSession(0);
+        s.StartDriving();
+        var body = s.Controller.Player!.GetComponent<Curbside.Runtime.Physics.Rigidbody>()!;
+        s.Host.Hold(s.Button("Handbrake"), 20);
+        s.Host.Step(10);
+        Assert.Equal((5f, 1f), (body.Drag, body.AngularDrag));
+        s.Host.Step(20);
+        Assert.Equal((0.05f, 0.1f), (body.Drag, body.AngularDrag));
+        s.Host.PressKey(Key.Space, 10);
+        s.Host.Step(5);
+        Assert.Equal(5f, body.Drag);
+        s.Host.Step(10);
+        Assert.Equal(0.05f, body.Drag);
+    }
+
+    [Fact]
+    public void A_player_on_the_keyboard_alone_finishes_the_first_level_in_under_two_minutes()
+    {
+        // throttle, brake and steering by key, timed by eye: no driver, no autopilot
+        var s = new LevelSession(0);
+        var output = new StringWriter();
+        var script = new ScriptRunner(s.Host, """
+            click StartEngineBtn
+            wait 1
+            click ObjectiveDialog1Ok
+            # up the first street and left at the junction
+            press W
+            wait 2
+            release W
+            wait 1.6
+            hold A 1.35
+            # along the avenue, brake, and right towards the hotel
+            press W
+            wait 3.4
+            release W
+            hold S 1.4
+            wait 1.05
+            hold D 1.6
+            hold W+A 0.2
+            press W
+            wait 2
+            release W
+            wait-until scene GameOver 100
+            expect pref GameOver LevelComplete
+            """, output);
+        script.Run(60 * 150);
+        Assert.True(script.Finished && script.ChecksFailed == 0, output.ToString());
+        Assert.True(s.Host.Runtime.Time.ScaledTime < 120, $"{s.Host.Runtime.Time.ScaledTime:F0} s");
+    }
+}
