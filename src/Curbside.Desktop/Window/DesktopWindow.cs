@@ -50,6 +50,8 @@ public sealed class DesktopWindow : IDisposable
         if (options.Antialias && GraphicsProbe.LikelyHardware()) flags |= ConfigFlags.Msaa4xHint;
         if (!options.Unthrottled) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        // fontconfig answers while the window opens
+        var fontPaths = FontSet.LookUpAsync();
         Raylib.InitWindow(Math.Max(options.Width, MinWidth), Math.Max(options.Height, MinHeight), "Curbside");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no usable OpenGL display)");
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
@@ -66,7 +68,7 @@ public sealed class DesktopWindow : IDisposable
         _audio = new RaylibAudio(new RaylibVoiceDevice(audioReady));
         runtime.Audio.Backend = _audio;
 
-        _fonts = FontSet.FromFontconfig();
+        _fonts = FontSet.FromPaths(fontPaths.GetAwaiter().GetResult());
         if (_fonts.UsingBuiltin) runtime.Log.Once("no TrueType font found through fontconfig: using raylib's built-in font");
         _ui = new UiRenderer(_fonts);
     }
