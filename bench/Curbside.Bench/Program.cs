@@ -9,6 +9,11 @@ if (args.Contains("--level"))
     LevelFrames.Run();
     return;
 }
+if (args.Contains("--highway"))
+{
+    HighwayFrames.Run(args);
+    return;
+}
 if (args.Contains("--city-life"))
 {
     CityLifeBench.Run(args);

@@ -83,9 +83,6 @@ public sealed class CommandLine
         if (c.Headless && c.Screenshot != null) { error = "--screenshot needs a window; leave out --headless"; return null; }
         if (c.ScriptFile != null && Directory.Exists(c.ScriptFile)) { error = $"the script {c.ScriptFile} is a folder"; return null; }
         if (c.ScriptFile != null && !File.Exists(c.ScriptFile)) { error = $"no script file {c.ScriptFile}"; return null; }
-        // until the highway has a driver, its runs would sit on the menu for ever
-        if (c.Autoplay != null && c.Autoplay.StartsWith("highway:", StringComparison.Ordinal) && CurbsideGame.Autoplay(c.Autoplay) == null)
-        { error = $"the highway is not available yet, so --autoplay {c.Autoplay} cannot play"; return null; }
         if (c.Autoplay != null && CurbsideGame.Autoplay(c.Autoplay) == null) { error = $"unknown autoplay target {c.Autoplay}"; return null; }
         return c;
     }

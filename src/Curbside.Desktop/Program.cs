@@ -47,6 +47,10 @@ public static class Program
         var catalog = Catalog();
         var auto = cmd.Autoplay != null ? CurbsideGame.Autoplay(cmd.Autoplay) : null;
         var start = cmd.Scene ?? auto?.StartScene ?? SceneNames.Splash;
+        // a build index names its scene too
+        if (int.TryParse(start, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var index) &&
+            index < catalog.Count)
+            start = catalog.NameOf(index);
         if (catalog.IndexOf(start) < 0)
         {
             var names = Enumerable.Range(0, catalog.Count).Select(catalog.NameOf);

@@ -80,7 +80,14 @@ public sealed class RunReport
             case int i: w.WriteNumber(name, i); break;
             case long l: w.WriteNumber(name, l); break;
             case double d: w.WriteNumber(name, d); break;
+            case float f: w.WriteNumber(name, Math.Round((double)f, 3)); break;
             case bool b: w.WriteBoolean(name, b); break;
+            // a group of a run's own fields (the highway's figures and money)
+            case IEnumerable<KeyValuePair<string, object?>> fields:
+                w.WriteStartObject(name);
+                foreach (var (k, v) in fields) Write(w, k, v);
+                w.WriteEndObject();
+                break;
             // stored values as the store describes them: numbers stay numbers
             case IEnumerable<KeyValuePair<string, string?>> group:
                 w.WriteStartObject(name);

@@ -4,6 +4,8 @@ using Curbside.Game.Core;
 using Curbside.Game.Driving;
 using Curbside.Game.FreeMode;
 using Curbside.Game.Frontend;
+using Curbside.Game.Highway;
+using Curbside.Game.Content.Highway;
 using Curbside.Game.Level;
 using Curbside.Game.Taxi;
 using Curbside.Kits.Vehicles;
@@ -29,7 +31,10 @@ public static class CurbsideGame
         SceneNames.GamePlay => GamePlayScene.Build,
         SceneNames.FreeMode => FreeModeScene.Build,
         SceneNames.GameOver => GameOverScene.Build,
-        SceneNames.HighwayDay or SceneNames.HighwayNight or SceneNames.HighwayRain or SceneNames.HighwaySnow => PlaceholderScenes.Highway,
+        SceneNames.HighwayDay => HighwayScene.Day,
+        SceneNames.HighwayNight => HighwayScene.Night,
+        SceneNames.HighwayRain => HighwayScene.Rain,
+        SceneNames.HighwaySnow => HighwayScene.Snow,
         _ => throw new ArgumentOutOfRangeException(nameof(name), name, "a scene without a builder"),
     };
 
@@ -38,6 +43,7 @@ public static class CurbsideGame
     {
         ("level", "level:N", TaxiLevelAutoplay.Parse),
         ("free", "free:SECONDS", FreeDriveAutoplay.Parse),
+        ("highway", "highway:SUBMODE", HighwayAutoplay.Parse),
     };
 
     /// <summary>The targets <see cref="Autoplay"/> takes, for the usage line.</summary>
@@ -55,7 +61,24 @@ public static class CurbsideGame
     }
 
     /// <summary>The driver a script hands the wheel to ("autoplay on"): call it before each frame.</summary>
-    public static Action BuiltInDriver(GameHost host) => DriverFor(host).Step;
+    public static Action BuiltInDriver(GameHost host)
+    {
+        var city = DriverFor(host);
+        var highway = new HighwayDriver(host) { EndAfterSeconds = float.MaxValue };
+        Scene? seen = null;
+        var onHighway = false;
+        // on the highway the highway's driver, in the city the vehicle's (looked up once a scene)
+        return () =>
+        {
+            if (host.Scene != seen)
+            {
+                seen = host.Scene;
+                onHighway = seen?.FindComponent<HighwayGamePlayHandler>() != null;
+            }
+            if (onHighway) highway.Step();
+            else city.Step();
+        };
+    }
 
     /// <summary>The built-in driver of the stored vehicle: a bus serves stops, a taxi carries fares.</summary>
     public static IBuiltInDriver DriverFor(GameHost host) =>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.Game.Highway;
 using Curbside.Game.Content.Sounds;
 using Curbside.Game.Content.Ui;
 using Curbside.Game.Content.Vehicles;
@@ -89,8 +90,10 @@ public static class MainMenuScene
         yield return 0.7f;
         var garagePanel = BuildGarage(canvas, garage, catalog, models);
         yield return 0.8f;
-        (mode.SubModesPanel, mode.subModeSelectionScript) = HighwayMenu(canvas);
+        var highway = HighwayMenuBuilder.Build(canvas);
+        (mode.SubModesPanel, mode.subModeSelectionScript) = (highway.Panel, highway.Script);
         var modePanel = BuildModes(canvas, mode);
+        highway.Link(modePanel, msGo);
         var levelPanel = BuildLevels(canvas, levels);
 
         var loadingCanvas = UiKit.Canvas(scene, "LoadingCanvas", 10);
@@ -406,9 +409,6 @@ public static class MainMenuScene
     private static int Percent(float rating) => (int)MathF.Round(rating * 100f);
 
     // ---- mode and level selection ----------------------------------------------------------------
-
-    /// <summary>The highway sub-mode menu and its controller object; none yet, so the mode panel hides its button.</summary>
-    private static (GameObject? Panel, GameObject? Script) HighwayMenu(GameObject canvas) => (null, null);
 
     private static GameObject BuildModes(GameObject canvas, ModeSelection mode)
     {

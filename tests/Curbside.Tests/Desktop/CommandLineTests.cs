@@ -43,8 +43,8 @@ public class CommandLineTests
     [InlineData("from 0 to 5, not \"-1\"", "--headless", "--vehicle", "-1")]
     [InlineData("the script / is a folder", "--headless", "--script", "/")]
     [InlineData("cannot read the script /proc/self/mem", "--headless", "--script", "/proc/self/mem")]
-    [InlineData("the highway is not available yet", "--headless", "--autoplay", "highway:0")]
-    [InlineData("the highway is not available yet", "--headless", "--autoplay", "highway:Bomb")]
+    [InlineData("unknown autoplay target highway:4", "--headless", "--autoplay", "highway:4")]
+    [InlineData("unknown autoplay target highway:Fast", "--headless", "--autoplay", "highway:Fast")]
     [InlineData("unknown option --\\x1B[2Jwipe", "--headless", "--\u001b[2Jwipe")]
     public void A_refused_run_says_why_exits_2_and_stores_nothing(string reason, params string[] args)
     {

@@ -13,7 +13,8 @@ public class LayoutTests
     private static readonly string[] PanelNames =
     {
         "MainmenuPanel", "SettingsPanel", "ExitDialog", "VehicleSelectionPanel", "UnlockDialoge", "InsufficientCashDialoge",
-        "ExitDialoge", "ModeSelectionPanel", "LevelSelectionPanel", "LockPanel",
+        "ExitDialoge", "ModeSelectionPanel", "LevelSelectionPanel", "LockPanel", "submodsSelectionMenu", "sceneSelectionMenu",
+        "optionsMenu", "optionsMenu_Mobile", "coinsMenu", "creditsMenu",
     };
 
     public static TheoryData<string> Panels => new(PanelNames);

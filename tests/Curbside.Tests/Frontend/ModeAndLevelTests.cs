@@ -16,7 +16,7 @@ public class ModeAndLevelTests
         """;
 
     [Fact]
-    public void The_mode_panel_turns_every_flag_on_and_hides_the_highway_until_its_menu_exists()
+    public void The_mode_panel_turns_every_flag_on_and_offers_all_three_modes()
     {
         var prefs = PrefsStore.InMemory();
         prefs.SetInt(PrefKeys.FreeMode, 0); // left over from an earlier visit
@@ -26,7 +26,7 @@ public class ModeAndLevelTests
             expect pref HighwayRacerMode 1
             expect visible LoadLevelSelection
             expect visible LoadFreeMode
-            expect hidden LoadHighwayRacerMode
+            expect visible LoadHighwayRacerMode
             click BackBtn
             expect visible VehicleSelectionPanel
             expect pref PickUp 1

@@ -6,7 +6,7 @@ namespace Curbside.Tests.Level;
 /// <summary>These scenes are built with the sound bank; every other test runs without one, as before.</summary>
 public sealed class DrivingSoundTests : IDisposable
 {
-    private static readonly SoundBank Bank = SoundBank.Create();
+    internal static readonly SoundBank Bank = SoundBank.Create();
     private readonly SoundBank? _before = GameSounds.Bank;
 
     public DrivingSoundTests() => GameSounds.Bank = Bank;

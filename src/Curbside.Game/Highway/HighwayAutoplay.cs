@@ -1,0 +1,84 @@
+using System.Globalization;
+using Curbside.Game.Core;
+using Curbside.Game.Driving;
+using Curbside.Kits.Highway;
+using Curbside.Runtime.Hosting;
+using Curbside.Runtime.Prefs;
+
+namespace Curbside.Game.Highway;
+
+/// <summary>
+/// <c>highway:M</c> (0 one way, 1 two way, 2 time attack, 3 bomb, or the name): the built-in driver plays a run
+/// to its end (time attack and bomb by their rules, one way and two way by steering into traffic after two
+/// minutes) and lets the results pay out; it reports the run's figures and money under "highway".
+/// </summary>
+public sealed class HighwayAutoplay : IAutoplay
+{
+    public const float MaxSeconds = 30 * 60;
+    public static readonly string[] ModeNames = { "OneWay", "TwoWay", "TimeAttack", "Bomb" };
+
+    private readonly int _mode;
+    private HighwayDriver? _driver;
+    private bool _finished;
+
+    public HighwayAutoplay(int mode) => _mode = mode;
+
+    /// <summary>A sub-mode's number or name, or null.</summary>
+    public static HighwayAutoplay? Parse(string argument)
+    {
+        var i = Array.IndexOf(ModeNames, argument);
+        if (i < 0 && int.TryParse(argument, NumberStyles.Integer, CultureInfo.InvariantCulture, out var m) && m is >= 0 and <= 3) i = m;
+        return i < 0 ? null : new HighwayAutoplay(i);
+    }
+
+    /// <summary>Day unless --scene names another highway scene.</summary>
+    public string StartScene => SceneNames.HighwayDay;
+
+    public void Prepare(PrefsStore prefs) => prefs.SetInt(PrefKeys.SelectedModeIndex, _mode);
+
+    public bool Step(GameHost host)
+    {
+        var driver = _driver ??= new HighwayDriver(host);
+        if (driver.Finished)
+        {
+            _finished = true;
+            return false;
+        }
+        if (host.Runtime.Time.ScaledTime >= MaxSeconds) return false;
+        driver.Step();
+        return true;
+    }
+
+    public void Report(GameHost host, IList<KeyValuePair<string, object?>> fields)
+    {
+        var prefs = host.Runtime.Prefs;
+        var results = _driver?.Results;
+        fields.Add(new("outcome", _finished && results is { } r ? Outcome(r.Cause) : "Unfinished"));
+        fields.Add(new("stored", new Dictionary<string, string?> { [PrefKeys.Earning] = prefs.Describe(PrefKeys.Earning) }));
+        var p = _driver?.Player;
+        var shown = results ?? (p != null ? HighwayResults.From(p, HighwayKit.Settings(host.Runtime)) : null);
+        var figures = new List<KeyValuePair<string, object?>>
+        {
+            new("mode", (int)(p?.Mode ?? (Mode)_mode)),
+            new("scene", host.Scene?.Name ?? ""),
+            new("score", shown is { } s0 ? (long)MathF.Floor(s0.Score) : 0L),
+            new("distance", shown?.Distance ?? 0f),
+            new("nearMisses", shown?.NearMisses ?? 0),
+            new("overspeed", shown?.Overspeed ?? 0f),
+            new("opposite", shown?.Opposite ?? 0f),
+            new("money", new List<KeyValuePair<string, object?>>
+            {
+                new("D", shown?.DistanceMoney ?? 0), new("N", shown?.NearMissMoney ?? 0), new("H", shown?.OverspeedMoney ?? 0),
+                new("O", shown?.OppositeMoney ?? 0), new("total", results?.Total ?? 0),
+            }),
+        };
+        fields.Add(new("highway", figures));
+    }
+
+    public static string Outcome(DeathCause cause) => cause switch
+    {
+        DeathCause.TimeUp => "TimeUp",
+        DeathCause.Bomb => "Exploded",
+        _ => "Crashed",
+    };
+}

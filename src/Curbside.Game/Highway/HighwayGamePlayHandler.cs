@@ -1,0 +1,229 @@
+using System.Collections;
+using Curbside.Game.Core;
+using Curbside.Kits.Highway;
+using Curbside.Kits.Vehicles;
+using Curbside.Runtime;
+using Curbside.Runtime.Audio;
+
+namespace Curbside.Game.Highway;
+
+/// <summary>
+/// The controller of a highway run scene: spawns the chosen vehicle already rolling, gives the player the
+/// wheel after a four-second countdown, tells the kit the sub-mode, the lighting and whether play has
+/// begun, relays pause and resume, keeps the best score of each sub-mode and the count of runs, and
+/// leaves for the main menu or restarts.
+/// </summary>
+public sealed class HighwayGamePlayHandler : SceneController, IHighwayGame
+{
+    public DayOrNight dayOrNight;
+    public Mode mode = Mode.OneWay;
+    public GameObject? gameplayCanvas;
+    public GameObject? spawnLocation;
+    public GameObject? player;
+    private int selectedCarIndex;
+    private int selectedModeIndex;
+    private float minimumSpeed = 20f;
+    public bool gameStarted;
+    public bool paused;
+    public int totalPlayedCount;
+    private AudioSource? gameplaySoundtrack;
+
+    /// <summary>The results panel whose crash image and advert panel this controller uses.</summary>
+    public HighwayGameOverPanel? ResultsPanel;
+
+    private static HighwayGamePlayHandler? s_registered;
+    private static GameRuntime? s_runtime;
+    private double _loadedAt;
+
+    public static event Action? OnPaused;
+    public static event Action? OnResumed;
+
+    /// <summary>The handler of the current highway scene, found there when none is registered or the registered one is gone.</summary>
+    public static HighwayGamePlayHandler? Instance
+    {
+        get
+        {
+            if (s_registered is { GameObject.IsDestroyed: false } h && !h.Scene.IsUnloaded && h.Scene == s_runtime?.ActiveScene) return h;
+            s_registered = s_runtime?.ActiveScene?.FindComponent<HighwayGamePlayHandler>();
+            return s_registered;
+        }
+    }
+
+    Mode IHighwayGame.mode => mode;
+    bool IHighwayGame.gameStarted => gameStarted;
+    DayOrNight IHighwayGame.dayOrNight => dayOrNight;
+
+    public int SelectedCarIndex => selectedCarIndex;
+    public AudioSource? GameplaySoundtrack => gameplaySoundtrack;
+    public HighwayPlayer? Player => player?.GetComponent<HighwayPlayer>();
+
+    protected override void Awake()
+    {
+        // where Instance looks; the handler is found there, never put there by itself
+        s_runtime = Runtime;
+        Runtime.Time.TimeScale = 1;
+        Runtime.Platform.TargetFrameRate = -1;
+        Runtime.Audio.Listener.Volume = 0;
+        Runtime.Audio.Listener.Paused = false;
+        _loadedAt = Time.ScaledTime;
+
+        var music = HighwayKit.Settings(Runtime).GameplayMusic;
+        if (music.Count > 0)
+        {
+            var clip = music[Runtime.Random.Next(music.Count)];
+            gameplaySoundtrack = HighwaySettings.CreateAudioSource(GameObject, "GamePlay Soundtrack", clip, 0, 0, 0.35f,
+                loop: true, playNow: true, destroyAfterFinished: false);
+        }
+
+        var prefs = Runtime.Prefs;
+        selectedCarIndex = prefs.GetInt(PrefKeys.Vehicle);
+        selectedModeIndex = prefs.GetInt(PrefKeys.SelectedModeIndex);
+        totalPlayedCount = prefs.GetInt(PrefKeys.TotalPlayedCount);
+        mode = selectedModeIndex is >= 0 and <= 3 ? (Mode)selectedModeIndex : Mode.OneWay;
+    }
+
+    protected override void OnEnable()
+    {
+        Runtime.Scenes.SceneStarted += SceneLoaded;
+        HighwayPlayer.OnPlayerSpawned += PlayerSpawned;
+        HighwayPlayer.OnNearMiss += NearMiss;
+        HighwayPlayer.OnPlayerDied += PlayerDied;
+    }
+
+    protected override void OnDisable()
+    {
+        Runtime.Scenes.SceneStarted -= SceneLoaded;
+        HighwayPlayer.OnPlayerSpawned -= PlayerSpawned;
+        HighwayPlayer.OnNearMiss -= NearMiss;
+        HighwayPlayer.OnPlayerDied -= PlayerDied;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (s_registered == this) s_registered = null;
+    }
+
+    private void SceneLoaded(Scene scene)
+    {
+        Runtime.Time.TimeScale = 1;
+        Runtime.Audio.Listener.Paused = false;
+        _loadedAt = Time.ScaledTime;
+    }
+
+    protected override void Start()
+    {
+        Runtime.Ads.HideAllBanners();
+        // the run is played with the on-screen buttons whatever the settings chose
+        VehicleKit.SetControlType(Runtime, VehicleKitSettings.TouchButtons);
+        gameplayCanvas?.SetActive(true);
+        SpawnCar();
+        StartCoroutine(WaitForGameStart());
+        Invoke(nameof(EnableStreeingAngel), 1f);
+    }
+
+    protected override void Update()
+    {
+        var listener = Runtime.Audio.Listener;
+        if (listener.Volume < 1 && !paused && Time.ScaledTime - _loadedAt > 0.5)
+            listener.Volume = Math.Min(1f, listener.Volume + Time.DeltaTime);
+    }
+
+    /// <summary>The chosen vehicle at the spawn point, facing along the road and already rolling.</summary>
+    public void SpawnCar()
+    {
+        var cars = HighwayKit.Settings(Runtime).PlayerCars;
+        if (cars.Count == 0 || spawnLocation == null) return;
+        // an index past the list (an edited save) lands on the nearest vehicle
+        var template = cars[Math.Clamp(selectedCarIndex, 0, cars.Count - 1)];
+        var at = spawnLocation.Transform;
+        var car = VehicleKit.Spawn(Scene, template, at.Position, at.Rotation, controllable: false, engineRunning: true);
+        player = car.GameObject;
+        car.Transform.Position = at.Position;
+        car.Transform.Rotation = System.Numerics.Quaternion.Identity;
+        // identity faces the road's way (-Z in this world); the run starts already moving
+        if (car.Body != null) car.Body.Velocity = car.Transform.Forward * (minimumSpeed / 1.75f);
+        if (dayOrNight == DayOrNight.Night) car.LowBeam = true;
+    }
+
+    public IEnumerator WaitForGameStart()
+    {
+        yield return new WaitForSeconds(4f);
+        VehicleKit.SetControllable(Scene, true);
+        gameStarted = true;
+    }
+
+    private void PlayerSpawned(HighwayPlayer p)
+    {
+        if (p.Scene != Scene) return;
+        gameStarted = false;
+        VehicleKit.SetControllable(Scene, false);
+        StartCoroutine(WaitForGameStart());
+    }
+
+    private void NearMiss(HighwayPlayer p, int score, int side) { }
+
+    private void PlayerDied(HighwayPlayer p)
+    {
+        if (p.Scene != Scene) return;
+        StartCoroutine(OnGameOver(0f));
+    }
+
+    /// <summary>Toggles the pause; the pause menu hears of it through OnPaused and OnResumed.</summary>
+    public void Paused()
+    {
+        var wasRunning = !paused;
+        paused = !paused;
+        if (wasRunning) OnPaused?.Invoke();
+        else OnResumed?.Invoke();
+    }
+
+    public IEnumerator OnGameOver(float delayTime)
+    {
+        _ = delayTime; // part of the routine's shape; the waits below are fixed
+        gameplayCanvas?.SetActive(false);
+        ResultsPanel?.CrashImg?.SetActive(true);
+        yield return new WaitForSecondsRealtime(1f);
+        var score = (int)(Player?.Score ?? 0);
+        var key = BestScoreKey(mode);
+        if (score > Runtime.Prefs.GetInt(key, 0)) Runtime.Prefs.SetInt(key, score);
+        totalPlayedCount++;
+        Runtime.Prefs.SetInt(PrefKeys.TotalPlayedCount, totalPlayedCount);
+    }
+
+    public static string BestScoreKey(Mode m) => m switch
+    {
+        Mode.TwoWay => PrefKeys.BestScoreTwoWay,
+        Mode.TimeAttack => PrefKeys.BestScoreTimeAttack,
+        Mode.Bomb => PrefKeys.BestScoreBomb,
+        _ => PrefKeys.BestScoreOneWay,
+    };
+
+    public void MainMenu()
+    {
+        Runtime.Ads.HideAllBanners();
+        ResultsPanel?.LoadingAdsPanel?.SetActive(true);
+        StartCoroutine(ToMainMenu());
+    }
+
+    private IEnumerator ToMainMenu()
+    {
+        yield return new WaitForSeconds(2f);
+        ResultsPanel?.LoadingAdsPanel?.SetActive(false);
+        LoadingPanel?.SetActive(true);
+        Runtime.Ads.ShowInterstitial();
+        yield return null;
+        StartLoading(3f);
+    }
+
+    public void RestartGame()
+    {
+        Runtime.Ads.HideAllBanners();
+        Runtime.Scenes.LoadScene(Scene.BuildIndex);
+    }
+
+    public void EnableStreeingAngel()
+    {
+        var car = VehicleKit.CurrentVehicle(Scene);
+        if (car != null) car.LimitSteeringAngle = true;
+    }
+}

@@ -1,0 +1,159 @@
+using System.Globalization;
+using Curbside.Game.Core;
+using Curbside.Kits.Highway;
+using Curbside.Kits.Vehicles;
+using Curbside.Runtime;
+using Curbside.Runtime.Audio;
+using Curbside.Runtime.UI;
+
+namespace Curbside.Game.Highway;
+
+/// <summary>
+/// The highway sub-menu in the main menu: the sub-mode with its best score, then the scene (day, night,
+/// rain, snow), the options, coins and credits panels, and the way back to the mode selection. One panel
+/// shows at a time; choosing a scene loads it with the bar following the real load.
+/// </summary>
+public sealed class HighwayMainMenuHandler : Component
+{
+    public GameObject? optionsMenu;
+    public GameObject? optionsMenu_Mobile;
+    public GameObject? ModeSelection;
+    public GameObject? ModeSelectionScripts;
+    public GameObject? submodsSelectionMenu;
+    public GameObject? subModeSeletionScript;
+    public GameObject? sceneSelectionMenu;
+    public GameObject? coinsMenu;
+    public GameObject? creditsMenu;
+    public GameObject? loadingScreen;
+    public UiSlider? loadingBar;
+    private SceneLoad? async;
+    public UiText? bestScoreOneWay, bestScoreTwoWay, bestScoreTimeLeft, bestScoreBomb;
+    private AudioSource? mainMenuSoundtrack;
+    /// <summary>The cash on the coins panel.</summary>
+    public UiText? CoinsText;
+
+    private static HighwayMainMenuHandler? s_registered;
+    private static GameRuntime? s_runtime;
+
+    public static HighwayMainMenuHandler? Instance
+    {
+        get
+        {
+            if (s_registered is { GameObject.IsDestroyed: false } h && !h.Scene.IsUnloaded && h.Scene == s_runtime?.ActiveScene) return h;
+            s_registered = s_runtime?.ActiveScene?.FindComponent<HighwayMainMenuHandler>();
+            return s_registered;
+        }
+    }
+
+    public SceneLoad? Load => async;
+    public AudioSource? MainMenuSoundtrack => mainMenuSoundtrack;
+
+    protected override void Awake()
+    {
+        s_runtime = Runtime;
+        Runtime.Audio.Listener.Volume = 1;
+        Runtime.Audio.Listener.Paused = false;
+        var music = HighwayKit.Settings(Runtime).MenuMusic;
+        if (music.Count > 0)
+        {
+            var clip = music[Runtime.Random.Next(music.Count)];
+            mainMenuSoundtrack = HighwaySettings.CreateAudioSource(GameObject, "Main Menu Soundtrack", clip, 0, 0, 1f,
+                loop: true, playNow: true, destroyAfterFinished: false);
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        BestScores();
+        if (CoinsText != null) CoinsText.Text = "$" + Runtime.Prefs.GetInt(PrefKeys.TotalEarning).ToString(CultureInfo.InvariantCulture);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (s_registered == this) s_registered = null;
+    }
+
+    protected override void Update()
+    {
+        if (async is { IsDone: false } load && loadingBar != null) loadingBar.Value = load.Progress;
+        BackKey();
+    }
+
+    /// <summary>The back key (Escape, the pad's B) goes one panel back, as the buttons do.</summary>
+    private void BackKey()
+    {
+        var input = Runtime.Input;
+        if (!input.BackPressed || async != null || Runtime.Ads.InterstitialShown) return;
+        if (sceneSelectionMenu is { ActiveSelf: true }) Back1();
+        else if (submodsSelectionMenu is { ActiveSelf: true }) Back();
+        else if (optionsMenu is { ActiveSelf: true } || optionsMenu_Mobile is { ActiveSelf: true } || coinsMenu is { ActiveSelf: true } ||
+                 creditsMenu is { ActiveSelf: true }) OpenSubModes();
+        else return;
+        input.ConsumeKey(Curbside.Runtime.Input.Key.Escape);
+    }
+
+    /// <summary>Shows one panel of the sub-menu and hides the others (an options panel is the one that suits the controls).</summary>
+    public void EnableMenu(GameObject? activeMenu)
+    {
+        if (activeMenu != null && (activeMenu == optionsMenu || activeMenu == optionsMenu_Mobile))
+            activeMenu = VehicleKit.AreControlsMobile ? optionsMenu_Mobile : optionsMenu;
+        optionsMenu?.SetActive(false);
+        optionsMenu_Mobile?.SetActive(false);
+        submodsSelectionMenu?.SetActive(false);
+        sceneSelectionMenu?.SetActive(false);
+        coinsMenu?.SetActive(false);
+        creditsMenu?.SetActive(false);
+        loadingScreen?.SetActive(false);
+        activeMenu?.SetActive(true);
+    }
+
+    public void OpenOptions() => EnableMenu(optionsMenu);
+    public void OpenCoins() => EnableMenu(coinsMenu);
+    public void OpenCredits() => EnableMenu(creditsMenu);
+    /// <summary>Back from the options, coins or credits to the sub-mode choice.</summary>
+    public void OpenSubModes() => EnableMenu(submodsSelectionMenu);
+
+    public void SelectMode(int modeIndex)
+    {
+        Runtime.Prefs.SetInt(PrefKeys.SelectedModeIndex, modeIndex);
+        EnableMenu(sceneSelectionMenu);
+    }
+
+    public void SelectScene(int levelIndex)
+    {
+        EnableMenu(loadingScreen);
+        async = Runtime.Scenes.LoadSceneAsync(levelIndex);
+        if (loadingBar != null) loadingBar.Value = async.Progress;
+    }
+
+    public void BestScores()
+    {
+        Label(bestScoreOneWay, PrefKeys.BestScoreOneWay);
+        Label(bestScoreTwoWay, PrefKeys.BestScoreTwoWay);
+        Label(bestScoreTimeLeft, PrefKeys.BestScoreTimeAttack);
+        Label(bestScoreBomb, PrefKeys.BestScoreBomb);
+    }
+
+    private void Label(UiText? t, string key)
+    {
+        if (t != null) t.Text = "BEST SCORE\n" + Runtime.Prefs.GetInt(key, 0).ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void Back()
+    {
+        submodsSelectionMenu?.SetActive(false);
+        subModeSeletionScript?.SetActive(false);
+        ModeSelection?.SetActive(true);
+        ModeSelectionScripts?.SetActive(true);
+        var prefs = Runtime.Prefs;
+        prefs.SetInt(PrefKeys.PickUp, 1);
+        prefs.SetInt(PrefKeys.FreeMode, 1);
+        prefs.SetInt(PrefKeys.HighwayRacerMode, 1);
+    }
+
+    public void Back1()
+    {
+        submodsSelectionMenu?.SetActive(true);
+        sceneSelectionMenu?.SetActive(false);
+    }
+}

@@ -1,0 +1,106 @@
+using System.Numerics;
+using Curbside.Kits.Vehicles;
+using Curbside.Runtime;
+using Curbside.Runtime.Input;
+using Curbside.Runtime.Rendering;
+
+namespace Curbside.Kits.Highway;
+
+/// <summary>
+/// The highway's car camera: 0 chase, 1 far chase, 2 on the bonnet. It swings after the car's heading on a
+/// spring and opens its field of view as the speed climbs, so 150 km/h feels it. C cycles the views.
+/// </summary>
+public sealed class HighwayCarCamera : Component
+{
+    public const int Chase = 0, FarChase = 1, Bonnet = 2, ViewCount = 3;
+
+    private Camera? _camera;
+    private Vector3 _fwd = -Vector3.UnitZ;
+    private float _height;
+    private bool _placed;
+    private int _view;
+    private VehicleKitScene? _vehicles;
+
+    public float BaseFieldOfView = 58f;
+    public float FastFieldOfView = 84f;
+    /// <summary>Speeds between which the view widens.</summary>
+    public float SlowKmh = 40f, FastKmh = 170f;
+    public bool AllowViewCycle = true;
+
+    /// <summary>The view index, 0 to 2; anything else wraps.</summary>
+    public int View
+    {
+        get => _view;
+        set { _view = ((value % ViewCount) + ViewCount) % ViewCount; _placed = false; }
+    }
+
+    public Camera? Camera => _camera;
+
+    public void NextView() => View = _view + 1;
+
+    protected override void Awake() => _camera = GetComponent<Camera>();
+
+    protected override void OnEnable() => HighwayPlayer.OnPlayerDied += Shake;
+    protected override void OnDisable() => HighwayPlayer.OnPlayerDied -= Shake;
+
+    // a crash or the bomb jolts the view; running out of time does not
+    private void Shake(HighwayPlayer p)
+    {
+        if (p.Scene != Scene || p.Cause == DeathCause.TimeUp) return;
+        var shake = GetComponent<Cameras.CameraShake>();
+        if (shake == null) return;
+        shake.Magnitude = p.Cause == DeathCause.Bomb ? 0.6f : 0.35f;
+        shake.Enabled = false;
+        shake.Enabled = true;
+    }
+
+    protected override void Update()
+    {
+        if (AllowViewCycle && Runtime.Input.KeyPressed(Key.C)) NextView();
+    }
+
+    protected override void LateUpdate()
+    {
+        var car = (_vehicles ??= VehicleKit.For(Scene)).CurrentVehicle;
+        if (car == null || _camera == null) return;
+        var dt = Time.DeltaTime;
+        var t = car.Transform;
+        var tuning = car.Tuning;
+        var f = t.Forward;
+        f.Y = 0;
+        f = f.LengthSquared() > 1e-6f ? Vector3.Normalize(f) : -Vector3.UnitZ;
+        var k = _placed && dt > 0 ? 1 - MathF.Exp(-5f * dt) : 1f;
+        _fwd = Vector3.Normalize(Vector3.Lerp(_fwd, f, k));
+        var kmh = car.SpeedKmh;
+        var fast = Math.Clamp((kmh - SlowKmh) / (FastKmh - SlowKmh), 0f, 1f);
+        _camera.FieldOfView = BaseFieldOfView + (FastFieldOfView - BaseFieldOfView) * fast * (2f - fast);
+        var pos = t.Position;
+        var rigHeight = car.GetComponent<VehicleRig>()?.CameraHeight ?? tuning.Height + 0.7f;
+        if (_view == Bonnet)
+        {
+            // just inside the nose, high enough to see over it: the road rushes in under the view
+            var eye = pos + f * (tuning.Length * 0.5f - 0.35f) + Vector3.UnitY * (tuning.Height * 0.85f);
+            Transform.SetPositionAndRotation(eye, Look(f * 20f - Vector3.UnitY * 0.9f));
+            _placed = false;
+            return;
+        }
+        var far = _view == FarChase;
+        // a longer vehicle needs the camera further back to see past it
+        var back = (far ? 12f : 6.2f) + tuning.Length * 0.5f;
+        var up = far ? rigHeight + 3.6f : rigHeight + 0.9f;
+        _height = _placed ? _height + (up - _height) * k : up;
+        _placed = true;
+        var at = pos - _fwd * back + Vector3.UnitY * _height;
+        Transform.SetPositionAndRotation(at, Look(pos + f * (far ? 14f : 9f) + Vector3.UnitY * (tuning.Height * 0.7f) - at));
+    }
+
+    private static Quaternion Look(Vector3 dir)
+    {
+        var len = dir.Length();
+        if (len < 1e-6f) return Quaternion.Identity;
+        dir /= len;
+        var heading = MathF.Atan2(dir.X, -dir.Z);
+        var pitch = MathF.Asin(Math.Clamp(dir.Y, -1f, 1f));
+        return Quaternion.CreateFromAxisAngle(Vector3.UnitY, -heading) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch);
+    }
+}

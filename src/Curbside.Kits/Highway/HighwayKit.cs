@@ -1,0 +1,93 @@
+using System.Numerics;
+using Curbside.Kits.Vehicles;
+using Curbside.Runtime;
+using Curbside.Runtime.Audio;
+
+namespace Curbside.Kits.Highway;
+
+/// <summary>The highway sub-modes.</summary>
+public enum Mode { OneWay = 0, TwoWay = 1, TimeAttack = 2, Bomb = 3 }
+
+/// <summary>The lighting and weather of a highway scene.</summary>
+public enum DayOrNight { Day = 0, Night = 1, Rainy = 2, Snowy = 3 }
+
+/// <summary>What the kit reads from the game's run controller: the sub-mode, whether play has begun, the lighting.</summary>
+public interface IHighwayGame
+{
+    Mode mode { get; }
+    bool gameStarted { get; }
+    DayOrNight dayOrNight { get; }
+}
+
+/// <summary>How a run ended.</summary>
+public enum DeathCause { None, Crash, TimeUp, Bomb }
+
+/// <summary>
+/// The kit's settings: music, the money each unit of a run's results pays, the player's cars in the
+/// garage's order, and the audio-source factory. They outlive scenes.
+/// </summary>
+public sealed class HighwaySettings
+{
+    public List<AudioClip> MenuMusic { get; } = new();
+    public List<AudioClip> GameplayMusic { get; } = new();
+    /// <summary>Money per kilometre driven.</summary>
+    public int DistanceMultiplier { get; set; } = 60;
+    /// <summary>Money per near miss.</summary>
+    public int NearMissMultiplier { get; set; } = 5;
+    /// <summary>Money per kilometre driven above the high-speed mark.</summary>
+    public int OverspeedMultiplier { get; set; } = 80;
+    /// <summary>Money per kilometre driven on the oncoming side.</summary>
+    public int OppositeDirectionMultiplier { get; set; } = 100;
+    /// <summary>The vehicles a run can be driven in, in the garage's order.</summary>
+    public List<Template> PlayerCars { get; } = new();
+
+    /// <summary>
+    /// A sound source on an object of its own; it ignores the listener's pause and volume (the music of a run).
+    /// Sound here is not placed in space, so the distances only say so, and a looping source never finishes.
+    /// </summary>
+    public static AudioSource CreateAudioSource(GameObject owner, string name, AudioClip? clip, float minDistance, float maxDistance,
+        float volume, bool loop, bool playNow, bool destroyAfterFinished)
+    {
+        var go = owner.Scene.CreateObject(name, owner);
+        var s = go.AddComponent<AudioSource>();
+        s.Clip = clip;
+        s.Volume = volume;
+        s.Loop = loop;
+        s.IgnoreListenerPause = true;
+        s.IgnoreListenerVolume = true;
+        if (playNow) s.Play();
+        return s;
+    }
+}
+
+/// <summary>The road's shape: four lanes between crash barriers, running along the road's forward.</summary>
+public readonly record struct HighwayLayout(Vector3 Origin, Vector3 Forward, float LaneWidth, int Lanes, float BarrierOffset)
+{
+    public static readonly HighwayLayout Default = new(Vector3.Zero, -Vector3.UnitZ, 3.6f, 4, 8.4f);
+
+    public Vector3 Right => new(-Forward.Z, 0, Forward.X);
+    public float LaneCentre(int lane) => (lane - (Lanes - 1) * 0.5f) * LaneWidth;
+    public float AlongOf(Vector3 p) => Vector3.Dot(p - Origin, Forward);
+    public float LateralOf(Vector3 p) => Vector3.Dot(p - Origin, Right);
+    public Vector3 At(float along, float lateral) => Origin + Forward * along + Right * lateral;
+
+    /// <summary>The lane nearest to a lateral offset.</summary>
+    public int LaneAt(float lateral) => Math.Clamp((int)MathF.Round(lateral / LaneWidth + (Lanes - 1) * 0.5f), 0, Lanes - 1);
+
+    /// <summary>In two way the left half carries oncoming traffic.</summary>
+    public static bool IsOncomingLane(Mode mode, int lane, int lanes) => mode == Mode.TwoWay && lane < lanes / 2;
+}
+
+/// <summary>What the game calls on the kit.</summary>
+public static class HighwayKit
+{
+    public static HighwaySettings Settings(GameRuntime runtime) => runtime.Global<HighwaySettings>();
+
+    /// <summary>The run controller of a scene, found once the scene has one.</summary>
+    public static IHighwayGame? Game(Scene scene) => scene.FindComponent<IHighwayGame>();
+
+    /// <summary>The scene's kit object, when the scene has a highway.</summary>
+    public static HighwayKitScene? For(Scene scene) => scene.FindComponent<HighwayKitScene>();
+
+    public static HighwayPlayer? Player(Scene scene) => VehicleKit.For(scene).CurrentVehicle?.GetComponent<HighwayPlayer>();
+}

@@ -1,0 +1,353 @@
+using System.Numerics;
+using Curbside.Kits.Traffic;
+using Curbside.Kits.Vehicles;
+using Curbside.Runtime;
+using Curbside.Runtime.Physics;
+
+namespace Curbside.Kits.Highway;
+
+/// <summary>
+/// The kit's object of a highway scene: the road's layout, the road and the traffic, and the player
+/// logic it puts on whatever vehicle the vehicle kit makes the player's.
+/// </summary>
+public sealed class HighwayKitScene : Component
+{
+    public HighwayLayout Layout = HighwayLayout.Default;
+    public HighwayRoad? Road;
+    public HighwayTraffic? Traffic;
+    private IHighwayGame? _game;
+    private CarController? _attached;
+    private VehicleKitScene? _vehicles;
+
+    public IHighwayGame? Game => _game ??= HighwayKit.Game(Scene);
+    public HighwayPlayer? Player { get; private set; }
+
+    protected override void Update() => AttachToPlayer();
+
+    /// <summary>Gives the player's vehicle the kit's player logic once it exists.</summary>
+    public void AttachToPlayer()
+    {
+        // the vehicle kit's object lives as long as the scene: found once, not searched for every frame
+        var car = (_vehicles ??= VehicleKit.For(Scene)).CurrentVehicle;
+        if (car == null || car == _attached || car.GameObject.IsDestroyed) return;
+        _attached = car;
+        Player = car.GetComponent<HighwayPlayer>() ?? car.GameObject.AddComponent<HighwayPlayer>();
+        Player.Kit = this;
+    }
+}
+
+/// <summary>
+/// The player's run: scoring by distance and speed, near misses, the high-speed and opposite-direction
+/// totals, the time-attack clock and the bomb, the crash barriers and crashes. It raises the kit's
+/// player events; a hard hit, the clock at zero or the bomb ends the run once.
+/// </summary>
+public sealed class HighwayPlayer : Component
+{
+    public const float NearMissGap = 1.5f;
+    public const float NearMissMinKmh = 80f;
+    public const float HighSpeedKmh = 100f;
+    /// <summary>Closing speed (m/s) from which a touch is a crash, not a bump.</summary>
+    public const float HardHitSpeed = 2.5f;
+    /// <summary>Speed into a barrier (m/s) from which a scrape becomes a crash.</summary>
+    public const float BarrierCrashSpeed = 5.5f;
+    public const float TimeAttackStart = 60f;
+    public const float CheckpointEvery = 1500f;
+    public const float CheckpointBonus = 25f;
+    public const float BombArmKmh = 60f;
+    /// <summary>km/h the bomb's speed rises with every kilometre once it is armed.</summary>
+    public const float BombRisePerKm = 6f;
+
+    public static event Action<HighwayPlayer>? OnPlayerSpawned;
+    /// <summary>The player, the near miss's score, the side (-1 left, +1 right).</summary>
+    public static event Action<HighwayPlayer, int, int>? OnNearMiss;
+    public static event Action<HighwayPlayer>? OnPlayerDied;
+
+    public HighwayKitScene? Kit;
+    private CarController? _car;
+    private Rigidbody? _body;
+    private BoxCollider? _box;
+    private float _startAlong, _maxAlong;
+    private float _holdSpeed;
+    private int _nextCheckpoint = 1;
+    private int[] _seenTrip = Array.Empty<int>();
+    private bool[] _counted = Array.Empty<bool>();
+    private float[] _lastDz = Array.Empty<float>();
+
+    /// <summary>The run's score; whole points are what the best scores keep.</summary>
+    public float Score { get; internal set; }
+    /// <summary>Kilometres driven.</summary>
+    public float Distance { get; internal set; }
+    public int NearMisses { get; internal set; }
+    /// <summary>Kilometres driven above the high-speed mark.</summary>
+    public float Overspeed { get; internal set; }
+    /// <summary>Kilometres driven on the oncoming side (two way).</summary>
+    public float OppositeDirection { get; internal set; }
+    public float TimeLeft { get; private set; } = TimeAttackStart;
+    public int Checkpoints { get; private set; }
+    public bool BombArmed { get; private set; }
+    public float BombKmh { get; private set; } = BombArmKmh;
+    public bool Dead => Cause != DeathCause.None;
+    public DeathCause Cause { get; private set; }
+    public bool Scraping { get; private set; }
+    /// <summary>What the crash was into: a traffic vehicle, or null for the barrier.</summary>
+    public TrafficVehicle? HitVehicle { get; private set; }
+    public bool OnOppositeSide { get; private set; }
+    public float SpeedKmh => _car?.SpeedKmh ?? 0;
+    public CarController? Car => _car;
+    public Mode Mode => Kit?.Game?.mode ?? Mode.OneWay;
+
+    /// <summary>Metres along the road now.</summary>
+    public float Along => Kit?.Layout.AlongOf(Transform.Position) ?? 0;
+
+    protected override void Awake()
+    {
+        _car = GetComponent<CarController>();
+        _body = GetComponent<Rigidbody>();
+        _box = GetComponent<BoxCollider>();
+        // the speed it was given at the spawn, before anything else has stepped it
+        _holdSpeed = _body?.Velocity.Length() ?? 0;
+    }
+
+    protected override void Start()
+    {
+        _startAlong = _maxAlong = Along;
+        OnPlayerSpawned?.Invoke(this);
+    }
+
+    /// <summary>Ends the run (once): the player's vehicle is no longer driven and the kit reports the death.</summary>
+    public void Die(DeathCause cause)
+    {
+        if (Dead) return;
+        Cause = cause;
+        if (_car != null)
+        {
+            _car.Controllable = false;
+            _car.ReleaseInputs();
+        }
+        OnPlayerDied?.Invoke(this);
+    }
+
+    protected override void FixedUpdate()
+    {
+        var kit = Kit;
+        if (kit == null || _body == null || _car == null) return;
+        var started = kit.Game?.gameStarted ?? true;
+        var dt = GameTime.FixedDeltaTime;
+        if (!started && !Dead)
+        {
+            // the countdown: it rolls on at the speed it was given, no one at the wheel yet
+            _body.Velocity = kit.Layout.Forward * _holdSpeed;
+            _maxAlong = Along;
+            return;
+        }
+
+        KeepInsideBarriers(kit.Layout, dt);
+        if (Dead) return;
+        SettleHeading(kit.Layout, dt);
+        Score_(kit);
+        CheckTraffic(kit);
+        if (Dead) return;
+        RunRules();
+    }
+
+    /// <summary>Seconds in which the nose swings half way back to the road's line once the wheel is let go.</summary>
+    public const float SettleHalfLife = 0.35f;
+
+    /// <summary>
+    /// Lane help: with the wheel let go the nose turns back along the road, so a tap of A or D moves the car
+    /// over a lane and it carries on straight instead of drifting into the barrier.
+    /// </summary>
+    private void SettleHeading(HighwayLayout layout, float dt)
+    {
+        var car = _car!;
+        if (MathF.Abs(car.Steer) > 0.05f || car.SpeedKmh < 20f) return;
+        var f = Transform.Forward;
+        var off = MathF.Atan2(Vector3.Dot(f, layout.Right), Vector3.Dot(f, layout.Forward));
+        if (MathF.Abs(off) < 1e-4f || MathF.Abs(off) > 1.2f) return;
+        var keep = MathF.Pow(0.5f, dt / SettleHalfLife);
+        var turn = off * (1 - keep);
+        var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn);
+        Transform.Rotation = q * Transform.Rotation;
+        _body!.Velocity = Vector3.Transform(_body.Velocity, q);
+    }
+
+    private void Score_(HighwayKitScene kit)
+    {
+        var along = Along;
+        var kmh = _car!.SpeedKmh;
+        var lane = kit.Layout.LaneAt(kit.Layout.LateralOf(Transform.Position));
+        OnOppositeSide = HighwayLayout.IsOncomingLane(Mode, lane, kit.Layout.Lanes) && kit.Layout.LateralOf(Transform.Position) < 0;
+        // only new road counts: backing up and driving the same stretch again pays nothing
+        if (along <= _maxAlong) return;
+        var gained = along - _maxAlong;
+        _maxAlong = along;
+        var km = gained / 1000f;
+        Distance += km;
+        if (kmh > HighSpeedKmh) Overspeed += km;
+        if (OnOppositeSide) OppositeDirection += km;
+        // faster pays more per metre, the wrong side double
+        Score += gained * (0.5f + kmh / 200f) * (OnOppositeSide ? 2f : 1f);
+        if (BombArmed) BombKmh += km * BombRisePerKm;
+    }
+
+    private void RunRules()
+    {
+        var kmh = _car!.SpeedKmh;
+        switch (Mode)
+        {
+            case Mode.TimeAttack:
+                TimeLeft = Math.Max(0, TimeLeft - GameTime.FixedDeltaTime);
+                while ((_maxAlong - _startAlong) >= _nextCheckpoint * CheckpointEvery)
+                {
+                    _nextCheckpoint++;
+                    Checkpoints++;
+                    TimeLeft += CheckpointBonus;
+                }
+                if (TimeLeft <= 0) Die(DeathCause.TimeUp);
+                break;
+            case Mode.Bomb:
+                if (!BombArmed)
+                {
+                    if (kmh > BombKmh) BombArmed = true;
+                }
+                else if (kmh < BombKmh) Die(DeathCause.Bomb);
+                break;
+        }
+    }
+
+    /// <summary>The player's box in the road's plane: centre, half width and length, heading axes.</summary>
+    private void PlayerBox(out Vector2 centre, out Vector2 half, out Vector2 fwd)
+    {
+        var t = Transform;
+        var size = _box?.Size ?? new Vector3(_car!.Tuning.Width, 1, _car.Tuning.Length);
+        var c = t.TransformPoint(_box?.Center ?? Vector3.Zero);
+        centre = new Vector2(c.X, c.Z);
+        half = new Vector2(size.X * 0.5f, size.Z * 0.5f);
+        var f = t.Forward;
+        fwd = Vector2.Normalize(new Vector2(f.X, f.Z) + new Vector2(0, -1e-6f));
+    }
+
+    private void KeepInsideBarriers(HighwayLayout layout, float dt)
+    {
+        PlayerBox(out var c, out var half, out var fwd);
+        var right = layout.Right;
+        var r2 = new Vector2(right.X, right.Z);
+        // how far the box reaches across the road from its centre
+        var across = half.X * MathF.Abs(Vector2.Dot(new Vector2(-fwd.Y, fwd.X), r2)) + half.Y * MathF.Abs(Vector2.Dot(fwd, r2));
+        var lateral = Vector2.Dot(c - new Vector2(layout.Origin.X, layout.Origin.Z), r2);
+        var over = MathF.Abs(lateral) + across - layout.BarrierOffset;
+        Scraping = over > 0;
+        if (!Scraping) return;
+        var side = MathF.Sign(lateral);
+        var v = _body!.Velocity;
+        var into = Vector3.Dot(v, right) * side;
+        if (into > BarrierCrashSpeed && !Dead)
+        {
+            _body.Velocity = v * 0.35f;
+            Die(DeathCause.Crash);
+            return;
+        }
+        // a scrape: back inside, the sideways speed gone, some speed lost to the rail
+        Transform.Position -= right * (side * over);
+        var along = Vector3.Dot(v, layout.Forward);
+        var side3 = Vector3.Dot(v, right);
+        if (side3 * side > 0) side3 = 0;
+        along *= 1f - 0.6f * dt;
+        _body.Velocity = layout.Forward * along + right * side3;
+    }
+
+    private void CheckTraffic(HighwayKitScene kit)
+    {
+        var traffic = kit.Traffic;
+        var pool = traffic?.Pool;
+        if (pool == null) return;
+        if (_seenTrip.Length != pool.Count)
+        {
+            _seenTrip = new int[pool.Count];
+            _counted = new bool[pool.Count];
+            _lastDz = new float[pool.Count];
+        }
+        PlayerBox(out var c, out var half, out var fwd);
+        var layout = kit.Layout;
+        var pv = _body!.Velocity;
+        var kmh = _car!.SpeedKmh;
+        var playerAlong = Along;
+        var playerLateral = layout.LateralOf(Transform.Position);
+        var all = pool.All;
+        for (var i = 0; i < all.Count; i++)
+        {
+            if (!pool.IsInUse(i)) continue;
+            var v = all[i];
+            var f = v.Follower;
+            var dz = f.Along - playerAlong;
+            if (_seenTrip[i] != v.Trip)
+            {
+                // a vehicle back on the road: a new pass to count
+                _seenTrip[i] = v.Trip;
+                _counted[i] = false;
+                _lastDz[i] = dz;
+            }
+            if (MathF.Abs(dz) > 30f)
+            {
+                _lastDz[i] = dz;
+                continue;
+            }
+            var p = v.Transform.Position;
+            var tf = v.Transform.Forward;
+            var vf = Vector2.Normalize(new Vector2(tf.X, tf.Z) + new Vector2(0, -1e-6f));
+            if (Overlap(c, half, fwd, new Vector2(p.X, p.Z), v.HalfSize, vf, out var normal))
+            {
+                var tv = layout.Forward * (f.Direction * f.Speed);
+                var closing = MathF.Abs(Vector2.Dot(new Vector2(pv.X - tv.X, pv.Z - tv.Z), normal));
+                if (closing > HardHitSpeed)
+                {
+                    _body.Velocity = Vector3.Lerp(pv, tv, 0.6f);
+                    f.CruiseSpeed = 0;
+                    HitVehicle = v;
+                    Die(DeathCause.Crash);
+                    return;
+                }
+                // a nudge: matched speed, pushed clear
+                _body.Velocity = tv + layout.Right * Vector3.Dot(pv, layout.Right) * 0.2f;
+            }
+            // a near miss: the player's middle passes the other's middle close beside it, at speed
+            var prev = _lastDz[i];
+            _lastDz[i] = dz;
+            if (!_counted[i] && MathF.Sign(prev) != MathF.Sign(dz) && prev != 0)
+            {
+                _counted[i] = true;
+                var dx = f.Lateral - playerLateral;
+                var gap = MathF.Abs(dx) - half.X - v.Width * 0.5f;
+                if (gap >= 0 && gap <= NearMissGap && kmh > NearMissMinKmh)
+                {
+                    NearMisses++;
+                    var oncoming = f.Direction < 0;
+                    var points = (int)(kmh * (oncoming ? 1.5f : 1f));
+                    Score += points;
+                    OnNearMiss?.Invoke(this, points, dx < 0 ? -1 : 1);
+                }
+            }
+        }
+    }
+
+    /// <summary>Separating axes for two boxes in the plane; the normal is the axis of least overlap.</summary>
+    internal static bool Overlap(Vector2 ca, Vector2 ha, Vector2 fa, Vector2 cb, Vector2 hb, Vector2 fb, out Vector2 normal)
+    {
+        normal = default;
+        var ra = new Vector2(-fa.Y, fa.X);
+        var rb = new Vector2(-fb.Y, fb.X);
+        var d = cb - ca;
+        var best = float.MaxValue;
+        Span<Vector2> axes = stackalloc Vector2[] { ra, fa, rb, fb };
+        foreach (var ax in axes)
+        {
+            var pa = ha.X * MathF.Abs(Vector2.Dot(ra, ax)) + ha.Y * MathF.Abs(Vector2.Dot(fa, ax));
+            var pb = hb.X * MathF.Abs(Vector2.Dot(rb, ax)) + hb.Y * MathF.Abs(Vector2.Dot(fb, ax));
+            var sep = MathF.Abs(Vector2.Dot(d, ax));
+            var o = pa + pb - sep;
+            if (o <= 0) return false;
+            if (o < best) { best = o; normal = ax; }
+        }
+        return true;
+    }
+}
