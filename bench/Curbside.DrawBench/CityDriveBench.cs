@@ -17,7 +17,9 @@ namespace Curbside.Desktop.Rendering;
 /// Figures of the game's own city: the taxi driven up and down the central avenue with a chase view, the
 /// driving controls and the minimap over it, drawn through the game's window (MSAA on, as in the game, unless
 /// told otherwise) at each quality level.
-/// Prints one JSON line per level: draw time (scene and UI) and managed bytes allocated per drawn frame.
+/// Prints one JSON line per level: the game's whole frame (scene, UI, buffer swap), the bare frame of the same
+/// uploaded meshes (raylib's default shader, no culling, no sorting, drawn in turn with the game's in the same
+/// window) and their ratio, and managed bytes allocated per drawn frame.
 /// </summary>
 internal static class CityDriveBench
 {
@@ -53,6 +55,7 @@ internal static class CityDriveBench
             }
         }
         var draw = new double[frames];
+        var bare = new double[frames];
         foreach (var q in qualities)
         {
             runtime.Platform.QualityLevel = q;
@@ -65,11 +68,18 @@ internal static class CityDriveBench
                 allocated += GC.GetAllocatedBytesForCurrentThread() - before;
                 draw[f] = window.LastDrawMs;
                 if (shotDir != null && f == frames / 2) window.SaveScreenshot(Path.Combine(shotDir, $"city-q{q}{(night ? "-night" : "")}.png"));
+                // the same state again, bare, in turn with the game's frame so both see the machine alike
+                var t0 = Stopwatch.GetTimestamp();
+                Raylib_cs.Raylib.BeginDrawing();
+                renderer.DrawBare(window.Width, window.Height);
+                Raylib_cs.Raylib.EndDrawing();
+                bare[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             }
-            Array.Sort(draw);
             var s = renderer.Stats;
+            var game = Median(draw);
+            var bareMedian = Median(bare);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{{\"city\":true,\"quality\":{q},\"width\":{window.Width},\"height\":{window.Height},\"night\":{(night ? "true" : "false")},\"msaa\":{(msaa ? "true" : "false")},\"frames\":{frames},\"meshes\":{runtime.Rendering.Meshes.Count},\"drawMs\":{{\"median\":{draw[frames / 2]:F2},\"p95\":{draw[Math.Min(frames - 1, frames * 95 / 100)]:F2}}},\"uiMs\":{window.LastUiMs:F2},\"drawCalls\":{s.DrawCalls},\"triangles\":{s.Triangles},\"visible\":{s.Visible},\"culled\":{s.Culled},\"pointLights\":{s.PointLights},\"shadows\":{s.Shadows},\"allocBytesPerFrame\":{allocated / (double)frames:F1}}}"));
+                $"{{\"city\":true,\"quality\":{q},\"width\":{window.Width},\"height\":{window.Height},\"sceneWidth\":{s.SceneWidth},\"sceneHeight\":{s.SceneHeight},\"night\":{(night ? "true" : "false")},\"msaa\":{(msaa ? "true" : "false")},\"frames\":{frames},\"meshes\":{runtime.Rendering.Meshes.Count},\"drawMs\":{{\"median\":{game:F2},\"p95\":{Percentile(draw, 0.95):F2}}},\"bareMs\":{{\"median\":{bareMedian:F2},\"p95\":{Percentile(bare, 0.95):F2}}},\"ratio\":{game / bareMedian:F2},\"uiMs\":{window.LastUiMs:F2},\"drawCalls\":{s.DrawCalls},\"triangles\":{s.Triangles},\"visible\":{s.Visible},\"culled\":{s.Culled},\"pointLights\":{s.PointLights},\"pools\":{s.LightPools},\"shadows\":{s.Shadows},\"allocBytesPerFrame\":{allocated / (double)frames:F1}}}"));
         }
         return 0;
     }
@@ -116,6 +126,15 @@ internal static class CityDriveBench
         }
         map.SetRoads(a, b);
         yield return 1f;
+    }
+
+    private static double Median(double[] v) => Percentile(v, 0.5);
+
+    private static double Percentile(double[] values, double p)
+    {
+        var copy = (double[])values.Clone();
+        Array.Sort(copy);
+        return copy[(int)Math.Clamp(Math.Round(p * (copy.Length - 1)), 0, copy.Length - 1)];
     }
 
     /// <summary>Up the avenue's right lane heading north, then back down the other lane, again and again.</summary>

@@ -36,6 +36,12 @@ public static class Program
     /// <summary>Ten seconds of play before a soak's first memory figure.</summary>
     public const int SoakSettleFrames = 600;
 
+    private static double SinceProcessStart()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
+    }
+
     private static int Run(CommandLine cmd)
     {
         var catalog = Catalog();
@@ -66,7 +72,7 @@ public static class Program
         if (cmd.Vehicle is { } v) prefs.SetInt(PrefKeys.Vehicle, v);
         auto?.Prepare(prefs);
 
-        // made before the first scene so its builders find the clips
+        // made before the first scene so its builders find the clips; their samples come later (see WindowHost)
         GameSounds.Bank ??= SoundBank.Create();
         var host = new GameHost(catalog, prefs, cmd.Seed);
         CityBuilder.Register(host.Runtime);
@@ -95,6 +101,7 @@ public static class Program
             var scriptDriving = false;
             if (script != null) script.Autoplay = on => scriptDriving = on;
 
+            double? firstFrameMs = null;
             var stopsByItself = cmd.Frames != null || script != null || cmd.Autoplay != null;
             var frames = 0;
             script?.Start();
@@ -114,6 +121,7 @@ public static class Program
                     window.Frame();
                 }
                 else host.Frame(GameHost.DefaultFrameTime);
+                if (frames == 0) firstFrameMs = SinceProcessStart();
                 frames++;
             }
 
@@ -130,6 +138,7 @@ public static class Program
             {
                 var report = RunReport.From(host);
                 report.ChecksFailed = script?.ChecksFailed ?? 0;
+                report.FirstFrameMs = firstFrameMs;
                 report.CashBefore = cashBefore;
                 report.CashAfter = prefs.GetInt(PrefKeys.TotalEarning);
                 if (memoryStart is { } m)

@@ -22,11 +22,10 @@ public sealed class WindowHost : IDisposable
         _host = host;
         // scripted and timed runs step exactly like the headless host, so a window changes nothing but the picture
         _fixedStep = cmd.Unthrottled || cmd.ScriptFile != null || cmd.Autoplay != null || cmd.Frames != null;
-        // multisampling is chosen once, when the window opens: on a software renderer it costs about 5 ms a
-        // frame, so only the High setting (stored, or asked for) pays for it
-        var quality = cmd.Quality ?? host.Runtime.Prefs.GetInt(Curbside.Game.Core.PrefKeys.QualityIndex);
         _window = new DesktopWindow(host.Runtime, new DesktopOptions(Unthrottled: cmd.Unthrottled, Width: cmd.Size?.Width ?? 1280,
-            Height: cmd.Size?.Height ?? 720, Antialias: quality >= 2, Icon: GameIcon.Paint()));
+            Height: cmd.Size?.Height ?? 720, Icon: GameIcon.Paint()));
+        // only a device plays samples: make them on workers while the first frames draw, music first
+        if (_window.Audio.DeviceReady) Curbside.Game.Content.Sounds.GameSounds.Bank?.SynthesizeInBackground();
         _scene = new SceneRenderer(host.Runtime);
         _window.SceneDrawer = _scene;
         // a script or the built-in driver plays through the host's made-up input; the device would override it

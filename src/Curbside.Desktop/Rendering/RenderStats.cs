@@ -1,6 +1,6 @@
 namespace Curbside.Desktop.Rendering;
 
-/// <summary>What the last frame drew.</summary>
+/// <summary>What the last frame drew. SceneWidth, SceneHeight: the size the scene was drawn at (scaled up when below the window's).</summary>
 public readonly record struct RenderStats(
     int DrawCalls,
     int Triangles,
@@ -10,4 +10,7 @@ public readonly record struct RenderStats(
     int Culled,
     int PointLights,
     int Shadows,
-    int Quality);
+    int Quality,
+    int SceneWidth = 0,
+    int SceneHeight = 0,
+    int LightPools = 0);

@@ -12,27 +12,37 @@ namespace Curbside.Desktop.Rendering;
 
 /// <summary>
 /// Draws the runtime's scene graph with the main camera: sky, lit and fogged meshes (merged static
-/// chunks and moving objects alike, culled by frustum and draw distance), blob shadows, then
-/// transparent surfaces back to front. Create it after the window exists and dispose it before the
-/// window closes; it allocates nothing per frame once a scene's meshes are uploaded.
+/// chunks and moving objects alike, culled by frustum and draw distance), light pools at night, blob
+/// shadows, then transparent surfaces back to front; smoothed or scaled up through <see cref="ScenePost"/>
+/// where the quality level and window ask for it. Create it after the window exists and dispose it before
+/// the window closes; it allocates nothing per frame once a scene's meshes are uploaded.
 /// </summary>
 public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
 {
     private const float ShadowLift = 0.03f;
+    // Pools lie just above the pavement (0.15 m), so they show on it and on the road.
+    private const float PoolHeight = 0.17f, PoolMinHeight = 2.5f;
     private const int SweepEveryFrames = 600;
     // How much a thing's size pushes it back in the near-to-far order.
     private const float SizeWeight = 0.5f;
 
     private readonly GameRuntime _runtime;
-    private readonly SceneShader _dayShader;
-    private readonly SceneShader[] _pointShaders;
-    private SceneShader _shader;
+    // Compiled when first needed: each costs a software renderer over ten milliseconds, and the first frames
+    // (splash, menu) need one or none of them.
+    private static readonly int[] ShaderLights = { 0, 2, 4, 8 };
+    private readonly SceneShader?[] _shaders = new SceneShader?[ShaderLights.Length];
+    private SceneShader? _shader;
     private readonly GpuCache _cache = new();
     private readonly SkyPainter _sky = new();
     private readonly DirectionalLight _fallbackLight = new();
     private readonly Texture2D _white;
     private readonly Texture2D _blob;
+    private readonly Texture2D _poolTexture;
+    private readonly ScenePost _post = new();
     private Raylib_cs.Material _material;
+    private Raylib_cs.Material _bareMaterial;
+    // Samples per pixel of the window: where it is multisampled (a graphics card) the top level uses that.
+    private readonly int _windowSamples;
     private bool _disposed;
 
     // Draw lists, reused every frame.
@@ -62,34 +72,66 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
     public SceneRenderer(GameRuntime runtime)
     {
         _runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
-        _dayShader = new SceneShader(0);
-        _pointShaders = new[] { new SceneShader(2), new SceneShader(4), new SceneShader(8) };
-        _shader = _dayShader;
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader.Shader;
         _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         _blob = MakeBlobTexture();
+        _poolTexture = MakePoolTexture();
+        _bareMaterial = Raylib.LoadMaterialDefault();
+        _windowSamples = Multisample.Samples();
     }
 
     /// <summary>Figures of the last frame.</summary>
     public RenderStats Stats { get; private set; }
 
     /// <summary>False when the GPU refused the scene shader and raylib's plain one is used instead.</summary>
-    public bool ShaderLoaded => _dayShader.IsValid && _pointShaders[0].IsValid && _pointShaders[1].IsValid && _pointShaders[2].IsValid;
+    public bool ShaderLoaded
+    {
+        get
+        {
+            for (var i = 0; i < ShaderLights.Length; i++)
+                if (!ShaderFor(ShaderLights[i]).IsValid) return false;
+            return true;
+        }
+    }
 
-    /// <summary>Clears the screen, then draws sky and scene with the main camera; call between BeginDrawing and the UI.</summary>
+    /// <summary>The variant for this many point lights in view.</summary>
+    private SceneShader ShaderFor(int lights)
+    {
+        var i = lights == 0 ? 0 : lights <= 2 ? 1 : lights <= 4 ? 2 : 3;
+        return _shaders[i] ??= new SceneShader(ShaderLights[i]);
+    }
+
+    /// <summary>
+    /// Covers the screen with sky and scene seen by the main camera; call between BeginDrawing and the UI. Without a
+    /// multisampled window the scene goes through a texture when it is smoothed or drawn smaller than the window.
+    /// </summary>
     public void Draw(int screenWidth, int screenHeight)
     {
         if (_disposed || screenWidth <= 0 || screenHeight <= 0) return;
         var level = _runtime.Platform.QualityLevel;
         var quality = RenderQuality.For(level);
+        var msaa = _windowSamples > 1;
+        var (w, h) = msaa ? (screenWidth, screenHeight) : quality.SceneSize(screenWidth, screenHeight);
+        var smooth = !msaa && quality.Antialiasing && _post.SmoothingLoaded;
+        if (!smooth && w == screenWidth && h == screenHeight)
+        {
+            DrawScene(w, h, level, quality, msaa);
+            return;
+        }
+        _post.Begin(w, h);
+        DrawScene(w, h, level, quality, msaa: false);
+        _post.End(screenWidth, screenHeight, smooth);
+    }
+
+    private void DrawScene(int screenWidth, int screenHeight, int level, in RenderQuality quality, bool msaa)
+    {
         var light = MainLight();
         var fog = Display(light.FogColor);
         var cam = SceneCamera.Main(_runtime);
         Raylib.ClearBackground(ToRl(light.FogColor));
         if (cam == null)
         {
-            Stats = new RenderStats(0, 0, _cache.MeshCount, _cache.TextureCount, 0, 0, 0, 0, level);
+            Stats = new RenderStats(0, 0, _cache.MeshCount, _cache.TextureCount, 0, 0, 0, 0, level, screenWidth, screenHeight);
             return;
         }
 
@@ -116,16 +158,17 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
 
         var view = Matrix4x4.CreateLookAt(eye, eye + forward, up);
         var proj = Matrix4x4.CreatePerspectiveFieldOfView(fovY * (MathF.PI / 180f), aspect, near, far);
-        // Below the top level the scene is drawn single-sampled (the UI after it keeps the window's MSAA).
+        // In a multisampled window, below the top level the scene is drawn single-sampled (the UI keeps the MSAA).
         Rlgl.DrawRenderBatchActive();
-        if (!quality.Antialiasing) Multisample.Set(false);
+        var singleSampled = msaa && !quality.Antialiasing;
+        if (singleSampled) Multisample.Set(false);
         var sky = new SkyColors(fog, Display(light.SkyHorizon), Display(light.SkyTop));
         _sky.Draw(sky, forward, up, tanHalf, screenWidth, screenHeight, light.Night && quality.Stars, view * proj);
 
         var frustum = Frustum.From(eye, forward, right, up, tanHalf, aspect, near);
         var lights = PickPointLights(eye, frustum, quality.MaxPointLights);
         // The per-pixel point-light variant only when a light is near enough to matter.
-        _shader = lights == 0 ? _dayShader : lights <= 2 ? _pointShaders[0] : lights <= 4 ? _pointShaders[1] : _pointShaders[2];
+        _shader = ShaderFor(lights);
         _material.Shader = _shader.Shader;
         SetFrameUniforms(light, eye, forward, fog, fogStart, fogEnd, lights);
 
@@ -140,7 +183,8 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
             var world = r.Transform.WorldMatrix;
             Frustum.TransformBounds(data.BoundsMin, data.BoundsMax, world, out var center, out var extents);
             var limit = r.DrawDistance > 0f ? Math.Min(r.DrawDistance, cullDistance) : cullDistance;
-            if (extents.LengthSquared() < RenderQuality.SmallRadius * RenderQuality.SmallRadius) limit = Math.Min(limit, quality.DetailDistance);
+            if (r.Detail) limit = Math.Min(limit, quality.NearDistance);
+            else if (extents.LengthSquared() < RenderQuality.SmallRadius * RenderQuality.SmallRadius) limit = Math.Min(limit, quality.DetailDistance);
             var dist = Frustum.DistanceToBox(eye, center, extents);
             if (dist > limit || !frustum.Intersects(center, extents))
             {
@@ -184,13 +228,16 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(fovY * (MathF.PI / 180f), aspect, near, far));
 
         int drawCalls = 0, triangles = 0;
+        _pools = 0;
         _lastUnlit = -1f;
         _lastEmissive = new Vector3(-1f);
         Rlgl.DisableColorBlend();
         for (var i = 0; i < opaque; i++) DrawOne(_items[_opaqueOrder[i]], ref drawCalls, ref triangles);
         Rlgl.EnableColorBlend();
 
-        var shadows = DrawBlobShadows(eye, frustum, cullDistance, Math.Min(cullDistance, quality.DetailDistance), fogStart, fogEnd);
+        if (light.Night && quality.LightPools) DrawLightPools(eye, frustum, Math.Min(cullDistance, quality.NearDistance), fogStart, fogEnd);
+        var shadows = DrawBlobShadows(eye, frustum, cullDistance, Math.Min(cullDistance, quality.DetailDistance), fogStart, fogEnd,
+            quality.SoftShadows ? light.Direction : (Vector3?)null);
         if (shadows > 0) drawCalls++;
 
         if (transparent > 0)
@@ -201,14 +248,15 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         }
 
         Raylib.EndMode3D();
-        if (!quality.Antialiasing) Multisample.Set(true);
+        if (singleSampled) Multisample.Set(true);
         Rlgl.SetClipPlanes(prevNear, prevFar);
 
         // Drop references so a finished scene's materials can be collected.
         for (var i = 0; i < count; i++) _items[i] = default;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
 
-        Stats = new RenderStats(drawCalls, triangles, _cache.MeshCount, _cache.TextureCount, count, culled, lights, shadows, level);
+        Stats = new RenderStats(drawCalls, triangles, _cache.MeshCount, _cache.TextureCount, count, culled, lights, shadows, level,
+            screenWidth, screenHeight, _pools);
     }
 
     /// <summary>
@@ -233,13 +281,13 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         var unlit = m.Unlit ? 1f : 0f;
         if (unlit != _lastUnlit)
         {
-            _shader.Set(_shader.Unlit, unlit);
+            _shader!.Set(_shader.Unlit, unlit);
             _lastUnlit = unlit;
         }
         var e = Linear(m.Emissive);
         if (e != _lastEmissive)
         {
-            _shader.Set(_shader.Emissive, e);
+            _shader!.Set(_shader.Emissive, e);
             _lastEmissive = e;
         }
         // raylib reads matrices column by column; System.Numerics stores them row by row.
@@ -250,7 +298,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
 
     private void SetFrameUniforms(DirectionalLight light, Vector3 eye, Vector3 forward, Vector3 fog, float fogStart, float fogEnd, int lightCount)
     {
-        var s = _shader;
+        var s = _shader!;
         var dir = light.Direction;
         var toSun = dir.LengthSquared() > 1e-8f ? -Vector3.Normalize(dir) : Vector3.UnitY;
         s.Set(s.SunDir, toSun);
@@ -307,11 +355,23 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         return n;
     }
 
-    private int DrawBlobShadows(Vector3 eye, in Frustum frustum, float cullDistance, float detailDistance, float fogStart, float fogEnd)
+    /// <summary>
+    /// Dark soft discs under vehicles and people. With <paramref name="sun"/> each gets a wide faint penumbra as well,
+    /// pushed a little the way the light falls, so it reads as a soft cast shadow rather than a stain.
+    /// </summary>
+    private int DrawBlobShadows(Vector3 eye, in Frustum frustum, float cullDistance, float detailDistance, float fogStart, float fogEnd,
+        Vector3? sun)
     {
         var set = _runtime.Rendering.Shadows;
         if (set.Count == 0) return 0;
         var drawn = 0;
+        var lean = Vector2.Zero;
+        if (sun is { } d && d.Y < -1e-3f)
+        {
+            lean = new Vector2(d.X, d.Z) / -d.Y;
+            var len = lean.Length();
+            if (len > 0.6f) lean *= 0.6f / len;
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -327,7 +387,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
             var radius = Math.Max(half.X, half.Y);
             var dist = Vector3.Distance(eye, p) - radius;
             // a small thing's shadow goes with the thing, at its detail distance
-            if (dist > (radius < RenderQuality.SmallRadius ? detailDistance : cullDistance) || !frustum.Intersects(p, radius)) continue;
+            if (dist > (radius < RenderQuality.SmallRadius ? detailDistance : cullDistance) || !frustum.Intersects(p, radius * 1.6f)) continue;
             var fwd = t.Forward;
             var flat = new Vector2(fwd.X, fwd.Z);
             flat = flat.LengthSquared() > 1e-6f ? Vector2.Normalize(flat) : new Vector2(0f, -1f);
@@ -335,16 +395,14 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
             var r = new Vector3(-flat.Y, 0f, flat.X) * half.X;
             var c = new Vector3(p.X, p.Y + ShadowLift, p.Z);
             var fogged = Math.Clamp((dist - fogStart) / Math.Max(fogEnd - fogStart, 1e-3f), 0f, 1f);
-            var a = (byte)Math.Clamp((int)(255f * s.Opacity * (1f - fogged)), 0, 255);
-            Rlgl.Color4ub(0, 0, 0, a);
-            Rlgl.TexCoord2f(0f, 0f);
-            Rlgl.Vertex3f(c.X - r.X + f.X, c.Y, c.Z - r.Z + f.Z);
-            Rlgl.TexCoord2f(0f, 1f);
-            Rlgl.Vertex3f(c.X - r.X - f.X, c.Y, c.Z - r.Z - f.Z);
-            Rlgl.TexCoord2f(1f, 1f);
-            Rlgl.Vertex3f(c.X + r.X - f.X, c.Y, c.Z + r.Z - f.Z);
-            Rlgl.TexCoord2f(1f, 0f);
-            Rlgl.Vertex3f(c.X + r.X + f.X, c.Y, c.Z + r.Z + f.Z);
+            var opacity = s.Opacity * (1f - fogged);
+            if (sun != null)
+            {
+                var shift = lean * radius * 0.35f;
+                BlobQuad(c + new Vector3(shift.X, 0f, shift.Y), r * 1.6f, f * 1.45f, opacity * 0.45f);
+                opacity *= 0.8f;
+            }
+            BlobQuad(c, r, f, opacity);
             drawn++;
         }
         Rlgl.End();
@@ -353,6 +411,98 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         return drawn;
+    }
+
+    private static void BlobQuad(Vector3 c, Vector3 r, Vector3 f, float opacity)
+    {
+        var a = (byte)Math.Clamp((int)(255f * opacity), 0, 255);
+        Rlgl.Color4ub(0, 0, 0, a);
+        Rlgl.TexCoord2f(0f, 0f);
+        Rlgl.Vertex3f(c.X - r.X + f.X, c.Y, c.Z - r.Z + f.Z);
+        Rlgl.TexCoord2f(0f, 1f);
+        Rlgl.Vertex3f(c.X - r.X - f.X, c.Y, c.Z - r.Z - f.Z);
+        Rlgl.TexCoord2f(1f, 1f);
+        Rlgl.Vertex3f(c.X + r.X - f.X, c.Y, c.Z + r.Z - f.Z);
+        Rlgl.TexCoord2f(1f, 0f);
+        Rlgl.Vertex3f(c.X + r.X + f.X, c.Y, c.Z + r.Z + f.Z);
+    }
+
+    /// <summary>
+    /// Warm pools of light on the ground under lamps at night, added over what is drawn: the shader lights surfaces
+    /// from a few nearest lamps, the pools show every lamp in reach. Lights low on a vehicle (head lamps) get none.
+    /// </summary>
+    private void DrawLightPools(Vector3 eye, in Frustum frustum, float reach, float fogStart, float fogEnd)
+    {
+        var set = _runtime.Rendering.PointLights;
+        if (set.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetBlendMode(BlendMode.Additive);
+        Rlgl.SetTexture(_poolTexture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (var i = 0; i < set.Count; i++)
+        {
+            var l = set[i];
+            if (!l.IsActiveAndEnabled || l.Range <= 0f || l.Intensity <= 0f) continue;
+            var p = l.Transform.Position;
+            if (p.Y < PoolMinHeight) continue;
+            var radius = l.Range * 0.6f;
+            var ground = new Vector3(p.X, PoolHeight, p.Z);
+            var dist = Vector3.Distance(eye, ground) - radius;
+            if (dist > reach || !frustum.Intersects(ground, radius)) continue;
+            var fogged = Math.Clamp((dist - fogStart) / Math.Max(fogEnd - fogStart, 1e-3f), 0f, 1f);
+            var k = Math.Clamp(l.Intensity, 0f, 2f) * 0.3f * (1f - fogged);
+            var col = l.Color;
+            Rlgl.Color4ub(col.R, col.G, col.B, (byte)Math.Clamp((int)(255f * k), 0, 255));
+            var r = new Vector3(radius, 0f, 0f);
+            var f = new Vector3(0f, 0f, radius);
+            Rlgl.TexCoord2f(0f, 0f);
+            Rlgl.Vertex3f(ground.X - r.X + f.X, ground.Y, ground.Z + f.Z);
+            Rlgl.TexCoord2f(0f, 1f);
+            Rlgl.Vertex3f(ground.X - r.X - f.X, ground.Y, ground.Z - f.Z);
+            Rlgl.TexCoord2f(1f, 1f);
+            Rlgl.Vertex3f(ground.X + r.X - f.X, ground.Y, ground.Z - f.Z);
+            Rlgl.TexCoord2f(1f, 0f);
+            Rlgl.Vertex3f(ground.X + r.X + f.X, ground.Y, ground.Z + f.Z);
+            _pools++;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private int _pools;
+
+    /// <summary>
+    /// The bare frame for the bench: every uploaded mesh of the scene at its place, with raylib's own shader and
+    /// material, no culling, no sorting, no sky, shadows or lights; call between BeginDrawing and EndDrawing.
+    /// </summary>
+    public void DrawBare(int screenWidth, int screenHeight)
+    {
+        if (_disposed || screenWidth <= 0 || screenHeight <= 0) return;
+        Raylib.ClearBackground(RlColor.SkyBlue);
+        var cam = SceneCamera.Main(_runtime);
+        if (cam == null) return;
+        var t = cam.Transform;
+        var eye = t.Position;
+        var forward = Vector3.Transform(-Vector3.UnitZ, t.Rotation);
+        var up = Vector3.Transform(Vector3.UnitY, t.Rotation);
+        var fovY = FieldOfViewFor(cam.FieldOfView, screenWidth / (float)screenHeight);
+        Raylib.BeginMode3D(new RlCamera(eye, eye + forward, up, fovY, CameraProjection.Perspective));
+        var meshes = _runtime.Rendering.Meshes;
+        for (var i = 0; i < meshes.Count; i++)
+        {
+            var r = meshes[i];
+            if (r.Mesh == null || !r.IsActiveAndEnabled) continue;
+            var gpu = _cache.Get(r.Mesh);
+            if (gpu.Empty) continue;
+            Raylib.DrawMesh(gpu.Mesh, _bareMaterial, Matrix4x4.Transpose(r.Transform.WorldMatrix));
+        }
+        Raylib.EndMode3D();
     }
 
     private void SweepIfNeeded()
@@ -381,7 +531,21 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         return _fallbackLight;
     }
 
-    private static Texture2D MakeBlobTexture()
+    /// <summary>A shadow disc: solid core, long soft edge.</summary>
+    private static Texture2D MakeBlobTexture() => MakeDiscTexture(d =>
+    {
+        var k = Math.Clamp((1f - d) / 0.5f, 0f, 1f);
+        return k * k * (3f - 2f * k);
+    });
+
+    /// <summary>A pool of light: brightest under the lamp and fading all the way out, with no edge to see.</summary>
+    private static Texture2D MakePoolTexture() => MakeDiscTexture(d =>
+    {
+        var k = Math.Clamp(1f - d * d, 0f, 1f);
+        return k * k * k;
+    });
+
+    private static Texture2D MakeDiscTexture(Func<float, float> alphaAt)
     {
         const int size = 64;
         var px = new byte[size * size * 4];
@@ -391,10 +555,10 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
             var dx = (x + 0.5f) / size * 2f - 1f;
             var dy = (y + 0.5f) / size * 2f - 1f;
             var d = MathF.Sqrt(dx * dx + dy * dy);
-            // Solid core, long soft edge.
-            var k = Math.Clamp((1f - d) / 0.5f, 0f, 1f);
-            k = k * k * (3f - 2f * k);
-            px[(y * size + x) * 4 + 3] = (byte)(k * 255f);
+            // white, so the vertex colour decides: black for shadows, warm for light
+            var o = (y * size + x) * 4;
+            px[o] = px[o + 1] = px[o + 2] = 255;
+            px[o + 3] = (byte)(Math.Clamp(alphaAt(d), 0f, 1f) * 255f);
         }
         Texture2D tex;
         fixed (byte* p = px)
@@ -402,7 +566,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
             var img = new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(img);
         }
-        Raylib.GenTextureMipmaps(ref tex);
+        // no mipmaps: a soft disc needs none, and making them costs a software renderer a shader compile at start-up
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
@@ -430,12 +594,15 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         if (_disposed) return;
         _disposed = true;
         _cache.Dispose();
+        _post.Dispose();
         Raylib.UnloadTexture(_blob);
+        Raylib.UnloadTexture(_poolTexture);
+        Raylib.UnloadMaterial(_bareMaterial);
         // UnloadMaterial would also unload a non-default shader or texture left in it.
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
         _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         Raylib.UnloadMaterial(_material);
-        Raylib.UnloadShader(_dayShader.Shader);
-        foreach (var p in _pointShaders) Raylib.UnloadShader(p.Shader);
+        foreach (var shader in _shaders)
+            if (shader != null) Raylib.UnloadShader(shader.Shader);
     }
 }

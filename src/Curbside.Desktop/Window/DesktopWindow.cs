@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Curbside.Desktop.Rendering;
 using Curbside.Runtime;
 using Curbside.Runtime.Input;
 using Curbside.Runtime.Rendering;
@@ -6,7 +7,10 @@ using Raylib_cs;
 
 namespace Curbside.Desktop;
 
-/// <summary>How the window is opened. Unthrottled: no vertical sync and no frame cap (tests, figures). Icon: the window's picture.</summary>
+/// <summary>
+/// How the window is opened. Unthrottled: no vertical sync and no frame cap (tests, figures). Antialias: multisampled
+/// where a graphics card draws (see <see cref="Rendering.GraphicsProbe"/>). Icon: the window's picture.
+/// </summary>
 public sealed record DesktopOptions(bool Unthrottled = false, int Width = 1280, int Height = 720, bool Antialias = true, TextureData? Icon = null);
 
 /// <summary>
@@ -39,12 +43,15 @@ public sealed class DesktopWindow : IDisposable
         if (!DisplayAvailable(out var reason)) throw new InvalidOperationException(reason);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // MSAA can only be chosen before the window exists, and the menu always starts at the lowest
-        // quality level, so it is not tied to the level: the UI's rounded shapes need it
+        // MSAA can only be chosen before the window exists, so it is not tied to the quality level. On a graphics
+        // card it is nearly free and smooths the UI's rounded shapes too; drawn in software it costs several ms a
+        // frame, so there the scene's top level smooths its edges with a post pass instead
         var flags = ConfigFlags.ResizableWindow;
-        if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
+        if (options.Antialias && GraphicsProbe.LikelyHardware()) flags |= ConfigFlags.Msaa4xHint;
         if (!options.Unthrottled) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        // fontconfig answers while the window opens
+        var fontPaths = FontSet.LookUpAsync();
         Raylib.InitWindow(Math.Max(options.Width, MinWidth), Math.Max(options.Height, MinHeight), "Curbside");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no usable OpenGL display)");
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
@@ -61,7 +68,7 @@ public sealed class DesktopWindow : IDisposable
         _audio = new RaylibAudio(new RaylibVoiceDevice(audioReady));
         runtime.Audio.Backend = _audio;
 
-        _fonts = FontSet.FromFontconfig();
+        _fonts = FontSet.FromPaths(fontPaths.GetAwaiter().GetResult());
         if (_fonts.UsingBuiltin) runtime.Log.Once("no TrueType font found through fontconfig: using raylib's built-in font");
         _ui = new UiRenderer(_fonts);
     }
@@ -147,8 +154,9 @@ public sealed class DesktopWindow : IDisposable
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Draw2D.ToColor(BarColor, 1));
-        SceneDrawer?.Draw(w, h);
+        // the scene covers the whole window itself; a second clear would cost a software renderer a full pass
+        if (SceneDrawer == null) Raylib.ClearBackground(Draw2D.ToColor(BarColor, 1));
+        else SceneDrawer.Draw(w, h);
         var t0 = Stopwatch.GetTimestamp();
         _ui.Draw(_runtime.Ui.Canvases, Letterbox.For(w, h));
         LastUiMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;

@@ -101,12 +101,20 @@ internal sealed class FontSet : IDisposable
     }
 
     /// <summary>Looks the fonts up with fontconfig (no shell); null paths when fontconfig or the fonts are missing.</summary>
-    public static FontSet FromFontconfig()
+    public static FontSet FromFontconfig() => FromPaths(LookUpAsync().GetAwaiter().GetResult());
+
+    /// <summary>
+    /// Both lookups at once, on worker threads: each starts a process, which a window opening meanwhile need not
+    /// wait for. Give the result to <see cref="FromPaths"/> on the window's thread.
+    /// </summary>
+    public static Task<(string? Regular, string? Bold)> LookUpAsync()
     {
-        var regular = FindFont("DejaVu Sans");
-        var bold = FindFont("DejaVu Sans:bold");
-        return new FontSet(regular, bold);
+        var regular = Task.Run(() => FindFont("DejaVu Sans"));
+        var bold = Task.Run(() => FindFont("DejaVu Sans:bold"));
+        return Task.WhenAll(regular, bold).ContinueWith(_ => (regular.Result, bold.Result), TaskScheduler.Default);
     }
+
+    public static FontSet FromPaths((string? Regular, string? Bold) paths) => new(paths.Regular, paths.Bold);
 
     public string? RegularPath => _regularPath;
     public string? BoldPath => _boldPath;

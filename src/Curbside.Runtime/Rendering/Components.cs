@@ -27,6 +27,8 @@ public sealed class MeshRenderer : Component
     public float DrawDistance { get; set; }
     /// <summary>Only drawn at this quality level or higher (small details).</summary>
     public int MinQuality { get; set; }
+    /// <summary>Merged small details (markings, kerbs, posts, trees): drawn only as near as the quality level's detail reach.</summary>
+    public bool Detail { get; set; }
 
     protected override void OnEnable() => Runtime.Rendering.Meshes.Add(this);
     protected override void OnDisable() => Runtime.Rendering.Meshes.Remove(this);

@@ -62,8 +62,12 @@ public class RenderMathTests
         Assert.True(q0.MaxPointLights <= q1.MaxPointLights && q1.MaxPointLights <= q2.MaxPointLights);
         Assert.True(q0.DetailDistance < q1.DetailDistance && q1.DetailDistance <= q2.DetailDistance);
         Assert.All(new[] { q0, q1, q2 }, q => Assert.True(q.DetailDistance <= q.DrawDistance));
-        Assert.Equal(8, q2.MaxPointLights);
+        // the city's details reach further with the level, but never as far as the view
+        Assert.True(q0.NearDistance < q1.NearDistance && q1.NearDistance < q2.NearDistance);
+        Assert.All(new[] { q0, q1, q2 }, q => Assert.True(q.NearDistance < q.DrawDistance * 0.7f));
         Assert.Equal(new[] { false, false, true }, new[] { q0.Antialiasing, q1.Antialiasing, q2.Antialiasing });
+        Assert.Equal(new[] { false, false, true }, new[] { q0.LightPools, q1.LightPools, q2.LightPools });
+        Assert.Equal(new[] { false, false, true }, new[] { q0.SoftShadows, q1.SoftShadows, q2.SoftShadows });
     }
 
     [Theory]
@@ -80,5 +84,17 @@ public class RenderMathTests
             // the window's width now sees what the canvas's width saw at 16:9
             Assert.Equal(MathF.Tan(fov * MathF.PI / 360f) * 16f / 9f, MathF.Tan(got * MathF.PI / 360f) * aspect, 3);
         }
+    }
+
+    [Theory]
+    [InlineData(0, 1280, 720, 1280, 720)]
+    [InlineData(1, 960, 540, 960, 540)]
+    [InlineData(1, 1920, 1080, 1280, 720)]
+    [InlineData(2, 1920, 1080, 1600, 900)]
+    [InlineData(1, 2560, 1080, 1478, 624)]
+    [InlineData(1, 1080, 1920, 720, 1280)]
+    public void Above_its_pixel_budget_the_scene_is_drawn_smaller_with_the_window_s_shape(int quality, int w, int h, int sw, int sh)
+    {
+        Assert.Equal((sw, sh), RenderQuality.For(quality).SceneSize(w, h));
     }
 }

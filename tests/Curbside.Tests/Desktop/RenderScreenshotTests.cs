@@ -214,4 +214,103 @@ public class RenderScreenshotTests
         Assert.Equal(1, stats[0].DrawCalls);
         Assert.Equal(2, stats[1].DrawCalls);
     }
+
+    [RenderDisplayFact]
+    public void Merged_details_reach_less_far_than_the_view_and_the_top_level_sees_furthest()
+    {
+        var stats = new List<Curbside.Desktop.Rendering.RenderStats>();
+        RenderShot.Take("detail-reach", s =>
+        {
+            Sun(s);
+            Cam(s, new Vector3(0f, 1.5f, 0f), 0f);
+            Box(s, new Vector3(-6f, 2f, -120f), new Vector3(4f, 4f, 4f), Color32.Red).GetComponent<MeshRenderer>()!.Detail = true;
+            Box(s, new Vector3(0f, 2f, -200f), new Vector3(4f, 4f, 4f), Color32.Red).GetComponent<MeshRenderer>()!.Detail = true;
+            Box(s, new Vector3(10f, 10f, -300f), new Vector3(20f, 20f, 20f), Color32.Red);
+        }, frames: 3, stats: stats, beforeFrame: (frame, runtime) => runtime.Platform.QualityLevel = frame);
+        // low and medium: the details at 120 m are past their reach, the block at 300 m past the view;
+        // high: the near detail and the far block, but not the detail at 200 m
+        Assert.Equal(new[] { 0, 0, 2 }, stats.Select(x => x.DrawCalls).ToArray());
+    }
+
+    [RenderDisplayFact]
+    public void The_top_level_smooths_edges_that_the_middle_one_leaves_stepped()
+    {
+        static void Build(Scene s)
+        {
+            Sun(s);
+            Cam(s, new Vector3(0f, 1.5f, 0f), 0f);
+            // a box turned and tilted so its outline runs at slants across the sky
+            var go = Box(s, new Vector3(0f, 1.5f, -7f), new Vector3(2.5f, 2.5f, 2.5f), new Color32(230, 20, 20), heading: 28f);
+            go.Transform.LocalRotation = go.Transform.LocalRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.4f);
+        }
+        // between the box and the sky: some red, but more of the sky's green than a red face shows
+        static bool Mixed(int r, int g, int b) => r > g + 25 && g > 60;
+        var counts = new int[3];
+        foreach (var q in new[] { 1, 2 })
+        {
+            var f = RenderShot.Take($"edges-q{q}", Build, setup: runtime => runtime.Platform.QualityLevel = q);
+            counts[q] = f.Count(0, 0, f.Width, f.Height, Mixed);
+        }
+        Assert.True(counts[2] > 3 * counts[1] + 20, $"blended edge pixels: medium {counts[1]}, high {counts[2]}");
+    }
+
+    [RenderDisplayTheory]
+    [InlineData(1600, 900, 1, 1280, 720)]
+    [InlineData(1600, 900, 2, 1600, 900)]
+    [InlineData(1280, 720, 1, 1280, 720)]
+    public void A_large_window_gets_a_smaller_scene_scaled_to_cover_it(int width, int height, int quality, int sceneWidth, int sceneHeight)
+    {
+        var f = RenderShot.Take($"scaled-{width}-q{quality}", s =>
+        {
+            Sun(s);
+            Ground(s);
+            Cam(s, new Vector3(0f, 1.5f, 0f), 0f);
+            Box(s, new Vector3(0f, 1.5f, -6f), new Vector3(2f, 2f, 2f), new Color32(220, 30, 30));
+        }, width, height, setup: runtime => runtime.Platform.QualityLevel = quality);
+        Assert.Equal((sceneWidth, sceneHeight), (f.Stats.SceneWidth, f.Stats.SceneHeight));
+        var c = f.Mean(f.Width / 2 - 4, f.Height / 2 - 4, f.Width / 2 + 4, f.Height / 2 + 4);
+        Assert.True(Red((int)c.R, (int)c.G, (int)c.B), $"centre {c}");
+        // the corners are scene, not an uncovered part of the window
+        var sky = f.Mean(f.Width - 8, 0, f.Width, 8);
+        var ground = f.Mean(f.Width - 8, f.Height - 8, f.Width, f.Height);
+        Assert.True(sky.B > 150 && sky.B > sky.R, $"top right {sky}");
+        Assert.True(ground.G > ground.R && ground.G > 70, $"bottom right {ground}");
+    }
+
+    [RenderDisplayFact]
+    public void At_night_the_top_level_lays_a_pool_of_light_under_a_lamp_and_softens_shadows()
+    {
+        static void Build(Scene s)
+        {
+            var sun = s.CreateObject("Moon").AddComponent<DirectionalLight>();
+            sun.Night = true;
+            sun.Intensity = 0.2f;
+            sun.Ambient = new Color32(40, 46, 70);
+            Ground(s);
+            Cam(s, new Vector3(0f, 14f, 0f), 0f, pitch: -90f);
+            var lamp = s.CreateObject("Lamp");
+            lamp.Transform.LocalPosition = new Vector3(-4f, 5f, 0f);
+            lamp.AddComponent<PointLight>().Range = 14f;
+            var walker = s.CreateObject("Walker");
+            walker.Transform.LocalPosition = new Vector3(5f, 0f, 0f);
+            var shadow = walker.AddComponent<BlobShadow>();
+            shadow.Size = new Vector2(2f, 2f);
+            shadow.Opacity = 0.6f;
+        }
+        var frames = new Frame[3];
+        foreach (var q in new[] { 1, 2 })
+            frames[q] = RenderShot.Take($"night-pool-q{q}", Build, setup: runtime => runtime.Platform.QualityLevel = q);
+        Assert.Equal(0, frames[1].Stats.LightPools);
+        Assert.Equal(1, frames[2].Stats.LightPools);
+        // looking straight down from 14 m: 1 m on the ground is h / 16 pixels, east to the right
+        int Px(Frame f, float x) => f.Width / 2 + (int)(x * f.Height / 16f);
+        double Bright(Frame f, float x)
+        {
+            var m = f.Mean(Px(f, x) - 2, f.Height / 2 - 2, Px(f, x) + 2, f.Height / 2 + 2);
+            return m.R + m.G + m.B;
+        }
+        Assert.True(Bright(frames[2], -2.5f) > Bright(frames[1], -2.5f) + 30, $"beside the lamp: medium {Bright(frames[1], -2.5f)}, high {Bright(frames[2], -2.5f)}");
+        // just past the shadow's own edge the top level still shades the ground a little
+        Assert.True(Bright(frames[2], 6.3f) < Bright(frames[1], 6.3f) - 6, $"past the shadow's edge: medium {Bright(frames[1], 6.3f)}, high {Bright(frames[2], 6.3f)}");
+    }
 }

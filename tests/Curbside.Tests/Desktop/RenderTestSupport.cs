@@ -22,6 +22,16 @@ public sealed class RenderDisplayFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that needs a display, skipped like <see cref="RenderDisplayFactAttribute"/>.</summary>
+public sealed class RenderDisplayTheoryAttribute : TheoryAttribute
+{
+    public RenderDisplayTheoryAttribute()
+    {
+        if (!DesktopWindow.DisplayAvailable(out var why) && Environment.GetEnvironmentVariable("CI") != "true")
+            Skip = $"needs a display: {why}";
+    }
+}
+
 /// <summary>RGBA pixels of one drawn frame, top row first.</summary>
 public sealed class Frame
 {

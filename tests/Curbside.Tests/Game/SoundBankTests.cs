@@ -121,6 +121,20 @@ public sealed class SoundBankTests
             Assert.True(Bank.Value.Find(name)!.Samples.AsSpan().SequenceEqual(again.Find(name)!.Samples), $"{name} differs");
     }
 
+    [Theory]
+    [MemberData(nameof(Everything))]
+    public void A_clip_is_as_long_before_synthesis_as_its_samples_turn_out(string name)
+    {
+        foreach (var rate in new[] { 44100, 22050 })
+        {
+            var clip = SoundBank.Create(rate).Find(name)!;
+            var length = clip.Length;
+            Assert.False(clip.IsSynthesized);
+            Assert.Equal(clip.Frames * clip.Channels, clip.Samples.Length);
+            Assert.Equal(length, clip.Length);
+        }
+    }
+
     [Fact]
     public void ClipsKeepTheirLengthAtAnotherSampleRate()
     {

@@ -32,6 +32,20 @@ public sealed class DrivingSoundTests : IDisposable
     }
 
     [Fact]
+    public void A_headless_level_plays_and_times_its_sounds_without_making_any_samples()
+    {
+        var fresh = SoundBank.Create();
+        GameSounds.Bank = fresh;
+        var s = new LevelSession(2);
+        var audio = s.Host.Runtime.Audio.Recorder;
+        s.StartDriving();
+        s.Host.Hold(s.Button("Accelerate"), 120);
+        Assert.Contains(audio.Played, p => p.Clip == fresh.DrivingMusic.Name);
+        Assert.Contains(audio.Played, p => p.Clip == fresh.Engine.Name);
+        Assert.All(fresh.All, c => Assert.False(c.IsSynthesized, $"{c.Name} was synthesised"));
+    }
+
+    [Fact]
     public void The_last_seconds_of_the_bomb_tick_once_each()
     {
         var s = new LevelSession(13);

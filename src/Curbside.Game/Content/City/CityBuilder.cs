@@ -10,7 +10,10 @@ namespace Curbside.Game.Content.City;
 /// <summary>
 /// Builds the city of a <see cref="CityMap"/> under one root named "Environment": roads with markings, kerbs and
 /// pavements, buildings, shops, parks, lamps, the landmarks, and the ground and water round it. Static geometry is
-/// merged per block into chunk meshes; buildings, lamp posts and tree trunks get static box colliders.
+/// merged per block into chunk meshes, in two parts: the far part (asphalt, pavements, walls, roof slabs) that makes
+/// the skyline, and the near part of small details (markings, kerbs, lamp posts, trees, parapets, roof plant,
+/// awnings) that the renderer leaves out beyond its detail reach. Buildings, lamp posts and tree trunks get static
+/// box colliders.
 /// </summary>
 public static class CityBuilder
 {
@@ -117,6 +120,7 @@ internal sealed partial class CityBuild
     private readonly CityMap _map;
     private readonly uint _seed;
     private readonly ChunkedMeshBuilder _plain = new("city");
+    private readonly ChunkedMeshBuilder _detail = new("details");
     private readonly ChunkedMeshBuilder _facade = new("facades");
     private readonly ChunkedMeshBuilder _windows = new("windows");
     private readonly ChunkedMeshBuilder _glow = new("glow");
@@ -170,10 +174,10 @@ internal sealed partial class CityBuild
             new Color32(150, 146, 138), new Color32(176, 172, 162), Color32.Gray);
         // Outer pavement of the ring road.
         float w = CityMap.PavementWidth, inner = -CityMap.Origin + CityMap.LaneWidth;
-        Slab(cb, new Vector3(-inner - w, 0, -inner - w), new Vector3(inner + w, 0, -inner));
-        Slab(cb, new Vector3(-inner - w, 0, inner), new Vector3(inner + w, 0, inner + w));
-        Slab(cb, new Vector3(-inner - w, 0, -inner), new Vector3(-inner, 0, inner));
-        Slab(cb, new Vector3(inner, 0, -inner), new Vector3(inner + w, 0, inner));
+        Slab(cb, cb, new Vector3(-inner - w, 0, -inner - w), new Vector3(inner + w, 0, -inner));
+        Slab(cb, cb, new Vector3(-inner - w, 0, inner), new Vector3(inner + w, 0, inner + w));
+        Slab(cb, cb, new Vector3(-inner - w, 0, -inner), new Vector3(-inner, 0, inner));
+        Slab(cb, cb, new Vector3(inner, 0, -inner), new Vector3(inner + w, 0, inner));
         Emit(g, cb, _plainMat, "Ground");
         HarbourQuay(g, e);
     }
@@ -216,6 +220,7 @@ internal sealed partial class CityBuild
         var c = block.Coord;
         _blockRoot = _scene.CreateObject($"Block {c.X},{c.Z}", Root);
         _plain.Clear();
+        _detail.Clear();
         _facade.Clear();
         _windows.Clear();
         _glow.Clear();
@@ -232,7 +237,7 @@ internal sealed partial class CityBuild
 
         var min = block.Min - new Vector3(CityMap.PavementWidth, 0, CityMap.PavementWidth);
         var max = block.Max + new Vector3(CityMap.PavementWidth, 0, CityMap.PavementWidth);
-        Slab(_plain, min, max);
+        Slab(_plain, _detail, min, max);
         Lamps(min, max);
 
         switch (block.Kind)
@@ -251,12 +256,13 @@ internal sealed partial class CityBuild
         if (block.Kind == BlockKind.Park && block.Landmark != null) Landmark(block);
 
         Emit(_blockRoot, _plain, _plainMat, "Ground");
+        Emit(_blockRoot, _detail, _plainMat, "Details", detail: true);
         Emit(_blockRoot, _facade, _facadeMat, "Facades");
         Emit(_blockRoot, _glow, _glowMat, "Glow");
         Emit(_blockRoot, _windows, _windowMat, "Windows", nightOnly: true);
     }
 
-    private void Emit(GameObject parent, ChunkedMeshBuilder cb, Material mat, string name, bool nightOnly = false)
+    private void Emit(GameObject parent, ChunkedMeshBuilder cb, Material mat, string name, bool nightOnly = false, bool detail = false)
     {
         var meshes = cb.Build();
         for (int i = 0; i < meshes.Count; i++)
@@ -265,6 +271,7 @@ internal sealed partial class CityBuild
             r.Mesh = meshes[i];
             r.Material = mat;
             r.Static = true;
+            r.Detail = detail;
             if (nightOnly)
             {
                 r.CastShadow = false;
@@ -299,7 +306,7 @@ internal sealed partial class CityBuild
 
     private void Markings(Vector3 a, Vector3 b, bool eastWest)
     {
-        var cb = _plain;
+        var cb = _detail;
         const float y = 0.012f, lw = 0.15f;
         float s0 = CityMap.StopLine, s1 = CityMap.Pitch - CityMap.StopLine;
         // Along-road coordinate s from a; across-road coordinate t (east-west: +Z, north-south: +X).
@@ -329,7 +336,7 @@ internal sealed partial class CityBuild
     private void JunctionBox(int i, int j)
     {
         var p = CityMap.JunctionPosition(i, j);
-        var cb = _plain;
+        var cb = _detail;
         float h = CityMap.LaneWidth - 0.4f;
         const float y = 0.012f, w = 0.2f;
         Flat(cb, p.X, p.Z - h, 2 * h, w, y, Yellow);
@@ -346,17 +353,17 @@ internal sealed partial class CityBuild
 
     // ---- pavements and lamps ----
 
-    /// <summary>A raised pavement slab with kerb stones along its edges.</summary>
-    private static void Slab(ChunkedMeshBuilder cb, Vector3 min, Vector3 max)
+    /// <summary>A raised pavement slab, with kerb stones along its edges into <paramref name="kerbs"/>.</summary>
+    private static void Slab(ChunkedMeshBuilder cb, ChunkedMeshBuilder kerbs, Vector3 min, Vector3 max)
     {
         var size = new Vector3(max.X - min.X, 0.15f, max.Z - min.Z);
         var c = new Vector3((min.X + max.X) / 2, 0.075f, (min.Z + max.Z) / 2);
         cb.AddBoxFaces(Matrix4x4.CreateTranslation(c), size, KerbStone, Pavement, Pavement);
         const float k = 0.3f;
-        cb.AddBox(new Vector3(c.X, 0.085f, min.Z + k / 2), new Vector3(size.X, 0.17f, k), KerbStone);
-        cb.AddBox(new Vector3(c.X, 0.085f, max.Z - k / 2), new Vector3(size.X, 0.17f, k), KerbStone);
-        cb.AddBox(new Vector3(min.X + k / 2, 0.085f, c.Z), new Vector3(k, 0.17f, size.Z), KerbStone);
-        cb.AddBox(new Vector3(max.X - k / 2, 0.085f, c.Z), new Vector3(k, 0.17f, size.Z), KerbStone);
+        kerbs.AddBox(new Vector3(c.X, 0.085f, min.Z + k / 2), new Vector3(size.X, 0.17f, k), KerbStone);
+        kerbs.AddBox(new Vector3(c.X, 0.085f, max.Z - k / 2), new Vector3(size.X, 0.17f, k), KerbStone);
+        kerbs.AddBox(new Vector3(min.X + k / 2, 0.085f, c.Z), new Vector3(k, 0.17f, size.Z), KerbStone);
+        kerbs.AddBox(new Vector3(max.X - k / 2, 0.085f, c.Z), new Vector3(k, 0.17f, size.Z), KerbStone);
     }
 
     private void Lamps(Vector3 min, Vector3 max)
@@ -383,10 +390,10 @@ internal sealed partial class CityBuild
     {
         const float h = 5.2f;
         var pole = new Color32(60, 66, 72);
-        _plain.AddCylinder(Matrix4x4.CreateTranslation(foot + new Vector3(0, h / 2, 0)), 0.09f, h, 6, pole, caps: false);
+        _detail.AddCylinder(Matrix4x4.CreateTranslation(foot + new Vector3(0, h / 2, 0)), 0.09f, h, 6, pole, caps: false);
         const float reach = 3.2f;
         var armMid = foot + new Vector3(0, h, 0) + arm * (reach / 2);
-        _plain.AddBox(armMid, new Vector3(MathF.Abs(arm.X) * reach + 0.1f, 0.1f, MathF.Abs(arm.Z) * reach + 0.1f), pole);
+        _detail.AddBox(armMid, new Vector3(MathF.Abs(arm.X) * reach + 0.1f, 0.1f, MathF.Abs(arm.Z) * reach + 0.1f), pole);
         var head = foot + new Vector3(0, h - 0.12f, 0) + arm * (reach - 0.05f);
         _glow.AddBox(head, new Vector3(0.45f, 0.14f, 0.45f), new Color32(255, 236, 190));
         _lampHeads.Add(head);
@@ -467,8 +474,8 @@ internal sealed partial class CityBuild
 
     private void Roof(Vector3 top, float w, float d, Color32 wall, bool clutter)
     {
-        var cb = _plain;
-        cb.AddBox(top + new Vector3(0, 0.1f, 0), new Vector3(w + 0.1f, 0.2f, d + 0.1f), RoofGrey);
+        _plain.AddBox(top + new Vector3(0, 0.1f, 0), new Vector3(w + 0.1f, 0.2f, d + 0.1f), RoofGrey);
+        var cb = _detail;
         var par = wall.Scaled(0.8f);
         const float t = 0.3f, ph = 0.8f;
         cb.AddBox(top + new Vector3(0, ph / 2, -d / 2 + t / 2), new Vector3(w + 0.2f, ph, t), par);
@@ -533,12 +540,12 @@ internal sealed partial class CityBuild
         var awning = Awnings[_rng.Range(0, Awnings.Length)];
         var front = foot + n * (half + 0.8f);
         var across = alongX ? new Vector3(width - 1f, 0.25f, 1.6f) : new Vector3(1.6f, 0.25f, width - 1f);
-        _plain.AddBox(front + new Vector3(0, 2.9f, 0), across, awning);
+        _detail.AddBox(front + new Vector3(0, 2.9f, 0), across, awning);
         var sign = alongX ? new Vector3(width * 0.6f, 0.6f, 0.2f) : new Vector3(0.2f, 0.6f, width * 0.6f);
         _glow.AddBox(foot + n * (half + 0.12f) + new Vector3(0, 3.6f, 0), sign, Awnings[_rng.Range(0, Awnings.Length)].Scaled(1.2f));
         // Dark shop window across the ground floor.
         var glass = alongX ? new Vector3(width - 1.4f, 2f, 0.1f) : new Vector3(0.1f, 2f, width - 1.4f);
-        _plain.AddBox(foot + n * (half + 0.05f) + new Vector3(0, 1.35f, 0), glass, new Color32(50, 70, 90));
+        _detail.AddBox(foot + n * (half + 0.05f) + new Vector3(0, 1.35f, 0), glass, new Color32(50, 70, 90));
     }
 
     // ---- parks and trees ----
@@ -565,16 +572,16 @@ internal sealed partial class CityBuild
     {
         float trunkH = 2.2f * scale;
         var bark = new Color32(110, 76, 48);
-        _plain.AddCylinder(Matrix4x4.CreateTranslation(foot + new Vector3(0, trunkH / 2, 0)), 0.22f * scale, trunkH, 6, bark, caps: false);
+        _detail.AddCylinder(Matrix4x4.CreateTranslation(foot + new Vector3(0, trunkH / 2, 0)), 0.22f * scale, trunkH, 6, bark, caps: false);
         var leaf = Color32.Lerp(new Color32(46, 120, 52), new Color32(120, 170, 60), _rng.NextFloat());
         if (_rng.Chance(0.6f))
         {
-            _plain.AddCone(Matrix4x4.CreateTranslation(foot + new Vector3(0, trunkH * 0.8f, 0)), 1.8f * scale, 3.2f * scale, 7, leaf);
-            _plain.AddCone(Matrix4x4.CreateTranslation(foot + new Vector3(0, trunkH * 0.8f + 1.8f * scale, 0)), 1.3f * scale, 2.6f * scale, 7, leaf.Scaled(1.1f));
+            _detail.AddCone(Matrix4x4.CreateTranslation(foot + new Vector3(0, trunkH * 0.8f, 0)), 1.8f * scale, 3.2f * scale, 7, leaf);
+            _detail.AddCone(Matrix4x4.CreateTranslation(foot + new Vector3(0, trunkH * 0.8f + 1.8f * scale, 0)), 1.3f * scale, 2.6f * scale, 7, leaf.Scaled(1.1f));
         }
         else
         {
-            _plain.AddSphere(Matrix4x4.CreateTranslation(foot + new Vector3(0, trunkH + 1.2f * scale, 0)), 1.8f * scale, 4, 7, leaf);
+            _detail.AddSphere(Matrix4x4.CreateTranslation(foot + new Vector3(0, trunkH + 1.2f * scale, 0)), 1.8f * scale, 4, 7, leaf);
         }
         Solid("TreeTrunk", _blockRoot, foot, 0f, new Vector3(0, trunkH / 2, 0), new Vector3(0.5f * scale, trunkH, 0.5f * scale));
     }

@@ -37,12 +37,17 @@ internal sealed class SongBuffer
     public SongBuffer(int sampleRate, float bpm, int bars, float swing = 0f, uint seed = 1)
     {
         SampleRate = sampleRate;
-        StepFrames = (int)Math.Round(sampleRate * 60.0 / bpm / 4.0);
-        Frames = bars * 16 * StepFrames;
+        StepFrames = StepFramesFor(sampleRate, bpm);
+        Frames = FramesFor(sampleRate, bpm, bars);
         _mix = new float[2 * Frames];
         _swing = swing;
         _seed = seed;
     }
+
+    private static int StepFramesFor(int sampleRate, float bpm) => (int)Math.Round(sampleRate * 60.0 / bpm / 4.0);
+
+    /// <summary>Frames of a song of <paramref name="bars"/> bars of sixteen steps.</summary>
+    public static int FramesFor(int sampleRate, float bpm, int bars) => bars * 16 * StepFramesFor(sampleRate, bpm);
 
     public int SampleRate { get; }
     public int StepFrames { get; }

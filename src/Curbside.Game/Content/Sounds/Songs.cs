@@ -26,12 +26,19 @@ internal static class Songs
 
     private readonly record struct MelodyNote(int Step, int Length, int Midi, float Velocity);
 
+    public const float MenuBpm = 95f, DrivingBpm = 120f;
+    public const int MenuBars = 16, DrivingBars = 24;
+
+    /// <summary>Frames per channel of each loop, known without writing it.</summary>
+    public static int MenuFrames(int sampleRate) => SongBuffer.FramesFor(sampleRate, MenuBpm, MenuBars);
+    public static int DrivingFrames(int sampleRate) => SongBuffer.FramesFor(sampleRate, DrivingBpm, DrivingBars);
+
     private static readonly int[] MajorScale = [0, 2, 4, 5, 7, 9, 11];
 
     public static float[] Menu(int sampleRate)
     {
-        const int bars = 16;
-        var song = new SongBuffer(sampleRate, bpm: 95f, bars, swing: 0.22f, seed: 0x3E7u);
+        const int bars = MenuBars;
+        var song = new SongBuffer(sampleRate, MenuBpm, bars, swing: 0.22f, seed: 0x3E7u);
         var rng = XorShift32.FromState(0x4D454E55);
         Chord[] progression =
         [
@@ -102,8 +109,8 @@ internal static class Songs
 
     public static float[] Driving(int sampleRate)
     {
-        const int bars = 24;
-        var song = new SongBuffer(sampleRate, bpm: 120f, bars, seed: 0xD41u);
+        const int bars = DrivingBars;
+        var song = new SongBuffer(sampleRate, DrivingBpm, bars, seed: 0xD41u);
         var rng = XorShift32.FromState(0x44524956);
         // Verse, a lift that turns on E major, then the verse again with an arpeggio on top.
         Chord[] verse = [new(5), new(3), new(0), new(4), new(5), new(3), new(0), new(4)];

@@ -2,33 +2,35 @@ using Curbside.Runtime.Audio;
 
 namespace Curbside.Game.Content.Sounds;
 
-/// <summary>Every sound of the game, synthesised at start-up. Each clip's name is its property's name.</summary>
+/// <summary>Every sound of the game, made in code: each clip is synthesised on first use or by a worker at start-up. Each clip's name is its property's name.</summary>
 public sealed class SoundBank
 {
     private enum Kind { OneShot, Loop, Music }
 
-    private static readonly (string Name, Kind Kind, Func<int, float[]> Render)[] Recipes =
+    // Each clip's length in frames per channel is stated beside its recipe, so the clip exists (and the game can time
+    // it) before its samples are made.
+    private static readonly (string Name, Kind Kind, Func<int, float[]> Render, Func<int, int> Frames)[] Recipes =
     [
-        (nameof(Engine), Kind.Loop, Loops.Engine),
-        (nameof(Brake), Kind.Loop, Loops.Brake),
-        (nameof(Skid), Kind.Loop, Loops.Skid),
-        (nameof(Horn), Kind.OneShot, Effects.Horn),
-        (nameof(BusHorn), Kind.OneShot, Effects.BusHorn),
-        (nameof(Click), Kind.OneShot, Effects.Click),
-        (nameof(Coin), Kind.OneShot, Effects.Coin),
-        (nameof(Collect), Kind.OneShot, Effects.Collect),
-        (nameof(Blast), Kind.OneShot, Effects.Blast),
-        (nameof(BusDoor), Kind.OneShot, Effects.BusDoor),
-        (nameof(TaxiCall), Kind.OneShot, Effects.TaxiCall),
-        (nameof(Crash), Kind.OneShot, Effects.Crash),
-        (nameof(LevelComplete), Kind.OneShot, Effects.LevelComplete),
-        (nameof(LevelFailed), Kind.OneShot, Effects.LevelFailed),
-        (nameof(Countdown), Kind.OneShot, Effects.Countdown),
-        (nameof(Fuel), Kind.OneShot, Effects.Fuel),
-        (nameof(Health), Kind.OneShot, Effects.Health),
-        (nameof(Unlock), Kind.OneShot, Effects.Unlock),
-        (nameof(MenuMusic), Kind.Music, Songs.Menu),
-        (nameof(DrivingMusic), Kind.Music, Songs.Driving),
+        (nameof(Engine), Kind.Loop, Loops.Engine, OneSecond),
+        (nameof(Brake), Kind.Loop, Loops.Brake, OneSecond),
+        (nameof(Skid), Kind.Loop, Loops.Skid, OneSecond),
+        (nameof(Horn), Kind.OneShot, Effects.Horn, sr => Synth.Frames(0.6f, sr)),
+        (nameof(BusHorn), Kind.OneShot, Effects.BusHorn, sr => Synth.Frames(1.1f, sr)),
+        (nameof(Click), Kind.OneShot, Effects.Click, sr => Synth.Frames(0.04f, sr)),
+        (nameof(Coin), Kind.OneShot, Effects.Coin, sr => Synth.Frames(0.55f, sr)),
+        (nameof(Collect), Kind.OneShot, Effects.Collect, sr => Synth.Frames(0.8f, sr)),
+        (nameof(Blast), Kind.OneShot, Effects.Blast, sr => Synth.Frames(1.6f, sr)),
+        (nameof(BusDoor), Kind.OneShot, Effects.BusDoor, sr => Synth.Frames(1.05f, sr)),
+        (nameof(TaxiCall), Kind.OneShot, Effects.TaxiCall, sr => Synth.Frames(1.0f, sr)),
+        (nameof(Crash), Kind.OneShot, Effects.Crash, sr => Synth.Frames(0.9f, sr)),
+        (nameof(LevelComplete), Kind.OneShot, Effects.LevelComplete, sr => Synth.Frames(2.0f, sr)),
+        (nameof(LevelFailed), Kind.OneShot, Effects.LevelFailed, sr => Synth.Frames(2.0f, sr)),
+        (nameof(Countdown), Kind.OneShot, Effects.Countdown, sr => Synth.Frames(0.2f, sr)),
+        (nameof(Fuel), Kind.OneShot, Effects.Fuel, sr => Synth.Frames(1.3f, sr)),
+        (nameof(Health), Kind.OneShot, Effects.Health, sr => Synth.Frames(1.0f, sr)),
+        (nameof(Unlock), Kind.OneShot, Effects.Unlock, sr => Synth.Frames(1.2f, sr)),
+        (nameof(MenuMusic), Kind.Music, Songs.Menu, Songs.MenuFrames),
+        (nameof(DrivingMusic), Kind.Music, Songs.Driving, Songs.DrivingFrames),
     ];
 
     private readonly Dictionary<string, AudioClip> _byName;
@@ -59,24 +61,44 @@ public sealed class SoundBank
         DrivingMusic = _byName[nameof(DrivingMusic)];
     }
 
-    /// <summary>Synthesises every clip; the same samples on every run. Clips are made in parallel.</summary>
+    private static int OneSecond(int sampleRate) => sampleRate;
+
+    /// <summary>
+    /// Every clip with its length; the samples are synthesised when first read, by <see cref="SynthesizeAll"/> or
+    /// <see cref="SynthesizeInBackground"/>. The same samples on every run.
+    /// </summary>
     public static SoundBank Create(int sampleRate = 44100)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 8000);
         var clips = new AudioClip[Recipes.Length];
-        // Music first: the longest jobs should not be the last to start.
-        var order = Enumerable.Range(0, Recipes.Length).OrderBy(i => Recipes[i].Kind == Kind.Music ? 0 : 1).ToArray();
-        Parallel.For(0, order.Length, k =>
+        for (var i = 0; i < Recipes.Length; i++)
         {
-            var (name, kind, render) = Recipes[order[k]];
-            float[] samples = render(sampleRate);
-            if (kind == Kind.OneShot) Synth.FadeEdges(samples, sampleRate);
-            clips[order[k]] = kind == Kind.Music
-                ? new AudioClip(name, samples, sampleRate, channels: 2, streamed: true)
-                : new AudioClip(name, samples, sampleRate);
-        });
+            var (name, kind, render, frames) = Recipes[i];
+            clips[i] = new AudioClip(name, frames(sampleRate), () => Render(render, kind, sampleRate), sampleRate,
+                channels: kind == Kind.Music ? 2 : 1, streamed: kind == Kind.Music);
+        }
         return new SoundBank(clips);
     }
+
+    private static float[] Render(Func<int, float[]> render, Kind kind, int sampleRate)
+    {
+        var samples = render(sampleRate);
+        if (kind == Kind.OneShot) Synth.FadeEdges(samples, sampleRate);
+        return samples;
+    }
+
+    /// <summary>Synthesises every clip not made yet, in parallel, and returns when all are.</summary>
+    public void SynthesizeAll()
+    {
+        // Music first: the longest jobs should not be the last to start.
+        var order = Enumerable.Range(0, All.Count).OrderBy(i => All[i].Streamed ? 0 : 1).ToArray();
+        Parallel.For(0, order.Length, k => _ = All[order[k]].Samples);
+    }
+
+    /// <summary>Synthesises the clips on worker threads; a clip read before its turn is made by the reader (or waited for).</summary>
+    public Task SynthesizeInBackground() => _background ??= Task.Run(SynthesizeAll);
+
+    private Task? _background;
 
     /// <summary>Idle hum, one second, seamless; raise its pitch with the throttle.</summary>
     public AudioClip Engine { get; }

@@ -171,6 +171,27 @@ public class CityTests
     }
 
     [Fact]
+    public void Every_block_keeps_its_small_details_apart_from_the_walls_and_ground_that_make_the_skyline()
+    {
+        var city = BuildCity(1);
+        var blocks = city.Root.Children.Where(g => g.Name.StartsWith("Block ")).ToList();
+        Assert.Equal(CityMap.Blocks * CityMap.Blocks, blocks.Count);
+        long detail = 0, far = 0;
+        foreach (var block in blocks)
+        {
+            var rs = new List<MeshRenderer>();
+            block.GetComponentsInChildren(rs, includeInactive: true);
+            Assert.Contains(rs, r => r.Detail);
+            Assert.All(rs.Where(r => r.GameObject.Name.StartsWith("Ground") || r.GameObject.Name.StartsWith("Facades")), r => Assert.False(r.Detail));
+            detail += rs.Where(r => r.Detail).Sum(r => (long)r.Mesh!.TriangleCount);
+            // by day: the lit windows are the night's
+            far += rs.Where(r => !r.Detail && r.Enabled).Sum(r => (long)r.Mesh!.TriangleCount);
+        }
+        // the details are most of the city's triangles by day: that is what leaving them out far away saves
+        Assert.True(detail > 2 * far, $"details {detail} triangles, far part {far}");
+    }
+
+    [Fact]
     public void Night_shows_lit_windows_and_moves_lamp_lights_to_the_camera()
     {
         CityLighting lighting = null!;
