@@ -63,20 +63,22 @@ public static class CurbsideGame
     /// <summary>The driver a script hands the wheel to ("autoplay on"): call it before each frame.</summary>
     public static Action BuiltInDriver(GameHost host)
     {
-        var city = DriverFor(host);
+        IBuiltInDriver? city = null;
         var highway = new HighwayDriver(host) { EndAfterSeconds = float.MaxValue };
         Scene? seen = null;
         var onHighway = false;
-        // on the highway the highway's driver, in the city the vehicle's (looked up once a scene)
+        // on the highway the highway's driver, in the city the vehicle's; both looked up once a scene, since the
+        // garage may have changed the vehicle since the run began
         return () =>
         {
             if (host.Scene != seen)
             {
                 seen = host.Scene;
                 onHighway = seen?.FindComponent<HighwayGamePlayHandler>() != null;
+                if (!onHighway) city = DriverFor(host);
             }
             if (onHighway) highway.Step();
-            else city.Step();
+            else city!.Step();
         };
     }
 

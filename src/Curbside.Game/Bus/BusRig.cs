@@ -37,6 +37,7 @@ public sealed class BusRig
         var tuning = r.Car.Tuning;
         var hud = r.Hud;
         var h = bus.AddComponent<GetPoints>();
+        RidePause.Attach(hud);
         rig.Handler = h;
         h.isBusInFreeMode = freeMode;
         h.Sounds = bus.GetComponent<AudioSource>() ?? bus.AddComponent<AudioSource>();

@@ -319,6 +319,8 @@ public sealed class GetPoints : Component, IVehicleHold
         // a paused game or an open objective freezes the bus; it is not a standstill at the stop
         if (Controller is { MenuOpen: true }) return;
         if ((BusController?.SpeedKmh ?? 0f) >= 1f) return;
+        // a reset lifts the bus at rest: held now it would hang in the air until the stop let go
+        if (!_held && BusController is { Grounded: false }) return;
 
         target = record.Target;
         nodeAngle = target?.Transform.Heading ?? 0f;

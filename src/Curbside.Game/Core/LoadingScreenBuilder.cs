@@ -22,9 +22,12 @@ public static class LoadingScreenBuilder
         text.GameObject.Alias(textAlias);
         panel.SetActive(false);
 
-        // a short dim pause over the scene, which stays in sight beneath
+        // a short dim pause over the scene, which stays in sight beneath; the words on a solid card of their own, since
+        // they land on whatever sits mid-screen (the pause menu's buttons, the level grid)
         var ads = UiKit.Fill(canvas, "LoadingAdsPanel", new Color32(8, 10, 20, 150)).GameObject;
-        var moment = UiKit.Text(ads, "AdsText", "One moment\u2026", 40, UiKit.Center, Vector2.Zero, new Vector2(800, 60), bold: true);
+        var card = UiKit.Panel(ads, "AdsCard", new Vector2(420, 96), new Color32(34, 40, 58, 255)).GameObject;
+        card.GetComponent<UiPanel>()!.Border = new Color32(255, 184, 28, 160);
+        var moment = UiKit.Text(card, "AdsText", "One moment\u2026", 40, UiKit.Center, Vector2.Zero, new Vector2(400, 60), bold: true);
         moment.Outline = true;
         ads.SetActive(false);
 

@@ -62,7 +62,7 @@ public abstract class DrivingController : SceneController
     public virtual bool InfoOpen => false;
 
     /// <summary>The driven vehicle's own handler holds it in place (a bus at a stop), whatever a menu did.</summary>
-    protected bool VehicleHeld => ActiveVehicle?.GetComponent<IVehicleHold>() is { HoldsVehicle: true };
+    public bool VehicleHeld => ActiveVehicle?.GetComponent<IVehicleHold>() is { HoldsVehicle: true };
 
     /// <summary>The vehicle the chase camera follows (the one the pause freezes).</summary>
     protected Rigidbody? FollowedBody => VehicleKit.For(Scene).CameraTarget?.Body ?? DrivenBody;

@@ -7,8 +7,9 @@ using Curbside.Runtime.UI;
 namespace Curbside.Game.Taxi;
 
 /// <summary>
-/// The pause button of a stop at the kerb: while the guest walks up, gets in or gets out, the driving controls (and
-/// their pause button) are away, so this one stands in their place and the pause keys work as they do on the road.
+/// The pause button of a stop at the kerb: while the guest walks up, gets in or gets out, or a stop holds the bus, the
+/// driving controls (and their pause button) are away, so this one stands in their place and the pause keys work as
+/// they do on the road.
 /// </summary>
 public sealed class RidePause : Component
 {
@@ -16,13 +17,24 @@ public sealed class RidePause : Component
     /// <summary>The key or pad button that pauses, shown as the driving controls show theirs.</summary>
     public UiText? Hint;
 
+    /// <summary>Puts the stand-in pause on the HUD's kerb-side button.</summary>
+    public static RidePause Attach(DriveHud hud)
+    {
+        var pause = hud.Canvas.AddComponent<RidePause>();
+        pause.Button = hud.RidePause;
+        pause.Hint = hud.RidePauseKey;
+        hud.RidePause.Bind(pause.Pause);
+        return pause;
+    }
+
     /// <summary>Bound to the button: the run's pause.</summary>
     public void Pause() => DrivingController.Current?.PauseClick();
 
     protected override void Update()
     {
         var ctl = DrivingController.Current;
-        var show = ctl != null && !ctl.IsOver && Passenger.instance is { AtTheKerb: true }
+        // the driving controls (and their pause) are away while a guest gets in or out, or a stop holds the bus
+        var show = ctl != null && !ctl.IsOver && (Passenger.instance is { AtTheKerb: true } || ctl.VehicleHeld)
                    && ctl.AllControlls is { ActiveSelf: false } && ctl.pauseDialog is not { ActiveSelf: true };
         if (Button != null && Button.GameObject.ActiveSelf != show) Button.GameObject.SetActive(show);
         if (!show) return;

@@ -92,13 +92,14 @@ public sealed class TaxiDoors : Component
         if (other.GameObject.Tag == "Slowmo") Runtime.Time.TimeScale = 1;
     }
 
-    /// <summary>Into the zone: its middle at the taxi's own height, its heading; the zone and its marker go.</summary>
+    /// <summary>Into the zone: its middle on the road, its heading; the zone and its marker go.</summary>
     private void Snap(GameObject zone)
     {
         zone.SetActive(false);
         var taxi = (Player ?? GameObject).Transform;
         var z = zone.Transform.Position;
-        taxi.Position = new System.Numerics.Vector3(z.X, taxi.Position.Y, z.Z);
+        // on the road, not at the taxi's height: a reset can drop it into the zone from 2 m, and frozen it would hang there
+        taxi.Position = new System.Numerics.Vector3(z.X, 0f, z.Z);
         taxi.Rotation = zone.Transform.Rotation;
         MapMarker.RemoveNow(zone);
     }

@@ -43,10 +43,7 @@ public sealed class TaxiRig
         if (rig.Kind == VehicleKind.Taxi) t.Doors = Doors_(scene, rig);
         t.Door = t.Doors?.PickPoint ?? v;
 
-        var pause = rig.Hud.Canvas.AddComponent<RidePause>();
-        pause.Button = rig.Hud.RidePause;
-        pause.Hint = rig.Hud.RidePauseKey;
-        rig.Hud.RidePause.Bind(pause.Pause);
+        RidePause.Attach(rig.Hud);
 
         t.Ride = rig.Map.GameObject.AddComponent<RideGuide>();
         t.Ride.Guide = rig.Guide;

@@ -21,7 +21,9 @@ public sealed class CarCamera : Component
     private Camera? _camera;
     private Vector3 _velocity, _lastDesired;
     private CarController? _lastCar;
-    private Vector3 _lastTargetPos;
+    private Vector3 _lastTargetPos, _lastTargetFwd;
+    /// <summary>A turn of the target sharper than this in one frame (cos 45°) is a jump too: no car turns so fast.</summary>
+    private const float JumpTurnCos = 0.7071f;
     /// <summary>A move of the target further than this in one frame is a jump: the camera starts again behind it.</summary>
     private const float JumpDistance = 6f;
     private bool _placed;
@@ -88,6 +90,9 @@ public sealed class CarCamera : Component
         var fwd = t.Forward;
         fwd.Y = 0;
         fwd = fwd.LengthSquared() > 1e-6f ? Vector3.Normalize(fwd) : -Vector3.UnitZ;
+        // a vehicle turned on the spot (a level setting it on its start heading) is not swung round to
+        if (Vector3.Dot(fwd, _lastTargetFwd) < JumpTurnCos) _placed = false;
+        _lastTargetFwd = fwd;
         var right = new Vector3(-fwd.Z, 0, fwd.X);
         var speedFrac = Math.Clamp(car.SpeedKmh / FastSpeedKmh, 0, 1);
         var height = car.GetComponent<VehicleRig>()?.CameraHeight ?? 2.2f;
@@ -115,7 +120,8 @@ public sealed class CarCamera : Component
         LookPoint = look;
 
         Vector3 p;
-        if (!_placed || dt <= 0)
+        var snap = !_placed || dt <= 0;
+        if (snap)
         {
             p = desired;
             _velocity = Vector3.Zero;
@@ -136,7 +142,8 @@ public sealed class CarCamera : Component
         var probe = pos + Vector3.UnitY * Math.Max(height, tuning.Height + 0.3f);
         p = KeepClear(probe, p, car.Body);
         var rot = LookRotation(look - p);
-        var k = _placed && dt > 0 ? 1 - MathF.Exp(-RotationSharpness * dt) : 1f;
+        // a snap turns the view at once too, or it would swing round to the spot it was just set at
+        var k = snap ? 1f : 1 - MathF.Exp(-RotationSharpness * dt);
         Transform.SetPositionAndRotation(p, Quaternion.Slerp(Transform.Rotation, rot, k));
         _camera.FieldOfView = BaseFieldOfView + (FastFieldOfView - BaseFieldOfView) * speedFrac;
     }

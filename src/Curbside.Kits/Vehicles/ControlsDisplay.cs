@@ -78,8 +78,10 @@ public sealed class ControlsDisplay : Component
     private static DriveDevice? Sense(InputState input)
     {
         if (input.PointerDown) return DriveDevice.Touch;
-        foreach (var k in DrivingKeys)
-            if (input.KeyPressed(k)) return DriveDevice.Keyboard;
+        // a key held counts too: one pressed while a dialog had the controls away is still driving when they return
+        if (!input.PointerHeld)
+            foreach (var k in DrivingKeys)
+                if (input.KeyPressed(k) || input.KeyHeld(k)) return DriveDevice.Keyboard;
         if (!input.GamepadConnected) return null;
         if (MathF.Abs(input.Stick.X) > 0.3f || input.TriggerThrottle > 0.2f || input.TriggerBrake > 0.2f) return DriveDevice.Pad;
         for (var b = PadButton.A; b <= PadButton.RightBumper; b++)

@@ -43,6 +43,25 @@ public class BusMendTests
         Assert.Null(s.Level.Controller.Ended);
     }
 
+    [Theory]
+    [InlineData(false)] // the key
+    [InlineData(true)] // the kerb-side button
+    public void The_player_can_pause_while_the_stop_holds_the_bus(bool button)
+    {
+        var s = new BusSession(2);
+        s.StartDriving();
+        s.Park(s.Stop("PickStop"));
+        s.Level.Host.StepSeconds(1f);
+        Assert.True(s.Bus.HoldsVehicle);
+        Assert.False(s.Level.Shown("AllControlls"));
+        Assert.True(s.Level.Shown("RidePause"));
+        if (button) s.Level.Click("RidePause");
+        else s.Level.Host.PressKey(Curbside.Runtime.Input.Key.Escape);
+        s.Level.Host.Step(2);
+        Assert.True(s.Level.Shown("pauseDialog"));
+        Assert.False(s.Level.Shown("RidePause"));
+    }
+
     [Fact]
     public void A_pause_while_held_keeps_the_bus_held_and_the_controls_away_until_the_passengers_let_it_go()
     {

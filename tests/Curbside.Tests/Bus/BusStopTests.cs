@@ -5,6 +5,7 @@ using Curbside.Game.Core;
 using Curbside.Kits.Movers;
 using Curbside.Runtime;
 using Curbside.Runtime.Animation;
+using Curbside.Runtime.Input;
 using Curbside.Runtime.Physics;
 using Curbside.Game.Content.Characters;
 
@@ -63,6 +64,28 @@ public class BusStopTests
         s.Level.Host.StepSeconds(1f);
         Assert.Equal(1, s.Bus.StopsServed);
         Assert.Equal(0f, s.Bus.parkingImage.FillAmount);
+    }
+
+    [Theory]
+    [InlineData(3f, null)] // creeping through the stop
+    [InlineData(0f, 30f)] // standing in it at the wrong angle: the reset squares it to the lane
+    public void A_reset_in_a_stop_lands_the_bus_before_the_stop_holds_it(float speed, float? heading)
+    {
+        var s = new BusSession(2);
+        s.StartDriving();
+        var zone = s.Stop("PickStop");
+        s.Park(zone, heading, speed: speed);
+        Assert.False(s.Bus.HoldsVehicle);
+        s.Level.Host.PressKey(Key.R);
+        s.Level.Host.Step(2);
+        var bus = s.Level.Controller.ActiveVehicle!.Transform;
+        Assert.True(bus.Position.Y > 1f, "the reset lifts the bus");
+        Assert.False(s.Bus.HoldsVehicle);
+
+        s.Level.Host.StepUntil(() => s.Bus.HoldsVehicle, 3);
+        Assert.Equal(0f, bus.Position.Y);
+        s.Level.Host.StepUntil(() => s.Bus.StopsServed > 0, 3);
+        Assert.Equal(0f, bus.Position.Y);
     }
 
     [Fact]

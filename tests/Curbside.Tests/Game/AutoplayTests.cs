@@ -61,3 +61,30 @@ public class BusAutoplayTests
         Assert.InRange(served, 2, 4);
     }
 }
+
+public class ScriptDriverTests
+{
+    [Theory]
+    [InlineData(0, 3)] // the taxi stored when the run began, the bus chosen in the garage
+    [InlineData(3, 0)]
+    public void The_scripts_driver_drives_the_vehicle_chosen_since_the_run_began(int stored, int chosen)
+    {
+        var prefs = Curbside.Runtime.Prefs.PrefsStore.InMemory();
+        prefs.SetInt(PrefKeys.Vehicle, stored);
+        var host = new Curbside.Runtime.Hosting.GameHost(CurbsideGame.Catalog(), prefs, 1).Boot(SceneNames.MainMenu);
+        host.Step(5);
+        var drive = CurbsideGame.BuiltInDriver(host);
+
+        prefs.SetInt(PrefKeys.Vehicle, chosen);
+        host.Runtime.Scenes.LoadScene(SceneNames.FreeMode);
+        host.StepUntil(() => host.Scene!.Name == SceneNames.FreeMode && Curbside.Game.FreeMode.FreeModeGameManager.instance?.ActiveVehicle != null, 5);
+        var car = Curbside.Game.FreeMode.FreeModeGameManager.instance!.ActiveVehicle!.Transform;
+        var start = car.Position;
+        for (var f = 0; f < 60 * 12; f++)
+        {
+            drive();
+            host.Step();
+        }
+        Assert.True(System.Numerics.Vector3.Distance(start, car.Position) > 20f, $"moved {System.Numerics.Vector3.Distance(start, car.Position):F1} m");
+    }
+}

@@ -88,3 +88,31 @@ public class LoadingScreenTests
         Assert.Equal("Next", host.Scene!.Name);
     }
 }
+
+public class AdvertPanelTests
+{
+    private static bool Inside(UiRect inner, UiRect outer) =>
+        inner.X >= outer.X && inner.Y >= outer.Y && inner.X + inner.W <= outer.X + outer.W && inner.Y + inner.H <= outer.Y + outer.H;
+
+    private static bool Overlaps(UiRect a, UiRect b) => a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H;
+
+    [Fact]
+    public void Its_words_over_the_pause_menu_sit_on_a_solid_card_not_across_a_buttons_label()
+    {
+        var s = new Curbside.Tests.Level.LevelSession(0);
+        s.StartDriving();
+        s.Host.StepSeconds(0.5f);
+        s.Click("Pause");
+        s.Host.Step();
+        Assert.True(s.Shown("LoadingAdsPanel"));
+        var words = s.Scene.Find("AdsText")!.GetComponent<UiText>()!.ComputeRect();
+        var pause = s.Scene.Find("pauseDialog")!;
+        var buttons = new List<UiButton>();
+        pause.GetComponentsInChildren(buttons);
+        Assert.Contains(buttons, b => Overlaps(words, b.ComputeRect())); // else there is nothing to cover
+
+        var cards = new List<UiPanel>();
+        s.Scene.Find("LoadingAdsPanel")!.GetComponentsInChildren(cards);
+        Assert.Contains(cards, c => c.GameObject.Name != "LoadingAdsPanel" && c.Color.A == 255 && Inside(words, c.ComputeRect()));
+    }
+}

@@ -55,6 +55,21 @@ public class CameraTests
     }
 
     [Theory]
+    [InlineData(90f)] // a level setting its vehicle on the start heading
+    [InlineData(180f)]
+    public void A_vehicle_turned_round_in_one_frame_has_the_camera_start_again_behind_it(float turn)
+    {
+        var (host, car, cam) = World();
+        host.Step(30);
+        car.Transform.Rotation = Transform.FromHeading(car.Transform.Heading + turn);
+        host.Step();
+        var behind = Vector3.Dot(cam.Transform.Position - car.Transform.Position, car.Transform.Forward);
+        Assert.True(behind < -4f, $"{behind:F1} m along the new heading");
+        var toCar = Vector3.Normalize(car.Transform.Position - cam.Transform.Position);
+        Assert.True(Vector3.Dot(toCar, cam.Transform.Forward) > 0.9f);
+    }
+
+    [Theory]
     [InlineData(1f)]
     [InlineData(-1f)]
     public void The_chase_view_looks_into_the_turn(float steer)

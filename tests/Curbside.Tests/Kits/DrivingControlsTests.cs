@@ -226,5 +226,26 @@ public class ControlsDisplayTests
         Assert.False(controls.Pause.GameObject.GetChild(0).ActiveSelf);
     }
 
+    [Fact]
+    public void A_key_pressed_while_the_controls_were_away_and_still_held_fades_them_when_they_come_back()
+    {
+        var (host, controls, display) = World();
+        controls.GameObject.SetActive(false); // a dialog has them away, as the objective does
+        host.PressKey(Key.W);
+        host.SetKey(Key.W, true);
+        host.Step(3);
+        controls.GameObject.SetActive(true);
+        host.StepSeconds(ControlsDisplay.FadeSeconds + 0.05f);
+        Assert.Equal(DriveDevice.Keyboard, display.Device);
+        Assert.Equal(ControlsDisplay.FadedAlpha, controls.Accelerate.Alpha, 3);
+
+        // the mouse on a pedal while the key is still down keeps the pedals in sight
+        host.Hold(controls.Accelerate, 40);
+        host.StepSeconds(ControlsDisplay.FadeSeconds + 0.05f);
+        Assert.Equal(DriveDevice.Touch, display.Device);
+        Assert.Equal(1f, controls.Accelerate.Alpha);
+        host.SetKey(Key.W, false);
+    }
+
     private static string Hint(UiButton b) => b.GameObject.GetChild(0).GetComponent<UiText>()!.Text;
 }

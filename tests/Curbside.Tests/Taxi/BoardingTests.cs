@@ -187,6 +187,24 @@ public class BoardingTests
     }
 
     [Fact]
+    public void A_reset_from_the_pavement_into_the_pick_up_zone_snaps_the_taxi_onto_the_road()
+    {
+        var w = new Watch(0);
+        var s = w.S;
+        var zone = Zone(s, "PickZone").Transform;
+        var taxi = w.Taxi.Transform;
+        // beside the zone on the kerb side, where the reset squares the taxi back onto the lane
+        taxi.SetPositionAndRotation(zone.Position + zone.Right * 3.5f - zone.Forward * 2f, zone.Rotation);
+        s.Host.Step(2);
+        Assert.False(s.Taxi.IsKinematic);
+        s.Host.PressKey(Curbside.Runtime.Input.Key.R);
+        s.Host.StepUntil(() => s.Taxi.IsKinematic, 2);
+        Assert.Equal(0f, taxi.Position.Y);
+        s.Host.StepUntil(() => w.Guest.Boarding, 15);
+        Assert.Equal(0f, taxi.Position.Y);
+    }
+
+    [Fact]
     public void A_pause_during_the_drop_off_lets_the_guest_walk_off_and_the_level_end_after_resume()
     {
         var w = new Watch(0);
