@@ -6,7 +6,6 @@ using Curbside.Kits.Roads;
 using Curbside.Kits.Vehicles;
 using Curbside.Runtime;
 using Curbside.Runtime.Hosting;
-using Curbside.Runtime.UI;
 
 namespace Curbside.Game.Bus;
 
@@ -21,13 +20,11 @@ public sealed class BusDriver : IBuiltInDriver
     private RoadGraph? _graph;
     private Scene? _scene;
     private GameObject? _target;
-    private int _tapCooldown;
-    private readonly List<UiButton> _buttons = new();
+    private readonly ButtonTapper _taps;
     private BusGuide? _guide;
     private GetPoints? _bus;
     private CityLife? _life;
     private readonly JamBreaker _jam = new();
-    private UiButton? _closeAdvert;
     private int _servedBefore;
 
     public float CruiseKmh { get; set; } = 42f;
@@ -36,10 +33,11 @@ public sealed class BusDriver : IBuiltInDriver
     public int StopsServed => _servedBefore + (_bus?.StopsServed ?? 0);
     public int Served => StopsServed;
 
-    private static readonly string[] Taps =
-        new[] { "StartEngineBtn", "FreeModeObjectiveOk" }.Concat(Enumerable.Range(1, 15).Select(i => "ObjectiveDialog" + i + "Ok")).ToArray();
-
-    public BusDriver(GameHost host) => _host = host;
+    public BusDriver(GameHost host)
+    {
+        _host = host;
+        _taps = new ButtonTapper(host, 15);
+    }
 
     /// <summary>Call once before each frame.</summary>
     public void Step()
@@ -51,19 +49,15 @@ public sealed class BusDriver : IBuiltInDriver
             _servedBefore = StopsServed;
             _scene = scene;
             _target = null;
-            _buttons.Clear();
-            foreach (var name in Taps)
-                if (scene.Find(name)?.GetComponent<UiButton>() is { } b) _buttons.Add(b);
+            _taps.Find(scene);
             _guide = scene.FindComponent<BusGuide>();
             _life = scene.FindComponent<CityLife>();
             _jam.Reset();
             _bus = null;
-            _closeAdvert ??= _host.Runtime.Scenes.Persistent.Find("InterstitialClose")?.GetComponent<UiButton>();
         }
         // the bus's handler wakes with the bus, on the scene's first frame
         if (_bus == null && GetPoints.instance is { } g && g.Scene == scene) _bus = g;
-        if (_tapCooldown > 0) _tapCooldown--;
-        else if (Tap(_closeAdvert) || TapAny()) _tapCooldown = 20;
+        _taps.Step();
 
         var car = VehicleKit.For(scene).CurrentVehicle;
         if (car == null || _guide == null) return;
@@ -101,19 +95,5 @@ public sealed class BusDriver : IBuiltInDriver
         if (_graph.FindRoute(from, stop.Transform.Position, _route) && _route.Count >= 2)
             pilot.SetRoute(_route, stop.Transform.Position, heading);
         else pilot.ClearRoute();
-    }
-
-    private bool TapAny()
-    {
-        foreach (var b in _buttons)
-            if (Tap(b)) return true;
-        return false;
-    }
-
-    private bool Tap(UiButton? b)
-    {
-        if (b is not { Interactable: true, IsActiveAndEnabled: true }) return false;
-        _host.Click(b);
-        return true;
     }
 }

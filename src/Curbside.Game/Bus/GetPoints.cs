@@ -16,37 +16,18 @@ using Curbside.Game.Driving;
 namespace Curbside.Game.Bus;
 
 /// <summary>
-/// Rides on the bus: pickups and hazards on the road, the fuel and health watch, the barrier gates, and the stop
-/// sequence at bus stops with the routines that let the passengers out. The passengers keep their counts here.
+/// Rides on the bus: the road's pickups, hazards, fuel and health as on every vehicle, and the stop sequence at
+/// bus stops with the routines that let the passengers out. The passengers keep their counts here.
 /// </summary>
-public sealed class GetPoints : Component, IVehicleHold
+public sealed class GetPoints : PickupHandler, IVehicleHold
 {
     public static GetPoints? instance;
 
-    public AudioClip? CollectSound;
-    public AudioClip? BlastSound;
     public AudioClip? BusDoorSound;
     public Animator? BusDoor;
-    public Animator? StartBarrier1;
-    public Animator? StartBarrier2;
     public UiImage? parkingImage;
-    public GameObject? CoinImg;
-    public GameObject? FadeImg;
-    public UiImage? HealthImg;
-    public UiImage? fuelRefillImg;
-    public GameObject? OutofFuel;
-    public GameObject? TankIsFull;
-    public GameObject? wellDonePartice;
-    public GameObject? CoinParticle;
-    public GameObject? GiftParticle;
-    public GameObject? BlastParticles;
-    public List<GameObject?> SpellParticle = new();
-    public GameObject? GreenDiamondParticle;
-    public GameObject? SkyBlueDiamondParticle;
-    public GameObject? PurpleDiamondParticle;
-    public GameObject? StarParticle;
-    /// <summary>The coin effect the bus carries over its roof, and its kerb-side stop view (both parts of the bus).</summary>
-    public GameObject? CoinSparkle, StopView;
+    /// <summary>The bus's kerb-side stop view (part of the bus).</summary>
+    public GameObject? StopView;
     public GameObject? target;
     public GameObject? WrongPark;
     public CarController? BusController;
@@ -59,20 +40,13 @@ public sealed class GetPoints : Component, IVehicleHold
     public float angleDifference;
     public int counter;
     public int TotalPassenger;
-    public int Score;
     private float nodeAngle;
     private float transformAngle;
     private float stableAngle;
     public bool isInFinish;
-    public int particleCounter;
-    private bool isFuelFinish;
-    private bool isHeathEmpty;
     public bool isBusInFreeMode;
     public int ParkingNo;
     private bool isIncorrectRotation;
-
-    /// <summary>The audio source the handler plays on; the bus's own when none is wired.</summary>
-    public AudioSource? Sounds;
 
     private bool _held;
     private static readonly WaitForSeconds HalfSecond = new(0.5f);
@@ -97,14 +71,15 @@ public sealed class GetPoints : Component, IVehicleHold
         if (instance == this) instance = null;
     }
 
-    private AudioSource? Source => Sounds ??= GetComponent<AudioSource>();
     private static GamePlayScript? Level => GamePlayScript.instance;
     private static FreeModeGameManager? Free => FreeModeGameManager.instance;
-    private CarController? PlayerVehicle => VehicleKit.For(Scene).CameraTarget;
     private GameObject? AllControlls => isBusInFreeMode ? Free?.AllControlls : Level?.AllControlls;
     private GameObject? CarCamera => isBusInFreeMode ? Free?.CarCamera : Level?.CarCamera;
     private DrivingController? Controller => isBusInFreeMode ? Free : Level;
     private static DrivingController? Run => DrivingController.Current;
+
+    protected override bool InFreeMode => isBusInFreeMode;
+    protected override DrivingController? FuelRun => Level;
 
     protected override void Start()
     {
@@ -115,141 +90,25 @@ public sealed class GetPoints : Component, IVehicleHold
         }
     }
 
-    // Fuel and health
+    // Pickups and hazards: the bus's differences
 
-    protected override void Update()
-    {
-        if (isBusInFreeMode) return;
-        if (Level is { useFuelConsumption: true } && fuelRefillImg != null)
-        {
-            fuelRefillImg.FillAmount -= 0.01f * Time.DeltaTime;
-            if (fuelRefillImg.FillAmount < 0.3f) OutofFuel?.SetActive(true);
-            if (fuelRefillImg.FillAmount == 0f && !isFuelFinish)
-            {
-                isFuelFinish = true;
-                Invoke(nameof(LevelFail), 0.1f);
-            }
-        }
-        if (HealthImg != null && HealthImg.FillAmount == 0f && !isHeathEmpty)
-        {
-            isHeathEmpty = true;
-            Invoke(nameof(LevelFail), 0.1f);
-        }
-    }
+    protected override void FuelTaken(GameObject can) => MapMarker.RemoveNow(can);
 
-    protected override void OnCollisionEnter(Collision collision)
-    {
-        if (collision.Tag == "Hurdle" && HealthImg != null) HealthImg.FillAmount -= 0.1f;
-    }
-
-    // Pickups and hazards
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        var obj = other.GameObject;
-        switch (obj.Tag)
-        {
-            case "Barrier":
-                StartBarrier1?.SetBool("Open", true);
-                StartBarrier2?.SetBool("Open", true);
-                break;
-            case "Failed":
-                obj.SetActive(false);
-                Run?.Fail();
-                break;
-            case "Fuel":
-                wellDonePartice?.SetActive(true);
-                obj.SetActive(false);
-                MapMarker.RemoveNow(obj);
-                if (fuelRefillImg != null) fuelRefillImg.FillAmount = 1f;
-                OutofFuel?.SetActive(false);
-                TankIsFull?.SetActive(true);
-                Invoke(nameof(OffTankIsFull), 2f);
-                break;
-            case "Coin":
-                obj.SetActive(false);
-                CoinImg?.SetActive(true);
-                Credit();
-                CoinParticle?.SetActive(true);
-                CoinSparkle?.SetActive(true);
-                Invoke(nameof(OffCoinParticle), 1.5f);
-                Invoke(nameof(offCoinImage), 2.5f);
-                break;
-            case "Gift": Gem(obj, GiftParticle); break;
-            case "Bomb":
-                BombBlastSounds();
-                obj.SetActive(false);
-                Run?.ShakeCamera();
-                if (PlayerVehicle?.Body is { } body) body.IsKinematic = true;
-                if (BlastParticles != null)
-                {
-                    BlastParticles.SetActive(true);
-                    BlastParticles.Transform.Position = obj.Transform.Position;
-                }
-                Invoke(nameof(LeveledFailed), 3.5f);
-                break;
-            case "GreenDiamond": Gem(obj, GreenDiamondParticle); break;
-            case "BlueDiamond": Gem(obj, SkyBlueDiamondParticle); break;
-            case "PurpleDiamond": Gem(obj, PurpleDiamondParticle); break;
-            case "Star": Gem(obj, StarParticle); break;
-            case "Prop":
-                obj.SetActive(false);
-                CoinImg?.SetActive(true);
-                Credit();
-                NextSpellEffect();
-                Invoke(nameof(offCoinImage), 2.5f);
-                Invoke(nameof(OffTankIsFull), 1.5f);
-                break;
-            case "Health":
-                CollectSounds();
-                obj.SetActive(false);
-                if (HealthImg != null) HealthImg.FillAmount = Math.Min(1f, HealthImg.FillAmount + 0.15f);
-                NextSpellEffect();
-                Invoke(nameof(OffTankIsFull), 1.5f);
-                break;
-            case "Time":
-                CollectSounds();
-                obj.Destroy();
-                // a run without a clock (free mode) ignores it
-                Run?.AddTime(10f);
-                NextSpellEffect();
-                Invoke(nameof(OffTankIsFull), 1.5f);
-                break;
-        }
-    }
-
-    private void Gem(GameObject obj, GameObject? particle)
-    {
-        CollectSounds();
-        obj.SetActive(false);
-        CoinImg?.SetActive(true);
-        Credit();
-        particle?.SetActive(true);
-        Invoke(nameof(OffGiftParticle), 1f);
-        Invoke(nameof(offCoinImage), 2.5f);
-    }
+    protected override void BombFuse() => Invoke(nameof(LeveledFailed), 3.5f);
 
     /// <summary>
     /// One scoring pickup: 10 to the bus's own score, which the last stop tests, and the same 10 to the run score
     /// that the screen shows and the controllers bank. Only this handler sees the bus's pickups, so each counts once.
     /// </summary>
-    private void Credit()
+    protected override void Credit()
     {
-        Score += 10;
+        base.Credit();
         if (Points.instance is { } run) run.Score += 10;
-    }
-
-    private void NextSpellEffect()
-    {
-        if (particleCounter == 3) particleCounter = 0;
-        if (particleCounter < SpellParticle.Count) SpellParticle[particleCounter]?.SetActive(true);
-        particleCounter++;
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        var tag = other.GameObject.Tag;
-        if (tag == "parking")
+        if (other.GameObject.Tag == "parking")
         {
             WrongPark?.SetActive(false);
             if (parkingImage != null)
@@ -258,54 +117,12 @@ public sealed class GetPoints : Component, IVehicleHold
                 parkingImage.GameObject.SetActive(false);
             }
         }
-        if (tag == "Barrier")
-        {
-            StartBarrier1?.SetBool("Close", true);
-            StartBarrier2?.SetBool("Close", true);
-            Invoke(nameof(OffBarrier), 1f);
-        }
+        base.OnTriggerExit(other);
     }
-
-    // Delayed calls
-
-    public void LevelFail() => Run?.Fail();
 
     /// <summary>The bomb's failure: the run being played, so in free mode the free drive (there is no level there).</summary>
     public void LeveledFailed() => Run?.Fail();
 
-    public void offCoinImage() => CoinImg?.SetActive(false);
-
-    public void OffTankIsFull()
-    {
-        TankIsFull?.SetActive(false);
-        wellDonePartice?.SetActive(false);
-        if (particleCounter > 0 && particleCounter - 1 < SpellParticle.Count) SpellParticle[particleCounter - 1]?.SetActive(false);
-    }
-
-    public void OffCoinParticle()
-    {
-        CoinSparkle?.SetActive(false);
-    }
-
-    public void OffGiftParticle()
-    {
-        GreenDiamondParticle?.SetActive(false);
-        SkyBlueDiamondParticle?.SetActive(false);
-        PurpleDiamondParticle?.SetActive(false);
-        StarParticle?.SetActive(false);
-        GiftParticle?.SetActive(false);
-    }
-
-    public void OffBarrier()
-    {
-        StartBarrier1?.SetBool("Open", false);
-        StartBarrier1?.SetBool("Close", false);
-        StartBarrier2?.SetBool("Open", false);
-        StartBarrier2?.SetBool("Close", false);
-    }
-
-    public void CollectSounds() => Source?.PlayOneShot(CollectSound);
-    public void BombBlastSounds() => Source?.PlayOneShot(BlastSound);
     public void BusDoorSounds() => Source?.PlayOneShot(BusDoorSound);
 
     // The stop sequence

@@ -7,7 +7,6 @@ using Curbside.Kits.Roads;
 using Curbside.Kits.Vehicles;
 using Curbside.Runtime;
 using Curbside.Runtime.Hosting;
-using Curbside.Runtime.UI;
 
 namespace Curbside.Game.Taxi;
 
@@ -22,7 +21,6 @@ public sealed class RideDriver : IBuiltInDriver
     private RoadGraph? _graph;
     private Scene? _scene;
     private GameObject? _target;
-    private int _tapCooldown;
 
     public float CruiseKmh { get; set; } = 45f;
     /// <summary>Zones the driver has stopped in (pick-ups and drop-offs).</summary>
@@ -31,16 +29,16 @@ public sealed class RideDriver : IBuiltInDriver
     public int RidesDelivered { get; private set; }
     public int Served => RidesDelivered;
 
-    private static readonly string[] Taps =
-        new[] { "StartEngineBtn", "FreeModeObjectiveOk" }.Concat(Enumerable.Range(1, TaxiLevels.All.Length).Select(i => "ObjectiveDialog" + i + "Ok")).ToArray();
-
-    // the buttons worth tapping, found once a scene (a search of the whole scene each frame costs more than the game)
-    private readonly List<UiButton> _buttons = new();
+    private readonly ButtonTapper _taps;
+    // found once a scene (a search of the whole scene each frame costs more than the game)
     private RideGuide? _guide;
     private CityLife? _life;
-    private UiButton? _closeAdvert;
 
-    public RideDriver(GameHost host) => _host = host;
+    public RideDriver(GameHost host)
+    {
+        _host = host;
+        _taps = new ButtonTapper(host, TaxiLevels.All.Length);
+    }
 
     /// <summary>Call once before each frame.</summary>
     public void Step()
@@ -51,16 +49,11 @@ public sealed class RideDriver : IBuiltInDriver
         {
             _scene = scene;
             _target = null;
-            _buttons.Clear();
-            foreach (var name in Taps)
-                if (scene.Find(name)?.GetComponent<UiButton>() is { } b) _buttons.Add(b);
+            _taps.Find(scene);
             _guide = scene.FindComponent<RideGuide>();
             _life = scene.FindComponent<CityLife>();
-            _closeAdvert ??= _host.Runtime.Scenes.Persistent.Find("InterstitialClose")?.GetComponent<UiButton>();
         }
-        if (_tapCooldown > 0) _tapCooldown--;
-        else if (Tap(_closeAdvert) || TapAny())
-            _tapCooldown = 20;
+        _taps.Step();
 
         var car = VehicleKit.For(scene).CurrentVehicle;
         var guide = _guide;
@@ -103,19 +96,5 @@ public sealed class RideDriver : IBuiltInDriver
         _graph ??= CityMap.Get(1).CreateRoadGraph();
         if (_graph.FindRoute(car.Transform.Position, target.Transform.Position, _route) && _route.Count >= 2)
             pilot.SetRoute(_route, target.Transform.Position, target.Transform.Heading);
-    }
-
-    private bool TapAny()
-    {
-        foreach (var b in _buttons)
-            if (Tap(b)) return true;
-        return false;
-    }
-
-    private bool Tap(UiButton? b)
-    {
-        if (b is not { Interactable: true, IsActiveAndEnabled: true }) return false;
-        _host.Click(b);
-        return true;
     }
 }
