@@ -238,7 +238,8 @@ public sealed class GamePlayScript : DrivingController
                 doors.OnPickupCam?.SetActive(true);
             }
         }
-        if (ActiveBody != null) ActiveBody.IsKinematic = false;
+        // a taxi the guest walks up to stays put until the doors close behind them (the boarding lets it go)
+        if (ActiveBody != null) ActiveBody.IsKinematic = walksUp;
         if (!walksUp) AllControlls?.SetActive(true);
     }
 

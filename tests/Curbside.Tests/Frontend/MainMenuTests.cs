@@ -10,6 +10,7 @@ using System.Numerics;
 
 namespace Curbside.Tests.Frontend;
 
+[Collection(Curbside.Tests.Support.AllocationCollection.Name)]
 public class MainMenuTests
 {
     [Fact]

@@ -9,6 +9,7 @@ using Curbside.Tests.Support;
 
 namespace Curbside.Tests.Game;
 
+[Collection(Curbside.Tests.Support.AllocationCollection.Name)]
 public class CharacterTests
 {
     private static (GameHost Host, GameObject Person, Animator Anim, CharacterRig Rig) Spawn(int seed)

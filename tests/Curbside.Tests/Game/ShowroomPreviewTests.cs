@@ -10,6 +10,7 @@ using Curbside.Runtime.Rendering;
 
 namespace Curbside.Tests.Game;
 
+[Collection(Curbside.Tests.Support.AllocationCollection.Name)]
 public class ShowroomPreviewVehicleTests
 {
     [Fact]

@@ -11,6 +11,7 @@ using Xunit.Abstractions;
 
 namespace Curbside.Tests.Kits;
 
+[Collection(Curbside.Tests.Support.AllocationCollection.Name)]
 public class CameraTests
 {
     private readonly ITestOutputHelper _out;

@@ -6,6 +6,7 @@ using Curbside.Runtime.UI;
 
 namespace Curbside.Tests.Level;
 
+[Collection(Curbside.Tests.Support.AllocationCollection.Name)]
 public class DriveHudTests
 {
     [Fact]

@@ -124,15 +124,15 @@ public class PauseAndEndingTests
         Assert.False(s.Shown("StartEnginePanel"));
         s.Click(dialog + "Ok");
         Assert.False(s.Shown(dialog));
-        Assert.False(s.Taxi.IsKinematic);
-        // the second level's controls wait for its guest, as always
+        // the second level's taxi and controls wait for its guest, as always
+        Assert.Equal(index == 1, s.Taxi.IsKinematic);
         Assert.Equal(index != 1, s.Shown("AllControlls"));
 
         // and "?" during the drive gives it back as it was
         s.Click("InfoButton");
         Assert.True(s.Taxi.IsKinematic);
         s.Click(dialog + "Ok");
-        Assert.False(s.Taxi.IsKinematic);
+        Assert.Equal(index == 1, s.Taxi.IsKinematic);
         Assert.Equal(index != 1, s.Shown("AllControlls"));
     }
 

@@ -122,6 +122,40 @@ public class RideTests
         Assert.Equal(1f, time.TimeScale);
     }
 
+    [Fact]
+    public void A_taxi_the_guest_walks_up_to_waits_for_them_even_under_the_built_in_driver()
+    {
+        // the kerb-side camera rides on the taxi: a taxi that drove off with it would drag it through the buildings
+        var s = new LevelSession(1);
+        var driver = new RideDriver(s.Host);
+        var taxi = s.Controller.ActiveVehicle!;
+        var start = taxi.Transform.Position;
+        var pickupCam = TaxiDoors.instance!.OnPickupCam!;
+        var seen = false;
+        for (var f = 0; f < 20 * 60 && (!seen || pickupCam.ActiveSelf); f++)
+        {
+            driver.Step();
+            s.Host.Step();
+            if (!pickupCam.ActiveSelf) continue;
+            seen = true;
+            Assert.True(Vector3.Distance(start, taxi.Transform.Position) < 0.05f, $"frame {f}: the taxi left with the guest still walking up");
+            Assert.Same(pickupCam.GetComponent<Camera>(), Camera.Main(s.Host.Runtime));
+        }
+        Assert.True(seen);
+        Assert.False(pickupCam.ActiveSelf);
+        Assert.False(s.Taxi.IsKinematic);
+        Assert.True(s.Shown("AllControlls"));
+        // and once aboard, the drive goes on behind the chase camera
+        s.Host.Step();
+        for (var f = 0; f < 5 * 60; f++)
+        {
+            driver.Step();
+            s.Host.Step();
+        }
+        Assert.True(Vector3.Distance(start, taxi.Transform.Position) > 10f);
+        Assert.Equal("CarCamera", Camera.Main(s.Host.Runtime)!.GameObject.Name);
+    }
+
     [Theory]
     // distance to the door, walking speed, frames until boarding
     [InlineData(0.1f, 1.4f, 1)]

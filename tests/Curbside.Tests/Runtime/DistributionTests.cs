@@ -2,6 +2,7 @@ using Curbside.Runtime.Hosting;
 
 namespace Curbside.Tests.Runtime;
 
+[Collection(Curbside.Tests.Support.AllocationCollection.Name)]
 public class DistributionTests
 {
     private static double Exact(double[] values, double q)

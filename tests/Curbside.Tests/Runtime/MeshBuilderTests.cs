@@ -3,6 +3,7 @@ using Curbside.Runtime.Rendering;
 
 namespace Curbside.Tests.Runtime;
 
+[Collection(Curbside.Tests.Support.AllocationCollection.Name)]
 public class MeshBuilderTests
 {
     private static readonly Matrix4x4 RotatedScaled =

@@ -3,6 +3,7 @@ using Curbside.Runtime.Physics;
 
 namespace Curbside.Tests.Runtime;
 
+[Collection(Curbside.Tests.Support.AllocationCollection.Name)]
 public class PhysicsAllocationTests
 {
     [Fact]

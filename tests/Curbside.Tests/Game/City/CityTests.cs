@@ -259,6 +259,7 @@ public class CityTests
     }
 }
 
+[Collection(Curbside.Tests.Support.AllocationCollection.Name)]
 public class CityPreviewTests
 {
     private readonly ITestOutputHelper _out;

@@ -234,6 +234,8 @@ public sealed class CityLife : Component, IRouteObstacles, IMovingViewBlockers
         if (!_seenByCamera && _step % 30 == 0 && ViewBlockers.In(Scene) is { } view)
         {
             view.Moving = this;
+            // a head at the kerb would otherwise fill a chase view swinging out round a corner
+            _signals.AddTo(view);
             _seenByCamera = true;
         }
         UpdatePlayer();

@@ -30,11 +30,31 @@ public sealed class SignalHeads
     public const float PoleOut = CityMap.RoadWidth / 2 + 0.4f;
     public const float PoleHeight = 5.4f;
 
+    /// <summary>Every pole and head as a box, for the cameras to keep out of (the city's set is there only later).</summary>
+    private readonly PartBoxes _parts = new();
+
+    /// <summary>Hands the poles and heads to the cameras' set of drawn shapes.</summary>
+    public void AddTo(IPartBounds blockers)
+    {
+        for (var i = 0; i < _parts.Min.Count; i++) blockers.Add(_parts.Min[i], _parts.Max[i]);
+    }
+
+    private sealed class PartBoxes : IPartBounds
+    {
+        public readonly List<Vector3> Min = new(), Max = new();
+
+        public void Add(Vector3 min, Vector3 max)
+        {
+            Min.Add(min);
+            Max.Add(max);
+        }
+    }
+
     public static SignalHeads Build(Scene scene, GameObject parent, TrafficNetwork net)
     {
         var s = new SignalHeads();
         var root = scene.CreateObject("TrafficLights", parent);
-        var poles = new ChunkedMeshBuilder("signalpoles");
+        var poles = new ChunkedMeshBuilder("signalpoles") { Parts = s._parts };
         var lamps = new MeshBuilder[CityStreets.PhaseGroups, 2, 3];
         var walk = new MeshBuilder[CityStreets.PhaseGroups, 2, 2];
         var housing = new Color32(38, 40, 44);
