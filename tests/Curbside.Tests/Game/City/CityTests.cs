@@ -1,5 +1,6 @@
 using System.Numerics;
 using Curbside.Game.Content.City;
+using Curbside.Game.Content.City.Life;
 using Curbside.Runtime;
 using Curbside.Runtime.Physics;
 using Curbside.Runtime.Rendering;
@@ -142,6 +143,45 @@ public class CityTests
                     float x = min.X + (max.X - min.X) * i / 4, z = min.Y + (max.Y - min.Y) * k / 4;
                     if (MathF.Abs(x) > lim || MathF.Abs(z) > lim) continue;
                     Assert.False(CityMap.OnRoadCorridor(x, z, 0.2f), $"{c.GameObject.Name} at ({x:0.0}, {z:0.0}) is on a pavement");
+                }
+        }
+    }
+
+    [Fact]
+    public void The_city_lifes_poles_stand_behind_the_pavement_and_no_parked_car_stands_near_a_corner()
+    {
+        // a corner-cutting driver runs over the pavement at the corners: signal poles stand back like the lamp
+        // posts, and parked cars keep well clear of the corners
+        GameObject root = null!;
+        var host = TestWorld.Host(s => { CityBuilder.Build(s, null, 1); root = CityLife.Add(s, CityMap.Get(1), night: false).GameObject; });
+        host.Step();
+        var colliders = new List<BoxCollider>();
+        root.GetComponentsInChildren(colliders, includeInactive: true);
+        var poles = colliders.FindAll(c => c.GameObject.Name == "SignalPole");
+        var parked = colliders.FindAll(c => c.GameObject.Name == "ParkedCar");
+        Assert.NotEmpty(poles);
+        Assert.NotEmpty(parked);
+        foreach (var c in poles.Concat(parked))
+        {
+            var (min, max) = Footprint(c);
+            for (int i = 0; i <= 4; i++)
+                for (int k = 0; k <= 4; k++)
+                {
+                    float x = min.X + (max.X - min.X) * i / 4, z = min.Y + (max.Y - min.Y) * k / 4;
+                    if (c.GameObject.Name == "SignalPole")
+                    {
+                        Assert.False(CityMap.OnRoadCorridor(x, z, 0.2f), $"signal pole at ({x:0.0}, {z:0.0}) is on a pavement");
+                        continue;
+                    }
+                    for (int jx = 0; jx <= CityMap.Blocks; jx++)
+                        for (int jz = 0; jz <= CityMap.Blocks; jz++)
+                        {
+                            // the kerb corners round each junction
+                            var j = CityMap.JunctionPosition(jx, jz);
+                            float dx = MathF.Abs(MathF.Abs(x - j.X) - CityMap.LaneWidth), dz = MathF.Abs(MathF.Abs(z - j.Z) - CityMap.LaneWidth);
+                            Assert.True(MathF.Sqrt(dx * dx + dz * dz) >= 15f,
+                                $"parked car at ({x:0.0}, {z:0.0}) is near the corner of the junction at ({j.X:0}, {j.Z:0})");
+                        }
                 }
         }
     }

@@ -10,6 +10,9 @@ public static class ParkedCars
 {
     public const float Inset = 1.05f, Spacing = 5.9f;
 
+    /// <summary>No parked car within this of a corner, where players cutting the turn run over the pavement.</summary>
+    public const float CornerClear = 15f;
+
     public static int Build(Scene scene, GameObject parent, CityMap map, bool[] sides, uint seed)
     {
         var root = scene.CreateObject("ParkedCars", parent);
@@ -34,6 +37,8 @@ public static class ParkedCars
                 {
                     if (rng.Chance(0.25f)) continue;
                     int kind = rng.Chance(0.8f) ? 0 : 1;
+                    float half = Kits.Traffic.TrafficSim.LengthOf(kind) / 2;
+                    if (t - half < CornerClear || len - t - half < CornerClear) continue;
                     var at = a + dir * t + inward * Inset + new Vector3(0, 0.15f, 0);
                     var m = Matrix4x4.CreateFromQuaternion(Transform.FromHeading(heading)) * Matrix4x4.CreateTranslation(at);
                     cb.AddMesh(TrafficLooks.Body(kind, rng.Range(0, TrafficLooks.PaintCount)), m);

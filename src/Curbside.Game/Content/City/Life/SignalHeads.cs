@@ -1,13 +1,14 @@
 using System.Numerics;
 using Curbside.Kits.Traffic;
 using Curbside.Runtime;
+using Curbside.Runtime.Physics;
 using Curbside.Runtime.Rendering;
 
 namespace Curbside.Game.Content.City.Life;
 
 /// <summary>
-/// The traffic lights: a pole on the near-side corner of every arm of a signalled junction with a head facing
-/// the traffic and a walkers' head facing across the zebra. Lamps of one phase group, direction and colour
+/// The traffic lights: a pole behind the near-side corner of every arm of a signalled junction, its head on an
+/// arm over the lane facing the traffic, and a walkers' head on the pole facing across the zebra. Lamps of one phase group, direction and colour
 /// share one merged mesh and one material, so a change of light is a change of a few materials.
 /// </summary>
 public sealed class SignalHeads
@@ -24,6 +25,10 @@ public sealed class SignalHeads
     private readonly int[,] _walkShown = new int[CityStreets.PhaseGroups, 2];
 
     public int HeadCount { get; private set; }
+
+    /// <summary>A pole's distance from the road's centre line: 0.4 m behind the pavement.</summary>
+    public const float PoleOut = CityMap.RoadWidth / 2 + 0.4f;
+    public const float PoleHeight = 5.4f;
 
     /// <summary>Every pole and head as a box, for the cameras to keep out of (the city's set is there only later).</summary>
     private readonly PartBoxes _parts = new();
@@ -64,20 +69,28 @@ public sealed class SignalHeads
                 if ((jn.Arms & (1 << arm)) == 0) continue;
                 var dir = TrafficNetwork.Dir(q);
                 var right = new Vector3(-dir.Z, 0, dir.X);
-                var foot = jn.Position - dir * 7.4f + right * 4.1f + new Vector3(0, 0.15f, 0);
-                poles.AddCylinder(Matrix4x4.CreateTranslation(foot + new Vector3(0, 1.7f, 0)), 0.08f, 3.4f, 6, housing, caps: false);
+                // behind the pavement like the lamp posts, out of reach of a car cutting the corner or off the kerb;
+                // the head hangs from an arm over the lane so the traffic still sees it
+                var foot = jn.Position - dir * 7.4f + right * PoleOut + new Vector3(0, 0.15f, 0);
+                poles.AddCylinder(Matrix4x4.CreateTranslation(foot + new Vector3(0, PoleHeight / 2, 0)), 0.1f, PoleHeight, 6, housing, caps: false);
+                const float armY = PoleHeight - 0.15f, reach = PoleOut - 1.6f;
+                poles.AddBox(foot + new Vector3(0, armY, 0) - right * (reach / 2), new Vector3(MathF.Abs(right.X) * reach + 0.1f, 0.1f, MathF.Abs(right.Z) * reach + 0.1f), housing);
+                var post = scene.CreateObject("SignalPole", root);
+                post.Transform.Position = foot;
+                var box = post.AddComponent<BoxCollider>();
+                box.Size = new Vector3(0.3f, PoleHeight, 0.3f);
+                box.Center = new Vector3(0, PoleHeight / 2, 0);
                 float heading = MathF.Atan2(-dir.X, dir.Z) * (180f / MathF.PI); // facing the oncoming traffic
                 var face = Transform.FromHeading(heading);
-                var m = Matrix4x4.CreateFromQuaternion(face) * Matrix4x4.CreateTranslation(foot + new Vector3(0, 3.3f, 0));
-                poles.AddBox(m, new Vector3(0.36f, 1.05f, 0.26f), housing);
+                var m = Matrix4x4.CreateFromQuaternion(face) * Matrix4x4.CreateTranslation(foot - right * reach + new Vector3(0, armY - 0.6f, 0));
+                poles.AddBox(m, new Vector3(0.42f, 1.15f, 0.3f), housing);
                 int axis = TrafficSignals.Axis(q);
                 for (int lamp = 0; lamp < 3; lamp++)
                 {
                     var b = lamps[g, axis, lamp] ??= new MeshBuilder(1024);
                     // red on top, green at the bottom; the lens sits on the face towards the traffic (-Z local)
-                    float y = 0.32f - (2 - lamp) * 0.32f;
-                    y = lamp == 2 ? 0.32f : lamp == 1 ? 0f : -0.32f;
-                    b.AddBox(Matrix4x4.CreateTranslation(0, y, -0.15f) * m, new Vector3(0.22f, 0.22f, 0.05f), Color32.White);
+                    float y = lamp == 2 ? 0.35f : lamp == 1 ? 0f : -0.35f;
+                    b.AddBox(Matrix4x4.CreateTranslation(0, y, -0.17f) * m, new Vector3(0.26f, 0.26f, 0.05f), Color32.White);
                 }
                 s.HeadCount++;
                 // the walkers' head looks across the zebra of this arm
