@@ -16,12 +16,6 @@ public sealed record BuiltBusLevel(GameObject Root, GameObject Start, BuiltStop?
 /// <summary>Lays a bus level out on the city: start, gates, the stops with their shelters and passengers, and the level's pickups and hazards.</summary>
 public static class BusLevelBuilder
 {
-    private static readonly string[] ScoringCycle =
-    {
-        PickupArt.Coin, PickupArt.Coin, PickupArt.Gift, PickupArt.Coin, PickupArt.GreenDiamond, PickupArt.Coin, PickupArt.Star,
-        PickupArt.BlueDiamond, PickupArt.Coin, PickupArt.Prop, PickupArt.PurpleDiamond,
-    };
-
     public static BuiltBusLevel Build(Scene scene, CityMap city, RoadGraph graph, int index, BusRoute route, TaxiLevel rules)
     {
         var root = scene.CreateObject("BusLevel" + (index + 1));
@@ -68,7 +62,7 @@ public static class BusLevelBuilder
     private static int Scatter(Scene scene, GameObject root, RouteLine line, float pickAlong, TaxiLevel rules, Vector3 spawn)
     {
         var kinds = new List<string>();
-        for (var i = 0; i < rules.Scoring; i++) kinds.Add(ScoringCycle[i % ScoringCycle.Length]);
+        for (var i = 0; i < rules.Scoring; i++) kinds.Add(TaxiLevelBuilder.ScoringCycle[i % TaxiLevelBuilder.ScoringCycle.Length]);
         Interleave(kinds, PickupArt.Fuel, rules.Fuel);
         Interleave(kinds, PickupArt.Health, rules.Health);
         Interleave(kinds, PickupArt.Time, rules.Time);

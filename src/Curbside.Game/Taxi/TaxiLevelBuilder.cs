@@ -16,7 +16,7 @@ public sealed record BuiltLevel(GameObject Root, GameObject Start, GameObject? P
 public static class TaxiLevelBuilder
 {
     /// <summary>Kinds handed out in turn to a level's scoring pickups.</summary>
-    private static readonly string[] ScoringCycle =
+    internal static readonly string[] ScoringCycle =
     {
         PickupArt.Coin, PickupArt.Coin, PickupArt.Gift, PickupArt.Coin, PickupArt.GreenDiamond, PickupArt.Coin, PickupArt.Star,
         PickupArt.BlueDiamond, PickupArt.Coin, PickupArt.Prop, PickupArt.PurpleDiamond,

@@ -51,8 +51,8 @@ public sealed class TaxiRig
         return t;
     }
 
-    /// <summary>The handler's view of the screen.</summary>
-    private static void Wire(Points p, DriveHud h)
+    /// <summary>A pickup handler's view of the screen, the taxi's or the bus's.</summary>
+    public static void Wire(PickupHandler p, DriveHud h)
     {
         p.CoinImg = h.CoinImg;
         p.FadeImg = h.FadeImg;
