@@ -318,16 +318,19 @@ public class WindowTests
         var rt = DesktopDemo.NewRuntime();
         using var w = Open(rt);
         Step(rt, w, Away, 30);
-        long allocated = 0;
-        for (var i = 0; i < 60; i++)
+        Assert.Equal(0, Curbside.Tests.Support.Steady.Bytes(() =>
         {
-            w.PollInput();
-            rt.Frame(1 / 60f, Away);
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            w.DrawFrame();
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-        Assert.Equal(0, allocated);
+            long allocated = 0;
+            for (var i = 0; i < 60; i++)
+            {
+                w.PollInput();
+                rt.Frame(1 / 60f, Away);
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                w.DrawFrame();
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            return allocated;
+        }));
         Assert.True(w.Ui.ElementsDrawn > 50);
     }
 

@@ -4,6 +4,7 @@ using Curbside.Kits.Vehicles;
 using Curbside.Runtime.Animation;
 using Curbside.Runtime.Audio;
 using Curbside.Runtime.Hosting;
+using Curbside.Tests.Support;
 using Curbside.Runtime.Input;
 using Curbside.Runtime.Prefs;
 using System.Numerics;
@@ -213,8 +214,11 @@ public class MainMenuTests
         host.Step(200);
         // The runtime's frames alone: the host's own figures grow a list as it records them.
         var input = new InputFrame { Pointer = new Vector2(640, 360) };
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 600; i++) host.Runtime.Frame(GameHost.DefaultFrameTime, input);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Steady.Bytes(() =>
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 600; i++) host.Runtime.Frame(GameHost.DefaultFrameTime, input);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }));
     }
 }

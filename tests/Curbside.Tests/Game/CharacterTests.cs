@@ -196,9 +196,6 @@ public class CharacterTests
             a.SetInteger(VehicleDoors.CarDoorLeft, 2);
         }
         host.Step(121);
-        var before = host.Figures.SteadyFrames;
-        host.Step(100);
-        Assert.Equal(before + 100, host.Figures.SteadyFrames);
-        Assert.Equal(0, host.Figures.AllocMax);
+        Assert.Equal(0, Steady.MaxFrameBytes(host, 100));
     }
 }

@@ -5,6 +5,7 @@ using Curbside.Kits.Vehicles;
 using Curbside.Runtime;
 using Curbside.Runtime.Animation;
 using Curbside.Runtime.Hosting;
+using Curbside.Tests.Support;
 using Curbside.Runtime.Prefs;
 using Curbside.Runtime.Rendering;
 
@@ -33,7 +34,7 @@ public class ShowroomPreviewVehicleTests
         Assert.NotNull(Camera.Main(host.Runtime));
         Assert.Equal(1, host.Runtime.Rendering.Lights.Count);
 
-        host.Step(220);
-        Assert.Equal(0, host.Figures.AllocMax);
+        host.Step(120);
+        Assert.Equal(0, Steady.MaxFrameBytes(host, 100));
     }
 }

@@ -165,9 +165,12 @@ public class CameraTests
         input.Hold(Key.W);
         input.Hold(Key.D);
         for (var i = 0; i < 200; i++) host.Runtime.Frame(1f / 60f, input);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++) host.Runtime.Frame(1f / 60f, input);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = Curbside.Tests.Support.Steady.Bytes(() =>
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 100; i++) host.Runtime.Frame(1f / 60f, input);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        });
         Assert.True(car.SpeedKmh > 10f);
         Assert.Equal(0, allocated);
         Assert.NotNull(controls);

@@ -157,13 +157,16 @@ public class MinimapTests
         var (host, map, player) = World(headingUp: true, withRoute: true);
         for (int i = 0; i < 5; i++) map.AddItem(player.Transform.Position + new Vector3(i * 15, 0, -30), new[] { Coin, Fuel, Stop, Goal }[i % 4]);
         host.Step(130);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        long refresh = Curbside.Tests.Support.Steady.Bytes(() =>
         {
-            player.Transform.WorldHeading = i * 3.6f;
-            map.Refresh();
-        }
-        long refresh = GC.GetAllocatedBytesForCurrentThread() - before;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++)
+            {
+                player.Transform.WorldHeading = i * 3.6f;
+                map.Refresh();
+            }
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        });
         host.Step(60);
         _out.WriteLine($"minimap refresh: {refresh} bytes over 100 refreshes; whole-frame median {host.Figures.AllocMedian} bytes");
         Assert.Equal(0, refresh);

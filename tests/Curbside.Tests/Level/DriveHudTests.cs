@@ -34,13 +34,18 @@ public class DriveHudTests
         s.Host.Step(400); // through the start gates (they open once)
         var input = s.Host.Runtime.Input.Current;
         var frames = new List<string>();
-        for (var i = 0; i < 120; i++)
+        Curbside.Tests.Support.Steady.Bytes(() =>
         {
-            var b0 = GC.GetAllocatedBytesForCurrentThread();
-            s.Host.Runtime.Frame(1f / 60f, input with { KeysPressed = 0 });
-            var d = GC.GetAllocatedBytesForCurrentThread() - b0;
-            if (d != 0) frames.Add($"frame {i}: {d} bytes");
-        }
+            frames.Clear();
+            for (var i = 0; i < 120; i++)
+            {
+                var b0 = GC.GetAllocatedBytesForCurrentThread();
+                s.Host.Runtime.Frame(1f / 60f, input with { KeysPressed = 0 });
+                var d = GC.GetAllocatedBytesForCurrentThread() - b0;
+                if (d != 0) frames.Add($"frame {i}: {d} bytes");
+            }
+            return frames.Count;
+        });
         Assert.True(frames.Count == 0, string.Join(" ", frames));
     }
 

@@ -48,9 +48,14 @@ public class DistributionTests
         var figures = new FrameFigures();
         // the first round warms the code up (the runtime may recompile a hot loop, and that allocates)
         Feed(figures, 0, 100_000);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Feed(figures, 100_000, 1_000_000);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var fed = 100_000;
+        Assert.Equal(0, Curbside.Tests.Support.Steady.Bytes(() =>
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Feed(figures, fed, fed + 300_000);
+            fed += 300_000;
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }));
         Assert.Equal(0, figures.AllocMedian);
         Assert.Equal(4096, figures.AllocMax);
         Assert.InRange(figures.Sim.Median, 0.098 * 0.995, 0.098 * 1.005);

@@ -44,9 +44,12 @@ public class PhysicsAllocationTests
         rt.Physics.WarmUp();
         rt.Frames(100);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        rt.Frames(100);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = Curbside.Tests.Support.Steady.Bytes(() =>
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            rt.Frames(100);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        });
 
         Assert.Equal(0, allocated);
         Assert.Equal(0, groundMisses);

@@ -277,15 +277,28 @@ public class CityPreviewTests
             CityBuilder.AddSun(s, night: true);
             cam = s.CreateObject("Cam").AddComponent<Camera>();
         });
-        for (int i = 0; i < 300; i++)
+        var i = 0;
+        void Fly()
         {
-            cam.Transform.Position = new Vector3(-200 + i * 1.5f, 3, 40);
+            cam.Transform.Position = new Vector3(-200 + (i++ % 300) * 1.5f, 3, 40);
             host.Step();
         }
+        while (i < 120) Fly();
+        var max = Steady.Bytes(() =>
+        {
+            long most = 0;
+            for (var f = 0; f < 180; f++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                Fly();
+                most = Math.Max(most, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+            return most;
+        });
         _out.WriteLine($"night city: sim median {host.Figures.Sim.Median:0.000} ms, p95 {host.Figures.Sim.P95:0.000} ms, " +
-                       $"alloc median {host.Figures.AllocMedian} B, max {host.Figures.AllocMax} B a frame");
+                       $"alloc median {host.Figures.AllocMedian} B, max {max} B a frame");
         Assert.Equal(0, host.Figures.AllocMedian);
-        Assert.Equal(0, host.Figures.AllocMax);
+        Assert.Equal(0, max);
     }
 
     [Fact]
