@@ -52,7 +52,7 @@ public sealed record TaxiLevel(
 public static class TaxiLevels
 {
     /// <summary>Seconds on the clock of the timed level (time pickups add 10 each).</summary>
-    public const float TotalTime = 75f;
+    public const float TotalTime = 100f;
     /// <summary>Seconds before the bomb of the bomb level goes off.</summary>
     public const float BombBlastTime = 95f;
 

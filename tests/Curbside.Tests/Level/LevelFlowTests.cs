@@ -39,7 +39,9 @@ public class LevelFlowTests
         // a running countdown writes its whole seconds every frame up to the level scene's last one
         var time = index switch { 10 => (int)level0.TotalTime, 13 => (int)level0.BombBlastTime, _ => 20 };
         Assert.Equal(time, s.Prefs.GetInt(PrefKeys.Time));
-        if (index is 10 or 13) Assert.InRange(time, 1, 40); // tight but fair
+        // a clock to beat, with room for a new player a third slower than the driver
+        if (index == 10) Assert.InRange(time, 25, 60);
+        if (index == 13) Assert.InRange(time, 1, 40); // tight but fair
         Assert.Equal(level.EndsAtBoarding ? 1 : 2, driver.ZonesReached + (level.Pick == null ? 1 : 0));
     }
 
