@@ -46,6 +46,15 @@ public sealed class HighwayPlayer : Component
     public const float NearMissGap = 1.5f;
     public const float NearMissMinKmh = 80f;
     public const float HighSpeedKmh = 100f;
+
+    /// <summary>
+    /// The near-miss speed for this car: 80 km/h, or four fifths of its top speed when it can't go much faster,
+    /// so a bus (75 to 90 km/h) earns near misses at the edge of what it can do, as a taxi does.
+    /// </summary>
+    public float NearMissKmh => _car == null ? NearMissMinKmh : MathF.Min(NearMissMinKmh, 0.8f * _car.Tuning.TopSpeedKmh);
+
+    /// <summary>The high-speed mark for this car: 100 km/h, or nine tenths of a slower car's top speed.</summary>
+    public float FastKmh => _car == null ? HighSpeedKmh : MathF.Min(HighSpeedKmh, 0.9f * _car.Tuning.TopSpeedKmh);
     /// <summary>Closing speed (m/s) from which a touch is a crash, not a bump.</summary>
     public const float HardHitSpeed = 2.5f;
     /// <summary>Speed into a barrier (m/s) from which a scrape becomes a crash.</summary>
@@ -183,7 +192,7 @@ public sealed class HighwayPlayer : Component
         _maxAlong = along;
         var km = gained / 1000f;
         Distance += km;
-        if (kmh > HighSpeedKmh) Overspeed += km;
+        if (kmh > FastKmh) Overspeed += km;
         if (OnOppositeSide) OppositeDirection += km;
         // faster pays more per metre, the wrong side double
         Score += gained * (0.5f + kmh / 200f) * (OnOppositeSide ? 2f : 1f);
@@ -318,7 +327,7 @@ public sealed class HighwayPlayer : Component
                 _counted[i] = true;
                 var dx = f.Lateral - playerLateral;
                 var gap = MathF.Abs(dx) - half.X - v.Width * 0.5f;
-                if (gap >= 0 && gap <= NearMissGap && kmh > NearMissMinKmh)
+                if (gap >= 0 && gap <= NearMissGap && kmh > NearMissKmh)
                 {
                     NearMisses++;
                     var oncoming = f.Direction < 0;

@@ -96,6 +96,24 @@ public class HighwayRunTests
         finally { VehicleCatalog.BusesEnabled = was; }
     }
 
+    [Theory]
+    [InlineData(0, 80f, 100f)] // a taxi: the plain marks
+    [InlineData(3, 60f, 67.5f)] // the slowest bus, 75 km/h flat out: marks it can reach
+    public void Near_misses_and_the_high_speed_total_count_from_marks_the_car_can_reach(int vehicle, float nearMiss, float fast)
+    {
+        var s = new HighwaySession(vehicle: vehicle);
+        Assert.Equal(nearMiss, s.Player.NearMissKmh, 3);
+        Assert.Equal(fast, s.Player.FastKmh, 3);
+        var driver = new HighwayDriver(s.Host) { EndAfterSeconds = 1e6f };
+        for (var f = 0; f < 120 * 60 && !s.Player.Dead; f++)
+        {
+            driver.Step();
+            s.Host.Step();
+        }
+        Assert.True(s.Player.NearMisses > 0 && s.Player.Overspeed > 0,
+            $"{s.Player.NearMisses} near misses, {s.Player.Overspeed:0.00} km fast in {s.Player.Distance:0.00} km");
+    }
+
     [Fact]
     public void Time_attack_counts_down_and_a_checkpoint_gives_the_clock_more_time()
     {
