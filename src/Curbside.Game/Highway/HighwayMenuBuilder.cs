@@ -98,7 +98,7 @@ public sealed class HighwayMenuBuilder
 
         var loading = UiKit.Fill(canvas, "loadingScreen", new Color32(22, 30, 52), new Color32(10, 12, 24)).GameObject;
         UiKit.Text(loading, "HighwayLoadingTitle", "HIGHWAY", 84, UiKit.Center, new Vector2(0, -100), new Vector2(900, 110), UiKit.Accent, bold: true);
-        UiKit.Text(loading, "HighwayLoadingHint", "Tip: pass close above 80 km/h for a near miss.", 26, UiKit.Center, new Vector2(0, -20), new Vector2(1000, 40), UiKit.Muted);
+        UiKit.Text(loading, "HighwayLoadingHint", "Tip: pass close to traffic at speed for a near miss.", 26, UiKit.Center, new Vector2(0, -20), new Vector2(1000, 40), UiKit.Muted);
         var bar = UiKit.Slider(loading, "loadingBar", UiKit.Center, new Vector2(0, 70), new Vector2(760, 26));
         bar.ShowKnob = false;
         bar.Interactable = false;

@@ -107,7 +107,7 @@ internal static class HighwayScreens
         options.optionsMenu = opts;
         UiKit.Text(opts, "OptionsTitle", "Options", 34, UiKit.Top, new Vector2(0, 96), new Vector2(460, 44), UiKit.Light, bold: true);
         var help = UiKit.Text(opts, "OptionsHelp",
-            "W / S  speed up and brake\nA / D  change lanes\nC  chase, far chase or bonnet view\nEscape  pause and resume\n\nPass close above 80 km/h for a near miss.",
+            "W / S  speed up and brake\nA / D  change lanes\nC  chase, far chase or bonnet view\nEscape  pause and resume\n\nPass close to traffic at speed for a near miss.",
             24, UiKit.Top, new Vector2(0, 150), new Vector2(460, 230), UiKit.Muted);
         help.Wrap = true;
         UiKit.Button(opts, "OptionsCamera", "Camera view", UiKit.Top, new Vector2(0, 396), new Vector2(340, 72), new Color32(120, 110, 200), "camera")
