@@ -15,7 +15,7 @@ internal static class UiIcons
         "pedal-gas", "pedal-brake", "wheel", "gear", "music", "sound", "home", "restart", "play", "clock",
         "bomb", "gem", "close", "check", "car", "trophy", "sound-off", "camera",
         "back", "exit", "shield", "games", "left", "right", "handbrake", "mute", "touch",
-        "flag", "road",
+        "flag", "road", "sun", "moon", "rain", "snow",
     };
 
     private readonly struct Pen(Vector2 c, float u, Color main)
@@ -360,6 +360,63 @@ internal static class UiIcons
                 p.Quad(-0.035f, -0.78f, 0.035f, -0.78f, 0.045f, -0.5f, -0.045f, -0.5f, d);
                 p.Quad(-0.055f, -0.3f, 0.055f, -0.3f, 0.07f, 0.05f, -0.07f, 0.05f, d);
                 p.Quad(-0.08f, 0.3f, 0.08f, 0.3f, 0.1f, 0.78f, -0.1f, 0.78f, d);
+                break;
+            case "sun":
+                p.Circle(0, 0, 0.46f, m);
+                for (var i = 0; i < 8; i++)
+                {
+                    var a = i * MathF.Tau / 8;
+                    p.Line(MathF.Cos(a) * 0.62f, MathF.Sin(a) * 0.62f, MathF.Cos(a) * 0.92f, MathF.Sin(a) * 0.92f, 0.13f, m);
+                }
+                break;
+            case "moon":
+            {
+                // a crescent: along each ray from the disc's centre, what lies outside the bite's circle
+                const float R = 0.8f, r = 0.66f, ox = 0.34f, oy = -0.24f;
+                float Exit(float a)
+                {
+                    var (c, sn) = (MathF.Cos(a), MathF.Sin(a));
+                    var along = c * ox + sn * oy;
+                    return MathF.Min(R, along + MathF.Sqrt(along * along - (ox * ox + oy * oy) + r * r));
+                }
+                const int steps = 48;
+                for (var i = 0; i < steps; i++)
+                {
+                    float a0 = i * MathF.Tau / steps, a1 = (i + 1) * MathF.Tau / steps;
+                    float t0 = Exit(a0), t1 = Exit(a1);
+                    if (t0 >= R && t1 >= R) continue;
+                    p.Quad(MathF.Cos(a0) * t0 - 0.08f, MathF.Sin(a0) * t0 + 0.06f, MathF.Cos(a0) * R - 0.08f, MathF.Sin(a0) * R + 0.06f,
+                        MathF.Cos(a1) * R - 0.08f, MathF.Sin(a1) * R + 0.06f, MathF.Cos(a1) * t1 - 0.08f, MathF.Sin(a1) * t1 + 0.06f, m);
+                }
+                p.Star(0.42f, -0.3f, 0.24f, 0.1f, m);
+            }
+                break;
+            case "rain":
+                // a cloud with three slanting drops under it
+                p.Circle(-0.38f, -0.22f, 0.34f, m);
+                p.Circle(0.05f, -0.42f, 0.44f, m);
+                p.Circle(0.48f, -0.18f, 0.32f, m);
+                p.Round(-0.72f, -0.22f, 0.8f, 0.14f, 0.16f, m);
+                for (var i = 0; i < 3; i++)
+                {
+                    var x = -0.4f + i * 0.4f;
+                    p.Line(x + 0.1f, 0.38f, x - 0.06f, 0.86f, 0.12f, m);
+                }
+                break;
+            case "snow":
+                // a six-armed flake with a pair of twigs on each arm
+                for (var i = 0; i < 6; i++)
+                {
+                    var a = i * MathF.Tau / 6 - MathF.PI / 2;
+                    var (c, sn) = (MathF.Cos(a), MathF.Sin(a));
+                    p.Line(0, 0, c * 0.9f, sn * 0.9f, 0.12f, m);
+                    for (var side = -1; side <= 1; side += 2)
+                    {
+                        var b2 = a + side * 0.7f;
+                        p.Line(c * 0.52f, sn * 0.52f, c * 0.52f + MathF.Cos(b2) * 0.26f, sn * 0.52f + MathF.Sin(b2) * 0.26f, 0.09f, m);
+                    }
+                }
+                p.Circle(0, 0, 0.14f, m);
                 break;
             default:
                 // unknown name: a visible placeholder rather than nothing

@@ -28,8 +28,8 @@ public sealed class HighwayMenuBuilder
 
     private static readonly (string Label, string Icon, Color32 Color)[] Scenes =
     {
-        ("Day", "star", new Color32(250, 196, 60)), ("Night", "star", new Color32(70, 80, 170)),
-        ("Rain", "road", new Color32(100, 120, 150)), ("Snow", "road", new Color32(200, 220, 240)),
+        ("Day", "sun", new Color32(250, 196, 60)), ("Night", "moon", new Color32(70, 80, 170)),
+        ("Rain", "rain", new Color32(100, 120, 150)), ("Snow", "snow", new Color32(200, 220, 240)),
     };
 
     public static HighwayMenuBuilder Build(GameObject canvas)
