@@ -35,6 +35,7 @@ public sealed class DriveHud
     public UiText RidePauseKey = null!;
 
     private static readonly Color32 Chip = new(20, 24, 38, 200);
+    private static readonly Color32 KeyInk = new(24, 28, 40, 170);
 
     public static DriveHud Build(Scene scene, string title)
     {
@@ -99,9 +100,12 @@ public sealed class DriveHud
         h.StartEngineBtn = UiKit.Button(h.StartEnginePanel, "StartEngineBtn", "", UiKit.Bottom, new Vector2(0, -60),
             new Vector2(320, 110), UiKit.Go);
         h.StartEngineBtn.CornerRadius = 55;
-        var off = UiKit.Text(h.StartEngineBtn.GameObject, "EngineOff", "START ENGINE", 34, UiKit.Center, Vector2.Zero, new Vector2(300, 90),
+        var off = UiKit.Text(h.StartEngineBtn.GameObject, "EngineOff", "START ENGINE", 34, UiKit.Center, new Vector2(0, -8), new Vector2(300, 90),
             UiKit.Ink, bold: true);
         off.RaycastTarget = false;
+        // the keyboard's way in, for a player who has not touched the mouse
+        UiKit.Text(off.GameObject, "EngineKey", "Enter", 18, UiKit.Bottom, new Vector2(0, 4), new Vector2(200, 24), KeyInk, bold: true)
+            .RaycastTarget = false;
         h.EngineOff = off.GameObject;
         var starting = UiKit.Text(h.StartEngineBtn.GameObject, "EngineStarting", "Starting...", 34, UiKit.Center, Vector2.Zero,
             new Vector2(300, 90), UiKit.Ink, bold: true);
@@ -126,7 +130,10 @@ public sealed class DriveHud
         var (root, card) = MenuWidgets.Dialog(Dialogs, name, title, sentence, new Vector2(760, 360), Vector2.Zero);
         var text = card.Scene.Find(name + "Message")?.GetComponent<UiText>();
         if (text != null) text.Size = new Vector2(700, 150);
-        UiKit.Button(card, name + "Ok", "OK", UiKit.Bottom, new Vector2(0, -28), new Vector2(240, 76), UiKit.Go, "check").Bind(ok);
+        var button = UiKit.Button(card, name + "Ok", "OK", UiKit.Bottom, new Vector2(0, -28), new Vector2(240, 76), UiKit.Go, "check");
+        button.Bind(ok);
+        UiKit.Text(button.GameObject, name + "Key", "Enter", 18, new Vector2(1f, 0.5f), new Vector2(88, 0), new Vector2(80, 24), UiKit.Muted, TextAlign.Left,
+            bold: true).RaycastTarget = false;
         return root;
     }
 
