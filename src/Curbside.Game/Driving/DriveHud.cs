@@ -104,8 +104,10 @@ public sealed class DriveHud
             UiKit.Ink, bold: true);
         off.RaycastTarget = false;
         // the keyboard's way in, for a player who has not touched the mouse
-        UiKit.Text(off.GameObject, "EngineKey", "Enter", 18, UiKit.Bottom, new Vector2(0, 4), new Vector2(200, 24), KeyInk, bold: true)
-            .RaycastTarget = false;
+        var engineKey = UiKit.Text(off.GameObject, "EngineKey", ConfirmKeyHint.Keyboard, 18, UiKit.Bottom, new Vector2(0, 4), new Vector2(200, 24),
+            KeyInk, bold: true);
+        engineKey.RaycastTarget = false;
+        engineKey.GameObject.AddComponent<ConfirmKeyHint>();
         h.EngineOff = off.GameObject;
         var starting = UiKit.Text(h.StartEngineBtn.GameObject, "EngineStarting", "Starting...", 34, UiKit.Center, Vector2.Zero,
             new Vector2(300, 90), UiKit.Ink, bold: true);
@@ -132,8 +134,10 @@ public sealed class DriveHud
         if (text != null) text.Size = new Vector2(700, 150);
         var button = UiKit.Button(card, name + "Ok", "OK", UiKit.Bottom, new Vector2(0, -28), new Vector2(240, 76), UiKit.Go, "check");
         button.Bind(ok);
-        UiKit.Text(button.GameObject, name + "Key", "Enter", 18, new Vector2(1f, 0.5f), new Vector2(88, 0), new Vector2(80, 24), UiKit.Muted, TextAlign.Left,
-            bold: true).RaycastTarget = false;
+        var key = UiKit.Text(button.GameObject, name + "Key", ConfirmKeyHint.Keyboard, 18, new Vector2(1f, 0.5f), new Vector2(88, 0), new Vector2(80, 24),
+            UiKit.Muted, TextAlign.Left, bold: true);
+        key.RaycastTarget = false;
+        key.GameObject.AddComponent<ConfirmKeyHint>();
         return root;
     }
 

@@ -53,6 +53,8 @@ public sealed class InputState
     public bool KeyPressed(Key k) => (_now.KeysPressed & (1UL << (int)k)) != 0;
     public bool PadPressed(PadButton b) => (_now.PadButtonsPressed & (1UL << (int)b)) != 0;
     public bool PadHeld(PadButton b) => (_now.PadButtonsHeld & (1UL << (int)b)) != 0;
+    /// <summary>The pad was the last thing pressed or pushed (its buttons or stick), not a key.</summary>
+    public bool PadLastUsed { get; private set; }
 
     /// <summary>Keys the game has consumed this frame (so a back press closes one dialog, not two).</summary>
     public void ConsumeKey(Key k)
@@ -64,6 +66,8 @@ public sealed class InputState
     public void BeginFrame(in InputFrame frame)
     {
         _now = frame;
+        if (frame.PadButtonsPressed != 0 || frame.Stick.LengthSquared() > 0.25f) PadLastUsed = true;
+        else if (frame.KeysPressed != 0) PadLastUsed = false;
         PointerDelta = _hadPointer && (frame.PointerHeld || frame.PointerReleased) && !frame.PointerPressed
             ? frame.Pointer - _lastPointer
             : Vector2.Zero;

@@ -63,6 +63,28 @@ public class KeyboardAndPadTests
     }
 
     [Fact]
+    public void The_start_and_the_objective_name_the_pads_A_once_the_pad_is_used_and_Enter_again_after_a_key()
+    {
+        var s = new LevelSession(0);
+        var host = s.Host;
+        string Hint(string name) => s.Scene.Find(name)!.GetComponent<Curbside.Runtime.UI.UiText>()!.Text;
+        Assert.Equal("Enter", Hint("EngineKey"));
+        host.PressPad(PadButton.A); // the biggest button: start engine
+        host.Step();
+        Assert.False(s.Button("StartEngineBtn").Interactable);
+        host.StepSeconds(1f);
+        // the dialog was hidden when the pad was pressed, and still agrees
+        Assert.True(s.Shown("ObjectiveDialog1"));
+        Assert.Equal("A", Hint("ObjectiveDialog1Key"));
+        host.PressKey(Key.Tab); // a key: the focus, and the hint goes back to the keyboard's
+        host.Step();
+        Assert.Equal("Enter", Hint("ObjectiveDialog1Key"));
+        host.PressPad(PadButton.A);
+        host.Step();
+        Assert.True(s.Shown("AllControlls"));
+    }
+
+    [Fact]
     public void The_gamepad_walks_the_menu_to_the_garage_and_back_out()
     {
         var host = Menu.Boot();
