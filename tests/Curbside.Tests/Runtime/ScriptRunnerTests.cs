@@ -74,6 +74,9 @@ public class ScriptRunnerTests
     [InlineData("key Up+Right+D 0.25", 0, 15, 0)]
     [InlineData("press W\nwait 1\npress D\nwait 0.5\nrelease W+D\nwait 1", 90, 30, 30)]
     [InlineData("press W+D\nhold A 0.5\nrelease D\nwait 0.5\nrelease W", 60, 30, 30)]
+    // key names in any case, as a player types them
+    [InlineData("hold w+d 0.5", 30, 30, 30)]
+    [InlineData("press w\nwait 1\nrelease W", 60, 0, 0)]
     public void Keys_can_be_held_together(string script, int w, int d, int both)
     {
         var host = new GameHost(CurbsideGame.Catalog(), PrefsStore.InMemory());
