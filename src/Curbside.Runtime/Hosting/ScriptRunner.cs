@@ -307,21 +307,37 @@ public sealed class ScriptRunner
 
     private UiButton? FindButton(string label)
     {
-        UiButton? found = null;
-        var count = 0;
-        foreach (var o in Objects())
-            {
-                if (!o.ActiveInHierarchy) continue;
-                var b = o.GetComponent<UiButton>();
-                if (b == null || !b.Enabled || !b.Interactable) continue;
-                if (!o.AnswersTo(label) && b.Label != label) continue;
-                if (!IsOnTop(b)) continue;
-                count++;
-                found ??= b;
-            }
+        var (found, count) = FindButtons(label, StringComparison.Ordinal);
+        // "click play" finds Play when no button is spelt exactly so
+        if (count == 0) (found, count) = FindButtons(label, StringComparison.OrdinalIgnoreCase);
         if (count == 0) { Fail($"no visible, usable button \"{label}\""); return null; }
         if (count > 1) { Fail($"\"{label}\" fits {count} visible buttons"); return null; }
         return found;
+    }
+
+    private (UiButton? Found, int Count) FindButtons(string label, StringComparison comparison)
+    {
+        UiButton? found = null;
+        var count = 0;
+        foreach (var o in Objects())
+        {
+            if (!o.ActiveInHierarchy) continue;
+            var b = o.GetComponent<UiButton>();
+            if (b == null || !b.Enabled || !b.Interactable) continue;
+            if (!Answers(o, b, label, comparison) || !IsOnTop(b)) continue;
+            count++;
+            found ??= b;
+        }
+        return (found, count);
+    }
+
+    private static bool Answers(GameObject o, UiButton b, string label, StringComparison comparison)
+    {
+        if (string.Equals(o.Name, label, comparison) || string.Equals(b.Label, label, comparison)) return true;
+        if (o.Aliases != null)
+            foreach (var a in o.Aliases)
+                if (string.Equals(a, label, comparison)) return true;
+        return false;
     }
 
     /// <summary>Every object of the running scenes, walked by index: a wait-until polls each frame and must not allocate.</summary>
