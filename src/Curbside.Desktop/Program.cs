@@ -51,6 +51,10 @@ public static class Program
         if (int.TryParse(start, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var index) &&
             index < catalog.Count)
             start = catalog.NameOf(index);
+        // "--scene gameplay" names GamePlay
+        if (catalog.IndexOf(start) < 0)
+            foreach (var name in Enumerable.Range(0, catalog.Count).Select(catalog.NameOf))
+                if (string.Equals(name, start, StringComparison.OrdinalIgnoreCase)) start = name;
         if (catalog.IndexOf(start) < 0)
         {
             var names = Enumerable.Range(0, catalog.Count).Select(catalog.NameOf);

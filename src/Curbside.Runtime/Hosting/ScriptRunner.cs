@@ -208,7 +208,7 @@ public sealed class ScriptRunner
                 var name = string.Join(' ', words[2..^1]);
                 Func<bool> cond = words[1] switch
                 {
-                    "scene" => () => _host.Scene?.Name == name,
+                    "scene" => () => string.Equals(_host.Scene?.Name, name, StringComparison.OrdinalIgnoreCase),
                     "visible" => () => FindVisible(name, quiet: true) != null,
                     _ => throw new FormatException($"unknown wait-until {words[1]}"),
                 };
@@ -261,7 +261,8 @@ public sealed class ScriptRunner
         switch (words[1])
         {
             case "scene":
-                if (_host.Scene?.Name != words[2]) Fail($"scene is {_host.Scene?.Name}, expected {words[2]}");
+                if (!string.Equals(_host.Scene?.Name, words[2], StringComparison.OrdinalIgnoreCase))
+                    Fail($"scene is {_host.Scene?.Name}, expected {words[2]}");
                 break;
             case "text":
             {

@@ -73,6 +73,15 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void A_scene_is_found_by_its_name_in_any_case()
+    {
+        var r = GameProcess.Run("--headless", "--scene", "mainmenu", "--frames", "30", "--data-dir", GameProcess.TempDir());
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        using var json = JsonDocument.Parse(r.LastLine);
+        Assert.Equal("MainMenu", json.RootElement.GetProperty("scene").GetString());
+    }
+
+    [Fact]
     public void A_soak_reports_managed_memory_at_the_start_and_the_end()
     {
         var r = GameProcess.Run("--headless", "--scene", "MainMenu", "--frames", "660", "--soak", "--data-dir", GameProcess.TempDir());

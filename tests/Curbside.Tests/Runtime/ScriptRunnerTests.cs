@@ -97,12 +97,12 @@ public class ScriptRunnerTests
     }
 
     [Theory]
-    [InlineData("click play", 0)] // the Play button, spelt as a player might
+    [InlineData("click play", 0)] // the Play button (and the menu's scene), spelt as a player might
     [InlineData("click PLAYCLICK", 0)]
     [InlineData("click Nowhere", 1)]
     public void A_click_finds_its_button_in_any_case_when_none_is_spelt_exactly_so(string click, int failed)
     {
-        var (_, runner, output) = Play("wait-until scene MainMenu 5\n" + click + "\nwait 0.5\nexpect visible VehicleSelectionPanel");
+        var (_, runner, output) = Play("wait-until scene mainmenu 5\n" + click + "\nwait 0.5\nexpect visible VehicleSelectionPanel");
         Assert.True(runner.ChecksFailed == failed + failed, output.ToString()); // a missed click also misses the garage
     }
 
