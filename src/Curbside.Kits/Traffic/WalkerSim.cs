@@ -221,7 +221,7 @@ public sealed class WalkerSim
         var net = _traffic.Net;
         var junction = net.JunctionAt(w.Crossing >> 2);
         bool go;
-        if (_traffic.CrossingInUse(w.Crossing)) go = false;
+        if (_traffic.CrossingInUse(w.Crossing) || PlayerOnZebra(in w)) go = false;
         else if (junction.Signalled) go = TrafficSignals.Walk(_traffic.Time, junction.Phase, w.Crossing & 3) && !PlayerRushing(in w);
         else go = w.Timer > 1.5f && !_traffic.CrossingApproached(w.Crossing, (w.From + w.To) * 0.5f) || w.Timer > 9f && !PlayerRushing(in w);
         if (threat > 0.2f)
@@ -245,13 +245,49 @@ public sealed class WalkerSim
         _traffic.CrossingWalkers[w.Crossing]++;
     }
 
+    /// <summary>How near a walker comes to the player's vehicle before stopping for it, metres from its side.</summary>
+    private const float StandClear = 0.6f;
+
+    /// <summary>How far a point is from the player's vehicle, its footprint taken as a box with rounded ends.</summary>
+    private float Clearance(Vector3 pos)
+    {
+        var p = _traffic.Player;
+        if (!p.Active) return float.MaxValue;
+        var d = pos - p.Position;
+        d.Y = 0;
+        float along = Math.Clamp(Vector3.Dot(d, p.Forward), -p.HalfLength, p.HalfLength);
+        var off = pos - (p.Position + p.Forward * along);
+        off.Y = 0;
+        return off.Length() - p.HalfWidth;
+    }
+
+    /// <summary>The player's vehicle stands on the walker's way across.</summary>
+    private bool PlayerOnZebra(in Walker w)
+    {
+        if (!_traffic.Player.Active) return false;
+        for (int k = 1; k < 8; k++)
+            if (Clearance(Vector3.Lerp(w.From, w.To, k / 8f)) < StandClear + 0.3f) return true;
+        return false;
+    }
+
     private bool PlayerRushing(in Walker w) => _traffic.CrossingApproached(-4, (w.From + w.To) * 0.5f);
 
     private void StepCrossing(ref Walker w, float dt, float threat)
     {
         float len = Vector3.Distance(w.From, w.To);
         float speed = w.Speed * (threat > 0f ? 1.8f : 1f);
-        w.T += speed * dt / Math.Max(0.1f, len);
+        float next = w.T + speed * dt / Math.Max(0.1f, len);
+        if (next < 1f)
+        {
+            // a vehicle stopped across the zebra: wait in front of it rather than walk into it (and shove it)
+            float now = Clearance(w.Position), then = Clearance(Vector3.Lerp(w.From, w.To, next));
+            if (then < StandClear && then <= now)
+            {
+                w.Stride = 0f;
+                return;
+            }
+        }
+        w.T = next;
         w.Stride += speed * dt;
         if (w.T >= 1f)
         {

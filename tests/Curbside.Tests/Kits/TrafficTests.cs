@@ -250,6 +250,60 @@ public class TrafficTests
     }
 
     [Theory]
+    [InlineData(5u)]
+    [InlineData(9u)]
+    public void A_walker_waits_for_a_vehicle_stopped_on_the_zebra_and_crosses_once_it_has_gone(uint seed)
+    {
+        // a player's car stopped on a zebra (a bus stops across a junction's arm) was walked into and shoved along
+        var run = new CityLifeRun(0, 60, seed, player: false);
+        var walkers = run.Walkers.Walkers;
+        void Step()
+        {
+            run.Traffic.Step(1 / 60f);
+            run.Walkers.Step(1 / 60f);
+        }
+        int who = -1;
+        for (int k = 0; k < 60 * 120 && who < 0; k++)
+        {
+            Step();
+            for (int i = 0; i < walkers.Length && who < 0; i++)
+                if (walkers[i].Alive && walkers[i].Mode == WalkerMode.Wait) who = i;
+        }
+        Assert.True(who >= 0, "nobody came to a zebra");
+        var (from, to) = (walkers[who].From, walkers[who].To);
+        var across = Vector3.Normalize(to - from);
+        var car = new RoadObstacle
+        {
+            Active = true, Position = (from + to) * 0.5f, Forward = new Vector3(-across.Z, 0, across.X), HalfLength = 2.3f, HalfWidth = 0.95f,
+        };
+        run.Traffic.Player = car;
+        float Clearance(Vector3 p)
+        {
+            var d = p - car.Position;
+            var along = Math.Clamp(Vector3.Dot(d, car.Forward), -car.HalfLength, car.HalfLength);
+            var off = p - (car.Position + car.Forward * along);
+            off.Y = 0;
+            return off.Length() - car.HalfWidth;
+        }
+        var least = float.MaxValue;
+        var crossedUnder = false;
+        for (int k = 0; k < 60 * 20; k++)
+        {
+            Step();
+            crossedUnder |= walkers[who].Mode == WalkerMode.Cross;
+            for (int i = 0; i < walkers.Length; i++)
+                if (walkers[i].Alive && walkers[i].Mode == WalkerMode.Cross) least = Math.Min(least, Clearance(walkers[i].Position));
+        }
+        Assert.True(least > 0.3f, $"a walker came within {least:0.00} m of the car's side");
+        Assert.False(crossedUnder, "the walker set off across a zebra the car stood on");
+        // the car drives off: one still waiting goes across
+        if (walkers[who].Mode != WalkerMode.Wait) return;
+        run.Traffic.Player.Active = false;
+        for (int k = 0; k < 60 * 15 && walkers[who].Mode == WalkerMode.Wait; k++) Step();
+        Assert.Equal(WalkerMode.Cross, walkers[who].Mode);
+    }
+
+    [Theory]
     [InlineData(3u)]
     [InlineData(11u)]
     public void A_long_run_has_no_overlaps_no_walker_in_a_vehicle_and_no_gridlock(uint seed)
