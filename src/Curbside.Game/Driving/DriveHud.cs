@@ -100,6 +100,9 @@ public sealed class DriveHud
         h.StartEngineBtn = UiKit.Button(h.StartEnginePanel, "StartEngineBtn", "", UiKit.Bottom, new Vector2(0, -60),
             new Vector2(320, 110), UiKit.Go);
         h.StartEngineBtn.CornerRadius = 55;
+        // found by its words too ("click START ENGINE"), and started by the throttle
+        h.StartEngineBtn.GameObject.Alias("START ENGINE");
+        h.StartEngineBtn.GameObject.AddComponent<ThrottleStartsEngine>();
         var off = UiKit.Text(h.StartEngineBtn.GameObject, "EngineOff", "START ENGINE", 34, UiKit.Center, new Vector2(0, -8), new Vector2(300, 90),
             UiKit.Ink, bold: true);
         off.RaycastTarget = false;

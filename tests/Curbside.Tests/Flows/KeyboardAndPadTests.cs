@@ -62,6 +62,18 @@ public class KeyboardAndPadTests
         Assert.Equal(1f, host.Runtime.Time.TimeScale);
     }
 
+    [Theory]
+    [InlineData(Key.W, true)]
+    [InlineData(Key.Up, true)]
+    [InlineData(Key.S, false)]
+    public void The_throttle_key_starts_the_engine(Key key, bool starts)
+    {
+        var s = new LevelSession(0);
+        s.Host.PressKey(key);
+        s.Host.Step();
+        Assert.Equal(starts, !s.Button("StartEngineBtn").Interactable);
+    }
+
     [Fact]
     public void The_start_and_the_objective_name_the_pads_A_once_the_pad_is_used_and_Enter_again_after_a_key()
     {
