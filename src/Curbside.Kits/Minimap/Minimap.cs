@@ -154,6 +154,9 @@ public sealed class Minimap : Component
         for (int i = 0; i < _roadCount; i++)
             layer.AddSegment(ToMap(_roadA[i]), ToMap(_roadB[i]), roadW, RoadColor, rect);
 
+        // pickups under the route, smaller, so a street full of coins still shows the way; goals over it
+        AddItems(goals: false, 12f);
+
         var route = _route ?? (Guide is { HasRoute: true } g ? g.Route : null);
         if (route != null && route.Count > 0)
         {
@@ -167,18 +170,24 @@ public sealed class Minimap : Component
             }
         }
 
-        for (int i = 0; i < _itemCount; i++)
-        {
-            ref var it = ref _items[i];
-            var p = ToMap(it.Position);
-            if (!rect.Contains(p))
-            {
-                if (!it.Icon.StaysOnRim) continue;
-                p = ClampToRect(p, centre, rect);
-            }
-            layer.AddMarker(p, it.Icon, 16f, 0f, it.Fade < 0f ? 1f : it.Fade / FadeSeconds);
-        }
+        AddItems(goals: true, 16f);
         layer.AddMarker(centre, new MapIcon(null, MarkerShape.Arrow, PlayerColor), 18f, HeadingUp ? 0f : heading, 1f);
+
+        void AddItems(bool goals, float size)
+        {
+            for (int i = 0; i < _itemCount; i++)
+            {
+                ref var it = ref _items[i];
+                if (it.Icon.StaysOnRim != goals) continue;
+                var p = ToMap(it.Position);
+                if (!rect.Contains(p))
+                {
+                    if (!goals) continue;
+                    p = ClampToRect(p, centre, rect);
+                }
+                layer.AddMarker(p, it.Icon, size, 0f, it.Fade < 0f ? 1f : it.Fade / FadeSeconds);
+            }
+        }
 
         Vector2 ToMap(Vector3 w)
         {
