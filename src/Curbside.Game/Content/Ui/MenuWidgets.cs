@@ -46,7 +46,7 @@ public static class MenuWidgets
         var ring = button.Scene.CreateObject(name, button.GameObject).AddComponent<UiPanel>();
         ring.Stretch = new Vector2(-6, -6);
         ring.Color = Color32.Transparent;
-        ring.Border = UiKit.Light;
+        ring.Border = UiKit.Accent; // the current choice, plain to see on the dark card
         ring.Shadow = false;
         ring.CornerRadius = button.CornerRadius + 6;
         ring.RaycastTarget = false;
