@@ -36,6 +36,8 @@ public sealed class Passenger : Component
 
     /// <summary>The guest is at the kerb with the taxi held: walking up, getting in, or getting out and walking off.</summary>
     public bool AtTheKerb => ActivePassenger && iswalk || CarDoorClose || _leaving && !OnComplete;
+    /// <summary>At the kerb on the way out, at the end of the ride.</summary>
+    public bool GettingOut => _leaving && !OnComplete;
 
     // How the guest goes through the door, from boarding: the door opens at 1 s and is open at 1.6 s; the guest faces
     // it, ducks, steps in and sits by 3 s, when the door swings shut. Getting out waits for the door to open.

@@ -46,7 +46,7 @@ public class RideTests
         Assert.False(pick.ActiveSelf);
         Assert.False(pick.GetComponent<MapMarker>()!.OnMap); // gone at once, not faded
         Assert.True(drop.GetComponent<MapMarker>()!.OnMap);
-        Assert.Equal("Drop off at Central Station", goal.Text);
+        Assert.Equal(RideGuide.GettingIn, goal.Text); // held at the kerb: the goal line says why
         Assert.True(drop.ActiveSelf);
         Assert.True(guest.ActivePassenger);
         Assert.True(s.Taxi.IsKinematic);
@@ -63,6 +63,7 @@ public class RideTests
         Assert.Equal(1, doors.LeftDoor!.GetInteger("CarDoorLeft"));
         s.Host.StepSeconds(3.75f);
         Assert.True(s.Shown("AllControlls"));
+        Assert.Equal("Drop off at Central Station", goal.Text);
         Assert.False(s.Taxi.IsKinematic);
         Assert.False(doors.OnPickupCam.ActiveSelf);
         s.Host.Step();

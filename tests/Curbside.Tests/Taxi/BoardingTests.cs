@@ -187,6 +187,24 @@ public class BoardingTests
     }
 
     [Fact]
+    public void While_the_guest_walks_up_or_away_the_goal_line_says_so_and_then_names_the_place()
+    {
+        // the taxi is held at the kerb for seconds: without a word the keys seemed dead
+        var s = new LevelSession(1);
+        s.StartDriving();
+        var goal = s.Scene.Find("GoalText")!.GetComponent<Curbside.Runtime.UI.UiText>()!;
+        var seen = new List<string>();
+        var driver = new RideDriver(s.Host);
+        for (var f = 0; f < 60 * 150 && s.Scene.Name == Curbside.Game.Core.SceneNames.GamePlay; f++)
+        {
+            if (seen.Count == 0 || seen[^1] != goal.Text) seen.Add(goal.Text);
+            driver.Step();
+            s.Host.Step();
+        }
+        Assert.Equal(new[] { RideGuide.GettingIn, "Drop off at Cinema", RideGuide.GettingOut, "" }, seen);
+    }
+
+    [Fact]
     public void A_reset_from_the_pavement_into_the_pick_up_zone_snaps_the_taxi_onto_the_road()
     {
         var w = new Watch(0);
