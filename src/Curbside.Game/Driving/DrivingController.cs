@@ -235,10 +235,13 @@ public abstract class DrivingController : SceneController
         }
     }
 
-    /// <summary>The back key (Escape, the pad's B) closes the pause menu once its advert is out of the way.</summary>
+    /// <summary>
+    /// The back key (Escape, the pad's B) closes the pause menu once its advert is out of the way, and takes back a
+    /// pause still opening ("One moment..."), so Escape twice is back to driving.
+    /// </summary>
     protected void BackKeyResumes()
     {
-        if (pauseDialog is not { ActiveSelf: true } || Runtime.Ads.InterstitialShown || LoadingAdsPanel is { ActiveSelf: true }) return;
+        if (pauseDialog is not { ActiveSelf: true } || Runtime.Ads.InterstitialShown) return;
         if (!Runtime.Input.BackPressed) return;
         Runtime.Input.ConsumeKey(Key.Escape);
         Resume();

@@ -63,6 +63,25 @@ public class KeyboardAndPadTests
     }
 
     [Theory]
+    [InlineData(0.2f)]
+    [InlineData(1.9f)]
+    public void Escape_again_while_the_pause_is_still_opening_takes_it_back(float after)
+    {
+        var s = new LevelSession(2);
+        s.StartDriving();
+        s.Host.PressKey(Key.Escape);
+        s.Host.Step();
+        Assert.True(s.Shown("pauseDialog"));
+        s.Host.StepSeconds(after); // "One moment..." still up
+        s.Host.PressKey(Key.Escape);
+        s.Host.Step();
+        Assert.False(s.Shown("pauseDialog"));
+        s.Host.StepSeconds(3f); // and the stop that was on its way never comes
+        Assert.Equal(1f, s.Host.Runtime.Time.TimeScale);
+        Assert.True(s.Shown("AllControlls"));
+    }
+
+    [Theory]
     [InlineData(Key.W, true)]
     [InlineData(Key.Up, true)]
     [InlineData(Key.S, false)]
