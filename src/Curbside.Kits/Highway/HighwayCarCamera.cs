@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.Kits.Cameras;
 using Curbside.Kits.Vehicles;
 using Curbside.Runtime;
 using Curbside.Runtime.Input;
@@ -80,7 +81,7 @@ public sealed class HighwayCarCamera : Component
         {
             // just inside the nose, high enough to see over it: the road rushes in under the view
             var eye = pos + f * (tuning.Length * 0.5f - 0.35f) + Vector3.UnitY * (tuning.Height * 0.85f);
-            Transform.SetPositionAndRotation(eye, Look(f * 20f - Vector3.UnitY * 0.9f));
+            Transform.SetPositionAndRotation(eye, CarCamera.LookRotation(f * 20f - Vector3.UnitY * 0.9f));
             _placed = false;
             return;
         }
@@ -91,16 +92,6 @@ public sealed class HighwayCarCamera : Component
         _height = _placed ? _height + (up - _height) * k : up;
         _placed = true;
         var at = pos - _fwd * back + Vector3.UnitY * _height;
-        Transform.SetPositionAndRotation(at, Look(pos + f * (far ? 14f : 9f) + Vector3.UnitY * (tuning.Height * 0.7f) - at));
-    }
-
-    private static Quaternion Look(Vector3 dir)
-    {
-        var len = dir.Length();
-        if (len < 1e-6f) return Quaternion.Identity;
-        dir /= len;
-        var heading = MathF.Atan2(dir.X, -dir.Z);
-        var pitch = MathF.Asin(Math.Clamp(dir.Y, -1f, 1f));
-        return Quaternion.CreateFromAxisAngle(Vector3.UnitY, -heading) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch);
+        Transform.SetPositionAndRotation(at, CarCamera.LookRotation(pos + f * (far ? 14f : 9f) + Vector3.UnitY * (tuning.Height * 0.7f) - at));
     }
 }

@@ -5,33 +5,6 @@ using Curbside.Runtime.UI;
 
 namespace Curbside.Kits.Highway;
 
-/// <summary>Number texts that are made again only when the shown value changes.</summary>
-public sealed class NumberLabel
-{
-    private readonly string _prefix, _format, _suffix;
-    private long _shown = long.MinValue;
-    private string _text = "";
-
-    public NumberLabel(string prefix, string format, string suffix)
-    {
-        _prefix = prefix;
-        _format = format;
-        _suffix = suffix;
-    }
-
-    /// <summary>Writes value / scale with the label's format; the text is rebuilt only when value moves.</summary>
-    public void Write(UiText? text, long value, double scale = 1)
-    {
-        if (text == null) return;
-        if (value != _shown)
-        {
-            _shown = value;
-            _text = _prefix + (value / scale).ToString(_format, CultureInfo.InvariantCulture) + _suffix;
-        }
-        if (!ReferenceEquals(text.Text, _text)) text.Text = _text;
-    }
-}
-
 /// <summary>
 /// A number shown one digit per text, right-aligned in fixed slots like an odometer: every digit is one of ten
 /// strings made once, so a counter that changes every frame never allocates.

@@ -29,21 +29,7 @@ public class GameScreenshotTests
         return (px, host, renderer.Stats);
     }
 
-    private static (double R, double G, double B) Mean(ScreenPixels px, UiRect r)
-    {
-        double sr = 0, sg = 0, sb = 0;
-        var n = 0;
-        for (var y = (int)r.Y; y < (int)(r.Y + r.H); y++)
-        for (var x = (int)r.X; x < (int)(r.X + r.W); x++)
-        {
-            var c = px.At(x, y);
-            sr += c.R;
-            sg += c.G;
-            sb += c.B;
-            n++;
-        }
-        return (sr / n, sg / n, sb / n);
-    }
+    private static (double R, double G, double B) Mean(ScreenPixels px, UiRect r) => Pixels.Mean(px, r);
 
     private static UiRect InWindow(ScreenPixels px, UiRect canvas) => Letterbox.For(px.Width, px.Height).ToWindow(canvas);
 

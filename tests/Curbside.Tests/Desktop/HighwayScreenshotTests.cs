@@ -47,22 +47,8 @@ public class HighwayScreenshotTests
             Host.Step(2);
         }
 
-        public (double R, double G, double B) Mean(ScreenPixels px, UiRect r)
-        {
-            var w = Letterbox.For(px.Width, px.Height).ToWindow(r);
-            double sr = 0, sg = 0, sb = 0;
-            var n = 0;
-            for (var y = (int)w.Y; y < (int)(w.Y + w.H); y++)
-            for (var x = (int)w.X; x < (int)(w.X + w.W); x++)
-            {
-                var c = px.At(x, y);
-                sr += c.R;
-                sg += c.G;
-                sb += c.B;
-                n++;
-            }
-            return (sr / n, sg / n, sb / n);
-        }
+        public (double R, double G, double B) Mean(ScreenPixels px, UiRect r) =>
+            Pixels.Mean(px, Letterbox.For(px.Width, px.Height).ToWindow(r));
 
         public void Dispose()
         {
