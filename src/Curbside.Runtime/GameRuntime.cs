@@ -26,6 +26,7 @@ public sealed class GameRuntime
         Ui = new UiSystem(this);
         Scenes = new SceneManager(this, catalog);
         Prefs = prefs ?? PrefsStore.InMemory();
+        Input.Bindings.Load(Prefs, Log);
         Seed = seed;
         Random = new Random(seed);
         Scenes.StartPersistent();

@@ -111,9 +111,12 @@ public sealed class DesktopWindow : IDisposable
         }
         _polledSinceRead = false;
         var f = _input.Read(Letterbox);
-        if ((f.KeysPressed & (1UL << (int)Key.F11)) != 0) Raylib.ToggleBorderlessWindowed();
+        ref readonly var full = ref _runtime.Input.Bindings[GameAction.FullScreen];
+        if (Pressed(f, full.Key1) || Pressed(f, full.Key2)) Raylib.ToggleBorderlessWindowed();
         return f;
     }
+
+    private static bool Pressed(in InputFrame f, Key k) => k != Key.None && (f.KeysPressed & (1UL << (int)k)) != 0;
 
     public void DrawFrame()
     {

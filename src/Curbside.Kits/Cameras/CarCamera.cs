@@ -66,7 +66,7 @@ public sealed class CarCamera : Component
 
     protected override void Update()
     {
-        if (AllowViewCycle && Runtime.Input.KeyPressed(Key.C)) View = _view + 1;
+        if (AllowViewCycle && Runtime.Input.ActionPressed(GameAction.Camera)) View = _view + 1;
     }
 
     protected override void LateUpdate()

@@ -57,7 +57,7 @@ public sealed class HighwayCarCamera : Component
 
     protected override void Update()
     {
-        if (AllowViewCycle && Runtime.Input.KeyPressed(Key.C)) NextView();
+        if (AllowViewCycle && Runtime.Input.ActionPressed(GameAction.Camera)) NextView();
     }
 
     protected override void LateUpdate()
