@@ -27,6 +27,8 @@ public sealed class GameRuntime
         Scenes = new SceneManager(this, catalog);
         Prefs = prefs ?? PrefsStore.InMemory();
         Input.Bindings.Load(Prefs, Log);
+        Platform.Display.Load(Prefs);
+        Audio.MasterVolume = Prefs.GetFloat(AudioSystem.MasterVolumeKey, 1f);
         Seed = seed;
         Random = new Random(seed);
         Scenes.StartPersistent();

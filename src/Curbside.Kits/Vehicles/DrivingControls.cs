@@ -18,7 +18,7 @@ public sealed class DrivingControls : Component
     public const float WheelLockDeg = 135f;
 
     private bool _gas, _brake, _left, _right, _handbrakeButton, _hornButton, _wheelHeld;
-    private bool _hornOn;
+    private bool _hornOn, _hadFocus = true;
     private float _steer, _wheelDeg;
     private VehicleKitScene? _kit;
 
@@ -161,6 +161,11 @@ public sealed class DrivingControls : Component
         var input = Runtime.Input;
         var dt = Time.UnscaledDeltaTime;
         var car = Driven;
+
+        // a player who switched to another window is not driving
+        var focused = Runtime.Platform.WindowFocused;
+        if (_hadFocus && !focused && car is { Controllable: true }) PauseGame();
+        _hadFocus = focused;
 
         SetHorn(_hornButton || input.ActionHeld(GameAction.Horn));
         // Escape (and the pad's B) is the back key everywhere, so it pauses whatever Pause is bound to

@@ -96,6 +96,11 @@ public sealed class InputState
         if (k == Key.Escape) _now.PadButtonsPressed &= ~(1UL << (int)PadButton.B);
     }
 
+    public void ConsumePad(PadButton b)
+    {
+        if (b != PadButton.None) _now.PadButtonsPressed &= ~(1UL << (int)b);
+    }
+
     public void BeginFrame(in InputFrame frame)
     {
         _now = frame;
