@@ -91,6 +91,37 @@ public class OptionsPageTests
     }
 
     [Fact]
+    public void Every_tab_shows_its_buttons_on_screen_apart_and_clear_of_each_other()
+    {
+        var host = Menu.Session("frames 1\nclick Settings\nclick Options\nwait 0.5");
+        var options = host.Get<OptionsMenu>();
+        for (var tab = 0; tab < OptionsPage.TabNames.Length; tab++)
+        {
+            options.ShowTab(tab);
+            host.Step();
+            var shown = new List<Curbside.Runtime.UI.UiButton>();
+            options.GameObject.GetComponentsInChildren(shown);
+            shown.RemoveAll(b => !b.GameObject.ActiveInHierarchy);
+            Assert.True(shown.Count > OptionsPage.TabNames.Length + 1, $"tab {tab} shows no choices");
+            for (var i = 0; i < shown.Count; i++)
+            {
+                var a = shown[i].ComputeRect();
+                Assert.True(a.X >= 0 && a.Y >= 0 && a.X + a.W <= 1280 && a.Y + a.H <= 720, $"{shown[i].Name} is off screen");
+                for (var j = i + 1; j < shown.Count; j++)
+                {
+                    var b = shown[j].ComputeRect();
+                    Assert.False(a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H,
+                        $"tab {tab}: {shown[i].Name} overlaps {shown[j].Name}");
+                }
+            }
+        }
+        // the banners step aside for the page and come back after it
+        Assert.False(host.Runtime.Ads.BottomLeftShown);
+        options.Close();
+        Assert.True(host.Runtime.Ads.BottomLeftShown);
+    }
+
+    [Fact]
     public void Escape_leaves_the_options_for_the_settings_and_Enter_on_the_exit_question_says_no()
     {
         var host = Menu.Session("""

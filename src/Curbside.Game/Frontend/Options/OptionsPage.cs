@@ -52,6 +52,7 @@ public static class OptionsPage
         BuildSound(options, options.Pages[2]);
         BuildCamera(options, options.Pages[3]);
 
+        for (var i = 1; i < options.Pages.Length; i++) options.Pages[i].SetActive(false);
         options.Status = UiKit.Text(card, "OptionsStatus", "", 24, UiKit.BottomLeft, new Vector2(40, -40), new Vector2(560, 40),
             UiKit.Accent, TextAlign.Left);
         options.ResetButton = UiKit.Button(card, "ResetBindings", "Reset to defaults", UiKit.Bottom, new Vector2(170, -24),
