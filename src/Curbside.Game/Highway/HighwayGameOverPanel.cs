@@ -83,6 +83,8 @@ public sealed class HighwayGameOverPanel : Component
         yield return new WaitForSecondsRealtime(1f);
         LoadingAdsPanel?.SetActive(true);
         content?.SetActive(true);
+        // the crash word has had its second; behind the card it would only show through
+        CrashImg?.SetActive(false);
         yield return new WaitForSecondsRealtime(2f);
         LoadingAdsPanel?.SetActive(false);
         Runtime.Ads.ShowInterstitial();

@@ -76,6 +76,8 @@ public sealed class HighwayGamePlayHandler : SceneController, IHighwayGame
             var clip = music[Runtime.Random.Next(music.Count)];
             gameplaySoundtrack = HighwaySettings.CreateAudioSource(GameObject, "GamePlay Soundtrack", clip, 0, 0, 0.35f,
                 loop: true, playNow: true, destroyAfterFinished: false);
+            // it ignores the listener, so sound off has to reach it too
+            if (!SoundOn) gameplaySoundtrack.Volume = 0;
         }
 
         var prefs = Runtime.Prefs;
@@ -129,9 +131,14 @@ public sealed class HighwayGamePlayHandler : SceneController, IHighwayGame
     protected override void Update()
     {
         var listener = Runtime.Audio.Listener;
-        if (listener.Volume < 1 && !paused && Time.ScaledTime - _loadedAt > 0.5)
-            listener.Volume = Math.Min(1f, listener.Volume + Time.DeltaTime);
+        // the fade rises to the player's sound setting, never over it
+        var full = SoundOn ? 1f : 0f;
+        if (listener.Volume < full && !paused && Time.ScaledTime - _loadedAt > 0.5)
+            listener.Volume = Math.Min(full, listener.Volume + Time.DeltaTime);
     }
+
+    /// <summary>Sound is on unless the settings switched it off.</summary>
+    private bool SoundOn => Runtime.Prefs.GetInt(PrefKeys.SoundSetting) != 1;
 
     /// <summary>The chosen vehicle at the spawn point, facing along the road and already rolling.</summary>
     public void SpawnCar()

@@ -53,7 +53,8 @@ public sealed class HighwayMainMenuHandler : Component
     protected override void Awake()
     {
         s_runtime = Runtime;
-        Runtime.Audio.Listener.Volume = 1;
+        // sound stays as the settings have it
+        Runtime.Audio.Listener.Volume = Runtime.Prefs.GetInt(PrefKeys.SoundSetting) == 1 ? 0f : 1f;
         Runtime.Audio.Listener.Paused = false;
         var music = HighwayKit.Settings(Runtime).MenuMusic;
         if (music.Count > 0)

@@ -26,10 +26,10 @@ internal static class HighwayScreens
         var controls = DrivingControls.Create(scene);
         controls.GameObject.SetParent(gameplay, false);
         controls.Reset.GameObject.SetActive(false);
-        controls.PausePressed += handler.Paused;
         gameplay.SetActive(false); // the controller switches it on at its first frame
 
         var options = Pause(scene, handler, row);
+        controls.PausePressed += options.BackOrPause;
         var results = Results(scene, handler, row);
         var loading = UiKit.Canvas(scene, "LoadingCanvas", 30);
         LoadingScreenBuilder.Wire(handler, loading);
@@ -164,8 +164,11 @@ internal static class HighwayScreens
         (panel.totalDistance, panel.totalDistanceMoney) = Row("Distance", "km", "totalDistance", "totalDistanceMoney", 0);
         (panel.totalNearMiss, panel.totalNearMissMoney) = Row("Near misses", "", "totalNearMiss", "totalNearMissMoney", 1);
         (panel.totalOverspeed, panel.totalOverspeedMoney) = Row("High speed", "km", "totalOverspeed", "totalOverspeedMoney", 2);
-        (panel.totalOppositeDirection, panel.totalOppositeDirectionMoney) = Row("Wrong side", "km", "totalOppositeDirection", "totalOppositeDirectionMoney", 3);
-        var totalStrip = UiKit.Panel(c, "TotalRow", new Vector2(700, 54), new Color32(64, 196, 110, 40), UiKit.TopLeft, new Vector2(30, 440));
+        var rows = 3;
+        // the wrong side pays only where there is one
+        if (row.Rules.Oncoming)
+            (panel.totalOppositeDirection, panel.totalOppositeDirectionMoney) = Row("Wrong side", "km", "totalOppositeDirection", "totalOppositeDirectionMoney", rows++);
+        var totalStrip = UiKit.Panel(c, "TotalRow", new Vector2(700, 54), new Color32(64, 196, 110, 40), UiKit.TopLeft, new Vector2(30, 232 + rows * 52));
         totalStrip.RaycastTarget = false;
         UiKit.Text(totalStrip.GameObject, "TotalLabel", "Earned", 30, UiKit.TopLeft, new Vector2(16, 0), new Vector2(260, 54), UiKit.Light, TextAlign.Left, true);
         UiKit.Text(totalStrip.GameObject, "totalMoneySign", "$", 34, UiKit.TopLeft, new Vector2(470, 0), new Vector2(40, 54), UiKit.Go, TextAlign.Right, true);

@@ -47,6 +47,15 @@ public class HighwayMenuTests
     }
 
     [Fact]
+    public void Opening_the_sub_menu_keeps_the_sound_off_when_the_player_switched_it_off()
+    {
+        var prefs = PrefsStore.InMemory();
+        prefs.SetInt(PrefKeys.SoundSetting, 1);
+        var (m, _) = Open(prefs);
+        Assert.Equal(0f, m.Host.Runtime.Audio.Listener.Volume);
+    }
+
+    [Fact]
     public void Each_label_shows_its_own_sub_modes_best_score_and_the_time_attack_label_the_time_attack_key()
     {
         var prefs = PrefsStore.InMemory();
