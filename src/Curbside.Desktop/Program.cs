@@ -22,6 +22,11 @@ public static class Program
             if (error != CommandLine.Usage) Console.Error.WriteLine(CommandLine.Usage);
             return error == CommandLine.Usage ? 0 : 2;
         }
+        if (cmd.PrintVersion)
+        {
+            Console.Out.WriteLine("curbside " + GameVersion.Text);
+            return 0;
+        }
         if (cmd.Monkey is { } inputs) return MonkeyMode.Run(inputs, cmd.Seed ?? 0, cmd.DataDir);
         return Run(cmd);
     }
@@ -85,6 +90,7 @@ public static class Program
         var host = new GameHost(catalog, prefs, seed);
         CityBuilder.Register(host.Runtime);
         host.Runtime.Log.Verbose = cmd.Verbose;
+        host.Runtime.Log.Debug(GameVersion.LogLine);
         if (cmd.Quality is { } q) host.Runtime.Platform.HoldQuality(q);
         var cashBefore = prefs.GetInt(PrefKeys.TotalEarning);
 

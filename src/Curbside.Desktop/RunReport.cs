@@ -22,6 +22,7 @@ public sealed class RunReport
     /// <summary>Milliseconds from the process's start to the end of its first frame (drawn and shown, with a window).</summary>
     public double? FirstFrameMs;
     public long? MemoryStartBytes, MemoryEndBytes;
+    public string Version = GameVersion.Text;
 
     public static RunReport From(GameHost host)
     {
@@ -70,6 +71,7 @@ public sealed class RunReport
                 w.WriteNumber("memoryStartBytes", ms0);
                 w.WriteNumber("memoryEndBytes", ms1);
             }
+            w.WriteString("version", Version);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());
