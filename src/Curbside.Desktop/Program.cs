@@ -27,7 +27,7 @@ public static class Program
             Console.Out.WriteLine("curbside " + GameVersion.Text);
             return 0;
         }
-        if (cmd.Monkey is { } inputs) return MonkeyMode.Run(inputs, cmd.Seed, cmd.DataDir);
+        if (cmd.Monkey is { } inputs) return MonkeyMode.Run(inputs, cmd.Seed ?? 0, cmd.DataDir);
         return Run(cmd);
     }
 
@@ -40,6 +40,9 @@ public static class Program
 
     /// <summary>Ten seconds of play before a soak's first memory figure.</summary>
     public const int SoakSettleFrames = 600;
+
+    /// <summary>A launch without `--seed` plays its own traffic: the seed comes from the clock (and is reported, to play it again).</summary>
+    private static int ClockSeed() => (int)(uint)((ulong)DateTime.UtcNow.Ticks ^ ((ulong)Environment.ProcessId * 0x9E3779B97F4A7C15UL >> 17));
 
     private static double SinceProcessStart()
     {
@@ -83,7 +86,8 @@ public static class Program
 
         // made before the first scene so its builders find the clips; their samples come later (see WindowHost)
         GameSounds.Bank ??= SoundBank.Create();
-        var host = new GameHost(catalog, prefs, cmd.Seed);
+        var seed = cmd.Seed ?? ClockSeed();
+        var host = new GameHost(catalog, prefs, seed);
         CityBuilder.Register(host.Runtime);
         host.Runtime.Log.Verbose = cmd.Verbose;
         host.Runtime.Log.Debug(GameVersion.LogLine);
@@ -151,6 +155,7 @@ public static class Program
                 report.FirstFrameMs = firstFrameMs;
                 report.CashBefore = cashBefore;
                 report.CashAfter = prefs.GetInt(PrefKeys.TotalEarning);
+                report.Seed = seed;
                 if (memoryStart is { } m)
                 {
                     report.MemoryStartBytes = m;
