@@ -81,6 +81,7 @@ public static class Program
 
         var folder = cmd.DataDir ?? PrefsStore.DefaultFolder();
         var prefs = PrefsStore.Open(folder, line => Console.Error.WriteLine("curbside: " + line));
+        using var copy = CopyMarker.Take(prefs.FilePath != null ? folder : null);
         if (cmd.Vehicle is { } v) prefs.SetInt(PrefKeys.Vehicle, v);
         auto?.Prepare(prefs);
 
@@ -102,6 +103,7 @@ public static class Program
             if (window != null && cmd.ScriptFile == null && cmd.Autoplay == null && cmd.Frames == null)
                 host.Runtime.Platform.LinkOpener = url => LinkOpener.Open(url, line => Console.Error.WriteLine("curbside: " + line));
             host.Boot(start);
+            if (copy.OtherCopyRunning) host.Runtime.SaveNotice.Tell(SaveNotice.OtherCopyText);
 
             ScriptRunner? script = null;
             if (cmd.ScriptFile != null)
