@@ -98,8 +98,8 @@ public sealed class HighwayDriver
         else
         {
             // hug the side of a vehicle being passed in the next lane: close enough to count as a near miss
-            var pass = PassingBeside(kit, along, lateral);
-            if (pass != 0) targetLateral += pass * 0.75f;
+            var pass = PassingBeside(kit, along, lateral, speed);
+            if (pass != 0) targetLateral += pass * 1.0f;
             var room = Room(kit, _lane, along, speed);
             if (room < speed * 1.3f + 8f && !rules.Bomb) targetKmh = Math.Min(targetKmh, LeaderKmh(kit, _lane, along));
             // whatever is in the car's own path now (a lane change under way included) comes first
@@ -196,8 +196,11 @@ public sealed class HighwayDriver
         return true;
     }
 
-    /// <summary>-1 or +1 when a vehicle in the next lane is about to be passed on that side, else 0.</summary>
-    private static int PassingBeside(HighwayKitScene kit, float along, float lateral)
+    /// <summary>
+    /// -1 or +1 when a vehicle in the next lane is about to pass the car on that side (the car overtaking it, or it
+    /// overtaking the car), else 0.
+    /// </summary>
+    private static int PassingBeside(HighwayKitScene kit, float along, float lateral, float speed)
     {
         var active = kit.Traffic?.Active;
         if (active == null) return 0;
@@ -207,7 +210,8 @@ public sealed class HighwayDriver
             if (f.Direction < 0) continue;
             var d = f.Along - along;
             var dx = f.Lateral - lateral;
-            if (d > -2f && d < 25f && MathF.Abs(dx) > 2.4f && MathF.Abs(dx) < 4.8f) return MathF.Sign(dx) > 0 ? 1 : -1;
+            var closing = d > 0 ? f.Speed < speed : f.Speed > speed + 1f;
+            if (closing && d > -25f && d < 25f && MathF.Abs(dx) > 2.4f && MathF.Abs(dx) < 4.8f) return MathF.Sign(dx) > 0 ? 1 : -1;
         }
         return 0;
     }

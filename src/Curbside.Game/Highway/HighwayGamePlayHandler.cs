@@ -138,6 +138,11 @@ public sealed class HighwayGamePlayHandler : SceneController, IHighwayGame
             listener.Volume = Math.Min(full, listener.Volume + Time.DeltaTime);
     }
 
+    /// <summary>The mode's best score as it stood when the run ended.</summary>
+    public int BestBefore { get; private set; }
+    /// <summary>The run that just ended beat the mode's best.</summary>
+    public bool NewBest => Player is { Dead: true } p && (int)p.Score > BestBefore;
+
     /// <summary>Sound is on unless the settings switched it off.</summary>
     private bool SoundOn => Runtime.Prefs.GetInt(PrefKeys.SoundSetting) != 1;
 
@@ -178,6 +183,8 @@ public sealed class HighwayGamePlayHandler : SceneController, IHighwayGame
     private void PlayerDied(HighwayPlayer p)
     {
         if (p.Scene != Scene) return;
+        // read before the game over writes the new best
+        BestBefore = Runtime.Prefs.GetInt(Row.BestScoreKey, 0);
         StartCoroutine(OnGameOver(0f));
     }
 
@@ -199,6 +206,8 @@ public sealed class HighwayGamePlayHandler : SceneController, IHighwayGame
         var score = (int)(Player?.Score ?? 0);
         var key = Row.BestScoreKey;
         if (score > Runtime.Prefs.GetInt(key, 0)) Runtime.Prefs.SetInt(key, score);
+        var km = Player?.Distance ?? 0;
+        if (km > Runtime.Prefs.GetFloat(Row.BestDistanceKey, 0)) Runtime.Prefs.SetFloat(Row.BestDistanceKey, km);
         totalPlayedCount++;
         Runtime.Prefs.SetInt(PrefKeys.TotalPlayedCount, totalPlayedCount);
     }

@@ -31,6 +31,8 @@ public sealed class HighwayMainMenuHandler : Component
     private AudioSource? mainMenuSoundtrack;
     /// <summary>Every mode card's best-score label with the key it shows, in menu order.</summary>
     public readonly List<(UiText Label, string Key)> BestScoreLabels = new();
+    /// <summary>The longest run of each mode, under its best score.</summary>
+    public readonly List<(UiText Label, string Key)> BestDistanceLabels = new();
     /// <summary>The cash on the coins panel.</summary>
     public UiText? CoinsText;
 
@@ -138,6 +140,8 @@ public sealed class HighwayMainMenuHandler : Component
     public void BestScores()
     {
         foreach (var (label, key) in BestScoreLabels) Label(label, key);
+        foreach (var (label, key) in BestDistanceLabels)
+            label.Text = "farthest " + Runtime.Prefs.GetFloat(key, 0).ToString("0.0", CultureInfo.InvariantCulture) + " km";
     }
 
     private void Label(UiText? t, string key)

@@ -63,9 +63,24 @@ internal static class HighwayScreens
             rules.Clock ? UiKit.Accent : UiKit.Stop, bold: true);
         modeChip.GameObject.SetActive(rules.EndsByRule);
 
+        if (rules.Clock)
+        {
+            var bonus = UiKit.Text(hud, "CheckpointBonus", "+" + HighwayPlayer.CheckpointBonus.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " s",
+                44, UiKit.TopRight, new Vector2(-16, 118), new Vector2(250, 56), UiKit.Go, bold: true);
+            bonus.Outline = true;
+            bonus.RaycastTarget = false;
+            bonus.GameObject.SetActive(false);
+            dash.CheckpointText = bonus;
+        }
+
         var popups = scene.CreateObject("NearMissPopups", hud).AddComponent<NearMissPopup>();
         popups.Left = Popup(hud, "NearMissLeft", new Vector2(0.28f, 0.42f));
         popups.Right = Popup(hud, "NearMissRight", new Vector2(0.72f, 0.42f));
+        popups.LeftChain = ChainMark(hud, "NearMissChainLeft", new Vector2(0.28f, 0.42f));
+        popups.RightChain = ChainMark(hud, "NearMissChainRight", new Vector2(0.72f, 0.42f));
+        var chime = popups.GameObject.AddComponent<Curbside.Runtime.Audio.AudioSource>();
+        chime.Clip = Content.Sounds.GameSounds.Bank?.Chain;
+        popups.ChainSound = chime;
 
         var count = UiKit.Text(hud, "Countdown", "3", 120, UiKit.Center, new Vector2(0, -80), new Vector2(400, 150), UiKit.Accent, bold: true);
         count.Outline = true;
@@ -76,6 +91,17 @@ internal static class HighwayScreens
     private static UiText Popup(GameObject hud, string name, Vector2 anchor)
     {
         var t = UiKit.Text(hud, name, "", 40, anchor, Vector2.Zero, new Vector2(360, 110), new Color32(120, 255, 160), bold: true);
+        t.Outline = true;
+        t.RaycastTarget = false;
+        t.GameObject.SetActive(false);
+        return t;
+    }
+
+    /// <summary>The chain's "x2" beside a pop-up, on its outer side.</summary>
+    private static UiText ChainMark(GameObject hud, string name, Vector2 anchor)
+    {
+        var outward = anchor.X < 0.5f ? -1f : 1f;
+        var t = UiKit.Text(hud, name, "x2", 56, anchor, new Vector2(outward * 215f, -4f), new Vector2(120, 80), UiKit.Accent, bold: true);
         t.Outline = true;
         t.RaycastTarget = false;
         t.GameObject.SetActive(false);
@@ -144,6 +170,19 @@ internal static class HighwayScreens
         UiKit.Text(c, "ResultsModeName", row.Label, 22, UiKit.TopLeft, new Vector2(30, 84), new Vector2(200, 30), UiKit.Muted, TextAlign.Left, true);
         UiKit.Text(c, "ScoreCaption", "SCORE", 24, UiKit.Top, new Vector2(0, 84), new Vector2(300, 30), UiKit.Muted, bold: true);
         panel.totalScore = Counting(UiKit.Text(c, "totalScore", "0", 60, UiKit.Top, new Vector2(0, 110), new Vector2(500, 70), UiKit.Accent, bold: true));
+        var badge = UiKit.Panel(c, "NewBestBadge", new Vector2(170, 46), UiKit.Go, UiKit.TopRight, new Vector2(-30, 124));
+        badge.CornerRadius = 23;
+        badge.RaycastTarget = false;
+        UiKit.Text(badge.GameObject, "NewBestText", "NEW BEST!", 26, UiKit.Center, Vector2.Zero, new Vector2(170, 46), UiKit.Light, bold: true).RaycastTarget = false;
+        badge.GameObject.AddComponent<SlideIn>().Delay = 0.6f;
+        badge.GameObject.SetActive(false);
+        panel.NewBestBadge = badge.GameObject;
+        if (row.Rules.Clock)
+        {
+            panel.CheckpointsText = UiKit.Text(c, "CheckpointsPassed", "0 checkpoints", 22, UiKit.TopLeft, new Vector2(30, 132), new Vector2(220, 30), UiKit.Light,
+                TextAlign.Left, true);
+            panel.CheckpointsText.RaycastTarget = false;
+        }
 
         UiKit.Text(c, "ValueHeader", "RESULT", 20, UiKit.TopLeft, new Vector2(330, 196), new Vector2(160, 26), UiKit.Muted, TextAlign.Right, true);
         UiKit.Text(c, "MoneyHeader", "CASH", 20, UiKit.TopLeft, new Vector2(560, 196), new Vector2(160, 26), UiKit.Muted, TextAlign.Right, true);

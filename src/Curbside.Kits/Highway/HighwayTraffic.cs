@@ -143,7 +143,8 @@ public sealed class HighwayTraffic : Component
         var v = Pool!.Rent(kind, random.Next(Pool.Count));
         if (v == null) return false;
         var (lo, hi) = SpeedRange(v.Kind);
-        var kmh = lo + (float)random.NextDouble() * (hi - lo);
+        // a slow player's road flows slower too, so a bus overtakes as a taxi does
+        var kmh = (lo + (float)random.NextDouble() * (hi - lo)) * (Kit?.Player?.MarkScale ?? 1f);
         var direction = HighwayLayout.IsOncomingLane(Rules, lane, layout.Lanes) ? -1 : 1;
         var f2 = v.Follower;
         f2.Origin = layout.Origin;

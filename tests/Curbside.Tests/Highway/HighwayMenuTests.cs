@@ -63,8 +63,11 @@ public class HighwayMenuTests
         prefs.SetInt(PrefKeys.BestScoreTwoWay, 22);
         prefs.SetInt(PrefKeys.BestScoreTimeAttack, 33);
         prefs.SetInt(PrefKeys.BestScoreBomb, 44);
+        prefs.SetFloat("bestDistanceBomb", 12.345f);
         var (m, _) = Open(prefs);
+        Assert.Equal("farthest 12.3 km", m.Scene.Find("bestDistanceBomb")!.GetComponent<UiText>()!.Text);
         Assert.Equal("BEST SCORE\n33", m.Scene.Find("bestScoreTimeLeft")!.GetComponent<UiText>()!.Text);
+        Assert.Equal("farthest 0.0 km", m.Scene.Find("bestDistanceTimeAttack")!.GetComponent<UiText>()!.Text);
         Assert.Equal("BEST SCORE\n44", m.Scene.Find("bestScoreBomb")!.GetComponent<UiText>()!.Text);
     }
 
