@@ -317,7 +317,8 @@ public sealed class HighwayTraffic : Component
         {
             var d = (playerAlong - f.Along) * f.Direction;
             var gap = MathF.Abs(d) - playerHalfLength - v.Length * 0.5f;
-            if (gap < 14f + (d < 0 ? Math.Max(0, playerSpeed - f.Speed) * 3f : 0)) return false;
+            // the player coming up behind closes in for all the seconds the move takes
+            if (gap < 14f + (d < 0 ? Math.Max(0, playerSpeed - f.Speed) * 4.5f : 0)) return false;
         }
         return true;
     }
