@@ -29,19 +29,21 @@ public sealed class HighwayMainMenuHandler : Component
     private SceneLoad? async;
     public UiText? bestScoreOneWay, bestScoreTwoWay, bestScoreTimeLeft, bestScoreBomb;
     private AudioSource? mainMenuSoundtrack;
+    /// <summary>Every mode card's best-score label with the key it shows, in menu order.</summary>
+    public readonly List<(UiText Label, string Key)> BestScoreLabels = new();
     /// <summary>The cash on the coins panel.</summary>
     public UiText? CoinsText;
 
-    private static HighwayMainMenuHandler? s_registered;
-    private static GameRuntime? s_runtime;
+    private static readonly GameLocal<HighwayMainMenuHandler?> s_registered = new();
+    private static readonly GameLocal<GameRuntime?> s_runtime = new();
 
     public static HighwayMainMenuHandler? Instance
     {
         get
         {
-            if (s_registered is { GameObject.IsDestroyed: false } h && !h.Scene.IsUnloaded && h.Scene == s_runtime?.ActiveScene) return h;
-            s_registered = s_runtime?.ActiveScene?.FindComponent<HighwayMainMenuHandler>();
-            return s_registered;
+            var runtime = s_runtime.Value;
+            if (s_registered.Value is { GameObject.IsDestroyed: false } h && !h.Scene.IsUnloaded && h.Scene == runtime?.ActiveScene) return h;
+            return s_registered.Value = runtime?.ActiveScene?.FindComponent<HighwayMainMenuHandler>();
         }
     }
 
@@ -50,7 +52,7 @@ public sealed class HighwayMainMenuHandler : Component
 
     protected override void Awake()
     {
-        s_runtime = Runtime;
+        s_runtime.Value = Runtime;
         Runtime.Audio.Listener.Volume = 1;
         Runtime.Audio.Listener.Paused = false;
         var music = HighwayKit.Settings(Runtime).MenuMusic;
@@ -70,7 +72,7 @@ public sealed class HighwayMainMenuHandler : Component
 
     protected override void OnDestroy()
     {
-        if (s_registered == this) s_registered = null;
+        if (s_registered.Value == this) s_registered.Value = null;
     }
 
     protected override void Update()
@@ -115,6 +117,12 @@ public sealed class HighwayMainMenuHandler : Component
 
     public void SelectMode(int modeIndex)
     {
+        // a button bound to a mode no row has would store a run no scene can play
+        if (HighwayModes.Of(Runtime).Find(modeIndex) == null)
+        {
+            Log("no highway mode " + modeIndex.ToString(CultureInfo.InvariantCulture));
+            return;
+        }
         Runtime.Prefs.SetInt(PrefKeys.SelectedModeIndex, modeIndex);
         EnableMenu(sceneSelectionMenu);
     }
@@ -128,10 +136,7 @@ public sealed class HighwayMainMenuHandler : Component
 
     public void BestScores()
     {
-        Label(bestScoreOneWay, PrefKeys.BestScoreOneWay);
-        Label(bestScoreTwoWay, PrefKeys.BestScoreTwoWay);
-        Label(bestScoreTimeLeft, PrefKeys.BestScoreTimeAttack);
-        Label(bestScoreBomb, PrefKeys.BestScoreBomb);
+        foreach (var (label, key) in BestScoreLabels) Label(label, key);
     }
 
     private void Label(UiText? t, string key)

@@ -111,7 +111,7 @@ public sealed class Monkey
         else if (roll < 70) Drag();
         else if (roll < 90)
         {
-            var key = (Key)_random.Next(1, (int)Key.Count);
+            var key = (Key)_random.Next(1, (int)Key.Backspace + 1); // the keys the game answers to by default
             var hold = _random.Next(4) == 0 ? _random.Next(1, 90) : 0;
             Trace?.Invoke($"{Frames} key {key} {hold}");
             _host.PressKey(key, hold);

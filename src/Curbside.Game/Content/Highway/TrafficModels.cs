@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Curbside.Game.Content.Vehicles;
 using Curbside.Kits.Highway;
@@ -30,16 +31,16 @@ internal static class TrafficModels
         public Material? Beam;
     }
 
-    public static Lamps LampsFor(DayOrNight weather)
+    public static Lamps LampsFor(HighwayWeather weather)
     {
-        var dark = weather is DayOrNight.Night or DayOrNight.Rainy;
+        var dark = weather.DarkLamps;
         return new Lamps
         {
             Lamp = dark ? new Material(Color32.White) { Unlit = true } : new Material(Color32.White) { Emissive = new Color32(60, 40, 36) },
             Indicator = new Material(new Color32(255, 170, 30)) { Emissive = new Color32(255, 150, 20) },
             Brake = new Material(new Color32(255, 40, 30)) { Emissive = new Color32(255, 30, 20) },
-            Puddle = weather == DayOrNight.Rainy ? new Material(new Color32(255, 60, 40, 90)) { Unlit = true, Transparent = true } : null,
-            Beam = weather == DayOrNight.Night ? new Material(new Color32(255, 230, 170, 70)) { Unlit = true, Transparent = true } : null,
+            Puddle = weather.Falling == FallingKind.Rain ? new Material(new Color32(255, 60, 40, 90)) { Unlit = true, Transparent = true } : null,
+            Beam = weather.Night ? new Material(new Color32(255, 230, 170, 70)) { Unlit = true, Transparent = true } : null,
         };
     }
 
@@ -91,7 +92,7 @@ internal static class TrafficModels
         return r;
     }
 
-    private static readonly Dictionary<Shape, MeshData> s_puddles = new();
+    private static readonly ConcurrentDictionary<Shape, MeshData> s_puddles = new();
 
     private static MeshData PuddleMesh(Shape s)
     {
@@ -102,7 +103,7 @@ internal static class TrafficModels
         return s_puddles[s] = b.Build("Glint");
     }
 
-    private static readonly Dictionary<Shape, MeshData> s_beams = new();
+    private static readonly ConcurrentDictionary<Shape, MeshData> s_beams = new();
 
     private static MeshData BeamMesh(Shape s)
     {
