@@ -80,6 +80,9 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         _windowSamples = Multisample.Samples();
     }
 
+    /// <summary>Parts of the frame left out, for the bench to say what each costs; none in the game.</summary>
+    internal RenderParts Off { get; set; }
+
     /// <summary>Figures of the last frame.</summary>
     public RenderStats Stats { get; private set; }
 
@@ -112,7 +115,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         var quality = RenderQuality.For(level);
         var msaa = _windowSamples > 1;
         var (w, h) = msaa ? (screenWidth, screenHeight) : quality.SceneSize(screenWidth, screenHeight);
-        var smooth = !msaa && quality.Antialiasing && _post.SmoothingLoaded;
+        var smooth = !msaa && quality.Antialiasing && (Off & RenderParts.Smoothing) == 0 && _post.SmoothingLoaded;
         if (!smooth && w == screenWidth && h == screenHeight)
         {
             DrawScene(w, h, level, quality, msaa);
@@ -123,58 +126,49 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         _post.End(screenWidth, screenHeight, smooth);
     }
 
-    private void DrawScene(int screenWidth, int screenHeight, int level, in RenderQuality quality, bool msaa)
+    /// <summary>The camera of one frame and how far things are drawn.</summary>
+    private struct View
     {
-        var light = MainLight();
-        var fog = Display(light.FogColor);
-        var cam = SceneCamera.Main(_runtime);
-        Raylib.ClearBackground(ToRl(light.FogColor));
-        if (cam == null)
-        {
-            Stats = new RenderStats(0, 0, _cache.MeshCount, _cache.TextureCount, 0, 0, 0, 0, level, screenWidth, screenHeight);
-            return;
-        }
+        public Vector3 Eye, Forward, Up, Right;
+        public float FovY, TanHalf, Aspect, Near, Far, FogStart, FogEnd, CullDistance;
+        public Frustum Frustum;
+    }
 
-        SweepIfNeeded();
-
+    private static View ViewFor(SceneCamera cam, DirectionalLight light, in RenderQuality quality, int screenWidth, int screenHeight)
+    {
+        var v = new View();
         // Camera basis; the shake offset is in camera space.
         var t = cam.Transform;
         var rotation = t.Rotation;
-        var forward = Vector3.Transform(-Vector3.UnitZ, rotation);
-        var up = Vector3.Transform(Vector3.UnitY, rotation);
-        var right = Vector3.Transform(Vector3.UnitX, rotation);
-        var eye = t.Position + Vector3.Transform(cam.ShakeOffset, rotation);
-        var aspect = screenWidth / (float)screenHeight;
-        var fovY = FieldOfViewFor(cam.FieldOfView, aspect);
-        var tanHalf = MathF.Tan(fovY * (MathF.PI / 360f));
-        var near = Math.Max(cam.Near, 0.01f);
+        v.Forward = Vector3.Transform(-Vector3.UnitZ, rotation);
+        v.Up = Vector3.Transform(Vector3.UnitY, rotation);
+        v.Right = Vector3.Transform(Vector3.UnitX, rotation);
+        v.Eye = t.Position + Vector3.Transform(cam.ShakeOffset, rotation);
+        v.Aspect = screenWidth / (float)screenHeight;
+        v.FovY = FieldOfViewFor(cam.FieldOfView, v.Aspect);
+        v.TanHalf = MathF.Tan(v.FovY * (MathF.PI / 360f));
+        v.Near = Math.Max(cam.Near, 0.01f);
 
         // Fog closes in with the draw distance so nothing pops at its edge.
         var fogEnd = Math.Min(light.FogEnd, quality.DrawDistance * 0.96f);
         var fogStart = light.FogEnd > fogEnd && light.FogEnd > 0f ? light.FogStart * (fogEnd / light.FogEnd) : light.FogStart;
-        fogStart = Math.Min(fogStart, fogEnd - 1f);
-        var cullDistance = Math.Min(quality.DrawDistance, fogEnd);
-        var far = Math.Max(Math.Min(cam.Far, cullDistance * 1.05f), near + 1f);
+        v.FogStart = Math.Min(fogStart, fogEnd - 1f);
+        v.FogEnd = fogEnd;
+        v.CullDistance = Math.Min(quality.DrawDistance, fogEnd);
+        v.Far = Math.Max(Math.Min(cam.Far, v.CullDistance * 1.05f), v.Near + 1f);
+        v.Frustum = Frustum.From(v.Eye, v.Forward, v.Right, v.Up, v.TanHalf, v.Aspect, v.Near);
+        return v;
+    }
 
-        var view = Matrix4x4.CreateLookAt(eye, eye + forward, up);
-        var proj = Matrix4x4.CreatePerspectiveFieldOfView(fovY * (MathF.PI / 180f), aspect, near, far);
-        // In a multisampled window, below the top level the scene is drawn single-sampled (the UI keeps the MSAA).
-        Rlgl.DrawRenderBatchActive();
-        var singleSampled = msaa && !quality.Antialiasing;
-        if (singleSampled) Multisample.Set(false);
-        var sky = new SkyColors(fog, Display(light.SkyHorizon), Display(light.SkyTop));
-        _sky.Draw(sky, forward, up, tanHalf, screenWidth, screenHeight, light.Night && quality.Stars, view * proj);
-
-        var frustum = Frustum.From(eye, forward, right, up, tanHalf, aspect, near);
-        var lights = PickPointLights(eye, frustum, quality.MaxPointLights);
-        // The per-pixel point-light variant only when a light is near enough to matter.
-        _shader = ShaderFor(lights);
-        _material.Shader = _shader.Shader;
-        SetFrameUniforms(light, eye, forward, fog, fogStart, fogEnd, lights);
-
-        // Collect what is visible.
+    /// <summary>
+    /// Fills the draw lists with what this view shows at this level: frustum, draw distance, the detail reach for
+    /// merged details and the small-thing reach for small ones. Returns the count of items.
+    /// </summary>
+    private int Collect(in View v, int level, in RenderQuality quality, out int opaque, out int transparent, out int culled)
+    {
         var meshes = _runtime.Rendering.Meshes;
-        int count = 0, opaque = 0, transparent = 0, culled = 0;
+        int count = 0;
+        opaque = transparent = culled = 0;
         for (var i = 0; i < meshes.Count; i++)
         {
             var r = meshes[i];
@@ -182,11 +176,11 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
             if (data == null || r.MinQuality > level || !r.IsActiveAndEnabled) continue;
             var world = r.Transform.WorldMatrix;
             Frustum.TransformBounds(data.BoundsMin, data.BoundsMax, world, out var center, out var extents);
-            var limit = r.DrawDistance > 0f ? Math.Min(r.DrawDistance, cullDistance) : cullDistance;
+            var limit = r.DrawDistance > 0f ? Math.Min(r.DrawDistance, v.CullDistance) : v.CullDistance;
             if (r.Detail) limit = Math.Min(limit, quality.NearDistance);
             else if (extents.LengthSquared() < RenderQuality.SmallRadius * RenderQuality.SmallRadius) limit = Math.Min(limit, quality.DetailDistance);
-            var dist = Frustum.DistanceToBox(eye, center, extents);
-            if (dist > limit || !frustum.Intersects(center, extents))
+            var dist = Frustum.DistanceToBox(v.Eye, center, extents);
+            if (dist > limit || !v.Frustum.Intersects(center, extents))
             {
                 culled++;
                 continue;
@@ -202,7 +196,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
             {
                 Grow(ref _transparentOrder, ref _transparentKeys, transparent);
                 _transparentOrder[transparent] = count;
-                _transparentKeys[transparent] = -Vector3.DistanceSquared(eye, center);
+                _transparentKeys[transparent] = -Vector3.DistanceSquared(v.Eye, center);
                 transparent++;
             }
             else
@@ -215,6 +209,47 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
             }
             count++;
         }
+        return count;
+    }
+
+    private void DrawScene(int screenWidth, int screenHeight, int level, in RenderQuality quality, bool msaa)
+    {
+        var light = MainLight();
+        var fog = Display(light.FogColor);
+        var cam = SceneCamera.Main(_runtime);
+        Raylib.ClearBackground(ToRl(light.FogColor));
+        if (cam == null)
+        {
+            Stats = new RenderStats(0, 0, _cache.MeshCount, _cache.TextureCount, 0, 0, 0, 0, level, screenWidth, screenHeight);
+            return;
+        }
+
+        SweepIfNeeded();
+        var v = ViewFor(cam, light, quality, screenWidth, screenHeight);
+        var eye = v.Eye;
+        var forward = v.Forward;
+        var frustum = v.Frustum;
+        float near = v.Near, far = v.Far, fogStart = v.FogStart, fogEnd = v.FogEnd, cullDistance = v.CullDistance, fovY = v.FovY;
+
+        var view = Matrix4x4.CreateLookAt(eye, eye + forward, v.Up);
+        var proj = Matrix4x4.CreatePerspectiveFieldOfView(fovY * (MathF.PI / 180f), v.Aspect, near, far);
+        // In a multisampled window, below the top level the scene is drawn single-sampled (the UI keeps the MSAA).
+        Rlgl.DrawRenderBatchActive();
+        var singleSampled = msaa && !quality.Antialiasing;
+        if (singleSampled) Multisample.Set(false);
+        if ((Off & RenderParts.Sky) == 0)
+        {
+            var sky = new SkyColors(fog, Display(light.SkyHorizon), Display(light.SkyTop));
+            _sky.Draw(sky, forward, v.Up, v.TanHalf, screenWidth, screenHeight, light.Night && quality.Stars, view * proj);
+        }
+
+        var lights = (Off & RenderParts.PointLights) != 0 ? PickPointLights(eye, frustum, 0) : PickPointLights(eye, frustum, quality.MaxPointLights);
+        // The per-pixel point-light variant only when a light is near enough to matter.
+        _shader = ShaderFor(lights);
+        _material.Shader = (Off & RenderParts.Lighting) != 0 ? _bareMaterial.Shader : _shader.Shader;
+        SetFrameUniforms(light, eye, forward, fog, fogStart, fogEnd, lights);
+
+        var count = Collect(v, level, quality, out var opaque, out var transparent, out var culled);
 
         // Near to far lets the depth test skip hidden fragments, the costly part on a software rasteriser.
         Array.Sort(_opaqueKeys, _opaqueOrder, 0, opaque);
@@ -223,9 +258,9 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         var prevNear = Rlgl.GetCullDistanceNear();
         var prevFar = Rlgl.GetCullDistanceFar();
         Rlgl.SetClipPlanes(near, far);
-        Raylib.BeginMode3D(new RlCamera(eye, eye + forward, up, fovY, CameraProjection.Perspective));
+        Raylib.BeginMode3D(new RlCamera(eye, eye + forward, v.Up, fovY, CameraProjection.Perspective));
         // BeginMode3D takes the aspect from the framebuffer; culling used the size we were given.
-        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(fovY * (MathF.PI / 180f), aspect, near, far));
+        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(fovY * (MathF.PI / 180f), v.Aspect, near, far));
 
         int drawCalls = 0, triangles = 0;
         _pools = 0;
@@ -235,10 +270,14 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         for (var i = 0; i < opaque; i++) DrawOne(_items[_opaqueOrder[i]], ref drawCalls, ref triangles);
         Rlgl.EnableColorBlend();
 
-        if (light.Night && quality.LightPools) DrawLightPools(eye, frustum, Math.Min(cullDistance, quality.NearDistance), fogStart, fogEnd);
-        var shadows = DrawBlobShadows(eye, frustum, cullDistance, Math.Min(cullDistance, quality.DetailDistance), fogStart, fogEnd,
-            quality.SoftShadows ? light.Direction : (Vector3?)null);
-        if (shadows > 0) drawCalls++;
+        var shadows = 0;
+        if ((Off & RenderParts.Shadows) == 0)
+        {
+            if (light.Night && quality.LightPools) DrawLightPools(eye, frustum, Math.Min(cullDistance, quality.NearDistance), fogStart, fogEnd);
+            shadows = DrawBlobShadows(eye, frustum, cullDistance, Math.Min(cullDistance, quality.DetailDistance), fogStart, fogEnd,
+                quality.SoftShadows ? light.Direction : (Vector3?)null);
+            if (shadows > 0) drawCalls++;
+        }
 
         if (transparent > 0)
         {
@@ -503,6 +542,34 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
             Raylib.DrawMesh(gpu.Mesh, _bareMaterial, Matrix4x4.Transpose(r.Transform.WorldMatrix));
         }
         Raylib.EndMode3D();
+    }
+
+    /// <summary>
+    /// The culled bare frame for the bench: what the game's frame at the current level keeps after culling (frustum,
+    /// draw distance, detail reach), drawn at the window's size with raylib's own shader and material, unsorted, no
+    /// sky, shadows, lights or post pass: the least work the game's picture needs. Call between BeginDrawing and EndDrawing.
+    /// </summary>
+    public void DrawBareCulled(int screenWidth, int screenHeight)
+    {
+        if (_disposed || screenWidth <= 0 || screenHeight <= 0) return;
+        Raylib.ClearBackground(RlColor.SkyBlue);
+        var cam = SceneCamera.Main(_runtime);
+        if (cam == null) return;
+        var level = _runtime.Platform.QualityLevel;
+        var quality = RenderQuality.For(level);
+        var v = ViewFor(cam, MainLight(), quality, screenWidth, screenHeight);
+        var count = Collect(v, level, quality, out _, out _, out _);
+        var prevNear = Rlgl.GetCullDistanceNear();
+        var prevFar = Rlgl.GetCullDistanceFar();
+        Rlgl.SetClipPlanes(v.Near, v.Far);
+        Raylib.BeginMode3D(new RlCamera(v.Eye, v.Eye + v.Forward, v.Up, v.FovY, CameraProjection.Perspective));
+        for (var i = 0; i < count; i++)
+        {
+            Raylib.DrawMesh(_items[i].Mesh.Mesh, _bareMaterial, Matrix4x4.Transpose(_items[i].World));
+            _items[i] = default;
+        }
+        Raylib.EndMode3D();
+        Rlgl.SetClipPlanes(prevNear, prevFar);
     }
 
     private void SweepIfNeeded()
