@@ -31,7 +31,9 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
     // (splash, menu) need one or none of them.
     private static readonly int[] ShaderLights = { 0, 2, 4, 8 };
     private readonly SceneShader?[] _shaders = new SceneShader?[ShaderLights.Length];
+    private readonly SceneShader?[] _fadeShaders = new SceneShader?[ShaderLights.Length];
     private SceneShader? _shader;
+    private float _lastFade;
     private readonly GpuCache _cache = new();
     private readonly SkyPainter _sky = new();
     private readonly DirectionalLight _fallbackLight = new();
@@ -67,6 +69,8 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         public SceneMaterial Material;
         public Texture2D Texture;
         public Matrix4x4 World;
+        // the reach it fades in at, when that is a detail's reach rather than the view's
+        public float Fade;
     }
 
     public SceneRenderer(GameRuntime runtime)
@@ -92,16 +96,16 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         get
         {
             for (var i = 0; i < ShaderLights.Length; i++)
-                if (!ShaderFor(ShaderLights[i]).IsValid) return false;
+                if (!ShaderFor(ShaderLights[i], false).IsValid || !ShaderFor(ShaderLights[i], true).IsValid) return false;
             return true;
         }
     }
 
     /// <summary>The variant for this many point lights in view.</summary>
-    private SceneShader ShaderFor(int lights)
+    private SceneShader ShaderFor(int lights, bool fades)
     {
         var i = lights == 0 ? 0 : lights <= 2 ? 1 : lights <= 4 ? 2 : 3;
-        return _shaders[i] ??= new SceneShader(ShaderLights[i]);
+        return fades ? _fadeShaders[i] ??= new SceneShader(ShaderLights[i], true) : _shaders[i] ??= new SceneShader(ShaderLights[i]);
     }
 
     /// <summary>
@@ -177,6 +181,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
             var world = r.Transform.WorldMatrix;
             Frustum.TransformBounds(data.BoundsMin, data.BoundsMax, world, out var center, out var extents);
             var limit = r.DrawDistance > 0f ? Math.Min(r.DrawDistance, v.CullDistance) : v.CullDistance;
+            var viewLimit = limit;
             if (r.Detail) limit = Math.Min(limit, quality.NearDistance);
             else if (extents.LengthSquared() < RenderQuality.SmallRadius * RenderQuality.SmallRadius) limit = Math.Min(limit, quality.DetailDistance);
             var dist = Frustum.DistanceToBox(v.Eye, center, extents);
@@ -191,7 +196,8 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
             var tex = material.Texture != null ? _cache.Get(material.Texture).Texture : _white;
 
             if (count == _items.Length) Array.Resize(ref _items, count * 2);
-            _items[count] = new DrawItem { Mesh = gpu, Material = material, Texture = tex, World = world };
+            // the fog hides the view's own edge; a detail's nearer one needs the fade
+            _items[count] = new DrawItem { Mesh = gpu, Material = material, Texture = tex, World = world, Fade = limit < viewLimit ? limit : 0f };
             if (material.Transparent || material.Color.A < 255)
             {
                 Grow(ref _transparentOrder, ref _transparentKeys, transparent);
@@ -245,9 +251,11 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
 
         var lights = (Off & RenderParts.PointLights) != 0 ? PickPointLights(eye, frustum, 0) : PickPointLights(eye, frustum, quality.MaxPointLights);
         // The per-pixel point-light variant only when a light is near enough to matter.
-        _shader = ShaderFor(lights);
-        _material.Shader = (Off & RenderParts.Lighting) != 0 ? _bareMaterial.Shader : _shader.Shader;
-        SetFrameUniforms(light, eye, forward, fog, fogStart, fogEnd, lights);
+        var plainShader = ShaderFor(lights, false);
+        var fadeShader = ShaderFor(lights, true);
+        SetFrameUniforms(plainShader, light, eye, forward, fog, fogStart, fogEnd);
+        SetFrameUniforms(fadeShader, light, eye, forward, fog, fogStart, fogEnd);
+        fadeShader.Set(fadeShader.ViewPosFade, eye);
 
         var count = Collect(v, level, quality, out var opaque, out var transparent, out var culled);
 
@@ -267,7 +275,24 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         _lastUnlit = -1f;
         _lastEmissive = new Vector3(-1f);
         Rlgl.DisableColorBlend();
-        for (var i = 0; i < opaque; i++) DrawOne(_items[_opaqueOrder[i]], ref drawCalls, ref triangles);
+        // what fades in needs a shader that may discard, which costs the rest their early depth test: it goes second
+        UseShader(plainShader);
+        for (var i = 0; i < opaque; i++)
+            if (_items[_opaqueOrder[i]].Fade <= 0f) DrawOne(_items[_opaqueOrder[i]], ref drawCalls, ref triangles);
+        UseShader(fadeShader);
+        _lastFade = -1f;
+        for (var i = 0; i < opaque; i++)
+        {
+            ref var item = ref _items[_opaqueOrder[i]];
+            if (item.Fade <= 0f) continue;
+            if (item.Fade != _lastFade)
+            {
+                fadeShader.Set(fadeShader.Fade, new Vector2(item.Fade, 1f / SceneShader.FadeLength));
+                _lastFade = item.Fade;
+            }
+            DrawOne(item, ref drawCalls, ref triangles);
+        }
+        UseShader(plainShader);
         Rlgl.EnableColorBlend();
 
         var shadows = 0;
@@ -311,6 +336,14 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         return Math.Min(MathF.Atan(tan) * (360f / MathF.PI), 170f);
     }
 
+    private void UseShader(SceneShader shader)
+    {
+        _shader = shader;
+        _material.Shader = (Off & RenderParts.Lighting) != 0 ? _bareMaterial.Shader : shader.Shader;
+        _lastUnlit = -1f;
+        _lastEmissive = new Vector3(-1f);
+    }
+
     private void DrawOne(in DrawItem item, ref int drawCalls, ref int triangles)
     {
         var m = item.Material;
@@ -335,9 +368,8 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         triangles += item.Mesh.Triangles;
     }
 
-    private void SetFrameUniforms(DirectionalLight light, Vector3 eye, Vector3 forward, Vector3 fog, float fogStart, float fogEnd, int lightCount)
+    private void SetFrameUniforms(SceneShader s, DirectionalLight light, Vector3 eye, Vector3 forward, Vector3 fog, float fogStart, float fogEnd)
     {
-        var s = _shader!;
         var dir = light.Direction;
         var toSun = dir.LengthSquared() > 1e-8f ? -Vector3.Normalize(dir) : Vector3.UnitY;
         s.Set(s.SunDir, toSun);
@@ -670,6 +702,8 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         Raylib.UnloadMaterial(_material);
         foreach (var shader in _shaders)
+            if (shader != null) Raylib.UnloadShader(shader.Shader);
+        foreach (var shader in _fadeShaders)
             if (shader != null) Raylib.UnloadShader(shader.Shader);
     }
 }
