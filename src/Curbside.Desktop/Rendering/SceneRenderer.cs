@@ -246,7 +246,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         if ((Off & RenderParts.Sky) == 0)
         {
             var sky = new SkyColors(fog, Display(light.SkyHorizon), Display(light.SkyTop));
-            _sky.Draw(sky, forward, v.Up, v.TanHalf, screenWidth, screenHeight, light.Night && quality.Stars, view * proj);
+            _sky.Draw(sky, forward, v.Up, v.TanHalf, screenWidth, screenHeight, light.Night && quality.Stars, view * proj, quality.Clouds, light.Night);
         }
 
         var lights = (Off & RenderParts.PointLights) != 0 ? PickPointLights(eye, frustum, 0) : PickPointLights(eye, frustum, quality.MaxPointLights);
