@@ -12,7 +12,7 @@ namespace Curbside.Game.Content.City;
 internal sealed partial class CityBuild
 {
     /// <summary>How far from the block's edge the furniture's centre line runs, inside the lot.</summary>
-    public const float FurnitureInset = 0.45f;
+    public const float FurnitureInset = 0.6f;
 
     private static readonly Color32 BenchWood = new(150, 100, 60);
     private static readonly Color32 Iron = new(54, 58, 64);
@@ -59,7 +59,7 @@ internal sealed partial class CityBuild
     /// <summary>A slatted bench with its back to the building line, facing the street.</summary>
     private void Bench(Vector3 p, Vector3 inward, Vector3 along, float heading)
     {
-        const float length = 1.8f, depth = 0.5f;
+        const float length = 1.8f, depth = 0.45f;
         bool alongX = MathF.Abs(along.X) > 0.5f;
         Vector3 Size(float l, float h, float d) => alongX ? new Vector3(l, h, d) : new Vector3(d, h, l);
         _detail.AddBox(p + new Vector3(0, 0.45f, 0), Size(length, 0.06f, depth), BenchWood);
@@ -72,12 +72,12 @@ internal sealed partial class CityBuild
     /// <summary>A stone planter with a clipped shrub in two greens.</summary>
     private void Planter(Vector3 p, float heading)
     {
-        const float size = 0.9f;
+        const float size = 0.7f;
         _detail.AddBoxFaces(Matrix4x4.CreateTranslation(p + new Vector3(0, 0.3f, 0)), new Vector3(size, 0.6f, size), PlanterStone,
             new Color32(96, 70, 50), PlanterStone);
         var leaf = Color32.Lerp(new Color32(52, 118, 56), new Color32(96, 156, 64), _rng.NextFloat());
-        _detail.AddSphere(Matrix4x4.CreateTranslation(p + new Vector3(0, 0.95f, 0)), 0.5f, 3, 6, leaf.Scaled(0.8f));
-        _detail.AddSphere(Matrix4x4.CreateTranslation(p + new Vector3(0.08f, 1.12f, 0.06f)), 0.34f, 3, 6, leaf.Scaled(1.15f));
+        _detail.AddSphere(Matrix4x4.CreateTranslation(p + new Vector3(0, 0.95f, 0)), 0.42f, 3, 6, leaf.Scaled(0.8f));
+        _detail.AddSphere(Matrix4x4.CreateTranslation(p + new Vector3(0.08f, 1.12f, 0.06f)), 0.28f, 3, 6, leaf.Scaled(1.15f));
         Solid("Planter", _blockRoot, p, heading, new Vector3(0, 0.5f, 0), new Vector3(size, 1f, size));
     }
 
@@ -86,5 +86,6 @@ internal sealed partial class CityBuild
     {
         _detail.AddCylinder(Matrix4x4.CreateTranslation(p + new Vector3(0, 0.45f, 0)), 0.26f, 0.7f, 8, new Color32(40, 96, 70));
         _detail.AddCylinder(Matrix4x4.CreateTranslation(p + new Vector3(0, 0.83f, 0)), 0.28f, 0.06f, 8, Iron);
+        Solid("Bin", _blockRoot, p, 0f, new Vector3(0, 0.43f, 0), new Vector3(0.56f, 0.86f, 0.56f));
     }
 }
