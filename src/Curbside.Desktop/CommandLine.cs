@@ -14,7 +14,8 @@ public sealed class CommandLine
     public string? Autoplay { get; private set; }
     public int? Vehicle { get; private set; }
     public string? Screenshot { get; private set; }
-    public int Seed { get; private set; }
+    /// <summary>`--seed S`; without it each launch takes its own from the clock.</summary>
+    public int? Seed { get; private set; }
     public bool Verbose { get; private set; }
     public bool Unthrottled { get; private set; }
     public int? Quality { get; private set; }
@@ -22,13 +23,15 @@ public sealed class CommandLine
     public long? Monkey { get; private set; }
     /// <summary>`--soak`: managed memory after a collection at the start and the end, in the closing line.</summary>
     public bool Soak { get; private set; }
+    /// <summary>`--version`: print the version and stop; nothing else is read.</summary>
+    public bool PrintVersion { get; private set; }
     /// <summary>The window's size at start; 1280 x 720 unless given.</summary>
     public (int Width, int Height)? Size { get; private set; }
 
     public static readonly string Usage =
         "usage: curbside [--data-dir DIR] [--headless] [--scene NAME] [--frames N] [--script FILE] " +
         $"[--autoplay {CurbsideGame.AutoplayUsage}] [--vehicle K] [--screenshot FILE] [--seed S] [--quality 0-2] [--size WxH] [--verbose] " +
-        "[--soak] [--monkey N]";
+        "[--soak] [--monkey N] [--version]";
 
     /// <summary>Parses the arguments; on failure returns null and the reason.</summary>
     public static CommandLine? Parse(string[] args, out string? error)
@@ -70,6 +73,7 @@ public sealed class CommandLine
                     case "--monkey": c.Monkey = Int(1, int.MaxValue); break;
                     case "--soak": c.Soak = true; break;
                     case "--help" or "-h": error = Usage; return null;
+                    case "--version": return new CommandLine { PrintVersion = true };
                     default: throw new FormatException($"unknown option {a}");
                 }
             }

@@ -50,6 +50,7 @@ public static class MonkeyMode
             w.WriteEndArray();
             w.WriteNumber("memoryStartBytes", memoryStart);
             w.WriteNumber("memoryEndBytes", GC.GetTotalMemory(forceFullCollection: true));
+            w.WriteString("version", GameVersion.Text);
             w.WriteEndObject();
         }
         Console.Out.WriteLine(System.Text.Encoding.UTF8.GetString(ms.ToArray()));

@@ -51,7 +51,8 @@ public sealed class DriveRig
         if (rt.Resources.Load(CityBuilder.RootName) == null) CityBuilder.Register(rt);
         CityBuilder.AddSun(scene, night: false);
         r.Graph = r.City.CreateRoadGraph();
-        r.Life = CityLife.Add(scene, r.City, night: false);
+        // the traffic and walkers draw from the run's seed, so `--seed` repeats them and a fresh launch does not
+        r.Life = CityLife.Add(scene, r.City, night: false, seed: (uint)rt.Seed);
         r.Hud = DriveHud.Build(scene, title);
 
         var selected = PrefKeys.ReadVehicle(rt.Prefs, VehicleCatalog.Count);

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Curbside.Runtime.Physics;
 
 namespace Curbside.Runtime;
@@ -8,6 +9,7 @@ namespace Curbside.Runtime;
 /// OnEnable when activated, Start once before the first Update, Update and LateUpdate every frame while
 /// active, FixedUpdate every physics step, OnDisable when deactivated, OnDestroy when removed.
 /// </summary>
+[DynamicallyAccessedMembers(ComponentTypeInfo.Hooks)]
 public abstract class Component
 {
     private bool _enabled = true;

@@ -154,6 +154,40 @@ public class CommandLineTests
         Assert.Equal("MainMenu", json.RootElement.GetProperty("scene").GetString());
     }
 
+    /// <summary>The version every build quotes: the one Directory.Build.props stamped on this very test assembly.</summary>
+    private static string StampedVersion() => Curbside.Desktop.GameVersion.Plain(
+        typeof(CommandLineTests).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .Cast<System.Reflection.AssemblyInformationalVersionAttribute>().Single().InformationalVersion);
+
+    [Fact]
+    public void Version_prints_the_stamped_version_and_the_run_log_and_closing_line_carry_it()
+    {
+        var version = StampedVersion();
+        Assert.Matches(@"^\d+\.\d+\.\d+", version);
+
+        // --version wins over everything else on the line and touches no save data
+        var dir = GameProcess.TempDir();
+        var v = GameProcess.Run("--version", "--data-dir", dir);
+        Assert.Equal(0, v.ExitCode);
+        Assert.Equal("curbside " + version, v.Stdout.Trim());
+        Assert.Empty(Directory.GetFileSystemEntries(dir));
+
+        var r = GameProcess.Run("--headless", "--frames", "3", "--verbose", "--data-dir", dir);
+        Assert.Equal(0, r.ExitCode);
+        Assert.StartsWith($"curbside {version} on ", r.Stderr);
+        using var json = JsonDocument.Parse(r.LastLine);
+        Assert.Equal(version, json.RootElement.GetProperty("version").GetString());
+    }
+
+    [Theory]
+    [InlineData("1.2.3", "1.2.3")]
+    [InlineData("1.2.3+0123abcd", "1.2.3")]
+    [InlineData("2.0.0-beta.1+sha", "2.0.0-beta.1")]
+    [InlineData("", "0.0.0")]
+    [InlineData(null, "0.0.0")]
+    public void The_version_drops_the_commit_the_build_appends(string? informational, string expected) =>
+        Assert.Equal(expected, Curbside.Desktop.GameVersion.Plain(informational));
+
     [Fact]
     public void A_value_written_in_one_run_is_read_in_the_next()
     {
@@ -162,6 +196,29 @@ public class CommandLineTests
         var script = Path.Combine(dir, "check.txt");
         File.WriteAllText(script, "expect pref Vehicle 2\n");
         Assert.Equal(0, GameProcess.Run("--headless", "--script", script, "--data-dir", dir).ExitCode);
+    }
+
+    /// <summary>A minute of the built-in driver on the highway: the seed the run reports and its highway figures.</summary>
+    private static (long Seed, string Highway) HighwayMinute(params string[] seed)
+    {
+        var r = GameProcess.Run(["--headless", "--autoplay", "highway:0", "--frames", "3600", "--data-dir", GameProcess.TempDir(), .. seed]);
+        Assert.Equal(0, r.ExitCode);
+        using var json = JsonDocument.Parse(r.LastLine);
+        return (json.RootElement.GetProperty("seed").GetInt64(), json.RootElement.GetProperty("highway").GetRawText());
+    }
+
+    [Fact]
+    public void Each_launch_plays_its_own_run_and_a_seed_plays_one_again()
+    {
+        var first = HighwayMinute();
+        var second = HighwayMinute();
+        Assert.NotEqual(first.Seed, second.Seed);
+        Assert.NotEqual(first.Highway, second.Highway);
+        var seeded = HighwayMinute("--seed", "5");
+        Assert.Equal(5, seeded.Seed);
+        Assert.Equal(seeded, HighwayMinute("--seed", "5"));
+        // the seed a launch reports plays that launch again
+        Assert.Equal(first, HighwayMinute("--seed", first.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture)));
     }
 }
 

@@ -2,9 +2,16 @@ using System.Diagnostics;
 
 namespace Curbside.Tests.Support;
 
-/// <summary>Runs the real program (built beside the tests) as a child process.</summary>
+/// <summary>
+/// Runs the real program as a child process: the build beside the tests, or the executable that
+/// CURBSIDE_EXE names (a packaged build, so the same tests check what players download).
+/// </summary>
 public static class GameProcess
 {
+    public static readonly string? PackagedExe = Environment.GetEnvironmentVariable("CURBSIDE_EXE") is { Length: > 0 } exe
+        ? Path.GetFullPath(exe)
+        : null;
+
     public sealed record Result(int ExitCode, string Stdout, string Stderr)
     {
         public string LastLine => Stdout.TrimEnd().Split('\n')[^1];
@@ -14,9 +21,8 @@ public static class GameProcess
 
     public static Result Run(IDictionary<string, string?>? env, params string[] args)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "curbside.dll");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(dll);
+        var psi = new ProcessStartInfo(PackagedExe ?? "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (PackagedExe == null) psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "curbside.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (env != null)
             foreach (var (k, v) in env)

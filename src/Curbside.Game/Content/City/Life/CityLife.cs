@@ -200,7 +200,8 @@ public sealed class CityLife : Component, IRouteObstacles, IMovingViewBlockers
         }
 
         _signals = SignalHeads.Build(Scene, GameObject, net);
-        ParkedCars.Build(Scene, GameObject, map, parking, seed);
+        // parked cars are part of the street's layout: the same wherever the traffic's seed goes
+        ParkedCars.Build(Scene, GameObject, map, parking, 1);
 
         var horn = Scene.CreateObject("TrafficHorn", GameObject).AddComponent<AudioSource>();
         horn.Clip = GameSounds.Bank?.Horn;
