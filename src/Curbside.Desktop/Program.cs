@@ -1,7 +1,7 @@
 using Curbside.Desktop.Rendering;
 using Curbside.Game;
 using Curbside.Game.Content.City;
-using Curbside.Game.Content.City.Life;
+using Curbside.Game.City;
 using Curbside.Game.Content.Sounds;
 using Curbside.Game.Core;
 using Curbside.Game.Driving;
