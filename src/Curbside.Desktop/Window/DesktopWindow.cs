@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Curbside.Desktop.Rendering;
 using Curbside.Runtime;
+using Curbside.Runtime.Prefs;
 using Curbside.Runtime.Input;
 using Curbside.Runtime.Rendering;
 using Raylib_cs;
@@ -138,8 +139,8 @@ public sealed class DesktopWindow : IDisposable
         Render(capture: true, out var image);
         try
         {
-            // raylib's TakeScreenshot would drop the folder from the path
-            if (!Raylib.ExportImage(image, full)) throw new IOException($"could not write the screenshot {full}");
+            // raylib's TakeScreenshot would drop the folder from the path, and its export follows links
+            AtomicFile.Write(full, Rendering.Screenshot.Png(image));
         }
         finally { Raylib.UnloadImage(image); }
     }
