@@ -96,6 +96,7 @@ public class SideBySideGamesTests
     [
         "Curbside.Runtime.Physics.PhysicsWorld.s_warmedUp", // the JIT is warmed once a process
         "Curbside.Runtime.Prefs.SafeOpen._unavailable", "Curbside.Runtime.Prefs.DirectorySync._unavailable", // what the OS offers
+        "Curbside.Runtime.Prefs.LockFile._unavailable",
         "Curbside.Runtime.Rendering.Primitives.s_unitBox", "Curbside.Runtime.Rendering.Primitives.s_unitCylinder",
         "Curbside.Runtime.Rendering.Primitives.s_unitCone", "Curbside.Runtime.Rendering.Primitives.s_unitSphere",
         "Curbside.Runtime.Rendering.Primitives.s_unitPlane",
