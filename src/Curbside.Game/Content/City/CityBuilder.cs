@@ -261,6 +261,7 @@ internal sealed partial class CityBuild
             case BlockKind.Landmark:
                 Flat(_plain, block.Centre.X, block.Centre.Z, CityMap.BlockSize - 0.6f, CityMap.BlockSize - 0.6f, 0.152f, new Color32(206, 192, 168));
                 Landmark(block);
+                TaxiRank(block.Landmark!);
                 break;
             default:
                 // Yards between the buildings, a shade apart from the pavement.
