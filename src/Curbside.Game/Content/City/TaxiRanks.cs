@@ -39,12 +39,12 @@ internal sealed partial class CityBuild
             var d = c - along / 2 + across / 2;
             var e = c + along / 2 + across / 2;
             // facing up whichever way the axes run
-            if (Vector3.Cross(b - a, d - a).Y > 0) _detail.AddQuad(a, d, e, b, paint);
-            else _detail.AddQuad(a, b, e, d, paint);
+            if (Vector3.Cross(b - a, d - a).Y > 0) _detail.AddQuad(a, b, e, d, paint);
+            else _detail.AddQuad(a, d, e, b, paint);
         }
-        // read from the driver's seat coming in: letters face back along the lane
+        // read from the driver's seat coming in: across the bay, the letters' tops ahead
         _detail.EnsureRoom(1200);
-        ModelKit.Text(_detail.Current, "TAXI", centre + new Vector3(0, 0.005f, 0), -kerb, -ahead, 0.36f, paint);
+        ModelKit.Text(_detail.Current, "TAXI", centre + new Vector3(0, 0.005f, 0), kerb, ahead, 0.15f, paint);
 
         // the rank sign behind the pavement, at the front of the bay
         var post = lm.KerbEdge + kerb * (CityMap.PavementWidth + 0.4f) - ahead * (RankBehindStop - RankLength / 2 + 1f);
