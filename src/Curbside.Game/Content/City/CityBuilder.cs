@@ -462,7 +462,8 @@ internal sealed partial class CityBuild
                 int shopSide = -1;
                 for (int s = 0; s < 4 && shopSide < 0; s++)
                     if (block.AvenueSides[s] && FacesSide(s, ix, iz, nx, nz)) shopSide = s;
-                Building(centre, new Vector3(w, floors * CityBuilder.FloorHeight, d), style, shopSide);
+                int streetFaces = (iz == 0 ? 1 : 0) | (ix == nx - 1 ? 2 : 0) | (iz == nz - 1 ? 4 : 0) | (ix == 0 ? 8 : 0);
+                Building(centre, new Vector3(w, floors * CityBuilder.FloorHeight, d), style, shopSide, streetFaces);
             }
     }
 
