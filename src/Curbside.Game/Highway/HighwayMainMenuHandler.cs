@@ -141,7 +141,7 @@ public sealed class HighwayMainMenuHandler : Component
     {
         foreach (var (label, key) in BestScoreLabels) Label(label, key);
         foreach (var (label, key) in BestDistanceLabels)
-            label.Text = "farthest " + Runtime.Prefs.GetFloat(key, 0).ToString("0.0", CultureInfo.InvariantCulture) + " km";
+            label.Text = "farthest " + (Runtime.Prefs.GetInt(key, 0) / 1000f).ToString("0.0", CultureInfo.InvariantCulture) + " km";
     }
 
     private void Label(UiText? t, string key)

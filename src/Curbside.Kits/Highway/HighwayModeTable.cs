@@ -10,7 +10,7 @@ public sealed record HighwayModeRow(Mode Mode, string Name, string Label, string
     string Icon, Color32 Color)
 {
     public int Index => (int)Mode;
-    /// <summary>Where the mode's longest run (km) is kept, beside its best score.</summary>
+    /// <summary>Where the mode's longest run (whole metres) is kept, beside its best score.</summary>
     public string BestDistanceKey => "bestDistance" + Name;
 }
 

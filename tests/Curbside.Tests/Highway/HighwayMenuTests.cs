@@ -63,7 +63,7 @@ public class HighwayMenuTests
         prefs.SetInt(PrefKeys.BestScoreTwoWay, 22);
         prefs.SetInt(PrefKeys.BestScoreTimeAttack, 33);
         prefs.SetInt(PrefKeys.BestScoreBomb, 44);
-        prefs.SetFloat("bestDistanceBomb", 12.345f);
+        prefs.SetInt("bestDistanceBomb", 12345);
         var (m, _) = Open(prefs);
         Assert.Equal("farthest 12.3 km", m.Scene.Find("bestDistanceBomb")!.GetComponent<UiText>()!.Text);
         Assert.Equal("BEST SCORE\n33", m.Scene.Find("bestScoreTimeLeft")!.GetComponent<UiText>()!.Text);

@@ -113,7 +113,7 @@ public class HighwayMarksTests
         s.Host.StepSeconds(5f);
         Assert.True(s.Shown("NewBestBadge"));
         Assert.Equal("1 checkpoint", s.Scene.Find("CheckpointsPassed")!.GetComponent<UiText>()!.Text);
-        Assert.True(prefs.GetFloat("bestDistanceTimeAttack") > 1.4f);
+        Assert.True(prefs.GetInt("bestDistanceTimeAttack") > 1400);
     }
 
     [Fact]
