@@ -22,8 +22,12 @@ public sealed class WindowHost : IDisposable
         _host = host;
         // scripted and timed runs step exactly like the headless host, so a window changes nothing but the picture
         _fixedStep = cmd.Unthrottled || cmd.ScriptFile != null || cmd.Autoplay != null || cmd.Frames != null;
-        _window = new DesktopWindow(host.Runtime, new DesktopOptions(Unthrottled: cmd.Unthrottled, Width: cmd.Size?.Width ?? 1280,
-            Height: cmd.Size?.Height ?? 720, Icon: GameIcon.Paint()));
+        var display = host.Runtime.Platform.Display;
+        var player = !_fixedStep;
+        // a player's window opens at the saved size; --size is for that run only
+        _window = new DesktopWindow(host.Runtime, new DesktopOptions(Unthrottled: cmd.Unthrottled,
+            Width: cmd.Size?.Width ?? (player ? display.Width : 1280), Height: cmd.Size?.Height ?? (player ? display.Height : 720),
+            Icon: GameIcon.Paint(), Player: player, KeepSize: cmd.Size != null));
         // only a device plays samples: make them on workers while the first frames draw, music first
         if (_window.Audio.DeviceReady) Curbside.Game.Content.Sounds.GameSounds.Bank?.SynthesizeInBackground();
         _scene = new SceneRenderer(host.Runtime);

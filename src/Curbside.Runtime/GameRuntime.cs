@@ -26,6 +26,9 @@ public sealed class GameRuntime
         Ui = new UiSystem(this);
         Scenes = new SceneManager(this, catalog);
         Prefs = prefs ?? PrefsStore.InMemory();
+        Input.Bindings.Load(Prefs, Log);
+        Platform.Display.Load(Prefs);
+        Audio.MasterVolume = Prefs.GetFloat(AudioSystem.MasterVolumeKey, 1f);
         Seed = seed;
         Random = new Random(seed);
         Scenes.StartPersistent();

@@ -11,7 +11,9 @@ namespace Curbside.Desktop;
 /// How the window is opened. Unthrottled: no vertical sync and no frame cap (tests, figures). Antialias: multisampled
 /// where a graphics card draws (see <see cref="Rendering.GraphicsProbe"/>). Icon: the window's picture.
 /// </summary>
-public sealed record DesktopOptions(bool Unthrottled = false, int Width = 1280, int Height = 720, bool Antialias = true, TextureData? Icon = null);
+/// <param name="Player">a person plays (no script, built-in driver or frame count): the saved display choices and the frame cap apply</param>
+public sealed record DesktopOptions(bool Unthrottled = false, int Width = 1280, int Height = 720, bool Antialias = true, TextureData? Icon = null,
+    bool Player = false, bool KeepSize = false);
 
 /// <summary>
 /// The game's native window: the UI canvases drawn letterboxed over the 3D scene, mouse, keyboard
@@ -71,7 +73,10 @@ public sealed class DesktopWindow : IDisposable
         _fonts = FontSet.FromPaths(fontPaths.GetAwaiter().GetResult());
         if (_fonts.UsingBuiltin) runtime.Log.Once("no TrueType font found through fontconfig: using raylib's built-in font");
         _ui = new UiRenderer(_fonts);
+        _display = new DisplayApplier(runtime, options.Player, options.Unthrottled, options.KeepSize);
     }
+
+    private readonly DisplayApplier _display;
 
     public DesktopOptions Options { get; }
 
@@ -111,7 +116,7 @@ public sealed class DesktopWindow : IDisposable
         }
         _polledSinceRead = false;
         var f = _input.Read(Letterbox);
-        if ((f.KeysPressed & (1UL << (int)Key.F11)) != 0) Raylib.ToggleBorderlessWindowed();
+        _display.Update(f);
         return f;
     }
 

@@ -42,14 +42,23 @@ internal sealed class InputLatch
 /// <summary>Reads mouse, keyboard and the first gamepad from raylib into the game's input frame.</summary>
 internal sealed class InputReader
 {
-    private static readonly (KeyboardKey Raylib, Key Game)[] KeyMap =
+    private static readonly (KeyboardKey Raylib, Key Game)[] KeyMap = BuildKeyMap();
+
+    private static (KeyboardKey, Key)[] BuildKeyMap()
     {
-        (KeyboardKey.W, Key.W), (KeyboardKey.A, Key.A), (KeyboardKey.S, Key.S), (KeyboardKey.D, Key.D),
-        (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
-        (KeyboardKey.Space, Key.Space), (KeyboardKey.H, Key.H), (KeyboardKey.C, Key.C), (KeyboardKey.Escape, Key.Escape),
-        (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
-        (KeyboardKey.P, Key.P), (KeyboardKey.R, Key.R), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Backspace, Key.Backspace),
-    };
+        var map = new List<(KeyboardKey, Key)>
+        {
+            (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+            (KeyboardKey.Space, Key.Space), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+            (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Backspace, Key.Backspace),
+            (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift),
+            (KeyboardKey.LeftControl, Key.Ctrl), (KeyboardKey.RightControl, Key.Ctrl),
+        };
+        for (var c = 'A'; c <= 'Z'; c++) map.Add((KeyboardKey.A + (c - 'A'), Enum.Parse<Key>(c.ToString())));
+        for (var d = 0; d <= 9; d++) map.Add((KeyboardKey.Zero + d, Key.D0 + d));
+        for (var f = 0; f < 12; f++) map.Add((KeyboardKey.F1 + f, f < 10 ? Key.F1 + f : Key.F11 + (f - 10)));
+        return map.ToArray();
+    }
 
     private static readonly (GamepadButton Raylib, PadButton Game)[] PadMap =
     {

@@ -106,7 +106,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
                 if (v != null) Release(v);
                 continue;
             }
-            var running = !s.IsPaused && s.IsActiveAndEnabled && !(listener.Paused && !s.IgnoreListenerPause);
+            var running = !s.IsPaused && s.IsActiveAndEnabled && !(listener.Paused && !s.IgnoreListenerPause) && !listener.Suspended;
             if (!running)
             {
                 if (v != null)

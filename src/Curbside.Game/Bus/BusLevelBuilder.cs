@@ -61,11 +61,7 @@ public static class BusLevelBuilder
     /// </summary>
     private static int Scatter(Scene scene, GameObject root, RouteLine line, float pickAlong, TaxiLevel rules, Vector3 spawn)
     {
-        var kinds = new List<string>();
-        for (var i = 0; i < rules.Scoring; i++) kinds.Add(TaxiLevelBuilder.ScoringCycle[i % TaxiLevelBuilder.ScoringCycle.Length]);
-        Interleave(kinds, PickupArt.Fuel, rules.Fuel);
-        Interleave(kinds, PickupArt.Health, rules.Health);
-        Interleave(kinds, PickupArt.Time, rules.Time);
+        var kinds = PickupMix.Pickups(rules);
         var items = scene.CreateObject("Pickups", root);
         var scoring = 0;
         Place(line, pickAlong, spawn, kinds.Count, 0f, 0f, (k, p, h) =>
@@ -74,21 +70,10 @@ public static class BusLevelBuilder
             if (Array.IndexOf(PickupArt.Scoring, kinds[k]) >= 0) scoring++;
         });
 
-        var hazards = new List<string>();
-        for (var i = 0; i < rules.Bombs; i++) hazards.Add(PickupArt.Bomb);
-        Interleave(hazards, PickupArt.Hurdle, rules.Hurdles);
+        var hazards = PickupMix.Hazards(rules);
         var bad = scene.CreateObject("Hazards", root);
         Place(line, pickAlong, spawn, hazards.Count, 0.5f, CityMap.LaneWidth, (k, p, h) => PickupArt.Spawn(scene, bad, hazards[k], p, h));
         return scoring;
-    }
-
-    private static void Interleave(List<string> kinds, string kind, int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            var at = (int)MathF.Round((i + 0.5f) * (kinds.Count + count) / count);
-            kinds.Insert(Math.Min(at, kinds.Count), kind);
-        }
     }
 
     private static void Place(RouteLine line, float pickAlong, Vector3 spawn, int n, float phase, float aside, Action<int, Vector3, float> put)

@@ -33,6 +33,8 @@ public static class PrefKeys
     public const string QualityIndex = "QualityIndex";
     public const string SoundSetting = "SoundSetting";
     public const string ControlIndex = "ControlIndex";
+    /// <summary>How much the game helps steer: 0 off, 1 light (the plain feel), 2 strong.</summary>
+    public const string SteeringAssist = "SteeringAssist";
 
     const int CachedCars = 64;
     static readonly string[] CarKeys = Enumerable.Range(0, CachedCars).Select(MakeCarKey).ToArray();

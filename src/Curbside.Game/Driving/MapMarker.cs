@@ -38,8 +38,10 @@ public sealed class MapMarker : Component
 /// <summary>The looks of the game's map markers; the names are icons the UI's icon set draws.</summary>
 public static class MapIcons
 {
-    public static readonly MapIcon PickUp = new(null, MarkerShape.Disc, new Color32(70, 220, 90), StaysOnRim: true);
-    public static readonly MapIcon DropOff = new(null, MarkerShape.Disc, new Color32(240, 70, 70), StaysOnRim: true);
+    // the two goals differ in shape and brightness as well as hue, for eyes that do not tell red from green:
+    // a light round pick-up, a dark square drop-off with a flag
+    public static readonly MapIcon PickUp = new(null, MarkerShape.Disc, new Color32(90, 235, 120), StaysOnRim: true);
+    public static readonly MapIcon DropOff = new("flag", MarkerShape.Square, new Color32(190, 30, 60), StaysOnRim: true);
     public static readonly MapIcon Fuel = new("fuel", MarkerShape.Disc, new Color32(60, 150, 255));
     public static readonly MapIcon Coin = new("coin", MarkerShape.Icon, new Color32(255, 215, 40));
 }

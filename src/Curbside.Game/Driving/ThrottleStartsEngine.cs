@@ -18,7 +18,7 @@ public sealed class ThrottleStartsEngine : Component
     {
         if (_button is not { IsActiveAndEnabled: true, Interactable: true }) return;
         var input = Runtime.Input;
-        if (!input.KeyPressed(Key.W) && !input.KeyPressed(Key.Up) && input.TriggerThrottle <= 0.5f) return;
+        if (!input.ActionPressed(GameAction.Accelerate) && input.TriggerThrottle <= 0.5f) return;
         // not through a dialog that covers it ("?" before the start)
         for (var o = Runtime.Ui.HitTest(_button.ComputeRect().Center)?.GameObject; o != null; o = o.Parent)
             if (o == _button.GameObject)

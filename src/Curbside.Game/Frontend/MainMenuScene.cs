@@ -231,7 +231,8 @@ public static class MainMenuScene
     {
         var (root, card) = MenuWidgets.Dialog(canvas, name, title, message, new Vector2(620, 330));
         UiKit.Button(card, yesName, "Yes", UiKit.Bottom, new Vector2(-140, -30), new Vector2(220, 76), yesColor, yesIcon).Bind(yes);
-        UiKit.Button(card, noName, "No", UiKit.Bottom, new Vector2(140, -30), new Vector2(220, 76), noColor).Bind(no);
+        // Enter on a question that just opened answers No
+        UiKit.Button(card, noName, "No", UiKit.Bottom, new Vector2(140, -30), new Vector2(220, 76), noColor).Bind(no).DefaultFocus = true;
         return (root, card);
     }
 
@@ -298,10 +299,13 @@ public static class MainMenuScene
         menu.TouchControl = touch.GameObject.GetChild(0);
         menu.SteeringControl = wheel.GameObject.GetChild(0);
 
-        UiKit.Button(card, "SettingsClose", "Close", UiKit.Bottom, new Vector2(-130, -26), new Vector2(220, 72), UiKit.Card, "close")
+        UiKit.Button(card, "SettingsClose", "Close", UiKit.Bottom, new Vector2(-260, -26), new Vector2(220, 72), UiKit.Card, "close")
             .Bind(menu.SettingOffBtn);
-        UiKit.Button(card, "SettingsSave", "Save", UiKit.Bottom, new Vector2(130, -26), new Vector2(220, 72), UiKit.Go, "check")
+        UiKit.Button(card, "SettingsOptions", "Options", UiKit.Bottom, new Vector2(0, -26), new Vector2(220, 72), UiKit.Sky, "gear")
+            .Bind(menu.OptionsBtn);
+        UiKit.Button(card, "SettingsSave", "Save", UiKit.Bottom, new Vector2(260, -26), new Vector2(220, 72), UiKit.Go, "check")
             .Bind(menu.SettingSave);
+        menu.Options = Frontend.Options.OptionsPage.Build(canvas, menu);
         return root;
     }
 

@@ -23,6 +23,8 @@ public sealed class MainMenuScript : Component
     public int SIndex;
     public GameObject? ExitDialog;
     public GameObject? SettingsPanel;
+    /// <summary>The settings' second page (keys, display, volumes, camera).</summary>
+    public Options.OptionsMenu? Options;
     public GameObject? MainmenuPanel;
     public GameObject? VehicleSelectionPanel;
     public GameObject? MainmenuScript;
@@ -109,6 +111,12 @@ public sealed class MainMenuScript : Component
                 _backHeldHere = false;
                 return;
             }
+            if (Options is { GameObject.ActiveSelf: true })
+            {
+                Options.Close();
+                _backHeldHere = false;
+                return;
+            }
             if (SettingsPanel is { ActiveSelf: true })
             {
                 SettingOffBtn();
@@ -146,6 +154,9 @@ public sealed class MainMenuScript : Component
         Runtime.Ads.ShowTopRightBanner();
         Runtime.Ads.HideBottomLeftBanner();
     }
+
+    /// <summary>The settings' Options button: the second page over the first.</summary>
+    public void OptionsBtn() => Options?.Open();
 
     public void SettingSave()
     {
@@ -253,5 +264,5 @@ public sealed class MainMenuScript : Component
         if (button is { ChildCount: > 0 }) button.GetChild(0).SetActive(on);
     }
 
-    private void PlayClickSound() => GetComponent<AudioSource>()?.PlayOneShot(Click);
+    public void PlayClickSound() => GetComponent<AudioSource>()?.PlayOneShot(Click);
 }

@@ -8,27 +8,30 @@ using Curbside.Runtime.Prefs;
 namespace Curbside.Game.Highway;
 
 /// <summary>
-/// <c>highway:M</c> (0 one way, 1 two way, 2 time attack, 3 bomb, or the name): the built-in driver plays a run
-/// to its end (time attack and bomb by their rules, one way and two way by steering into traffic after two
-/// minutes) and lets the results pay out; it reports the run's figures and money under "highway".
+/// <c>highway:M</c> (a sub-mode's index or name: 0 one way, 1 two way, 2 time attack, 3 bomb): the built-in driver
+/// plays a run to its end (by the mode's own rule, else by steering into traffic after two minutes) and lets the
+/// results pay out; it reports the run's figures and money under "highway".
 /// </summary>
 public sealed class HighwayAutoplay : IAutoplay
 {
     public const float MaxSeconds = 30 * 60;
-    public static readonly string[] ModeNames = { "OneWay", "TwoWay", "TimeAttack", "Bomb" };
-
     private readonly int _mode;
     private HighwayDriver? _driver;
     private bool _finished;
 
     public HighwayAutoplay(int mode) => _mode = mode;
 
-    /// <summary>A sub-mode's number or name, or null.</summary>
-    public static HighwayAutoplay? Parse(string argument)
+    /// <summary>A sub-mode's number or name, or null when no mode has it.</summary>
+    public static HighwayAutoplay? Parse(string argument) => Parse(argument, HighwayModes.Defaults);
+
+    public static HighwayAutoplay? Parse(string argument, IReadOnlyList<HighwayModeRow> rows)
     {
-        var i = Array.IndexOf(ModeNames, argument);
-        if (i < 0 && int.TryParse(argument, NumberStyles.Integer, CultureInfo.InvariantCulture, out var m) && m is >= 0 and <= 3) i = m;
-        return i < 0 ? null : new HighwayAutoplay(i);
+        foreach (var row in rows)
+            if (row.Name == argument) return new HighwayAutoplay(row.Index);
+        if (int.TryParse(argument, NumberStyles.None, CultureInfo.InvariantCulture, out var m))
+            foreach (var row in rows)
+                if (row.Index == m) return new HighwayAutoplay(m);
+        return null;
     }
 
     /// <summary>Day unless --scene names another highway scene.</summary>

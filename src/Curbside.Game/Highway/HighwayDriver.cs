@@ -10,8 +10,8 @@ namespace Curbside.Game.Highway;
 /// <summary>
 /// The built-in highway driver. It plays with the gamepad like a player: the stick steers, the triggers
 /// drive and brake. It picks the lane with the most open road, squeezes past slower vehicles close
-/// enough for near misses, keeps the bomb's speed, and in one way and two way, after two minutes of game
-/// time, it steers into the traffic to end the run. The run is over once the results have paid out.
+/// enough for near misses, keeps the bomb's speed, and in a mode with no rule of its own to end it, after two minutes of
+/// game time, it steers into the traffic to end the run. The run is over once the results have paid out.
 /// </summary>
 public sealed class HighwayDriver
 {
@@ -23,7 +23,7 @@ public sealed class HighwayDriver
     private float _laneClock;
     private int _afterPaid;
 
-    /// <summary>Seconds of game time after which one way and two way end the run on purpose.</summary>
+    /// <summary>Seconds of game time after which a mode that no rule ends (one way, two way) ends the run on purpose.</summary>
     public float EndAfterSeconds { get; set; } = 120f;
     public float CruiseKmh { get; set; } = 150f;
 
@@ -59,15 +59,15 @@ public sealed class HighwayDriver
     private void Drive(HighwayKitScene kit, HighwayPlayer player, CarController car)
     {
         var layout = kit.Layout;
-        var mode = player.Mode;
+        var rules = player.Rules;
         var traffic = kit.Traffic;
         var pos = car.Transform.Position;
         var along = layout.AlongOf(pos);
         var lateral = layout.LateralOf(pos);
         var speed = car.SpeedKmh / 3.6f;
         var current = layout.LaneAt(lateral);
-        var ending = mode is Mode.OneWay or Mode.TwoWay && _host.Runtime.Time.ScaledTime > EndAfterSeconds;
-        var first = mode == Mode.TwoWay ? layout.Lanes / 2 : 0;
+        var ending = !rules.EndsByRule && _host.Runtime.Time.ScaledTime > EndAfterSeconds;
+        var first = rules.Oncoming ? layout.Lanes / 2 : 0;
         if (_lane < 0) _lane = current;
 
         _laneClock -= 1f / 60f;
@@ -88,7 +88,7 @@ public sealed class HighwayDriver
 
         var targetLateral = layout.LaneCentre(_lane);
         var targetKmh = CruiseKmh;
-        if (mode == Mode.Bomb) targetKmh = Math.Max(CruiseKmh, player.BombKmh + 12f);
+        if (rules.Bomb) targetKmh = Math.Max(CruiseKmh, player.BombKmh + 12f);
         if (ending)
         {
             // the end of the run: into the nearest vehicle ahead, or the barrier when none is near
@@ -101,7 +101,7 @@ public sealed class HighwayDriver
             var pass = PassingBeside(kit, along, lateral);
             if (pass != 0) targetLateral += pass * 0.75f;
             var room = Room(kit, _lane, along, speed);
-            if (room < speed * 1.3f + 8f && mode != Mode.Bomb) targetKmh = Math.Min(targetKmh, LeaderKmh(kit, _lane, along));
+            if (room < speed * 1.3f + 8f && !rules.Bomb) targetKmh = Math.Min(targetKmh, LeaderKmh(kit, _lane, along));
             // whatever is in the car's own path now (a lane change under way included) comes first
             if (Threat(kit, along, lateral, speed, out var threatKmh))
             {

@@ -50,9 +50,12 @@ public sealed class HighwayGamePlayHandler : SceneController, IHighwayGame
     }
 
     Mode IHighwayGame.mode => mode;
+    HighwayRules IHighwayGame.rules => Row.Rules;
     bool IHighwayGame.gameStarted => gameStarted;
     DayOrNight IHighwayGame.dayOrNight => dayOrNight;
 
+    /// <summary>The sub-mode's row: its rules, its best-score key, its name.</summary>
+    public HighwayModeRow Row { get; private set; } = HighwayModes.OneWay;
     public int SelectedCarIndex => selectedCarIndex;
     public AudioSource? GameplaySoundtrack => gameplaySoundtrack;
     public HighwayPlayer? Player => player?.GetComponent<HighwayPlayer>();
@@ -79,7 +82,9 @@ public sealed class HighwayGamePlayHandler : SceneController, IHighwayGame
         selectedCarIndex = prefs.GetInt(PrefKeys.Vehicle);
         selectedModeIndex = prefs.GetInt(PrefKeys.SelectedModeIndex);
         totalPlayedCount = prefs.GetInt(PrefKeys.TotalPlayedCount);
-        mode = selectedModeIndex is >= 0 and <= 3 ? (Mode)selectedModeIndex : Mode.OneWay;
+        // an index no mode has plays One Way
+        Row = HighwayModes.Of(Runtime).Find(selectedModeIndex) ?? HighwayModes.OneWay;
+        mode = Row.Mode;
     }
 
     protected override void OnEnable()
@@ -142,7 +147,7 @@ public sealed class HighwayGamePlayHandler : SceneController, IHighwayGame
         car.Transform.Rotation = System.Numerics.Quaternion.Identity;
         // identity faces the road's way (-Z in this world); the run starts already moving
         if (car.Body != null) car.Body.Velocity = car.Transform.Forward * (minimumSpeed / 1.75f);
-        if (dayOrNight == DayOrNight.Night) car.LowBeam = true;
+        if (HighwayWeather.Of(dayOrNight).Night) car.LowBeam = true;
     }
 
     public IEnumerator WaitForGameStart()
@@ -184,19 +189,11 @@ public sealed class HighwayGamePlayHandler : SceneController, IHighwayGame
         ResultsPanel?.CrashImg?.SetActive(true);
         yield return new WaitForSecondsRealtime(1f);
         var score = (int)(Player?.Score ?? 0);
-        var key = BestScoreKey(mode);
+        var key = Row.BestScoreKey;
         if (score > Runtime.Prefs.GetInt(key, 0)) Runtime.Prefs.SetInt(key, score);
         totalPlayedCount++;
         Runtime.Prefs.SetInt(PrefKeys.TotalPlayedCount, totalPlayedCount);
     }
-
-    public static string BestScoreKey(Mode m) => m switch
-    {
-        Mode.TwoWay => PrefKeys.BestScoreTwoWay,
-        Mode.TimeAttack => PrefKeys.BestScoreTimeAttack,
-        Mode.Bomb => PrefKeys.BestScoreBomb,
-        _ => PrefKeys.BestScoreOneWay,
-    };
 
     public void MainMenu()
     {

@@ -29,6 +29,8 @@ public sealed class HighwayMainMenuHandler : Component
     private SceneLoad? async;
     public UiText? bestScoreOneWay, bestScoreTwoWay, bestScoreTimeLeft, bestScoreBomb;
     private AudioSource? mainMenuSoundtrack;
+    /// <summary>Every mode card's best-score label with the key it shows, in menu order.</summary>
+    public readonly List<(UiText Label, string Key)> BestScoreLabels = new();
     /// <summary>The cash on the coins panel.</summary>
     public UiText? CoinsText;
 
@@ -115,6 +117,12 @@ public sealed class HighwayMainMenuHandler : Component
 
     public void SelectMode(int modeIndex)
     {
+        // a button bound to a mode no row has would store a run no scene can play
+        if (HighwayModes.Of(Runtime).Find(modeIndex) == null)
+        {
+            Log("no highway mode " + modeIndex.ToString(CultureInfo.InvariantCulture));
+            return;
+        }
         Runtime.Prefs.SetInt(PrefKeys.SelectedModeIndex, modeIndex);
         EnableMenu(sceneSelectionMenu);
     }
@@ -128,10 +136,7 @@ public sealed class HighwayMainMenuHandler : Component
 
     public void BestScores()
     {
-        Label(bestScoreOneWay, PrefKeys.BestScoreOneWay);
-        Label(bestScoreTwoWay, PrefKeys.BestScoreTwoWay);
-        Label(bestScoreTimeLeft, PrefKeys.BestScoreTimeAttack);
-        Label(bestScoreBomb, PrefKeys.BestScoreBomb);
+        foreach (var (label, key) in BestScoreLabels) Label(label, key);
     }
 
     private void Label(UiText? t, string key)

@@ -18,14 +18,6 @@ public sealed class HighwayMenuBuilder
     public GameObject Script = null!;
     public HighwayMainMenuHandler Handler = null!;
 
-    private static readonly (string Name, string Label, string Icon, Color32 Color, string Blurb)[] Modes =
-    {
-        ("OneWay", "One Way", "road", UiKit.Sky, "All lanes with you"),
-        ("TwoWay", "Two Way", "arrow-right", UiKit.Accent, "Oncoming on the left"),
-        ("TimeAttack", "Time Attack", "clock", UiKit.Go, "Checkpoints add time"),
-        ("Bomb", "Bomb", "bomb", UiKit.Stop, "Slow down and it blows"),
-    };
-
     private static readonly (string Label, string Icon, Color32 Color)[] Scenes =
     {
         ("Day", "sun", new Color32(250, 196, 60)), ("Night", "moon", new Color32(70, 80, 170)),
@@ -44,28 +36,33 @@ public sealed class HighwayMenuBuilder
         Shade(modes);
         MenuWidgets.Title(modes, "HighwayTitle", "Highway");
         UiKit.Text(modes, "HighwaySubtitle", "Pick your run", 28, UiKit.Top, new Vector2(0, 84), new Vector2(600, 36), UiKit.Muted);
-        var size = new Vector2(236, 300);
-        var x0 = 640 - (4 * size.X + 3 * 24) / 2;
-        var labels = new UiText[4];
-        for (var i = 0; i < Modes.Length; i++)
+        // one card per mode row, as many as fit the width
+        var rows = HighwayModes.Of(scene.Runtime).Rows;
+        const float gap = 24f;
+        var size = new Vector2(MathF.Min(236f, (1240f - (rows.Count - 1) * gap) / Math.Max(1, rows.Count)), 300);
+        var x0 = 640 - (rows.Count * size.X + (rows.Count - 1) * gap) / 2;
+        for (var i = 0; i < rows.Count; i++)
         {
-            var (name, label, icon, color, blurb) = Modes[i];
-            var b = UiKit.Button(modes, name + "Button", label, UiKit.TopLeft, new Vector2(x0 + i * (size.X + 24), 150), size, color, icon);
+            var row = rows[i];
+            var name = row.Name;
+            var b = UiKit.Button(modes, name + "Button", row.Label, UiKit.TopLeft, new Vector2(x0 + i * (size.X + gap), 150), size, row.Color, row.Icon);
             b.CornerRadius = 32;
             b.FontSize = 34;
-            b.Bind(h.SelectMode, i);
+            b.Bind(h.SelectMode, row.Index);
             var inkOrLight = b.LabelColor;
-            UiKit.Text(b.GameObject, name + "Blurb", blurb, 20, UiKit.Bottom, new Vector2(0, -92), new Vector2(220, 28), inkOrLight).RaycastTarget = false;
-            var best = UiKit.Panel(b.GameObject, name + "Best", new Vector2(200, 66), new Color32(16, 20, 34, 200), UiKit.Bottom, new Vector2(0, -14));
+            UiKit.Text(b.GameObject, name + "Blurb", row.Blurb, 20, UiKit.Bottom, new Vector2(0, -92), new Vector2(size.X - 16, 28), inkOrLight).RaycastTarget = false;
+            var best = UiKit.Panel(b.GameObject, name + "Best", new Vector2(size.X - 36, 66), new Color32(16, 20, 34, 200), UiKit.Bottom, new Vector2(0, -14));
             best.RaycastTarget = false;
             best.CornerRadius = 18;
-            labels[i] = UiKit.Text(best.GameObject, "bestScore" + name, "BEST SCORE\n0", 22, UiKit.Center, Vector2.Zero, new Vector2(190, 60), UiKit.Accent, bold: true);
-            labels[i].RaycastTarget = false;
+            var label = UiKit.Text(best.GameObject, "bestScore" + name, "BEST SCORE\n0", 22, UiKit.Center, Vector2.Zero, new Vector2(size.X - 46, 60), UiKit.Accent, bold: true);
+            label.RaycastTarget = false;
+            h.BestScoreLabels.Add((label, row.BestScoreKey));
+            // the four labels the handler names
+            if (row == HighwayModes.OneWay) h.bestScoreOneWay = Wired(label, "bestScoreOneWay");
+            else if (row == HighwayModes.TwoWay) h.bestScoreTwoWay = Wired(label, "bestScoreTwoWay");
+            else if (row == HighwayModes.TimeAttack) h.bestScoreTimeLeft = Wired(label, "bestScoreTimeLeft");
+            else if (row == HighwayModes.Bomb) h.bestScoreBomb = Wired(label, "bestScoreBomb");
         }
-        h.bestScoreOneWay = Wired(labels[0], "bestScoreOneWay");
-        h.bestScoreTwoWay = Wired(labels[1], "bestScoreTwoWay");
-        h.bestScoreTimeLeft = Wired(labels[2], "bestScoreTimeLeft");
-        h.bestScoreBomb = Wired(labels[3], "bestScoreBomb");
         UiKit.Button(modes, "HighwayBack", "Back", UiKit.BottomLeft, new Vector2(332, -24), new Vector2(200, 76), UiKit.Card, "arrow-left").Bind(h.Back);
         UiKit.Button(modes, "HighwayOptions", "Options", UiKit.Bottom, new Vector2(12, -24), new Vector2(200, 76), UiKit.Sky, "gear").Bind(h.OpenOptions);
         UiKit.Button(modes, "HighwayCoins", "Coins", UiKit.Bottom, new Vector2(232, -24), new Vector2(200, 76), UiKit.Accent, "coin").Bind(h.OpenCoins);

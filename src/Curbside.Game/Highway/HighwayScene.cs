@@ -32,33 +32,33 @@ public static class HighwayScene
     public static IEnumerable<float> Build(Scene scene, DayOrNight weather)
     {
         var rt = scene.Runtime;
+        var sky = HighwayWeather.Of(weather);
         var look = new HighwayLook(weather);
         // the road is laid out for the sub-mode the run will play (the controller reads the same key)
-        var stored = rt.Prefs.GetInt(PrefKeys.SelectedModeIndex);
-        var mode = stored is >= 0 and <= 3 ? (Mode)stored : Mode.OneWay;
-        Sky(scene, weather);
+        var row = HighwayModes.Selected(rt);
+        Sky(scene, sky);
         Settings(rt);
 
         var kitGo = scene.CreateObject("HighwayKit");
         var kit = kitGo.AddComponent<HighwayKitScene>();
         var road = scene.CreateObject("Road").AddComponent<HighwayRoad>();
         road.Kit = kit;
-        road.Carriageway = HighwayArt.Carriageway(look, mode);
+        road.Carriageway = HighwayArt.Carriageway(look, row.Rules.Oncoming);
         road.LeftScenery = HighwayArt.Scenery(look, -1f, 11);
         road.RightScenery = HighwayArt.Scenery(look, 1f, 23);
         road.Overheads = HighwayArt.Overheads(look);
-        if (mode == Mode.TimeAttack)
+        if (row.Rules.Clock)
         {
             road.CheckpointPieces = HighwayArt.Checkpoint();
             road.CheckpointEvery = HighwayPlayer.CheckpointEvery;
         }
-        road.LampsLit = weather is DayOrNight.Night or DayOrNight.Rainy;
-        road.LampLightCount = weather == DayOrNight.Night ? 6 : 4;
+        road.LampsLit = sky.LampsLit;
+        road.LampLightCount = sky.LampLights;
         road.Build(0f);
         kit.Road = road;
         yield return 0.4f;
 
-        var lamps = TrafficModels.LampsFor(weather);
+        var lamps = TrafficModels.LampsFor(sky);
         var trafficGo = scene.CreateObject("Traffic");
         var traffic = trafficGo.AddComponent<HighwayTraffic>();
         traffic.Kit = kit;
@@ -74,7 +74,7 @@ public static class HighwayScene
         cam.AddComponent<Kits.Cameras.CameraShake>().Enabled = false;
         cam.Transform.Position = new Vector3(1.8f, 4f, 8f);
 
-        if (weather is DayOrNight.Rainy or DayOrNight.Snowy) Precipitation.Create(scene, weather == DayOrNight.Snowy);
+        if (sky.Falling != FallingKind.None) Precipitation.Create(scene, sky.Falling == FallingKind.Snow);
 
         var spawn = scene.CreateObject("spawnLocation");
         spawn.Transform.Position = HighwayLayout.Default.At(0, HighwayLayout.Default.LaneCentre(2));
@@ -83,7 +83,7 @@ public static class HighwayScene
         var handler = handlerGo.AddComponent<HighwayGamePlayHandler>();
         handler.dayOrNight = weather;
         handler.spawnLocation = spawn;
-        HighwayScreens.Build(scene, handler, mode);
+        HighwayScreens.Build(scene, handler, row);
         yield return 1f;
     }
 
@@ -110,53 +110,6 @@ public static class HighwayScene
         }
     }
 
-    private static void Sky(Scene scene, DayOrNight weather)
-    {
-        var sun = scene.CreateObject("Sun").AddComponent<DirectionalLight>();
-        switch (weather)
-        {
-            case DayOrNight.Night:
-                sun.Night = true;
-                sun.Direction = Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
-                sun.Color = new Color32(120, 140, 200);
-                sun.Intensity = 0.18f;
-                sun.Ambient = new Color32(24, 28, 46);
-                sun.FogColor = new Color32(14, 18, 34);
-                sun.FogStart = 60f;
-                sun.FogEnd = 300f;
-                sun.SkyTop = new Color32(6, 8, 24);
-                sun.SkyHorizon = new Color32(28, 34, 62);
-                break;
-            case DayOrNight.Rainy:
-                sun.Direction = Vector3.Normalize(new Vector3(-0.2f, -1f, -0.2f));
-                sun.Color = new Color32(170, 176, 190);
-                sun.Intensity = 0.55f;
-                sun.Ambient = new Color32(96, 102, 116);
-                sun.FogColor = new Color32(108, 116, 128);
-                sun.FogStart = 25f;
-                sun.FogEnd = 210f;
-                sun.SkyTop = new Color32(76, 82, 96);
-                sun.SkyHorizon = new Color32(120, 128, 140);
-                break;
-            case DayOrNight.Snowy:
-                sun.Direction = Vector3.Normalize(new Vector3(-0.3f, -1f, -0.4f));
-                sun.Color = new Color32(236, 240, 250);
-                sun.Intensity = 0.7f;
-                sun.Ambient = new Color32(150, 158, 176);
-                sun.FogColor = new Color32(214, 222, 234);
-                sun.FogStart = 40f;
-                sun.FogEnd = 260f;
-                sun.SkyTop = new Color32(170, 184, 206);
-                sun.SkyHorizon = new Color32(222, 228, 238);
-                break;
-            default:
-                sun.Direction = Vector3.Normalize(new Vector3(-0.45f, -1f, -0.25f));
-                sun.FogStart = 160f;
-                sun.FogEnd = 480f;
-                sun.FogColor = new Color32(190, 214, 236);
-                sun.SkyTop = new Color32(60, 130, 220);
-                sun.SkyHorizon = new Color32(196, 220, 242);
-                break;
-        }
-    }
+    private static void Sky(Scene scene, HighwayWeather weather) =>
+        weather.Apply(scene.CreateObject("Sun").AddComponent<DirectionalLight>());
 }

@@ -16,21 +16,21 @@ internal static class HighwayScreens
 {
     private static readonly Color32 Chip = new(16, 20, 34, 210);
 
-    public static void Build(Scene scene, HighwayGamePlayHandler handler, Mode mode)
+    public static void Build(Scene scene, HighwayGamePlayHandler handler, HighwayModeRow row)
     {
         var gameplay = scene.CreateObject("gameplayCanvas");
         handler.gameplayCanvas = gameplay;
         var hud = UiKit.Canvas(scene, "HighwayHud", 5);
         hud.SetParent(gameplay, false);
-        Dashboard(hud, mode);
+        Dashboard(hud, row.Rules);
         var controls = DrivingControls.Create(scene);
         controls.GameObject.SetParent(gameplay, false);
         controls.Reset.GameObject.SetActive(false);
         controls.PausePressed += handler.Paused;
         gameplay.SetActive(false); // the controller switches it on at its first frame
 
-        var options = Pause(scene, handler);
-        var results = Results(scene, handler);
+        var options = Pause(scene, handler, row);
+        var results = Results(scene, handler, row);
         var loading = UiKit.Canvas(scene, "LoadingCanvas", 30);
         LoadingScreenBuilder.Wire(handler, loading);
         LoadingScreenBuilder.Wire(options, loading);
@@ -38,7 +38,7 @@ internal static class HighwayScreens
         handler.ResultsPanel = results;
     }
 
-    private static void Dashboard(GameObject hud, Mode mode)
+    private static void Dashboard(GameObject hud, HighwayRules rules)
     {
         var scene = hud.Scene;
         var dash = hud.AddComponent<HighwayDashboard>();
@@ -58,10 +58,10 @@ internal static class HighwayScreens
         var modeChip = UiKit.Panel(hud, "ModeChip", new Vector2(250, 96), Chip, UiKit.TopRight, new Vector2(-16, 16));
         modeChip.RaycastTarget = false;
         dash.ModeGroup = modeChip.GameObject;
-        dash.ModeLabel = UiKit.Text(modeChip.GameObject, "ModeLabel", mode == Mode.Bomb ? "ARMS ABOVE" : "TIME", 20, UiKit.Top, new Vector2(0, 8), new Vector2(240, 26), UiKit.Muted, bold: true);
+        dash.ModeLabel = UiKit.Text(modeChip.GameObject, "ModeLabel", rules.Clock ? "TIME" : "ARMS ABOVE", 20, UiKit.Top, new Vector2(0, 8), new Vector2(240, 26), UiKit.Muted, bold: true);
         dash.ModeText = UiKit.Text(modeChip.GameObject, "ModeText", "", 42, UiKit.Top, new Vector2(0, 34), new Vector2(240, 52),
-            mode == Mode.Bomb ? UiKit.Stop : UiKit.Accent, bold: true);
-        modeChip.GameObject.SetActive(mode is Mode.TimeAttack or Mode.Bomb);
+            rules.Clock ? UiKit.Accent : UiKit.Stop, bold: true);
+        modeChip.GameObject.SetActive(rules.EndsByRule);
 
         var popups = scene.CreateObject("NearMissPopups", hud).AddComponent<NearMissPopup>();
         popups.Left = Popup(hud, "NearMissLeft", new Vector2(0.28f, 0.42f));
@@ -82,13 +82,14 @@ internal static class HighwayScreens
         return t;
     }
 
-    private static HighwayOptionsHandler Pause(Scene scene, HighwayGamePlayHandler handler)
+    private static HighwayOptionsHandler Pause(Scene scene, HighwayGamePlayHandler handler, HighwayModeRow row)
     {
         var dialogs = UiKit.Canvas(scene, "PauseCanvas", 20);
         var go = scene.CreateObject("HighwayOptionsHandler");
         var options = go.AddComponent<HighwayOptionsHandler>();
         var (menu, card) = MenuWidgets.Dialog(dialogs, "pausedMenu", "Paused", "", new Vector2(520, 600), Vector2.Zero);
         options.pausedMenu = menu;
+        UiKit.Text(card, "PauseModeName", row.Label, 22, UiKit.Top, new Vector2(0, 66), new Vector2(460, 26), UiKit.Muted).RaycastTarget = false;
         var buttons = MenuWidgets.Layer(card, "pausedButtons");
         options.pausedButtons = buttons;
         (string Name, string Label, string Icon, Color32 Color, Action Op)[] rows =
@@ -118,7 +119,7 @@ internal static class HighwayScreens
         return options;
     }
 
-    private static HighwayGameOverPanel Results(Scene scene, HighwayGamePlayHandler handler)
+    private static HighwayGameOverPanel Results(Scene scene, HighwayGamePlayHandler handler, HighwayModeRow row)
     {
         var canvas = UiKit.Canvas(scene, "ResultsCanvas", 15);
         var root = MenuWidgets.Layer(canvas, "HighwayGameOverPanel");
@@ -140,6 +141,7 @@ internal static class HighwayScreens
         card.Border = new Color32(255, 184, 28, 160);
         var c = card.GameObject;
         panel.Headline = UiKit.Text(c, "Headline", "CRASHED", 44, UiKit.Top, new Vector2(0, 20), new Vector2(700, 56), UiKit.Stop, bold: true);
+        UiKit.Text(c, "ResultsModeName", row.Label, 22, UiKit.TopLeft, new Vector2(30, 84), new Vector2(200, 30), UiKit.Muted, TextAlign.Left, true);
         UiKit.Text(c, "ScoreCaption", "SCORE", 24, UiKit.Top, new Vector2(0, 84), new Vector2(300, 30), UiKit.Muted, bold: true);
         panel.totalScore = Counting(UiKit.Text(c, "totalScore", "0", 60, UiKit.Top, new Vector2(0, 110), new Vector2(500, 70), UiKit.Accent, bold: true));
 

@@ -42,12 +42,13 @@ public sealed class RidePause : Component
         {
             var on = display.Device != DriveDevice.Touch;
             if (Hint.GameObject.ActiveSelf != on) Hint.GameObject.SetActive(on);
-            Hint.Text = display.Device == DriveDevice.Pad ? "Start" : "Esc";
+            Hint.Text = display.Device == DriveDevice.Pad ? ControlsDisplay.PadHint(Runtime.Input, GameAction.Pause) : "Esc";
         }
         var input = Runtime.Input;
-        if (input.BackPressed || input.KeyPressed(Key.P) || input.PadPressed(PadButton.Start))
+        if (input.BackPressed || input.ActionPressed(GameAction.Pause))
         {
             input.ConsumeKey(Key.Escape);
+            input.ConsumeAction(GameAction.Pause);
             Pause();
         }
     }

@@ -15,13 +15,6 @@ public sealed record BuiltLevel(GameObject Root, GameObject Start, GameObject? P
 /// <summary>Lays a taxi level out on the city: start, gates, the guest, the zones, and pickups and hazards along the route.</summary>
 public static class TaxiLevelBuilder
 {
-    /// <summary>Kinds handed out in turn to a level's scoring pickups.</summary>
-    internal static readonly string[] ScoringCycle =
-    {
-        PickupArt.Coin, PickupArt.Coin, PickupArt.Gift, PickupArt.Coin, PickupArt.GreenDiamond, PickupArt.Coin, PickupArt.Star,
-        PickupArt.BlueDiamond, PickupArt.Coin, PickupArt.Prop, PickupArt.PurpleDiamond,
-    };
-
     public static BuiltLevel Build(Scene scene, CityMap city, RoadGraph graph, int index, TaxiLevel level, GameObject taxiDoor)
     {
         var root = scene.CreateObject("Level" + (index + 1));
@@ -81,30 +74,14 @@ public static class TaxiLevelBuilder
     /// <summary>Pickups on the driving line, spread evenly, hazards beside it in the oncoming lane.</summary>
     private static void Scatter(Scene scene, GameObject root, RouteLine line, float pickAlong, TaxiLevel level)
     {
-        var kinds = new List<string>();
-        for (var i = 0; i < level.Scoring; i++) kinds.Add(ScoringCycle[i % ScoringCycle.Length]);
-        // refills and clocks go between the scoring pickups, spread over the whole ride
-        Interleave(kinds, PickupArt.Fuel, level.Fuel);
-        Interleave(kinds, PickupArt.Health, level.Health);
-        Interleave(kinds, PickupArt.Time, level.Time);
+        var kinds = PickupMix.Pickups(level);
         var items = scene.CreateObject("Pickups", root);
         Place(line, pickAlong, kinds.Count, (k, p, h) => PickupArt.Spawn(scene, items, kinds[k], p, h), onStraightOnly: false);
 
-        var hazards = new List<string>();
-        for (var i = 0; i < level.Bombs; i++) hazards.Add(PickupArt.Bomb);
-        Interleave(hazards, PickupArt.Hurdle, level.Hurdles);
+        var hazards = PickupMix.Hazards(level);
         var bad = scene.CreateObject("Hazards", root);
         Place(line, pickAlong, hazards.Count, (k, p, h) =>
             PickupArt.Spawn(scene, bad, hazards[k], p, h), onStraightOnly: true, phase: 0.5f, aside: CityMap.LaneWidth);
-    }
-
-    private static void Interleave(List<string> kinds, string kind, int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            var at = (int)MathF.Round((i + 0.5f) * (kinds.Count + count) / count);
-            kinds.Insert(Math.Min(at, kinds.Count), kind);
-        }
     }
 
     /// <summary>

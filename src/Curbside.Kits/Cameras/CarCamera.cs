@@ -56,6 +56,8 @@ public sealed class CarCamera : Component
 
     public CarController? Following => Target is { GameObject.IsDestroyed: false } t ? t : Kit.CameraTarget;
 
+    private CameraOptions? _options;
+    private CameraOptions Options => _options ??= CameraOptions.For(Runtime);
     private VehicleKitScene? _kit;
     private VehicleKitScene Kit => _kit ??= VehicleKit.For(Scene);
 
@@ -66,7 +68,7 @@ public sealed class CarCamera : Component
 
     protected override void Update()
     {
-        if (AllowViewCycle && Runtime.Input.KeyPressed(Key.C)) View = _view + 1;
+        if (AllowViewCycle && Runtime.Input.ActionPressed(GameAction.Camera)) View = _view + 1;
     }
 
     protected override void LateUpdate()
@@ -102,15 +104,16 @@ public sealed class CarCamera : Component
             // at the foot of the windscreen, looking a little down so the bonnet fills the bottom of the view
             var eye = BonnetEye(pos, fwd, tuning);
             Transform.SetPositionAndRotation(eye, LookRotation(fwd * 10f - Vector3.UnitY * 1.4f));
-            _camera.FieldOfView = BaseFieldOfView + (FastFieldOfView - BaseFieldOfView) * speedFrac;
+            _camera.FieldOfView = BaseFieldOfView + (FastFieldOfView - BaseFieldOfView) * speedFrac + Options.FovOffset;
             DesiredPosition = eye;
             _velocity = Vector3.Zero;
             _placed = false;
             return;
         }
 
-        var distance = (_view == Close ? 0.45f : 0.75f) * tuning.Length + (_view == Close ? 3f : 5f);
-        var up = _view == Close ? height * 0.9f : height + 1.2f;
+        var scale = Options.DistanceScale;
+        var distance = ((_view == Close ? 0.45f : 0.75f) * tuning.Length + (_view == Close ? 3f : 5f)) * scale;
+        var up = (_view == Close ? height * 0.9f : height + 1.2f) * (0.5f + 0.5f * scale);
         // look into the turn: lead the aim with the yaw rate, smoothed
         var side = Math.Clamp(car.YawRateDeg / 45f, -1f, 1f) * (0.6f + 0.4f * speedFrac) * 2.5f;
         _lookSide += (side - _lookSide) * (1 - MathF.Exp(-3f * dt));
@@ -145,7 +148,7 @@ public sealed class CarCamera : Component
         // a snap turns the view at once too, or it would swing round to the spot it was just set at
         var k = snap ? 1f : 1 - MathF.Exp(-RotationSharpness * dt);
         Transform.SetPositionAndRotation(p, Quaternion.Slerp(Transform.Rotation, rot, k));
-        _camera.FieldOfView = BaseFieldOfView + (FastFieldOfView - BaseFieldOfView) * speedFrac;
+        _camera.FieldOfView = BaseFieldOfView + (FastFieldOfView - BaseFieldOfView) * speedFrac + Options.FovOffset;
     }
 
     /// <summary>

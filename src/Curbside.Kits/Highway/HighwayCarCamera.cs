@@ -57,7 +57,7 @@ public sealed class HighwayCarCamera : Component
 
     protected override void Update()
     {
-        if (AllowViewCycle && Runtime.Input.KeyPressed(Key.C)) NextView();
+        if (AllowViewCycle && Runtime.Input.ActionPressed(GameAction.Camera)) NextView();
     }
 
     protected override void LateUpdate()
@@ -74,7 +74,8 @@ public sealed class HighwayCarCamera : Component
         _fwd = Vector3.Normalize(Vector3.Lerp(_fwd, f, k));
         var kmh = car.SpeedKmh;
         var fast = Math.Clamp((kmh - SlowKmh) / (FastKmh - SlowKmh), 0f, 1f);
-        _camera.FieldOfView = BaseFieldOfView + (FastFieldOfView - BaseFieldOfView) * fast * (2f - fast);
+        var options = CameraOptions.For(Runtime);
+        _camera.FieldOfView = BaseFieldOfView + (FastFieldOfView - BaseFieldOfView) * fast * (2f - fast) + options.FovOffset;
         var pos = t.Position;
         var rigHeight = car.GetComponent<VehicleRig>()?.CameraHeight ?? tuning.Height + 0.7f;
         if (_view == Bonnet)
@@ -87,7 +88,7 @@ public sealed class HighwayCarCamera : Component
         }
         var far = _view == FarChase;
         // a longer vehicle needs the camera further back to see past it
-        var back = (far ? 12f : 6.2f) + tuning.Length * 0.5f;
+        var back = ((far ? 12f : 6.2f) + tuning.Length * 0.5f) * options.DistanceScale;
         var up = far ? rigHeight + 3.6f : rigHeight + 0.9f;
         _height = _placed ? _height + (up - _height) * k : up;
         _placed = true;

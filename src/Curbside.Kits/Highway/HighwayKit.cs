@@ -11,10 +11,11 @@ public enum Mode { OneWay = 0, TwoWay = 1, TimeAttack = 2, Bomb = 3 }
 /// <summary>The lighting and weather of a highway scene.</summary>
 public enum DayOrNight { Day = 0, Night = 1, Rainy = 2, Snowy = 3 }
 
-/// <summary>What the kit reads from the game's run controller: the sub-mode, whether play has begun, the lighting.</summary>
+/// <summary>What the kit reads from the game's run controller: the sub-mode and its rules, whether play has begun, the lighting.</summary>
 public interface IHighwayGame
 {
     Mode mode { get; }
+    HighwayRules rules { get; }
     bool gameStarted { get; }
     DayOrNight dayOrNight { get; }
 }
@@ -65,6 +66,18 @@ public readonly record struct HighwayLayout(Vector3 Origin, Vector3 Forward, flo
 {
     public static readonly HighwayLayout Default = new(Vector3.Zero, -Vector3.UnitZ, 3.6f, 4, 8.4f);
 
+    /// <summary>Metres of road in one pooled segment; every piece of road art is modelled this long.</summary>
+    public const float SegmentLength = 50f;
+    /// <summary>Lamp posts stand this far apart along the road, this far out from its middle, this tall.</summary>
+    public const float LampSpacing = 25f;
+    public const float LampOffset = 9.6f;
+    public const float LampHeight = 9f;
+
+    /// <summary>Lateral offset of the edge line: the outside of the outer lanes.</summary>
+    public float EdgeOffset => Lanes * 0.5f * LaneWidth;
+    /// <summary>Lateral offset of the line between lane k-1 and lane k (k = 1 .. Lanes-1).</summary>
+    public float LaneLine(int k) => (k - Lanes * 0.5f) * LaneWidth;
+
     public Vector3 Right => new(-Forward.Z, 0, Forward.X);
     public float LaneCentre(int lane) => (lane - (Lanes - 1) * 0.5f) * LaneWidth;
     public float AlongOf(Vector3 p) => Vector3.Dot(p - Origin, Forward);
@@ -74,8 +87,8 @@ public readonly record struct HighwayLayout(Vector3 Origin, Vector3 Forward, flo
     /// <summary>The lane nearest to a lateral offset.</summary>
     public int LaneAt(float lateral) => Math.Clamp((int)MathF.Round(lateral / LaneWidth + (Lanes - 1) * 0.5f), 0, Lanes - 1);
 
-    /// <summary>In two way the left half carries oncoming traffic.</summary>
-    public static bool IsOncomingLane(Mode mode, int lane, int lanes) => mode == Mode.TwoWay && lane < lanes / 2;
+    /// <summary>With oncoming traffic the left half of the lanes comes the other way.</summary>
+    public static bool IsOncomingLane(HighwayRules rules, int lane, int lanes) => rules.Oncoming && lane < lanes / 2;
 }
 
 /// <summary>What the game calls on the kit.</summary>

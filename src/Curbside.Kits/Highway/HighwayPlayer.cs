@@ -104,6 +104,7 @@ public sealed class HighwayPlayer : Component
     public float SpeedKmh => _car?.SpeedKmh ?? 0;
     public CarController? Car => _car;
     public Mode Mode => Kit?.Game?.mode ?? Mode.OneWay;
+    public HighwayRules Rules => Kit?.Game?.rules ?? HighwayRules.Open;
 
     /// <summary>Metres along the road now.</summary>
     public float Along => Kit?.Layout.AlongOf(Transform.Position) ?? 0;
@@ -185,7 +186,7 @@ public sealed class HighwayPlayer : Component
         var along = Along;
         var kmh = _car!.SpeedKmh;
         var lane = kit.Layout.LaneAt(kit.Layout.LateralOf(Transform.Position));
-        OnOppositeSide = HighwayLayout.IsOncomingLane(Mode, lane, kit.Layout.Lanes) && kit.Layout.LateralOf(Transform.Position) < 0;
+        OnOppositeSide = HighwayLayout.IsOncomingLane(Rules, lane, kit.Layout.Lanes) && kit.Layout.LateralOf(Transform.Position) < 0;
         // only new road counts: backing up and driving the same stretch again pays nothing
         if (along <= _maxAlong) return;
         var gained = along - _maxAlong;
@@ -202,25 +203,25 @@ public sealed class HighwayPlayer : Component
     private void RunRules()
     {
         var kmh = _car!.SpeedKmh;
-        switch (Mode)
+        var rules = Rules;
+        if (rules.Clock)
         {
-            case Mode.TimeAttack:
-                TimeLeft = Math.Max(0, TimeLeft - GameTime.FixedDeltaTime);
-                while ((_maxAlong - _startAlong) >= _nextCheckpoint * CheckpointEvery)
-                {
-                    _nextCheckpoint++;
-                    Checkpoints++;
-                    TimeLeft += CheckpointBonus;
-                }
-                if (TimeLeft <= 0) Die(DeathCause.TimeUp);
-                break;
-            case Mode.Bomb:
-                if (!BombArmed)
-                {
-                    if (kmh > BombKmh) BombArmed = true;
-                }
-                else if (kmh < BombKmh) Die(DeathCause.Bomb);
-                break;
+            TimeLeft = Math.Max(0, TimeLeft - GameTime.FixedDeltaTime);
+            while ((_maxAlong - _startAlong) >= _nextCheckpoint * CheckpointEvery)
+            {
+                _nextCheckpoint++;
+                Checkpoints++;
+                TimeLeft += CheckpointBonus;
+            }
+            if (TimeLeft <= 0) Die(DeathCause.TimeUp);
+        }
+        if (rules.Bomb && !Dead)
+        {
+            if (!BombArmed)
+            {
+                if (kmh > BombKmh) BombArmed = true;
+            }
+            else if (kmh < BombKmh) Die(DeathCause.Bomb);
         }
     }
 

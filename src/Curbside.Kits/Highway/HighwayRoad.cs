@@ -18,7 +18,7 @@ public sealed class HighwayRoad : Component
     public const int SlotPieces = 3;
 
     public HighwayKitScene? Kit;
-    public float SegmentLength = 50f;
+    public const float SegmentLength = HighwayLayout.SegmentLength;
     public int SegmentCount = 14;
     /// <summary>Segments kept behind the player.</summary>
     public int Behind = 2;
@@ -32,9 +32,6 @@ public sealed class HighwayRoad : Component
     /// <summary>The gantry at each checkpoint, when the run has them (0: none).</summary>
     public RoadPiece[] CheckpointPieces = Array.Empty<RoadPiece>();
     public float CheckpointEvery;
-    public float LampSpacing = 25f;
-    public float LampOffset = 9.6f;
-    public float LampHeight = 9f;
     public bool LampsLit;
     public int LampLightCount = 6;
 
@@ -179,12 +176,12 @@ public sealed class HighwayRoad : Component
     private void PlaceLampLights(HighwayLayout layout, float camAlong)
     {
         // the lamps just ahead of the camera, both sides
-        var k0 = (int)MathF.Ceiling((camAlong - 4f) / LampSpacing);
+        var k0 = (int)MathF.Ceiling((camAlong - 4f) / HighwayLayout.LampSpacing);
         for (var i = 0; i < _lights.Length; i++)
         {
             var k = k0 + i / 2;
             var side = i % 2 == 0 ? -1 : 1;
-            _lights[i].Transform.Position = layout.At(k * LampSpacing, side * (LampOffset - 2.4f)) + new Vector3(0, LampHeight - 0.6f, 0);
+            _lights[i].Transform.Position = layout.At(k * HighwayLayout.LampSpacing, side * (HighwayLayout.LampOffset - 2.4f)) + new Vector3(0, HighwayLayout.LampHeight - 0.6f, 0);
         }
     }
 

@@ -45,7 +45,7 @@ public sealed class HighwayTraffic : Component
         _ => (66f, 84f),
     };
 
-    private Mode Mode => Kit?.Game?.mode ?? Mode.OneWay;
+    private HighwayRules Rules => Kit?.Game?.rules ?? HighwayRules.Open;
     private bool Started => Kit?.Game?.gameStarted ?? true;
     private HighwayLayout Layout => Kit?.Layout ?? HighwayLayout.Default;
 
@@ -113,7 +113,7 @@ public sealed class HighwayTraffic : Component
         for (var attempt = 0; attempt < 4; attempt++)
         {
             var lane = random.Next(Layout.Lanes);
-            var oncoming = HighwayLayout.IsOncomingLane(Mode, lane, Layout.Lanes);
+            var oncoming = HighwayLayout.IsOncomingLane(Rules, lane, Layout.Lanes);
             // a slow player is overtaken: some of its own side's traffic comes up from behind
             var behind = !oncoming && playerSpeed < 20f && random.NextDouble() < 0.4;
             var along = behind ? playerAlong - BehindDistance + 15f : playerAlong + AheadDistance - (float)random.NextDouble() * 50f;
@@ -137,7 +137,7 @@ public sealed class HighwayTraffic : Component
         if (v == null) return false;
         var (lo, hi) = SpeedRange(v.Kind);
         var kmh = lo + (float)random.NextDouble() * (hi - lo);
-        var direction = HighwayLayout.IsOncomingLane(Mode, lane, layout.Lanes) ? -1 : 1;
+        var direction = HighwayLayout.IsOncomingLane(Rules, lane, layout.Lanes) ? -1 : 1;
         var f2 = v.Follower;
         f2.Origin = layout.Origin;
         f2.RoadForward = layout.Forward;
@@ -236,7 +236,7 @@ public sealed class HighwayTraffic : Component
     private bool OwnSide(int lane, int direction)
     {
         if (lane < 0 || lane >= Layout.Lanes) return false;
-        var oncoming = HighwayLayout.IsOncomingLane(Mode, lane, Layout.Lanes);
+        var oncoming = HighwayLayout.IsOncomingLane(Rules, lane, Layout.Lanes);
         return oncoming == (direction < 0);
     }
 

@@ -94,7 +94,7 @@ public sealed class HighwayDashboard : Component
         var s = table[Math.Clamp((int)MathF.Round(value), 0, table.Length - 1)];
         if (!ReferenceEquals(t.Text, s)) t.Text = s;
     }
-    private Mode _labelledMode = (Mode)(-1);
+    private HighwayRules? _labelled;
 
     private static string[] BuildClock(int seconds)
     {
@@ -112,19 +112,19 @@ public sealed class HighwayDashboard : Component
         Show(SpeedText, Whole, player.SpeedKmh);
         Score?.Write((long)player.Score);
         Distance?.Write((long)(player.Distance * 10f));
-        var mode = player.Mode;
-        if (mode != _labelledMode)
+        var rules = player.Rules;
+        if (!ReferenceEquals(rules, _labelled))
         {
-            _labelledMode = mode;
-            ModeGroup?.SetActive(mode is Mode.TimeAttack or Mode.Bomb);
-            if (ModeLabel != null) ModeLabel.Text = mode == Mode.TimeAttack ? "TIME" : "BOMB";
+            _labelled = rules;
+            ModeGroup?.SetActive(rules.EndsByRule);
+            if (ModeLabel != null) ModeLabel.Text = rules.Clock ? "TIME" : "BOMB";
         }
-        if (mode == Mode.TimeAttack && ModeText != null)
+        if (rules.Clock && ModeText != null)
         {
             var s = Math.Clamp((int)MathF.Ceiling(player.TimeLeft), 0, _clock.Length - 1);
             if (!ReferenceEquals(ModeText.Text, _clock[s])) ModeText.Text = _clock[s];
         }
-        else if (mode == Mode.Bomb)
+        else if (rules.Bomb)
         {
             Show(ModeText, Kmh, MathF.Ceiling(player.BombKmh));
             if (ModeLabel != null)

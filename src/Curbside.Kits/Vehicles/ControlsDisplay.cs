@@ -21,8 +21,11 @@ public sealed class ControlsDisplay : Component
     /// <summary>What is left of a faded control: all but invisible, yet it still takes a tap.</summary>
     public const float FadedAlpha = 0.04f;
 
-    private static readonly Key[] DrivingKeys =
-        { Key.W, Key.A, Key.S, Key.D, Key.Up, Key.Down, Key.Left, Key.Right, Key.Space, Key.H, Key.R, Key.P };
+    private static readonly GameAction[] DrivingActions =
+    {
+        GameAction.Accelerate, GameAction.Brake, GameAction.SteerLeft, GameAction.SteerRight, GameAction.Handbrake,
+        GameAction.Horn, GameAction.Reset, GameAction.Pause,
+    };
 
     private DrivingControls _controls = null!;
     private UiText _pauseHint = null!, _hornHint = null!, _handbrakeHint = null!, _resetHint = null!;
@@ -35,11 +38,29 @@ public sealed class ControlsDisplay : Component
     protected override void Awake()
     {
         _controls = GetComponent<DrivingControls>()!;
+        Runtime.Input.Bindings.Changed += ShowHints;
         _pauseHint = Hint(_controls.Pause, "PauseKey");
         _hornHint = Hint(_controls.Horn, "HornKey");
         _handbrakeHint = Hint(_controls.HandbrakeButton, "HandbrakeKey");
         _resetHint = Hint(_controls.Reset, "ResetKey");
         ShowHints();
+    }
+
+    protected override void OnDestroy() => Runtime.Input.Bindings.Changed -= ShowHints;
+
+    /// <summary>The key a hint names for an action: its first key, else its second.</summary>
+    public static string KeyHint(InputState input, GameAction a)
+    {
+        ref readonly var b = ref input.Bindings[a];
+        return KeyNames.Name(b.Key1 != Key.None ? b.Key1 : b.Key2) switch { "Escape" => "Esc", var n => n };
+    }
+
+    /// <summary>The pad button a hint names for an action.</summary>
+    public static string PadHint(InputState input, GameAction a)
+    {
+        ref readonly var b = ref input.Bindings[a];
+        var p = b.Pad1 != PadButton.None ? b.Pad1 : b.Pad2;
+        return p == PadButton.None ? "" : KeyNames.Name(p);
     }
 
     private static UiText Hint(UiButton button, string name)
@@ -80,8 +101,11 @@ public sealed class ControlsDisplay : Component
         if (input.PointerDown) return DriveDevice.Touch;
         // a key held counts too: one pressed while a dialog had the controls away is still driving when they return
         if (!input.PointerHeld)
-            foreach (var k in DrivingKeys)
-                if (input.KeyPressed(k) || input.KeyHeld(k)) return DriveDevice.Keyboard;
+            foreach (var a in DrivingActions)
+            {
+                ref readonly var b = ref input.Bindings[a];
+                if (input.KeyHeld(b.Key1) || input.KeyHeld(b.Key2)) return DriveDevice.Keyboard;
+            }
         if (!input.GamepadConnected) return null;
         if (MathF.Abs(input.Stick.X) > 0.3f || input.TriggerThrottle > 0.2f || input.TriggerBrake > 0.2f) return DriveDevice.Pad;
         for (var b = PadButton.A; b <= PadButton.RightBumper; b++)
@@ -93,10 +117,11 @@ public sealed class ControlsDisplay : Component
     {
         var on = Device != DriveDevice.Touch;
         var pad = Device == DriveDevice.Pad;
-        Set(_pauseHint, on, pad ? "Start" : "Esc");
-        Set(_hornHint, on, pad ? "LB" : "H");
-        Set(_handbrakeHint, on, pad ? "A" : "Space");
-        Set(_resetHint, on, pad ? "Y" : "R");
+        var input = Runtime.Input;
+        Set(_pauseHint, on, pad ? PadHint(input, GameAction.Pause) : KeyHint(input, GameAction.Pause));
+        Set(_hornHint, on, pad ? PadHint(input, GameAction.Horn) : KeyHint(input, GameAction.Horn));
+        Set(_handbrakeHint, on, pad ? PadHint(input, GameAction.Handbrake) : KeyHint(input, GameAction.Handbrake));
+        Set(_resetHint, on, pad ? PadHint(input, GameAction.Reset) : KeyHint(input, GameAction.Reset));
     }
 
     private static void Set(UiText hint, bool on, string text)

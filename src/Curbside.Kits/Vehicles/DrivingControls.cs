@@ -18,7 +18,7 @@ public sealed class DrivingControls : Component
     public const float WheelLockDeg = 135f;
 
     private bool _gas, _brake, _left, _right, _handbrakeButton, _hornButton, _wheelHeld;
-    private bool _hornOn;
+    private bool _hornOn, _hadFocus = true;
     private float _steer, _wheelDeg;
     private VehicleKitScene? _kit;
 
@@ -162,29 +162,36 @@ public sealed class DrivingControls : Component
         var dt = Time.UnscaledDeltaTime;
         var car = Driven;
 
-        SetHorn(_hornButton || input.KeyHeld(Key.H) || input.PadHeld(PadButton.LeftBumper));
-        if (input.BackPressed || input.KeyPressed(Key.P) || input.PadPressed(PadButton.Start))
+        // a player who switched to another window is not driving
+        var focused = Runtime.Platform.WindowFocused;
+        if (_hadFocus && !focused && car is { Controllable: true }) PauseGame();
+        _hadFocus = focused;
+
+        SetHorn(_hornButton || input.ActionHeld(GameAction.Horn));
+        // Escape (and the pad's B) is the back key everywhere, so it pauses whatever Pause is bound to
+        if (input.BackPressed || input.ActionPressed(GameAction.Pause))
         {
             input.ConsumeKey(Key.Escape);
+            input.ConsumeAction(GameAction.Pause);
             PauseGame();
         }
-        if (input.KeyPressed(Key.R) || input.PadPressed(PadButton.Y)) ResetVehicle();
+        if (input.ActionPressed(GameAction.Reset)) ResetVehicle();
 
         // wheel: one-finger horizontal drag while held, springs back when let go
         if (_wheelHeld && input.PointerHeld) _wheelDeg = Math.Clamp(_wheelDeg + input.PointerDelta.X * WheelDegPerPixel, -WheelLockDeg, WheelLockDeg);
         else _wheelDeg = MoveTowards(_wheelDeg, 0, WheelSpringBack * dt);
 
         var pad = input.GamepadConnected;
-        var throttle = _gas || input.KeyHeld(Key.W) || input.KeyHeld(Key.Up) ? 1f : 0f;
-        var brake = _brake || input.KeyHeld(Key.S) || input.KeyHeld(Key.Down) ? 1f : 0f;
+        var throttle = _gas || input.ActionHeld(GameAction.Accelerate) ? 1f : 0f;
+        var brake = _brake || input.ActionHeld(GameAction.Brake) ? 1f : 0f;
         if (pad)
         {
             throttle = Math.Max(throttle, input.TriggerThrottle);
             brake = Math.Max(brake, input.TriggerBrake);
         }
 
-        var left = _left || input.KeyHeld(Key.A) || input.KeyHeld(Key.Left);
-        var right = _right || input.KeyHeld(Key.D) || input.KeyHeld(Key.Right);
+        var left = _left || input.ActionHeld(GameAction.SteerLeft);
+        var right = _right || input.ActionHeld(GameAction.SteerRight);
         var target = (right ? 1f : 0f) - (left ? 1f : 0f);
         var rate = target == 0 || MathF.Sign(target) != MathF.Sign(_steer) && _steer != 0 ? SteerReturn : SteerRamp;
         _steer = MoveTowards(_steer, target, rate * dt);
@@ -208,7 +215,7 @@ public sealed class DrivingControls : Component
         car.Brake = brake;
         car.Steer = steer;
         car.DigitalSteering = digital;
-        car.Handbrake = _handbrakeButton || input.KeyHeld(Key.Space) || input.PadHeld(PadButton.A) || input.PadHeld(PadButton.RightBumper);
+        car.Handbrake = _handbrakeButton || input.ActionHeld(GameAction.Handbrake);
         SetHandbrake(car.Handbrake);
     }
 

@@ -55,9 +55,10 @@ public sealed class AudioSource : Component
         get
         {
             if (Mute || !IsActiveAndEnabled) return 0;
-            var l = Runtime.Audio.Listener;
-            if (l.Paused && !IgnoreListenerPause) return 0;
-            return IgnoreListenerVolume ? _volume : _volume * l.Volume;
+            var audio = Runtime.Audio;
+            var l = audio.Listener;
+            if (l.Paused && !IgnoreListenerPause || l.Suspended) return 0;
+            return (IgnoreListenerVolume ? _volume : _volume * l.Volume) * audio.MasterVolume;
         }
     }
 

@@ -6,6 +6,8 @@ public sealed class AudioListener
     private float _volume = 1f;
     public float Volume { get => _volume; set => _volume = Math.Clamp(float.IsNaN(value) ? 0 : value, 0f, 1f); }
     public bool Paused { get; set; }
+    /// <summary>Every sound holds, whatever ignores the pause, while the window is in the background.</summary>
+    public bool Suspended { get; set; }
 }
 
 /// <summary>What a device does with the sources; the headless one records what played.</summary>
@@ -45,6 +47,11 @@ public sealed class HeadlessAudioBackend : IAudioBackend
 
 public sealed class AudioSystem
 {
+    /// <summary>Saved as "MasterVolume": scales everything the game plays.</summary>
+    public const string MasterVolumeKey = "MasterVolume";
+    private float _master = 1f;
+    public float MasterVolume { get => _master; set => _master = Math.Clamp(float.IsNaN(value) ? 1f : value, 0f, 1f); }
+
     private readonly List<AudioSource> _sources = new();
     private readonly HeadlessAudioBackend _recorder = new();
 

@@ -111,7 +111,7 @@ public sealed class Monkey
         else if (roll < 70) Drag();
         else if (roll < 90)
         {
-            var key = (Key)_random.Next(1, (int)Key.Count);
+            var key = (Key)_random.Next(1, (int)Key.Backspace + 1); // the keys the game answers to by default
             var hold = _random.Next(4) == 0 ? _random.Next(1, 90) : 0;
             Trace?.Invoke($"{Frames} key {key} {hold}");
             _host.PressKey(key, hold);
@@ -149,7 +149,11 @@ public sealed class Monkey
         _host.PointerUp();
     }
 
-    /// <summary>Back to the home screen by the buttons on screen and the back key, within two game minutes.</summary>
+    /// <summary>
+    /// Back to the home screen by the buttons on screen and the back key, within two game minutes, as a player
+    /// would: after each press it waits for what the press opened ("One moment...", a loading screen) before the
+    /// next, since Escape under a pause still opening takes the pause back.
+    /// </summary>
     private bool GoHome()
     {
         Homings++;
@@ -168,14 +172,29 @@ public sealed class Monkey
                 _host.PressKey(Key.Escape);
             }
             else Click(_buttons[_random.Next(_buttons.Count)]);
-            // loading screens and fades take seconds; a changed scene gets time to settle
             Step(_random.Next(10, 40));
+            WaitForSomethingToPress(start + budget);
+            // a changed scene gets time to settle
             if (_host.Scene?.Name != lastScene) { lastScene = _host.Scene?.Name; stuck = 0; Step(120); }
             else if (++stuck % 20 == 0) Step(300);
         }
         if (_atHome(_host)) return true;
         Fail($"could not get back to the home screen in {HomingSeconds} s; buttons on screen: {string.Join(", ", Names())}");
         return false;
+    }
+
+    /// <summary>How long a player watches a screen with nothing to press before trying the back key.</summary>
+    private const int PatienceFrames = 8 * 60;
+
+    /// <summary>While nothing can be pressed (an advert panel, a loading screen, a fade), the player waits for it.</summary>
+    private void WaitForSomethingToPress(long deadline)
+    {
+        var waited = 0;
+        while (waited < PatienceFrames && Frames < deadline && !_atHome(_host) && Usable(null, homing: true) == 0)
+        {
+            Step(10);
+            waited += 10;
+        }
     }
 
     /// <summary>Fills the list with the surest way back on screen; false when there is none.</summary>

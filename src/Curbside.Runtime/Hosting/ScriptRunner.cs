@@ -487,22 +487,13 @@ public sealed class ScriptRunner
     {
         if (label.Contains(' ')) return false;
         foreach (var part in label.Split('+'))
-            if (!KeyNames.ContainsKey(part)) return false;
+            if (!KeyNames.TryParse(part, out Key _) || part.Equals("None", StringComparison.OrdinalIgnoreCase)) return false;
         if (label.Contains('+')) return true;
         foreach (var o in Objects())
             if (o.ActiveInHierarchy && o.GetComponent<UiButton>() is { } b && (o.AnswersTo(label) || b.Label == label)) return false;
         return true;
     }
 
-    // any case, and the names a player would type for the same key
-    private static readonly Dictionary<string, Key> KeyNames = new(StringComparer.OrdinalIgnoreCase)
-    {
-        ["Escape"] = Key.Escape, ["Esc"] = Key.Escape, ["Enter"] = Key.Enter, ["Return"] = Key.Enter, ["Space"] = Key.Space,
-        ["W"] = Key.W, ["A"] = Key.A, ["S"] = Key.S, ["D"] = Key.D, ["H"] = Key.H, ["C"] = Key.C, ["P"] = Key.P, ["R"] = Key.R,
-        ["Up"] = Key.Up, ["Down"] = Key.Down, ["Left"] = Key.Left, ["Right"] = Key.Right, ["Tab"] = Key.Tab,
-        ["Backspace"] = Key.Backspace, ["F11"] = Key.F11, ["F12"] = Key.F12,
-    };
-
     public static Key ParseKey(string name) =>
-        KeyNames.TryGetValue(name, out var key) ? key : throw new FormatException($"unknown key {name}");
+        KeyNames.TryParse(name, out Key key) && key != Key.None ? key : throw new FormatException($"unknown key {name}");
 }

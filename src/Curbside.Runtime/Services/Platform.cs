@@ -23,6 +23,11 @@ public sealed class Platform
 
     public bool QualityHeld => _heldQuality != null;
 
+    /// <summary>Window mode, size, vsync and frame cap as the player chose them.</summary>
+    public DisplaySettings Display { get; } = new();
+    /// <summary>The window has the focus (the desktop sets it; a player who switched away is not driving).</summary>
+    public bool WindowFocused { get; set; } = true;
+
     public int TargetFrameRate { get; set; } = -1;
     public int VSyncCount { get; set; } = 1;
     public bool ScreenNeverSleeps { get; set; }

@@ -12,6 +12,8 @@ public sealed class UiButton : UiPanel
     private Action? _click;
 
     public bool Interactable { get; set; } = true;
+    /// <summary>The keyboard's first choice when its panel opens and nothing is chosen yet.</summary>
+    public bool DefaultFocus { get; set; }
     public Action? OnPress { get; set; }
     public Action? OnRelease { get; set; }
     public string? Label { get; set; }

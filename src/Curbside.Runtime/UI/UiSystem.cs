@@ -18,9 +18,54 @@ public sealed class UiSystem
     public UiElement? PointerTarget { get; private set; }
     public bool PointerOverUi => PointerTarget != null;
 
+    private Action<Key, PadButton>? _capture;
+
+    /// <summary>Waiting for the key or pad button to bind: menus do not move meanwhile.</summary>
+    public bool Capturing => _capture != null;
+
+    /// <summary>
+    /// Hands the next key or pad button pressed to <paramref name="done"/> instead of the menus. Escape or a click
+    /// gives up: done then gets <see cref="Key.None"/> and <see cref="PadButton.None"/>.
+    /// </summary>
+    public void CaptureNext(Action<Key, PadButton> done) => _capture = done;
+
+    public void CancelCapture() => EndCapture(Key.None, PadButton.None);
+
+    private void EndCapture(Key k, PadButton b)
+    {
+        var done = _capture;
+        _capture = null;
+        done?.Invoke(k, b);
+    }
+
+    private void TakeCapture(InputState input)
+    {
+        if (input.PointerDown) { CancelCapture(); return; }
+        for (var k = Key.None + 1; k < Key.Count; k++)
+        {
+            if (!input.KeyPressed(k)) continue;
+            input.ConsumeKey(k);
+            EndCapture(k == Key.Escape ? Key.None : k, PadButton.None);
+            return;
+        }
+        for (var b = PadButton.A; b < PadButton.None; b++)
+        {
+            if (!input.PadPressed(b)) continue;
+            input.ConsumePad(b);
+            EndCapture(Key.None, b);
+            return;
+        }
+    }
+
     internal void Process()
     {
         var input = _runtime.Input;
+        if (_capture != null)
+        {
+            TakeCapture(input);
+            PointerTarget = null;
+            return;
+        }
         var p = input.PointerPosition;
         PointerTarget = HitTest(p);
 
@@ -105,9 +150,10 @@ public sealed class UiSystem
         if (_focused == null || !_buttons.Contains(_focused))
         {
             // nothing chosen yet: start on the biggest button (Play, Start engine, OK)
+            // a dialog may name its safe answer (No before Yes)
             var best = _buttons[0];
             foreach (var b in _buttons)
-                if (b.Size.X * b.Size.Y > best.Size.X * best.Size.Y) best = b;
+                if (b.DefaultFocus != best.DefaultFocus ? b.DefaultFocus : b.Size.X * b.Size.Y > best.Size.X * best.Size.Y) best = b;
             SetFocus(best);
             if (!submit) return;
         }

@@ -22,6 +22,22 @@ public class MonkeyTests
         Assert.Contains("MainMenu", monkey.ScenesSeen);
     }
 
+    [Theory]
+    [InlineData("GamePlay", 913)]
+    [InlineData("GamePlay", 17)]
+    [InlineData("FreeMode", 913)]
+    [InlineData("FreeMode", 17)]
+    [InlineData("FreeMode", 4)]
+    [InlineData("HighwayDay", 913)]
+    [InlineData("HighwayDay", 17)]
+    public void From_a_drive_the_monkey_gets_home_in_a_players_time(string scene, int seed)
+    {
+        // Escape under a pause still opening takes the pause back: a way home that presses it there goes round for ever
+        var monkey = new Monkey(seed, () => MonkeyMode.NewGame(seed, scene: scene), MonkeyMode.AtHome);
+        Assert.True(monkey.Run(0), string.Join("\n", monkey.Failures));
+        Assert.InRange(monkey.Frames, 1, 40 * 60);
+    }
+
     [Fact]
     public void A_scene_with_no_way_back_is_reported_with_the_seed()
     {

@@ -107,7 +107,7 @@ public class ScriptRunnerTests
     }
 
     [Theory]
-    [InlineData("key W+Q 1")]
+    [InlineData("key W+Q9 1")] // every letter is a key now; Q9 is none
     [InlineData("press Jump")]
     [InlineData("release +")]
     public void A_key_the_game_does_not_know_fails_its_line(string script)

@@ -31,9 +31,10 @@ internal sealed record HighwayLook(DayOrNight Weather)
 /// </summary>
 internal static class HighwayArt
 {
-    public const float Length = 50f;
-    public const float Barrier = 8.4f;
-    public const float LampX = 9.6f;
+    public const float Length = HighwayLayout.SegmentLength;
+    public const float LampX = HighwayLayout.LampOffset;
+    private static HighwayLayout Road => HighwayLayout.Default;
+    private static float Barrier => Road.BarrierOffset;
 
     public static readonly Material Plain = new(Color32.White);
 
@@ -44,7 +45,7 @@ internal static class HighwayArt
         new(look.Night ? new Color32(255, 214, 130) : new Color32(60, 74, 96)) { Emissive = look.Night ? new Color32(240, 190, 100) : Color32.Black };
 
     /// <summary>Road, markings, shoulders, verges, barriers and lamp posts; the lamp heads; puddle glints in the rain.</summary>
-    public static RoadPiece[] Carriageway(HighwayLook look, Mode mode)
+    public static RoadPiece[] Carriageway(HighwayLook look, bool oncoming)
     {
         var b = new MeshBuilder(8192);
         var top = -Length * 0.5f;
@@ -55,40 +56,38 @@ internal static class HighwayArt
             Plane(b, s * 36f, -0.02f, top, 54f, look.Grass);
             Plane(b, s * 120f, -0.04f, top, 114f, look.GrassFar);
             // shoulder strip and edge line
-            Plane(b, s * 7.85f, 0.005f, top, 1.3f, look.Shoulder);
-            Line(b, s * 7.2f, 0, Length, 0.18f, look.Line);
+            var edge = Road.EdgeOffset;
+            Plane(b, s * (edge + Barrier) * 0.5f + s * 0.05f, 0.005f, top, Barrier - edge + 0.1f, look.Shoulder);
+            Line(b, s * edge, 0, Length, 0.18f, look.Line);
             // the barrier: posts every four metres, two rails
             for (var z = 2f; z < Length; z += 4f)
                 b.AddBox(new Vector3(s * (Barrier + 0.25f), 0.4f, -z), new Vector3(0.12f, 0.8f, 0.12f), new Color32(120, 124, 130));
             b.AddBox(new Vector3(s * (Barrier + 0.12f), 0.62f, top), new Vector3(0.08f, 0.32f, Length), new Color32(196, 200, 206));
             b.AddBox(new Vector3(s * (Barrier + 0.12f), 0.3f, top), new Vector3(0.06f, 0.1f, Length), new Color32(170, 174, 180));
-            // lamp posts at 0 and 25 m, arms over the shoulder
-            for (var k = 0; k < 2; k++)
+            // lamp posts along the segment, arms over the shoulder
+            for (var k = 0; k < LampsPerSegment; k++)
             {
-                var z = -k * 25f;
+                var z = -k * HighwayLayout.LampSpacing;
                 b.AddCylinder(Matrix4x4.CreateTranslation(s * LampX, 4.5f, z), 0.14f, 9f, 8, new Color32(110, 116, 124));
                 b.AddBox(new Vector3(s * (LampX - 1.2f), 8.95f, z), new Vector3(2.5f, 0.14f, 0.14f), new Color32(110, 116, 124));
             }
         }
-        if (mode == Mode.TwoWay)
+        for (var k = 1; k < Road.Lanes; k++)
         {
-            // a double yellow line: the left half comes the other way
-            Line(b, -0.18f, 0, Length, 0.14f, look.Centre);
-            Line(b, 0.18f, 0, Length, 0.14f, look.Centre);
-            Dashes(b, -3.6f, look.Line);
-            Dashes(b, 3.6f, look.Line);
-        }
-        else
-        {
-            Dashes(b, -3.6f, look.Line);
-            Dashes(b, 0f, look.Line);
-            Dashes(b, 3.6f, look.Line);
+            var x = Road.LaneLine(k);
+            if (oncoming && k == Road.Lanes / 2)
+            {
+                // a double yellow line: the left half comes the other way
+                Line(b, x - 0.18f, 0, Length, 0.14f, look.Centre);
+                Line(b, x + 0.18f, 0, Length, 0.14f, look.Centre);
+            }
+            else Dashes(b, x, look.Line);
         }
 
         var heads = new MeshBuilder(256);
         foreach (var s in new[] { -1f, 1f })
-            for (var k = 0; k < 2; k++)
-                heads.AddBox(new Vector3(s * (LampX - 2.3f), 8.85f, -k * 25f), new Vector3(0.9f, 0.18f, 0.4f), Color32.White);
+            for (var k = 0; k < LampsPerSegment; k++)
+                heads.AddBox(new Vector3(s * (LampX - 2.3f), 8.85f, -k * HighwayLayout.LampSpacing), new Vector3(0.9f, 0.18f, 0.4f), Color32.White);
 
         var pieces = new List<RoadPiece> { new(b.Build("Carriageway"), Plain), new(heads.Build("LampHeads"), LampGlow(look)) };
         if (look.Rain)
@@ -96,14 +95,16 @@ internal static class HighwayArt
             // lamp light smeared on the wet road: thin streaks under each lamp that stream past
             var glint = new MeshBuilder(512);
             foreach (var s in new[] { -1f, 1f })
-                for (var k = 0; k < 2; k++)
+                for (var k = 0; k < LampsPerSegment; k++)
                     for (var j = -1; j <= 1; j++)
-                        glint.AddPlane(Matrix4x4.CreateTranslation(s * (LampX - 3.0f) + j * 0.22f, 0.03f, -k * 25f - 2.5f), new Vector2(0.14f, 7f - 2f * MathF.Abs(j)),
+                        glint.AddPlane(Matrix4x4.CreateTranslation(s * (LampX - 3.0f) + j * 0.22f, 0.03f, -k * HighwayLayout.LampSpacing - 2.5f), new Vector2(0.14f, 7f - 2f * MathF.Abs(j)),
                             new Color32(255, 226, 170, (byte)(j == 0 ? 120 : 70)));
             pieces.Add(new(glint.Build("Glints"), new Material(Color32.White) { Unlit = true, Transparent = true }));
         }
         return pieces.ToArray();
     }
+
+    private const int LampsPerSegment = (int)(Length / HighwayLayout.LampSpacing);
 
     private static void Plane(MeshBuilder b, float x, float y, float z, float width, Color32 c) =>
         b.AddPlane(Matrix4x4.CreateTranslation(x, y, z), new Vector2(width, Length), c);

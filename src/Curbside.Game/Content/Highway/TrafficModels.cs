@@ -30,16 +30,16 @@ internal static class TrafficModels
         public Material? Beam;
     }
 
-    public static Lamps LampsFor(DayOrNight weather)
+    public static Lamps LampsFor(HighwayWeather weather)
     {
-        var dark = weather is DayOrNight.Night or DayOrNight.Rainy;
+        var dark = weather.DarkLamps;
         return new Lamps
         {
             Lamp = dark ? new Material(Color32.White) { Unlit = true } : new Material(Color32.White) { Emissive = new Color32(60, 40, 36) },
             Indicator = new Material(new Color32(255, 170, 30)) { Emissive = new Color32(255, 150, 20) },
             Brake = new Material(new Color32(255, 40, 30)) { Emissive = new Color32(255, 30, 20) },
-            Puddle = weather == DayOrNight.Rainy ? new Material(new Color32(255, 60, 40, 90)) { Unlit = true, Transparent = true } : null,
-            Beam = weather == DayOrNight.Night ? new Material(new Color32(255, 230, 170, 70)) { Unlit = true, Transparent = true } : null,
+            Puddle = weather.Falling == FallingKind.Rain ? new Material(new Color32(255, 60, 40, 90)) { Unlit = true, Transparent = true } : null,
+            Beam = weather.Night ? new Material(new Color32(255, 230, 170, 70)) { Unlit = true, Transparent = true } : null,
         };
     }
 
