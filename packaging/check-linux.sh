@@ -48,6 +48,28 @@ for road in HighwayNight HighwayRain HighwaySnow; do
 done
 echo "check-linux: $plays headless runs of the packaged game played to their end"
 
+# a player's way through the menus into the first level and home again, then a seeded monkey on every screen
+cat > "$scratch/flow.txt" <<'FLOW'
+wait-until scene MainMenu 5
+expect text EarningTxt $0
+click PlayClick
+click SelectFunc
+click LoadLevelSelection
+click LoadLevel 0
+wait-until scene GamePlay 10
+autoplay on
+wait-until scene GameOver 120
+autoplay off
+wait 4
+expect pref GameOver LevelComplete
+click Home
+wait-until scene MainMenu 10
+FLOW
+bare "$game/curbside" --headless --script "$scratch/flow.txt" --seed 7 --data-dir "$scratch/data-flow" >"$scratch/flow.log" 2>&1 ||
+  fail "the menu flow: $(tail -n 5 "$scratch/flow.log")"
+bare "$game/curbside" --monkey 3000 --seed 201 --data-dir "$scratch/data-monkey" >"$scratch/monkey.log" 2>&1 ||
+  fail "the monkey: $(tail -n 5 "$scratch/monkey.log")"
+
 # install for a user whose home has a space and the characters a desktop entry reserves
 home="$scratch/a home \$with \"quotes\" and %"
 mkdir -p "$home/.local/share/curbside"
