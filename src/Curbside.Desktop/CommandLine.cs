@@ -14,7 +14,8 @@ public sealed class CommandLine
     public string? Autoplay { get; private set; }
     public int? Vehicle { get; private set; }
     public string? Screenshot { get; private set; }
-    public int Seed { get; private set; }
+    /// <summary>`--seed S`; without it each launch takes its own from the clock.</summary>
+    public int? Seed { get; private set; }
     public bool Verbose { get; private set; }
     public bool Unthrottled { get; private set; }
     public int? Quality { get; private set; }

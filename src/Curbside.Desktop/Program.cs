@@ -1,7 +1,7 @@
 using Curbside.Desktop.Rendering;
 using Curbside.Game;
 using Curbside.Game.Content.City;
-using Curbside.Game.Content.City.Life;
+using Curbside.Game.City;
 using Curbside.Game.Content.Sounds;
 using Curbside.Game.Core;
 using Curbside.Game.Driving;
@@ -27,7 +27,7 @@ public static class Program
             Console.Out.WriteLine("curbside " + GameVersion.Text);
             return 0;
         }
-        if (cmd.Monkey is { } inputs) return MonkeyMode.Run(inputs, cmd.Seed, cmd.DataDir);
+        if (cmd.Monkey is { } inputs) return MonkeyMode.Run(inputs, cmd.Seed ?? 0, cmd.DataDir);
         return Run(cmd);
     }
 
@@ -40,6 +40,9 @@ public static class Program
 
     /// <summary>Ten seconds of play before a soak's first memory figure.</summary>
     public const int SoakSettleFrames = 600;
+
+    /// <summary>A launch without `--seed` plays its own traffic: the seed comes from the clock (and is reported, to play it again).</summary>
+    private static int ClockSeed() => (int)(uint)((ulong)DateTime.UtcNow.Ticks ^ ((ulong)Environment.ProcessId * 0x9E3779B97F4A7C15UL >> 17));
 
     private static double SinceProcessStart()
     {
@@ -78,12 +81,14 @@ public static class Program
 
         var folder = cmd.DataDir ?? PrefsStore.DefaultFolder();
         var prefs = PrefsStore.Open(folder, line => Console.Error.WriteLine("curbside: " + line));
+        using var copy = CopyMarker.Take(prefs.FilePath != null ? folder : null);
         if (cmd.Vehicle is { } v) prefs.SetInt(PrefKeys.Vehicle, v);
         auto?.Prepare(prefs);
 
         // made before the first scene so its builders find the clips; their samples come later (see WindowHost)
         GameSounds.Bank ??= SoundBank.Create();
-        var host = new GameHost(catalog, prefs, cmd.Seed);
+        var seed = cmd.Seed ?? ClockSeed();
+        var host = new GameHost(catalog, prefs, seed);
         CityBuilder.Register(host.Runtime);
         host.Runtime.Log.Verbose = cmd.Verbose;
         host.Runtime.Log.Debug(GameVersion.LogLine);
@@ -98,6 +103,7 @@ public static class Program
             if (window != null && cmd.ScriptFile == null && cmd.Autoplay == null && cmd.Frames == null)
                 host.Runtime.Platform.LinkOpener = url => LinkOpener.Open(url, line => Console.Error.WriteLine("curbside: " + line));
             host.Boot(start);
+            if (copy.OtherCopyRunning) host.Runtime.SaveNotice.Tell(SaveNotice.OtherCopyText);
 
             ScriptRunner? script = null;
             if (cmd.ScriptFile != null)
@@ -151,6 +157,7 @@ public static class Program
                 report.FirstFrameMs = firstFrameMs;
                 report.CashBefore = cashBefore;
                 report.CashAfter = prefs.GetInt(PrefKeys.TotalEarning);
+                report.Seed = seed;
                 if (memoryStart is { } m)
                 {
                     report.MemoryStartBytes = m;

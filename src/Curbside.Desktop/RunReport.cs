@@ -17,6 +17,8 @@ public sealed class RunReport
     /// <summary>The built-in player's own fields, in order: texts, numbers, null, or a group of stored values.</summary>
     public IReadOnlyList<KeyValuePair<string, object?>> Fields = Array.Empty<KeyValuePair<string, object?>>();
     public int CashBefore, CashAfter;
+    /// <summary>The seed the run drew from (`--seed S` plays it again).</summary>
+    public int Seed;
     /// <summary>Milliseconds from the process's start to the end of its first frame (drawn and shown, with a window).</summary>
     public double? FirstFrameMs;
     public long? MemoryStartBytes, MemoryEndBytes;
@@ -62,6 +64,7 @@ public sealed class RunReport
             foreach (var (k, v) in Fields) Write(w, k, v);
             w.WriteNumber("cashBefore", CashBefore);
             w.WriteNumber("cashAfter", CashAfter);
+            w.WriteNumber("seed", Seed);
             if (FirstFrameMs is { } first) w.WriteNumber("firstFrameMs", Math.Round(first, 1));
             if (MemoryStartBytes is { } ms0 && MemoryEndBytes is { } ms1)
             {

@@ -163,6 +163,7 @@ public sealed class DesktopWindow : IDisposable
         if (SceneDrawer == null) Raylib.ClearBackground(Draw2D.ToColor(BarColor, 1));
         else SceneDrawer.Draw(w, h);
         var t0 = Stopwatch.GetTimestamp();
+        _ui.TextScale = _runtime.Platform.Display.TextScale;
         _ui.Draw(_runtime.Ui.Canvases, Letterbox.For(w, h));
         LastUiMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         image = default;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Curbside.Game.Content.City;
-using Curbside.Game.Content.City.Life;
+using Curbside.Game.City;
 using Curbside.Game.Content.Pickups;
 using Curbside.Game.Content.Sounds;
 using Curbside.Game.Content.Vehicles;
@@ -51,7 +51,8 @@ public sealed class DriveRig
         if (rt.Resources.Load(CityBuilder.RootName) == null) CityBuilder.Register(rt);
         CityBuilder.AddSun(scene, night: false);
         r.Graph = r.City.CreateRoadGraph();
-        r.Life = CityLife.Add(scene, r.City, night: false);
+        // the traffic and walkers draw from the run's seed, so `--seed` repeats them and a fresh launch does not
+        r.Life = CityLife.Add(scene, r.City, night: false, seed: (uint)rt.Seed);
         r.Hud = DriveHud.Build(scene, title);
 
         var selected = PrefKeys.ReadVehicle(rt.Prefs, VehicleCatalog.Count);

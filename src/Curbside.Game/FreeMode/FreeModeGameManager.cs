@@ -22,7 +22,8 @@ public sealed class FreeModeGameManager : DrivingController
         public List<Template> CharactersInDropPoint = new();
     }
 
-    public static FreeModeGameManager? instance;
+    private static readonly GameLocal<FreeModeGameManager?> s_instance = new();
+    public static FreeModeGameManager? instance { get => s_instance.Value; set => s_instance.Value = value; }
 
     public GameObject? PlayerStartPoint;
     public GameObject? ObjectiveDialog;

@@ -22,7 +22,8 @@ public sealed class LevelSelection : SceneController
     public GameObject? Modeselectionscript;
     public GameObject? Levelselectionscript;
 
-    public static LevelSelection? instance;
+    private static readonly GameLocal<LevelSelection?> s_instance = new();
+    public static LevelSelection? instance { get => s_instance.Value; set => s_instance.Value = value; }
 
 
     protected override string LoadTarget => SceneNames.GamePlay;

@@ -40,7 +40,8 @@ public sealed class MainMenuScript : Component
     /// <summary>The other panels' click sources (garage, modes, levels): the sound slider sets them with <see cref="ButtonsSound"/>.</summary>
     public List<AudioSource> ClickSources = new();
 
-    public static MainMenuScript? instance;
+    private static readonly GameLocal<MainMenuScript?> s_instance = new();
+    public static MainMenuScript? instance { get => s_instance.Value; set => s_instance.Value = value; }
 
     private readonly CashLabel _cash = new();
     /// <summary>The back key went down while this menu had it: holding it keeps the exit dialog up.</summary>

@@ -36,7 +36,8 @@ public sealed class VehicleSelection : Component
     public string[] Names = Array.Empty<string>();
     public UiText? NameTxt;
 
-    public static VehicleSelection? instance;
+    private static readonly GameLocal<VehicleSelection?> s_instance = new();
+    public static VehicleSelection? instance { get => s_instance.Value; set => s_instance.Value = value; }
 
     private readonly CashLabel _cash = new();
     private string[] _priceTexts = Array.Empty<string>();

@@ -49,7 +49,8 @@ public sealed class HighwayGameOverPanel : Component
     /// <summary>Say how the run ended (crash, time up, the bomb): the results' title and the word on the crash image.</summary>
     public UiText? Headline, CrashText;
 
-    public static HighwayGameOverPanel? instance;
+    private static readonly GameLocal<HighwayGameOverPanel?> s_instance = new();
+    public static HighwayGameOverPanel? instance { get => s_instance.Value; set => s_instance.Value = value; }
 
     /// <summary>The run's results once they are shown and paid.</summary>
     public HighwayResults? Shown { get; private set; }

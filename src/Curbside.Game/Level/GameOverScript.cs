@@ -11,7 +11,8 @@ namespace Curbside.Game.Level;
 /// </summary>
 public sealed class GameOverScript : SceneController
 {
-    public static GameOverScript? instance;
+    private static readonly GameLocal<GameOverScript?> s_instance = new();
+    public static GameOverScript? instance { get => s_instance.Value; set => s_instance.Value = value; }
 
     public AudioClip? LevelCompleteSound;
     public AudioClip? LevelFailedSound;

@@ -27,7 +27,8 @@ public sealed class GamePlayScript : DrivingController
         public bool isPickAndDropMission;
     }
 
-    public static GamePlayScript? instance;
+    private static readonly GameLocal<GamePlayScript?> s_instance = new();
+    public static GamePlayScript? instance { get => s_instance.Value; set => s_instance.Value = value; }
 
     public List<GameObject?> ObjectiveDialogs = new();
     public GameObject?[] ObjectiveDialog = new GameObject?[TaxiLevels.All.Length]; // ObjectiveDialog1 … ObjectiveDialog15

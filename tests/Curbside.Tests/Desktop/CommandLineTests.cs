@@ -197,6 +197,29 @@ public class CommandLineTests
         File.WriteAllText(script, "expect pref Vehicle 2\n");
         Assert.Equal(0, GameProcess.Run("--headless", "--script", script, "--data-dir", dir).ExitCode);
     }
+
+    /// <summary>A minute of the built-in driver on the highway: the seed the run reports and its highway figures.</summary>
+    private static (long Seed, string Highway) HighwayMinute(params string[] seed)
+    {
+        var r = GameProcess.Run(["--headless", "--autoplay", "highway:0", "--frames", "3600", "--data-dir", GameProcess.TempDir(), .. seed]);
+        Assert.Equal(0, r.ExitCode);
+        using var json = JsonDocument.Parse(r.LastLine);
+        return (json.RootElement.GetProperty("seed").GetInt64(), json.RootElement.GetProperty("highway").GetRawText());
+    }
+
+    [Fact]
+    public void Each_launch_plays_its_own_run_and_a_seed_plays_one_again()
+    {
+        var first = HighwayMinute();
+        var second = HighwayMinute();
+        Assert.NotEqual(first.Seed, second.Seed);
+        Assert.NotEqual(first.Highway, second.Highway);
+        var seeded = HighwayMinute("--seed", "5");
+        Assert.Equal(5, seeded.Seed);
+        Assert.Equal(seeded, HighwayMinute("--seed", "5"));
+        // the seed a launch reports plays that launch again
+        Assert.Equal(first, HighwayMinute("--seed", first.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+    }
 }
 
 public class LinkOpenerTests

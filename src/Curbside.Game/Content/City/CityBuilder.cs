@@ -28,7 +28,8 @@ public static class CityBuilder
     public static void Register(GameRuntime runtime) => runtime.Resources.Register(RootName, Template);
 
     /// <summary>Milliseconds the last complete build took.</summary>
-    public static double LastBuildMilliseconds { get; private set; }
+    public static double LastBuildMilliseconds { get => s_lastBuild.Value; private set => s_lastBuild.Value = value; }
+    private static readonly GameLocal<double> s_lastBuild = new();
 
     public static GameObject Build(Scene scene, GameObject? parent, int seed = 1)
     {
