@@ -37,6 +37,7 @@ public sealed class CommandLine
     public static CommandLine? Parse(string[] args, out string? error)
     {
         var c = new CommandLine();
+        var given = new List<string>();
         error = null;
         for (var i = 0; i < args.Length; i++)
         {
@@ -55,6 +56,7 @@ public sealed class CommandLine
             }
             try
             {
+                given.Add(a);
                 switch (a)
                 {
                     case "--data-dir": c.DataDir = Value(); break;
@@ -83,6 +85,11 @@ public sealed class CommandLine
                 return null;
             }
         }
+        if (c.Monkey != null && given.FirstOrDefault(o => !MonkeyOptions.Contains(o)) is { } ignored)
+        {
+            error = $"--monkey plays by itself and takes only {string.Join(", ", MonkeyOptions.Where(o => o != "--monkey"))}, not {ignored}";
+            return null;
+        }
         if (c.Headless && c.Size != null) { error = "--size needs a window; leave out --headless"; return null; }
         if (c.Headless && c.Screenshot != null) { error = "--screenshot needs a window; leave out --headless"; return null; }
         if (c.ScriptFile != null && Directory.Exists(c.ScriptFile)) { error = $"the script {c.ScriptFile} is a folder"; return null; }
@@ -90,6 +97,9 @@ public sealed class CommandLine
         if (c.Autoplay != null && CurbsideGame.Autoplay(c.Autoplay) == null) { error = $"unknown autoplay target {c.Autoplay}"; return null; }
         return c;
     }
+
+    /// <summary>What a monkey run honours; anything else it would silently ignore, so it is refused.</summary>
+    private static readonly string[] MonkeyOptions = ["--monkey", "--seed", "--data-dir", "--headless"];
 
     private static (int, int) WindowSize(string option, string v)
     {

@@ -82,7 +82,7 @@ public static class Program
         var folder = cmd.DataDir ?? PrefsStore.DefaultFolder();
         var prefs = PrefsStore.Open(folder, line => Console.Error.WriteLine("curbside: " + line));
         using var copy = CopyMarker.Take(prefs.FilePath != null ? folder : null);
-        if (cmd.Vehicle is { } v) prefs.SetInt(PrefKeys.Vehicle, v);
+        if (cmd.Vehicle is { } v) PrefKeys.HoldVehicleForRun(prefs, v);
         auto?.Prepare(prefs);
 
         // made before the first scene so its builders find the clips; their samples come later (see WindowHost)
@@ -183,13 +183,15 @@ public static class Program
     }
 
     /// <summary>A script's text; a file that cannot be read is a clear error, never a crash.</summary>
+    /// <summary>A script is a few hundred lines; anything this big is not one.</summary>
+    public const int MaxScriptBytes = 4 << 20;
+
     private static bool TryReadScript(string path, out string? text)
     {
         text = null;
         try
         {
-            if (Directory.Exists(path)) throw new IOException("it is a folder");
-            text = ScriptRunner.Decode(File.ReadAllBytes(path));
+            text = ScriptRunner.Decode(BoundedFile.Read(path, MaxScriptBytes));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
