@@ -115,16 +115,15 @@ public class DrivingAidsTests
             press W
             wait 2
             release W
-            wait 1.6
-            hold A 1.35
+            wait 1.85
+            hold A 1.12
             # along the avenue, brake, and right towards the hotel
             press W
             wait 3.4
             release W
-            hold S 1.4
-            wait 1.05
-            hold D 1.6
-            hold W+A 0.2
+            hold S 0.8
+            wait 1.55
+            hold D 1.3
             press W
             wait 2
             release W
