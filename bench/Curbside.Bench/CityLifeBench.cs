@@ -1,4 +1,4 @@
-using Curbside.Game.Content.City.Life;
+using Curbside.Game.City;
 
 namespace Curbside.Bench;
 

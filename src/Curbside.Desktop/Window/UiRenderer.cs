@@ -410,8 +410,12 @@ internal sealed class UiRenderer : IDisposable
         }
     }
 
+    /// <summary>The player's text size: every text drawn this much bigger where its box has room.</summary>
+    public float TextScale { get; set; } = 1f;
+
     private TextLayout Layout(UiElement owner, string text, float px, float boxW, float boxH, bool wrap, bool bold)
     {
+        px *= TextScale;
         var layout = _layouts.GetOrCreateValue(owner);
         if (layout.IsFor(text, px, boxW, boxH, wrap, bold)) return layout;
         layout.Remember(text, px, boxW, boxH, wrap, bold);

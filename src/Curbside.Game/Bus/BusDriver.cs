@@ -1,6 +1,6 @@
 using System.Numerics;
 using Curbside.Game.Content.City;
-using Curbside.Game.Content.City.Life;
+using Curbside.Game.City;
 using Curbside.Game.Driving;
 using Curbside.Kits.Roads;
 using Curbside.Kits.Vehicles;
@@ -63,7 +63,7 @@ public sealed class BusDriver : IBuiltInDriver
         if (car == null || _guide == null) return;
         var pilot = car.GetComponent<Autopilot>() ?? car.GameObject.AddComponent<Autopilot>();
         pilot.CruiseKmh = CruiseKmh;
-        pilot.Obstacles ??= _life;
+        pilot.Obstacles ??= _life?.Ahead;
         var target = _guide.Target;
         if (target != null && target == _target)
         {

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Curbside.Game.Content.Characters;
 using Curbside.Game.Content.City;
@@ -155,7 +156,7 @@ public static class BusStops
         return go;
     }
 
-    private static readonly Dictionary<uint, MeshData> Bays = new(), Beacons = new();
+    private static readonly ConcurrentDictionary<uint, MeshData> Bays = new(), Beacons = new();
     private static MeshData? _shelter;
 
     private static uint Key(Color32 c) => (uint)(c.R << 16 | c.G << 8 | c.B);

@@ -21,7 +21,8 @@ namespace Curbside.Game.Bus;
 /// </summary>
 public sealed class GetPoints : PickupHandler, IVehicleHold
 {
-    public static GetPoints? instance;
+    private static readonly GameLocal<GetPoints?> s_instance = new();
+    public static GetPoints? instance { get => s_instance.Value; set => s_instance.Value = value; }
 
     public AudioClip? BusDoorSound;
     public Animator? BusDoor;

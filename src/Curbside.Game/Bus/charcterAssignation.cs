@@ -10,7 +10,8 @@ namespace Curbside.Game.Bus;
 public sealed class charcterAssignation : Component
 {
     /// <summary>The record created last; the stop markers are read from it.</summary>
-    public static charcterAssignation? instance;
+    private static readonly GameLocal<charcterAssignation?> s_instance = new();
+    public static charcterAssignation? instance { get => s_instance.Value; set => s_instance.Value = value; }
 
     public List<PathMover> Charcters = new();
     public GameObject? Target;

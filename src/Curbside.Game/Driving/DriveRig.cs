@@ -1,6 +1,6 @@
 using System.Numerics;
 using Curbside.Game.Content.City;
-using Curbside.Game.Content.City.Life;
+using Curbside.Game.City;
 using Curbside.Game.Content.Pickups;
 using Curbside.Game.Content.Sounds;
 using Curbside.Game.Content.Vehicles;

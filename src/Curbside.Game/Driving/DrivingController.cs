@@ -19,7 +19,8 @@ namespace Curbside.Game.Driving;
 public abstract class DrivingController : SceneController
 {
     /// <summary>The controller of the driving scene being played, or null outside one.</summary>
-    public static DrivingController? Current { get; private set; }
+    public static DrivingController? Current { get => s_current.Value; private set => s_current.Value = value; }
+    private static readonly GameLocal<DrivingController?> s_current = new();
 
     public const string EndedHome = "Home", EndedRestart = "Restart";
 

@@ -1,4 +1,4 @@
-using Curbside.Game.Content.City.Life;
+using Curbside.Game.City;
 using Curbside.Kits.Vehicles;
 
 namespace Curbside.Game.Driving;
@@ -33,7 +33,7 @@ public sealed class JamBreaker
         }
         bool pressing = MathF.Abs(car.ForwardSpeed) < 0.4f && car.Throttle > 0.3f && !pilot.Arrived && !pilot.Waiting;
         // waiting on a vehicle that waits on us: back off and let it by
-        bool deadlock = pilot.Waiting && life is { WaitingOnStuck: true };
+        bool deadlock = pilot.Waiting && life is { Ahead.WaitingOnStuck: true };
         _stuck = pressing ? _stuck + 1 : deadlock ? _stuck + 1 : 0;
         if (deadlock && _stuck > 150) _stuck = 91;
         if (_stuck > 90)

@@ -22,7 +22,8 @@ public sealed class FreeModeGameManager : DrivingController
         public List<Template> CharactersInDropPoint = new();
     }
 
-    public static FreeModeGameManager? instance;
+    private static readonly GameLocal<FreeModeGameManager?> s_instance = new();
+    public static FreeModeGameManager? instance { get => s_instance.Value; set => s_instance.Value = value; }
 
     public GameObject? PlayerStartPoint;
     public GameObject? ObjectiveDialog;
@@ -158,8 +159,9 @@ public sealed class FreeModeGameManager : DrivingController
     protected override void OnHome()
     {
         var prefs = Runtime.Prefs;
-        prefs.SetInt(PrefKeys.Earning, Points.instance?.Score ?? 0);
-        PrefKeys.AddCash(prefs, prefs.GetInt(PrefKeys.Earning));
+        var score = Points.instance?.Score ?? 0;
+        prefs.SetInt(PrefKeys.Earning, score);
+        PrefKeys.AddCash(prefs, Math.Max(0, score));
     }
 
     public void LevelFailed() => Fail();

@@ -25,6 +25,8 @@ public sealed class MainMenuScript : Component
     public GameObject? SettingsPanel;
     /// <summary>The settings' second page (keys, display, volumes, camera).</summary>
     public Options.OptionsMenu? Options;
+    /// <summary>The kept runs, to watch again.</summary>
+    public ReplaysPanel? Replays;
     public GameObject? MainmenuPanel;
     public GameObject? VehicleSelectionPanel;
     public GameObject? MainmenuScript;
@@ -40,7 +42,8 @@ public sealed class MainMenuScript : Component
     /// <summary>The other panels' click sources (garage, modes, levels): the sound slider sets them with <see cref="ButtonsSound"/>.</summary>
     public List<AudioSource> ClickSources = new();
 
-    public static MainMenuScript? instance;
+    private static readonly GameLocal<MainMenuScript?> s_instance = new();
+    public static MainMenuScript? instance { get => s_instance.Value; set => s_instance.Value = value; }
 
     private readonly CashLabel _cash = new();
     /// <summary>The back key went down while this menu had it: holding it keeps the exit dialog up.</summary>
@@ -111,6 +114,12 @@ public sealed class MainMenuScript : Component
                 _backHeldHere = false;
                 return;
             }
+            if (Replays is { GameObject.ActiveSelf: true })
+            {
+                Replays.Close();
+                _backHeldHere = false;
+                return;
+            }
             if (Options is { GameObject.ActiveSelf: true })
             {
                 Options.Close();
@@ -154,6 +163,8 @@ public sealed class MainMenuScript : Component
         Runtime.Ads.ShowTopRightBanner();
         Runtime.Ads.HideBottomLeftBanner();
     }
+
+    public void ReplaysClick() => Replays?.Open();
 
     /// <summary>The settings' Options button: the second page over the first.</summary>
     public void OptionsBtn() => Options?.Open();

@@ -21,7 +21,8 @@ public sealed class ModeSelection : SceneController
     public GameObject? Levelselectionscript;
     public AudioSource? ClickSource;
 
-    public static ModeSelection? instance;
+    private static readonly GameLocal<ModeSelection?> s_instance = new();
+    public static ModeSelection? instance { get => s_instance.Value; set => s_instance.Value = value; }
 
 
     protected override string LoadTarget => SceneNames.FreeMode;

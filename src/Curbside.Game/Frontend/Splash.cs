@@ -9,7 +9,8 @@ public sealed class Splash : Component
 {
     public UiSlider? slider;
 
-    public static Splash? instance;
+    private static readonly GameLocal<Splash?> s_instance = new();
+    public static Splash? instance { get => s_instance.Value; set => s_instance.Value = value; }
 
     protected override void Awake() => instance = this;
 

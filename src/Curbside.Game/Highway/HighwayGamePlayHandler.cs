@@ -31,21 +31,22 @@ public sealed class HighwayGamePlayHandler : SceneController, IHighwayGame
     /// <summary>The results panel whose crash image and advert panel this controller uses.</summary>
     public HighwayGameOverPanel? ResultsPanel;
 
-    private static HighwayGamePlayHandler? s_registered;
-    private static GameRuntime? s_runtime;
+    private static readonly GameLocal<HighwayGamePlayHandler?> s_registered = new();
+    private static readonly GameLocal<GameRuntime?> s_runtime = new();
     private double _loadedAt;
 
-    public static event Action? OnPaused;
-    public static event Action? OnResumed;
+    private static readonly GameLocal<Action?> s_onPaused = new(), s_onResumed = new();
+    public static event Action? OnPaused { add => s_onPaused.Value += value; remove => s_onPaused.Value -= value; }
+    public static event Action? OnResumed { add => s_onResumed.Value += value; remove => s_onResumed.Value -= value; }
 
     /// <summary>The handler of the current highway scene, found there when none is registered or the registered one is gone.</summary>
     public static HighwayGamePlayHandler? Instance
     {
         get
         {
-            if (s_registered is { GameObject.IsDestroyed: false } h && !h.Scene.IsUnloaded && h.Scene == s_runtime?.ActiveScene) return h;
-            s_registered = s_runtime?.ActiveScene?.FindComponent<HighwayGamePlayHandler>();
-            return s_registered;
+            var runtime = s_runtime.Value;
+            if (s_registered.Value is { GameObject.IsDestroyed: false } h && !h.Scene.IsUnloaded && h.Scene == runtime?.ActiveScene) return h;
+            return s_registered.Value = runtime?.ActiveScene?.FindComponent<HighwayGamePlayHandler>();
         }
     }
 
@@ -63,7 +64,7 @@ public sealed class HighwayGamePlayHandler : SceneController, IHighwayGame
     protected override void Awake()
     {
         // where Instance looks; the handler is found there, never put there by itself
-        s_runtime = Runtime;
+        s_runtime.Value = Runtime;
         Runtime.Time.TimeScale = 1;
         Runtime.Platform.TargetFrameRate = -1;
         Runtime.Audio.Listener.Volume = 0;
@@ -79,7 +80,7 @@ public sealed class HighwayGamePlayHandler : SceneController, IHighwayGame
         }
 
         var prefs = Runtime.Prefs;
-        selectedCarIndex = prefs.GetInt(PrefKeys.Vehicle);
+        selectedCarIndex = PrefKeys.ReadVehicle(prefs, HighwayKit.Settings(Runtime).PlayerCars.Count);
         selectedModeIndex = prefs.GetInt(PrefKeys.SelectedModeIndex);
         totalPlayedCount = prefs.GetInt(PrefKeys.TotalPlayedCount);
         // an index no mode has plays One Way
@@ -105,7 +106,7 @@ public sealed class HighwayGamePlayHandler : SceneController, IHighwayGame
 
     protected override void OnDestroy()
     {
-        if (s_registered == this) s_registered = null;
+        if (s_registered.Value == this) s_registered.Value = null;
     }
 
     private void SceneLoaded(Scene scene)
@@ -178,8 +179,8 @@ public sealed class HighwayGamePlayHandler : SceneController, IHighwayGame
     {
         var wasRunning = !paused;
         paused = !paused;
-        if (wasRunning) OnPaused?.Invoke();
-        else OnResumed?.Invoke();
+        if (wasRunning) s_onPaused.Value?.Invoke();
+        else s_onResumed.Value?.Invoke();
     }
 
     public IEnumerator OnGameOver(float delayTime)
@@ -187,12 +188,12 @@ public sealed class HighwayGamePlayHandler : SceneController, IHighwayGame
         _ = delayTime; // part of the routine's shape; the waits below are fixed
         gameplayCanvas?.SetActive(false);
         ResultsPanel?.CrashImg?.SetActive(true);
-        yield return new WaitForSecondsRealtime(1f);
+        // banked at the crash, so a quit in the next seconds keeps them; merged with another copy's by the larger
+        // best and by the runs added, never by what this copy read when it started
         var score = (int)(Player?.Score ?? 0);
-        var key = Row.BestScoreKey;
-        if (score > Runtime.Prefs.GetInt(key, 0)) Runtime.Prefs.SetInt(key, score);
-        totalPlayedCount++;
-        Runtime.Prefs.SetInt(PrefKeys.TotalPlayedCount, totalPlayedCount);
+        Runtime.Prefs.MaxInt(Row.BestScoreKey, score);
+        totalPlayedCount = Runtime.Prefs.AddInt(PrefKeys.TotalPlayedCount, 1, 0, int.MaxValue);
+        yield return new WaitForSecondsRealtime(1f);
     }
 
     public void MainMenu()

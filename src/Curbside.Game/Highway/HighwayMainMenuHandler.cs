@@ -34,16 +34,16 @@ public sealed class HighwayMainMenuHandler : Component
     /// <summary>The cash on the coins panel.</summary>
     public UiText? CoinsText;
 
-    private static HighwayMainMenuHandler? s_registered;
-    private static GameRuntime? s_runtime;
+    private static readonly GameLocal<HighwayMainMenuHandler?> s_registered = new();
+    private static readonly GameLocal<GameRuntime?> s_runtime = new();
 
     public static HighwayMainMenuHandler? Instance
     {
         get
         {
-            if (s_registered is { GameObject.IsDestroyed: false } h && !h.Scene.IsUnloaded && h.Scene == s_runtime?.ActiveScene) return h;
-            s_registered = s_runtime?.ActiveScene?.FindComponent<HighwayMainMenuHandler>();
-            return s_registered;
+            var runtime = s_runtime.Value;
+            if (s_registered.Value is { GameObject.IsDestroyed: false } h && !h.Scene.IsUnloaded && h.Scene == runtime?.ActiveScene) return h;
+            return s_registered.Value = runtime?.ActiveScene?.FindComponent<HighwayMainMenuHandler>();
         }
     }
 
@@ -52,7 +52,7 @@ public sealed class HighwayMainMenuHandler : Component
 
     protected override void Awake()
     {
-        s_runtime = Runtime;
+        s_runtime.Value = Runtime;
         Runtime.Audio.Listener.Volume = 1;
         Runtime.Audio.Listener.Paused = false;
         var music = HighwayKit.Settings(Runtime).MenuMusic;
@@ -72,7 +72,7 @@ public sealed class HighwayMainMenuHandler : Component
 
     protected override void OnDestroy()
     {
-        if (s_registered == this) s_registered = null;
+        if (s_registered.Value == this) s_registered.Value = null;
     }
 
     protected override void Update()

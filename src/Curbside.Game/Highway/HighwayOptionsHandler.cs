@@ -15,7 +15,8 @@ public sealed class HighwayOptionsHandler : SceneController
     public GameObject? pausedButtons;
     public GameObject? optionsMenu;
 
-    public static HighwayOptionsHandler? instance;
+    private static readonly GameLocal<HighwayOptionsHandler?> s_instance = new();
+    public static HighwayOptionsHandler? instance { get => s_instance.Value; set => s_instance.Value = value; }
 
     protected override void Awake() => instance = this;
 

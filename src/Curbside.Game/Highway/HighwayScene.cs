@@ -22,7 +22,8 @@ namespace Curbside.Game.Highway;
 public static class HighwayScene
 {
     /// <summary>Traffic vehicles made for a run.</summary>
-    public static int PoolSize { get; set; } = 48;
+    public static int PoolSize { get => s_poolSize.Value; set => s_poolSize.Value = value; }
+    private static readonly GameLocal<int> s_poolSize = new(48);
 
     public static IEnumerable<float> Day(Scene scene) => Build(scene, DayOrNight.Day);
     public static IEnumerable<float> Night(Scene scene) => Build(scene, DayOrNight.Night);

@@ -13,7 +13,8 @@ namespace Curbside.Game.Taxi;
 /// </summary>
 public sealed class Passenger : Component
 {
-    public static Passenger? instance;
+    private static readonly GameLocal<Passenger?> s_instance = new();
+    public static Passenger? instance { get => s_instance.Value; set => s_instance.Value = value; }
 
     public List<GameObject> points = new();
     public List<GameObject> exitpoints = new();

@@ -8,7 +8,8 @@ namespace Curbside.Game.Taxi;
 /// </summary>
 public sealed class Points : PickupHandler
 {
-    public static Points? instance;
+    private static readonly GameLocal<Points?> s_instance = new();
+    public static Points? instance { get => s_instance.Value; set => s_instance.Value = value; }
 
     public GameObject? BombBlastParticle;
     public bool isCarInFreeMode;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Curbside.Game.Content.City;
-using Curbside.Game.Content.City.Life;
+using Curbside.Game.City;
 using Curbside.Game.Driving;
 using Curbside.Game.Level;
 using Curbside.Kits.Roads;
@@ -60,7 +60,7 @@ public sealed class RideDriver : IBuiltInDriver
         if (car == null || guide == null) return;
         var pilot = car.GetComponent<Autopilot>() ?? car.GameObject.AddComponent<Autopilot>();
         pilot.CruiseKmh = CruiseKmh;
-        pilot.Obstacles ??= _life;
+        pilot.Obstacles ??= _life?.Ahead;
         var target = guide.Target;
         if (target != null && target == _target && Unstick(car, pilot, target)) return;
         if (target == _target) return;

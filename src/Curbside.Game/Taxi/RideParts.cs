@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Curbside.Game.Content.Characters;
 using Curbside.Game.Driving;
@@ -18,7 +19,7 @@ public static class RideParts
     /// <summary>A zone's trigger: the width of a lane and a little longer than a bus.</summary>
     public static readonly Vector3 ZoneSize = new(3.2f, 3f, 8f);
 
-    private static readonly Dictionary<uint, MeshData> Beacons = new();
+    private static readonly ConcurrentDictionary<uint, MeshData> Beacons = new();
 
     /// <summary>A pick-up or drop-off zone on a lane: a glowing pad and a column of light seen from afar.</summary>
     public static GameObject Zone(Scene scene, GameObject parent, string tag, Vector3 stop, float heading, string? place = null)

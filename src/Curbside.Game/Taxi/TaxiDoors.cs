@@ -15,7 +15,8 @@ namespace Curbside.Game.Taxi;
 /// </summary>
 public sealed class TaxiDoors : Component
 {
-    public static TaxiDoors? instance;
+    private static readonly GameLocal<TaxiDoors?> s_instance = new();
+    public static TaxiDoors? instance { get => s_instance.Value; set => s_instance.Value = value; }
 
     public AudioSource? TaxiCalling;
     public GameObject? Player;

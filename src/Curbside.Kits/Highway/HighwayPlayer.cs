@@ -66,10 +66,13 @@ public sealed class HighwayPlayer : Component
     /// <summary>km/h the bomb's speed rises with every kilometre once it is armed.</summary>
     public const float BombRisePerKm = 6f;
 
-    public static event Action<HighwayPlayer>? OnPlayerSpawned;
+    private static readonly GameLocal<Action<HighwayPlayer>?> s_spawned = new(), s_died = new();
+    private static readonly GameLocal<Action<HighwayPlayer, int, int>?> s_nearMiss = new();
+
+    public static event Action<HighwayPlayer>? OnPlayerSpawned { add => s_spawned.Value += value; remove => s_spawned.Value -= value; }
     /// <summary>The player, the near miss's score, the side (-1 left, +1 right).</summary>
-    public static event Action<HighwayPlayer, int, int>? OnNearMiss;
-    public static event Action<HighwayPlayer>? OnPlayerDied;
+    public static event Action<HighwayPlayer, int, int>? OnNearMiss { add => s_nearMiss.Value += value; remove => s_nearMiss.Value -= value; }
+    public static event Action<HighwayPlayer>? OnPlayerDied { add => s_died.Value += value; remove => s_died.Value -= value; }
 
     public HighwayKitScene? Kit;
     private CarController? _car;
@@ -121,7 +124,7 @@ public sealed class HighwayPlayer : Component
     protected override void Start()
     {
         _startAlong = _maxAlong = Along;
-        OnPlayerSpawned?.Invoke(this);
+        s_spawned.Value?.Invoke(this);
     }
 
     /// <summary>Ends the run (once): the player's vehicle is no longer driven and the kit reports the death.</summary>
@@ -134,7 +137,7 @@ public sealed class HighwayPlayer : Component
             _car.Controllable = false;
             _car.ReleaseInputs();
         }
-        OnPlayerDied?.Invoke(this);
+        s_died.Value?.Invoke(this);
     }
 
     protected override void FixedUpdate()
@@ -334,7 +337,7 @@ public sealed class HighwayPlayer : Component
                     var oncoming = f.Direction < 0;
                     var points = (int)(kmh * (oncoming ? 1.5f : 1f));
                     Score += points;
-                    OnNearMiss?.Invoke(this, points, dx < 0 ? -1 : 1);
+                    s_nearMiss.Value?.Invoke(this, points, dx < 0 ? -1 : 1);
                 }
             }
         }

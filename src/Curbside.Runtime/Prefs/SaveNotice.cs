@@ -63,7 +63,19 @@ public sealed class SaveNotice : Component
     {
         reason = reason.ReplaceLineEndings(" ");
         if (reason.Length > MaxReasonLength) reason = reason[..(MaxReasonLength - 1)] + "…";
-        _text.Text = Prefix + reason;
+        Say(Prefix + reason, Failure);
+    }
+
+    private static readonly Color32 Failure = new(120, 24, 24, 235), Information = new(26, 58, 110, 235);
+    public const string OtherCopyText = "Curbside is already running on this save. Both copies keep their progress.";
+
+    /// <summary>Something the player should know that is not a failure: another copy shares the save.</summary>
+    public void Tell(string text) => Say(text, Information);
+
+    private void Say(string text, Color32 color)
+    {
+        _strip.GetComponent<UiPanel>()!.Color = color;
+        _text.Text = text;
         _clock = 0;
         TimesShown++;
         _strip.SetActive(true);

@@ -13,6 +13,9 @@ public enum DisplayMode { Window, Borderless, FullScreen }
 public sealed class DisplaySettings
 {
     public const string ModeKey = "DisplayMode", SizeKey = "WindowSize", VSyncKey = "VSync", FrameCapKey = "FrameCap";
+    /// <summary>"TextSize": 0 normal, 1 large (every text a fifth bigger, shrunk back only where its box is too small).</summary>
+    public const string TextSizeKey = "TextSize";
+    public const float LargeTextScale = 1.2f;
     public const int AutoCap = -1, NoCap = 0;
     public static readonly int[] Caps = { AutoCap, 30, 60, 120, NoCap };
 
@@ -23,6 +26,8 @@ public sealed class DisplaySettings
     public int Height { get; private set; } = 720;
     public bool VSync { get; private set; } = true;
     public int FrameCap { get; private set; } = AutoCap;
+    public int TextSize { get; private set; }
+    public float TextScale => TextSize == 1 ? LargeTextScale : 1f;
     /// <summary>Moves on every change.</summary>
     public int Version { get; private set; }
     /// <summary>Window sizes the monitor fits, smallest first; the desktop fills it when the window opens.</summary>
@@ -36,6 +41,7 @@ public sealed class DisplaySettings
         VSync = prefs.GetInt(VSyncKey, 1) != 0;
         var cap = prefs.GetInt(FrameCapKey, AutoCap);
         FrameCap = Array.IndexOf(Caps, cap) >= 0 ? cap : AutoCap;
+        TextSize = Math.Clamp(prefs.GetInt(TextSizeKey), 0, 1);
         Version++;
     }
 
@@ -65,6 +71,12 @@ public sealed class DisplaySettings
         FrameCap = Array.IndexOf(Caps, cap) >= 0 ? cap : AutoCap;
         _prefs?.SetInt(FrameCapKey, FrameCap);
         Version++;
+    }
+
+    public void SetTextSize(int size)
+    {
+        TextSize = Math.Clamp(size, 0, 1);
+        _prefs?.SetInt(TextSizeKey, TextSize);
     }
 
     public static string FormatSize(int w, int h) => w.ToString(CultureInfo.InvariantCulture) + "x" + h.ToString(CultureInfo.InvariantCulture);

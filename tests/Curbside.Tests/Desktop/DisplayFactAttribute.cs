@@ -15,8 +15,11 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
-/// <summary>raylib has one window per process: window tests run one at a time, alone.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+/// <summary>
+/// raylib has one window per process: every test that opens one is in this collection, so they run one at a time,
+/// beside the headless tests (a drawn frame depends on the frame times given, not on how busy the machine is).
+/// </summary>
+[CollectionDefinition(Name)]
 public sealed class WindowCollection
 {
     public const string Name = "Desktop window";

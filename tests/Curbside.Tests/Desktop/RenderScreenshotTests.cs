@@ -5,7 +5,7 @@ using SceneCamera = Curbside.Runtime.Rendering.Camera;
 
 namespace Curbside.Tests.Desktop;
 
-[Collection(RenderWindowCollection.Name)]
+[Collection(WindowCollection.Name)]
 public class RenderScreenshotTests
 {
     private static readonly Color32 GroundGreen = new(90, 150, 60);

@@ -5,13 +5,6 @@ using Raylib_cs;
 
 namespace Curbside.Tests.Desktop;
 
-/// <summary>raylib has one window per process: every test that opens one runs alone, one after another.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class RenderWindowCollection
-{
-    public const string Name = "RenderWindow";
-}
-
 /// <summary>A fact that needs a display: skipped without one, except under CI=true where it runs and fails.</summary>
 public sealed class RenderDisplayFactAttribute : FactAttribute
 {

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Curbside.Game.Content.City.Life;
+using Curbside.Game.City;
 using Curbside.Kits.Traffic;
 using Xunit;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Curbside.Game.Content.City;
-using Curbside.Game.Content.City.Life;
+using Curbside.Game.City;
 using Curbside.Kits.Roads;
 using Curbside.Runtime;
 using Curbside.Runtime.Physics;

@@ -91,6 +91,17 @@ public class OptionsPageTests
     }
 
     [Fact]
+    public void Large_text_chosen_on_the_access_page_is_large_after_a_restart()
+    {
+        var again = Launch(Folder(), """
+            click Access
+            click Large
+            """);
+        Assert.Equal(1, again.Runtime.Platform.Display.TextSize);
+        Assert.Equal(DisplaySettings.LargeTextScale, again.Runtime.Platform.Display.TextScale);
+    }
+
+    [Fact]
     public void Every_tab_shows_its_buttons_on_screen_apart_and_clear_of_each_other()
     {
         var host = Menu.Session("frames 1\nclick Settings\nclick Options\nwait 0.5");

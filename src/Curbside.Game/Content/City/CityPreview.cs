@@ -1,5 +1,5 @@
 using System.Numerics;
-using Curbside.Game.Content.City.Life;
+using Curbside.Game.City;
 using Curbside.Runtime;
 using Curbside.Runtime.Rendering;
 

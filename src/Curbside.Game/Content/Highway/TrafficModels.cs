@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Curbside.Game.Content.Vehicles;
 using Curbside.Kits.Highway;
@@ -91,7 +92,7 @@ internal static class TrafficModels
         return r;
     }
 
-    private static readonly Dictionary<Shape, MeshData> s_puddles = new();
+    private static readonly ConcurrentDictionary<Shape, MeshData> s_puddles = new();
 
     private static MeshData PuddleMesh(Shape s)
     {
@@ -102,7 +103,7 @@ internal static class TrafficModels
         return s_puddles[s] = b.Build("Glint");
     }
 
-    private static readonly Dictionary<Shape, MeshData> s_beams = new();
+    private static readonly ConcurrentDictionary<Shape, MeshData> s_beams = new();
 
     private static MeshData BeamMesh(Shape s)
     {

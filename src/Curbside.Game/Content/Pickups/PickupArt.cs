@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Curbside.Game.Driving;
 using Curbside.Kits.Behaviours;
@@ -19,7 +20,7 @@ public static class PickupArt
     /// <summary>Every kind that adds to the score.</summary>
     public static readonly string[] Scoring = { Coin, Gift, GreenDiamond, BlueDiamond, PurpleDiamond, Star, Prop };
 
-    private static readonly Dictionary<string, (MeshData Mesh, Material Material)> Art = new();
+    private static readonly ConcurrentDictionary<string, (MeshData Mesh, Material Material)> Art = new();
 
     /// <summary>A pickup or hazard standing on the road at a point; hurdles are solid, the rest are trigger volumes.</summary>
     public static GameObject Spawn(Scene scene, GameObject parent, string tag, Vector3 ground, float heading = 0f)

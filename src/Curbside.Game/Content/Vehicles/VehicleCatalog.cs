@@ -36,7 +36,8 @@ public static class VehicleCatalog
     public static VehicleInfo At(int index) => All[Math.Clamp(index, 0, All.Count - 1)];
 
     /// <summary>The buses stand in the garage after the taxis (a switch kept for trying the game with taxis alone).</summary>
-    public static bool BusesEnabled { get; set; } = true;
+    public static bool BusesEnabled { get => s_buses.Value; set => s_buses.Value = value; }
+    private static readonly GameLocal<bool> s_buses = new(true);
 
     /// <summary>What the garage offers: the taxis, and the buses when enabled; catalogue indices stay the same.</summary>
     public static IReadOnlyList<VehicleInfo> Playable => BusesEnabled ? All : Taxis;

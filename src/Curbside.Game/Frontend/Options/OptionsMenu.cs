@@ -15,7 +15,8 @@ public sealed class OptionsMenu : Component
     public UiButton[] Tabs = null!;
     public GameObject[] Pages = null!;
     public UiButton[] BindButtons = null!;
-    public UiButton[] ModeChoices = null!, VSyncChoices = null!, CapChoices = null!, DistanceChoices = null!, AssistChoices = null!;
+    public UiButton[] ModeChoices = null!, VSyncChoices = null!, CapChoices = null!, DistanceChoices = null!, AssistChoices = null!,
+        TextSizeChoices = null!;
     public UiSlider[] VolumeSliders = null!;
     public UiText SizeText = null!, FovText = null!, Status = null!;
     public UiButton ResetButton = null!;
@@ -89,6 +90,7 @@ public sealed class OptionsMenu : Component
         FovText.Text = $"{cam.FieldOfView}°";
         Mark(DistanceChoices, cam.ChaseDistance);
         Mark(AssistChoices, Math.Clamp(Runtime.Prefs.GetInt(PrefKeys.SteeringAssist, 1), 0, 2));
+        Mark(TextSizeChoices, d.TextSize);
     }
 
     private static void Mark(UiButton[] row, int current)
@@ -182,6 +184,13 @@ public sealed class OptionsMenu : Component
     {
         Menu?.PlayClickSound();
         Runtime.Platform.Display.SetFrameCap(DisplaySettings.Caps[Math.Clamp(choice, 0, DisplaySettings.Caps.Length - 1)]);
+        Refresh();
+    }
+
+    public void SetTextSize(int choice)
+    {
+        Menu?.PlayClickSound();
+        Runtime.Platform.Display.SetTextSize(choice);
         Refresh();
     }
 

@@ -12,7 +12,7 @@ namespace Curbside.Game.Frontend.Options;
 /// </summary>
 public static class OptionsPage
 {
-    public static readonly string[] TabNames = { "Controls", "Display", "Sound", "Camera" };
+    public static readonly string[] TabNames = { "Controls", "Display", "Sound", "Camera", "Access" };
     public static readonly string[] ActionLabels =
         { "Accelerate", "Brake / reverse", "Steer left", "Steer right", "Handbrake", "Horn", "Reset", "Pause", "Camera", "Full screen" };
 
@@ -30,7 +30,7 @@ public static class OptionsPage
 
         options.Tabs = new UiButton[TabNames.Length];
         options.Pages = new GameObject[TabNames.Length];
-        var tabW = 210f;
+        var tabW = 196f;
         var left = -(TabNames.Length - 1) * (tabW + 16) / 2;
         for (var i = 0; i < TabNames.Length; i++)
         {
@@ -51,6 +51,7 @@ public static class OptionsPage
         BuildDisplay(options, options.Pages[1]);
         BuildSound(options, options.Pages[2]);
         BuildCamera(options, options.Pages[3]);
+        BuildAccess(options, options.Pages[4]);
 
         for (var i = 1; i < options.Pages.Length; i++) options.Pages[i].SetActive(false);
         options.Status = UiKit.Text(card, "OptionsStatus", "", 24, UiKit.BottomLeft, new Vector2(40, -40), new Vector2(560, 40),
@@ -143,6 +144,17 @@ public static class OptionsPage
         }
         UiKit.Text(page, "FocusNote", "Sound and the drive hold while the game is in the background.", 24, UiKit.TopLeft,
             new Vector2(50, ContentTop + 290), new Vector2(1000, 36), UiKit.Muted, TextAlign.Left);
+    }
+
+    private static void BuildAccess(OptionsMenu o, GameObject page)
+    {
+        var y = ContentTop + 20;
+        Label(page, "TextSizeLabel", "Text size", y);
+        o.TextSizeChoices = Choices(page, "TextSize", new[] { "Normal", "Large" }, 360, y, 200, o.SetTextSize);
+        var note = UiKit.Text(page, "MarkersNote",
+            "On the map the pick-up is a light disc and the drop-off a dark square with a flag, the route a wide bright line.",
+            24, UiKit.TopLeft, new Vector2(50, y + 100), new Vector2(1060, 72), UiKit.Muted, TextAlign.Left);
+        note.Wrap = true;
     }
 
     private static void BuildCamera(OptionsMenu o, GameObject page)

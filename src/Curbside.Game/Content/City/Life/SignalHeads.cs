@@ -1,3 +1,4 @@
+using Curbside.Game.City;
 using System.Numerics;
 using Curbside.Kits.Traffic;
 using Curbside.Runtime;

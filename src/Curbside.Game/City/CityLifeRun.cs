@@ -1,7 +1,8 @@
 using System.Numerics;
+using Curbside.Game.Content.City;
 using Curbside.Kits.Traffic;
 
-namespace Curbside.Game.Content.City.Life;
+namespace Curbside.Game.City;
 
 /// <summary>What a long run of the city's traffic and walkers went through.</summary>
 public readonly record struct CityLifeAudit(int Frames, int OverlapFrames, int WalkerInCar, float LongestWait, int Spawned, double MsPerFrame);

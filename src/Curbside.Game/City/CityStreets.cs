@@ -1,9 +1,10 @@
 using System.Numerics;
 using Curbside.Game.FreeMode;
+using Curbside.Game.Content.City;
 using Curbside.Kits.Traffic;
 using Curbside.Runtime;
 
-namespace Curbside.Game.Content.City.Life;
+namespace Curbside.Game.City;
 
 /// <summary>
 /// The city's map as the traffic and the walkers see it: lanes and junctions (lights at the main junctions,
@@ -139,5 +140,19 @@ public static class CityStreets
         foreach (var h in FreeModeScene.HoleSites)
             if (h.Block.X == bx && h.Block.Z == bz && h.Side == s) return true;
         return false;
+    }
+
+    /// <summary>Inside a junction's box or its zebras (within the stop lines).</summary>
+    public static bool InJunctionBox(Vector3 p, out int junction)
+    {
+        int n = CityMap.Blocks + 1;
+        int i = (int)MathF.Round((p.X - CityMap.Origin) / CityMap.Pitch);
+        int j = (int)MathF.Round((p.Z - CityMap.Origin) / CityMap.Pitch);
+        junction = -1;
+        if (i < 0 || j < 0 || i >= n || j >= n) return false;
+        var c = CityMap.JunctionPosition(i, j);
+        if (MathF.Abs(p.X - c.X) > CityMap.StopLine - 0.3f || MathF.Abs(p.Z - c.Z) > CityMap.StopLine - 0.3f) return false;
+        junction = j * n + i;
+        return true;
     }
 }
