@@ -54,6 +54,8 @@ public sealed class Replay
     public Dictionary<string, string> Tags = new(StringComparer.Ordinal);
     /// <summary>The closing line the run printed, to check a playback against.</summary>
     public string Closing = "";
+    /// <summary>The driven vehicle's way through the last drive, a few times a second, for a ghost.</summary>
+    public List<Services.GhostPose> Path = new();
 
     public long FrameCount
     {
@@ -116,6 +118,15 @@ public sealed class Replay
                 WriteFrame(w, f, prev);
                 w.Write7BitEncodedInt(count);
                 prev = f;
+            }
+            w.Write(Path.Count);
+            foreach (var p in Path)
+            {
+                w.Write(p.Time);
+                w.Write(p.X);
+                w.Write(p.Y);
+                w.Write(p.Z);
+                w.Write(p.Heading);
             }
         }
         var payload = body.ToArray();
@@ -180,6 +191,9 @@ public sealed class Replay
                 rp.Blocks.Add((f, count));
                 prev = f;
             }
+            n = Count(r.ReadInt32(), 1 << 22);
+            for (var i = 0; i < n; i++)
+                rp.Path.Add(new Services.GhostPose(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle()));
             return rp;
         }
         catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IOException or FormatException or OverflowException)
