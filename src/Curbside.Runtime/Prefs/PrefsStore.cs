@@ -531,7 +531,9 @@ public sealed class PrefsStore
         long giveUpAt = Environment.TickCount64 + waitMs;
         for (int attempt = 0; ; attempt++)
         {
-            switch (LockFile.TryTake(lockPath, out var held, out error))
+            // where the kernel can queue the wait, it does; elsewhere this polls
+            int queue = (int)Math.Clamp(giveUpAt - Environment.TickCount64, 0, int.MaxValue);
+            switch (LockFile.TryTake(lockPath, out var held, out error, queue))
             {
                 case LockFile.Outcome.Taken:
                     busy = false;
