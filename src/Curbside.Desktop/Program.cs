@@ -110,8 +110,17 @@ public static class Program
         {
             if (!cmd.Headless) window = new WindowHost(host, cmd, replaying: player != null);
             // only a player at the window opens pages; scripted and timed runs record the links and go on
-            if (window != null && cmd.ScriptFile == null && cmd.Autoplay == null && cmd.Frames == null)
+            // (a replay being watched opens nothing: its links were opened when it was played)
+            if (window != null && player == null && cmd.ScriptFile == null && cmd.Autoplay == null && cmd.Frames == null)
+            {
                 host.Runtime.Platform.LinkOpener = url => LinkOpener.Open(url, line => Console.Error.WriteLine("curbside: " + line));
+                if (prefs.FilePath != null && Path.GetDirectoryName(prefs.FilePath) is { } data)
+                {
+                    host.Runtime.Platform.ListReplays = () => Replays.List(data);
+                    host.Runtime.Platform.WatchReplayHandler = id => Replays.Watch(data, id, recording,
+                        line => Console.Error.WriteLine("curbside: " + line));
+                }
+            }
             host.Boot(start);
             if (copy.OtherCopyRunning) host.Runtime.SaveNotice.Tell(SaveNotice.OtherCopyText);
 
@@ -129,7 +138,9 @@ public static class Program
 
             double? firstFrameMs = null;
             var stopsByItself = cmd.Frames != null || script != null || cmd.Autoplay != null || player != null;
-            var pace = player != null && window != null ? new ReplayPace() : null;
+            var pace = player != null && window != null
+                ? new ReplayPace(playback!.Tags.TryGetValue("driveFrom", out var from) && long.TryParse(from, out var f0) ? f0 : 0)
+                : null;
             Scene? seenScene = null;
             var frames = 0;
             script?.Start();

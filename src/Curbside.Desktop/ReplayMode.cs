@@ -77,6 +77,10 @@ internal sealed class ReplayPace
     private double _ahead;
     private float _speed = 1f;
     private bool _paused, _skip;
+    private readonly long _skipUntil;
+
+    /// <summary>Frames before <paramref name="skipUntil"/> (the menus before the drive) run by unseen.</summary>
+    public ReplayPace(long skipUntil) => _skipUntil = skipUntil;
 
     public void Wait(WindowHost window, float frameTime)
     {
@@ -86,8 +90,13 @@ internal sealed class ReplayPace
             Thread.Sleep(15);
             ReadKeys(window);
         }
-        window.Drawing = !_skip || _frames++ % 30 == 0;
-        if (_skip) return;
+        var ahead = _frames++ < _skipUntil;
+        window.Drawing = !(_skip || ahead) || _frames % 30 == 0;
+        if (_skip || ahead)
+        {
+            _ahead = _clock.Elapsed.TotalSeconds;
+            return;
+        }
         _ahead += frameTime / _speed;
         var wait = _ahead - _clock.Elapsed.TotalSeconds;
         if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait));

@@ -79,7 +79,10 @@ public static class Replays
                 "highway " + prefs.GetInt(PrefKeys.SelectedModeIndex).ToString(CultureInfo.InvariantCulture) + " " + name[7..].ToLowerInvariant(),
             _ => null,
         };
-        if (drive != null) recording.Replay.Tags["drive"] = drive;
+        if (drive == null) return;
+        recording.Replay.Tags["drive"] = drive;
+        // watching starts where the last drive did: what came before runs by unseen
+        recording.Replay.Tags["driveFrom"] = (recording.Frames - 1).ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>The mode a run played, as the replays list shows it.</summary>
@@ -147,11 +150,79 @@ public static class Replays
         File.Move(temp, target, overwrite: true);
     }
 
+    /// <summary>The kept runs, newest first; a file that does not read is left out.</summary>
+    public static IReadOnlyList<Runtime.Services.ReplayListing> List(string dataFolder)
+    {
+        var folder = Path.Combine(dataFolder, FolderName);
+        if (!Directory.Exists(folder)) return Array.Empty<Runtime.Services.ReplayListing>();
+        var list = new List<Runtime.Services.ReplayListing>();
+        foreach (var file in Directory.GetFiles(folder, "*" + Replay.Extension).OrderByDescending(Path.GetFileName, StringComparer.Ordinal))
+        {
+            var name = Path.GetFileName(file);
+            if (name.StartsWith('.')) continue;
+            var r = Read(file, out _);
+            if (r == null) continue;
+            r.Tags.TryGetValue("mode", out var mode);
+            r.Tags.TryGetValue("vehicle", out var v);
+            r.Tags.TryGetValue("earned", out var e);
+            list.Add(new(name, r.RecordedUtc, mode ?? "", int.TryParse(v, CultureInfo.InvariantCulture, out var vi) ? vi : 0,
+                long.TryParse(e, CultureInfo.InvariantCulture, out var ei) ? ei : 0, name.StartsWith("best-", StringComparison.Ordinal)));
+        }
+        // bests first, then the newest runs
+        return list.OrderByDescending(l => l.Best).ThenByDescending(l => l.RecordedUtc).ToList();
+    }
+
+    /// <summary>
+    /// Plays a kept run, or this run so far, in a second window: the same program with --replay, its arguments as a
+    /// list (never through a shell). The copy plays from the replay's own save in memory.
+    /// </summary>
+    public static void Watch(string dataFolder, string id, ReplayRecorder? current, Action<string> log)
+    {
+        try
+        {
+            var folder = Path.Combine(dataFolder, FolderName);
+            string path;
+            if (id == Runtime.Services.Platform.CurrentRun)
+            {
+                if (current == null) return;
+                current.Flush();
+                Directory.CreateDirectory(folder);
+                Write(folder, ".watching" + Replay.Extension, current.Replay.ToBytes());
+                path = Path.Combine(folder, ".watching" + Replay.Extension);
+            }
+            else
+            {
+                // only a file of the list: a name never leads out of the folder
+                if (Path.GetFileName(id) != id || !id.EndsWith(Replay.Extension, StringComparison.Ordinal)) return;
+                path = Path.Combine(folder, id);
+            }
+            System.Diagnostics.Process.Start(WatchStartInfo(Environment.ProcessPath, path))?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            log($"could not play the replay ({e.Message})");
+        }
+    }
+
+    /// <summary>
+    /// The second copy of the game that plays a replay: the executable itself, or, run through the dotnet host, the
+    /// host with the game's assembly beside this one (a packaged single file or native build has no assembly path).
+    /// </summary>
+    internal static System.Diagnostics.ProcessStartInfo WatchStartInfo(string? processPath, string replay)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(processPath ?? "dotnet") { UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(processPath ?? "dotnet") == "dotnet")
+            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(Replays).Assembly.GetName().Name + ".dll"));
+        psi.ArgumentList.Add("--replay");
+        psi.ArgumentList.Add(replay);
+        return psi;
+    }
+
     /// <summary>Keeps the newest runs and every best.</summary>
     public static void Prune(string folder)
     {
         var runs = Directory.GetFiles(folder, "*" + Replay.Extension)
-            .Where(f => !Path.GetFileName(f).StartsWith("best-", StringComparison.Ordinal))
+            .Where(f => Path.GetFileName(f)[0] is >= '0' and <= '9')
             .OrderByDescending(f => Path.GetFileName(f), StringComparer.Ordinal).ToList();
         for (var i = KeptRuns; i < runs.Count; i++) File.Delete(runs[i]);
     }

@@ -285,8 +285,12 @@ public sealed class ReplayRecorder
     /// <summary>Set by the host's loop while the built-in driver has the wheel.</summary>
     public bool Driver { get; set; }
 
+    /// <summary>Frames recorded so far.</summary>
+    public long Frames { get; private set; }
+
     public void Add(float frameTime, in InputFrame input, bool focused)
     {
+        Frames++;
         var f = new ReplayFrame { FrameTime = frameTime, Input = input, Driver = Driver, Focused = focused };
         if (_count > 0 && f.Equals(_last)) { _count++; return; }
         Flush();

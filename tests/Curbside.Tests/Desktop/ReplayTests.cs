@@ -140,3 +140,74 @@ public class ReplayAllocationTests
         Assert.Equal(0, Steady.MaxFrameBytes(host, 300));
     }
 }
+
+public class ReplaysPanelTests
+{
+    [Fact]
+    public void The_list_shows_the_kept_runs_and_Watch_asks_for_the_one_in_its_row()
+    {
+        var host = Frontend.Menu.Boot();
+        host.Runtime.Platform.ListReplays = () => new[]
+        {
+            new Curbside.Runtime.Services.ReplayListing("best-level-3.crp", new DateTime(2027, 1, 2, 10, 0, 0, DateTimeKind.Utc), "level 3", 0, 210, true),
+            new Curbside.Runtime.Services.ReplayListing("20270103-090000-0001.crp", new DateTime(2027, 1, 3, 9, 0, 0, DateTimeKind.Utc), "free drive", 0, 35, false),
+        };
+        Frontend.Menu.Play(host, """
+            frames 1
+            click Replays
+            expect visible ReplaysPanel
+            expect visible ReplayWatch1
+            expect hidden ReplayWatch2
+            expect hidden ReplaysEmpty
+            click ReplayWatch1
+            key Escape 0.1
+            expect hidden ReplaysPanel
+            expect visible MainmenuPanel
+            """);
+        Assert.Equal(new[] { "20270103-090000-0001.crp" }, host.Runtime.Platform.WatchedReplays);
+        var line = Frontend.Menu.Object(host, "ReplayLine0").GetComponent<Curbside.Runtime.UI.UiText>()!.Text;
+        Assert.StartsWith("Best", line);
+        Assert.Contains("level 3", line);
+        Assert.Contains("$210", line);
+    }
+
+    [Fact]
+    public void Without_runs_the_list_says_so()
+    {
+        var host = Frontend.Menu.Session("frames 1\nclick Replays\nexpect visible ReplaysEmpty\nexpect hidden ReplayWatch0");
+        Assert.Empty(host.Runtime.Platform.WatchedReplays);
+    }
+
+    [Fact]
+    public void A_kept_run_is_listed_with_its_mode_vehicle_and_earnings()
+    {
+        var data = GameProcess.TempDir();
+        Assert.Equal(0, GameProcess.Run("--headless", "--data-dir", data, "--autoplay", "level:1", "--seed", "2").ExitCode);
+        var list = Replays.List(data);
+        Assert.Equal(2, list.Count); // the run, and the best of its level
+        Assert.True(list[0].Best);
+        Assert.All(list, l => Assert.Equal("level:1", l.Mode));
+        Assert.All(list, l => Assert.True(l.Earned > 0));
+    }
+
+    [Theory]
+    [InlineData("/usr/share/dotnet/dotnet", true)]
+    [InlineData(null, true)]
+    [InlineData("/home/p/.local/lib/curbside/curbside", false)]
+    [InlineData("C:\\Games\\Curbside\\curbside.exe", false)]
+    public void Watch_starts_the_game_itself_or_the_dotnet_host_with_the_game_beside_this_one(string? processPath, bool throughHost)
+    {
+        var psi = Curbside.Desktop.Replays.WatchStartInfo(processPath, "/data/replays/run.crp");
+        Assert.Equal(processPath ?? "dotnet", psi.FileName);
+        Assert.False(psi.UseShellExecute);
+        var args = psi.ArgumentList.ToArray();
+        Assert.Equal(new[] { "--replay", "/data/replays/run.crp" }, args[^2..]);
+        if (throughHost)
+        {
+            Assert.Equal(3, args.Length);
+            Assert.True(File.Exists(args[0]), args[0]);
+            Assert.Equal("curbside.dll", Path.GetFileName(args[0]));
+        }
+        else Assert.Equal(2, args.Length);
+    }
+}
