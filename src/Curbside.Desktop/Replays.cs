@@ -84,7 +84,7 @@ public static class Replays
                     "highway " + prefs.GetInt(PrefKeys.SelectedModeIndex).ToString(CultureInfo.InvariantCulture) + " " + name[7..].ToLowerInvariant(),
                 _ => null,
             };
-            watch.Driving = drive != null;
+            watch.Ghosted = name == SceneNames.GamePlay;
             if (drive == null) return;
             var kind = VehicleCatalog.At(PrefKeys.ReadVehicle(prefs, VehicleCatalog.Count)).Kind;
             replay.Tags["drive"] = drive;
@@ -95,7 +95,8 @@ public static class Replays
             watch.Start = host.Runtime.Time.ScaledTime;
             watch.Sampled = 0;
         }
-        if (!watch.Driving || watch.Sampled++ % SampleEvery != 0) return;
+        // a ghost races the levels only: the highway's road is new every run
+        if (!watch.Ghosted || watch.Sampled++ % SampleEvery != 0) return;
         if (Kits.Vehicles.VehicleKit.CurrentVehicle(scene) is not { } car) return;
         var t = car.Transform;
         var p = t.Position;
@@ -258,7 +259,7 @@ public static class Replays
 public sealed class RunWatch
 {
     public Runtime.Scene? Seen;
-    public bool Driving;
+    public bool Ghosted;
     public double Start;
     public int Sampled;
 }
