@@ -72,8 +72,6 @@ public sealed class DriveRig
         kit.CurrentVehicle = r.Car;
         kit.OffRoad = static (x, z) => !CityMap.OnRoadCorridor(x, z, -CityMap.PavementWidth);
         kit.Lanes = r.City.NearestLane;
-        var body = r.Active.GetComponent<Rigidbody>();
-        if (body != null) body.IsKinematic = true; // released by the start sequence
 
         r.CarCamera = scene.CreateObject("CarCamera");
         var cam = r.CarCamera.AddComponent<Camera>();
