@@ -69,17 +69,32 @@ internal static class Quick
         city.Step(); // settles the registrations
         var firstStep = Stopwatch.GetTimestamp() - first;
         for (var i = 0; i < warm; i++) { city.Drive(step++); city.Step(); }
+        var bare = new BareCity(city.Runtime.Physics);
+        for (var i = 0; i < warm; i++) bare.Step(i);
 
+        // the game's step and the bare world's in turns of 250, so both see the same load on the machine
+        const int turn = 250;
         var ticks = new long[steps];
-        var alloc = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < steps; i++)
+        var bareTicks = new long[steps];
+        long alloc = 0;
+        for (var k = 0; k < steps; k += turn)
         {
-            city.Drive(step++);
-            var t = Stopwatch.GetTimestamp();
-            city.Step();
-            ticks[i] = Stopwatch.GetTimestamp() - t;
+            var a0 = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = k; i < k + turn; i++)
+            {
+                city.Drive(step++);
+                var t = Stopwatch.GetTimestamp();
+                city.Step();
+                ticks[i] = Stopwatch.GetTimestamp() - t;
+            }
+            alloc += GC.GetAllocatedBytesForCurrentThread() - a0;
+            for (var i = k; i < k + turn; i++)
+            {
+                var t = Stopwatch.GetTimestamp();
+                bare.Step(warm + i);
+                bareTicks[i] = Stopwatch.GetTimestamp() - t;
+            }
         }
-        alloc = GC.GetAllocatedBytesForCurrentThread() - alloc;
 
         // where the solver's share goes
         var solver = city.Runtime.Physics.Solver!;
@@ -101,5 +116,8 @@ internal static class Quick
         Console.WriteLine($"steps: {steps}, checkpoints entered: {city.TriggerHits}");
         Console.WriteLine($"step median {Ms(ticks[steps / 2]):F4} ms, mean {Ms((long)ticks.Average()):F4} ms, p99 {Ms(ticks[steps * 99 / 100]):F4} ms");
         Console.WriteLine($"allocated {alloc} bytes over {steps} steps");
+        Array.Sort(bareTicks);
+        double game = Ms(ticks[steps / 2]), floor = Ms(bareTicks[steps / 2]);
+        Console.WriteLine($"bare Jitter2 world of the same {bare.Bodies} bodies: step median {floor:F4} ms; ours / bare {game / floor:F2}");
     }
 }

@@ -16,6 +16,18 @@ public static class MonkeyMode
     {
         // the monkey's earnings and settings go to a folder of its own unless told, never the player's
         var folder = dataDir ?? Directory.CreateTempSubdirectory("curbside-monkey-").FullName;
+        try { return Play(inputs, seed, folder); }
+        finally
+        {
+            // a folder of its own goes with the run
+            if (dataDir == null)
+                try { Directory.Delete(folder, recursive: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private static int Play(long inputs, int seed, string folder)
+    {
         var prefs = PrefsStore.Open(folder, line => Console.Error.WriteLine("curbside: " + line));
         GameSounds.Bank ??= SoundBank.Create();
         var monkey = Create(seed, prefs);

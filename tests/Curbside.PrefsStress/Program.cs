@@ -25,8 +25,8 @@ while (true)
     // Varying length, so the file grows and shrinks between saves.
     store.SetString("s", n.ToString(CultureInfo.InvariantCulture) + new string('x', random.Next(0, 4000)));
     store.AddInt("cash", 7);
-    store.SaveIfDirty();
-    if (store.IsDirty)
+    // as the game saves at exit: waiting for the other copy's save, where a frame would try again next frame
+    if (!store.SaveNow() || store.IsDirty)
         return 1;
     output.WriteLine(n.ToString(CultureInfo.InvariantCulture));
     output.Flush();

@@ -9,6 +9,7 @@ namespace Curbside.Desktop.Rendering;
 /// Antialiasing: smoothed edges, by multisampling where the window has it, else by a post pass on the finished scene.
 /// LightPools: at night, warm pools on the ground under the lamps. SoftShadows: wider, softer shadows under vehicles
 /// and people. MaxScenePixels: above this many pixels the scene is drawn smaller and scaled up (the UI never is).
+/// Clouds: a few clouds in the sky.
 /// </summary>
 public readonly record struct RenderQuality(
     float DrawDistance,
@@ -19,7 +20,8 @@ public readonly record struct RenderQuality(
     bool Antialiasing,
     bool LightPools,
     bool SoftShadows,
-    int MaxScenePixels)
+    int MaxScenePixels,
+    bool Clouds)
 {
     /// <summary>Bounding radius, in metres, below which a thing counts as a detail.</summary>
     public const float SmallRadius = 1.25f;
@@ -28,10 +30,10 @@ public readonly record struct RenderQuality(
 
     public static RenderQuality For(int level) => level switch
     {
-        <= 0 => new RenderQuality(180f, 70f, 80f, 2, false, false, false, false, Pixels720p),
-        1 => new RenderQuality(230f, 100f, 110f, 4, true, false, false, false, Pixels720p),
+        <= 0 => new RenderQuality(180f, 70f, 80f, 2, false, false, false, false, Pixels720p, false),
+        1 => new RenderQuality(230f, 100f, 110f, 4, true, false, false, false, Pixels720p, true),
         // per-pixel lights cost every pixel of the frame; at High the light pools show the lamps beyond the nearest four
-        _ => new RenderQuality(500f, 140f, 140f, 4, true, true, true, true, 1600 * 900),
+        _ => new RenderQuality(500f, 150f, 160f, 4, true, true, true, true, 1600 * 900, true),
     };
 
     /// <summary>The size the scene is drawn at for a window of this size: the window's own, or smaller with its shape.</summary>

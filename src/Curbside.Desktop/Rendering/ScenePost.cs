@@ -4,10 +4,13 @@ using Raylib_cs;
 namespace Curbside.Desktop.Rendering;
 
 /// <summary>
-/// The scene drawn into a texture of its own size and put on the screen at the window's size: scaled up when the
-/// scene is drawn smaller than the window, and anti-aliased on the way when asked. The smoothing finds edges by
-/// the contrast of brightness around each pixel and blends along them (two taps for the edge's direction, two more
-/// across a longer span when those stay within the local range), one full-screen pass of a few texture reads.
+/// The scene drawn into a texture of its own size and put on the screen at the window's size, anti-aliased when
+/// asked and sharpened where it is scaled up. The smoothing finds edges by the contrast of brightness around each
+/// pixel and blends along them (two taps for the edge's direction, two more across a longer span when those stay
+/// within the local range); it runs at the scene's own size, straight to the screen when that is the window's,
+/// else into a second texture. Scaling up goes through a contrast-adaptive sharpening pass: a bilinear read
+/// pushed away from its four neighbours by as much as the local contrast leaves room for, so edges keep their
+/// crispness without the halos of a fixed sharpen.
 /// </summary>
 internal sealed class ScenePost : IDisposable
 {
@@ -67,7 +70,39 @@ internal sealed class ScenePost : IDisposable
         }
         """;
 
+    private const string SharpenSource = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        uniform float sharpness;
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec3 c = texture(texture0, uv).rgb;
+            vec3 n = texture(texture0, uv - vec2(0.0, texel.y)).rgb;
+            vec3 s = texture(texture0, uv + vec2(0.0, texel.y)).rgb;
+            vec3 w = texture(texture0, uv - vec2(texel.x, 0.0)).rgb;
+            vec3 e = texture(texture0, uv + vec2(texel.x, 0.0)).rgb;
+            vec3 lo = min(c, min(min(n, s), min(w, e)));
+            vec3 hi = max(c, max(max(n, s), max(w, e)));
+            // room to sharpen: none where the neighbourhood already spans black to white
+            vec3 amount = sqrt(clamp(min(lo, 1.0 - hi) / max(hi, vec3(1e-4)), 0.0, 1.0));
+            vec3 k = amount * sharpness;
+            finalColor = vec4(clamp(c + k * (4.0 * c - (n + s + w + e)), 0.0, 1.0), 1.0);
+        }
+        """;
+
+    /// <summary>How hard the scale-up sharpens, 0 (a plain bilinear read) to 0.25 (the neighbours' full weight).</summary>
+    public const float Sharpness = 0.16f;
+
     private Shader _smooth;
+    private Shader _sharpen;
+    private int _sharpTexelLoc = -1, _sharpnessLoc = -1;
+    private bool _sharpenCompiled;
+    private RenderTexture2D _smoothed;
     private int _texelLoc = -1, _exactLoc = -1;
     private bool _compiled;
     private RenderTexture2D _target;
@@ -88,43 +123,87 @@ internal sealed class ScenePost : IDisposable
             return _smooth.Id != 0 && _smooth.Id != Rlgl.GetShaderIdDefault();
         }
     }
+    /// <summary>False when the driver refused the sharpening pass; compiled on first use.</summary>
+    public bool SharpeningLoaded
+    {
+        get
+        {
+            if (!_sharpenCompiled)
+            {
+                _sharpenCompiled = true;
+                _sharpen = Raylib.LoadShaderFromMemory(VertexSource, SharpenSource);
+                _sharpTexelLoc = Raylib.GetShaderLocation(_sharpen, "texel");
+                _sharpnessLoc = Raylib.GetShaderLocation(_sharpen, "sharpness");
+            }
+            return _sharpen.Id != 0 && _sharpen.Id != Rlgl.GetShaderIdDefault();
+        }
+    }
+
     public int Width => _target.Texture.Width;
     public int Height => _target.Texture.Height;
 
     /// <summary>Starts drawing into the scene texture, made (again) at this size when needed.</summary>
     public void Begin(int width, int height)
     {
-        if (_target.Id == 0 || _target.Texture.Width != width || _target.Texture.Height != height)
-        {
-            if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
-            _target = Raylib.LoadRenderTexture(width, height);
-            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
-        }
+        Fit(ref _target, width, height);
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(_target);
     }
 
-    /// <summary>Ends the scene texture and covers the window with it, smoothed or not.</summary>
+    private static void Fit(ref RenderTexture2D target, int width, int height)
+    {
+        if (target.Id != 0 && target.Texture.Width == width && target.Texture.Height == height) return;
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        target = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
+    }
+
+    /// <summary>Ends the scene texture and covers the window with it: smoothed at its own size when asked, sharpened when scaled up.</summary>
     public void End(int screenWidth, int screenHeight, bool smooth)
     {
         Raylib.EndTextureMode();
         var tex = _target.Texture;
         smooth &= SmoothingLoaded;
-        if (smooth)
+        var scaled = tex.Width != screenWidth || tex.Height != screenHeight;
+        if (smooth && scaled)
         {
-            Raylib.SetShaderValue(_smooth, _texelLoc, new Vector2(1f / tex.Width, 1f / tex.Height), ShaderUniformDataType.Vec2);
-            Raylib.SetShaderValue(_smooth, _exactLoc, tex.Width == screenWidth && tex.Height == screenHeight ? 1 : 0, ShaderUniformDataType.Int);
+            // smoothing first, at the scene's size, so the scale-up has clean edges to sharpen
+            Fit(ref _smoothed, tex.Width, tex.Height);
+            Raylib.BeginTextureMode(_smoothed);
+            Pass(tex, tex.Width, tex.Height, smoothing: true, flip: false);
+            Raylib.EndTextureMode();
+            tex = _smoothed.Texture;
+            smooth = false;
+        }
+        // a render texture is stored bottom row first; one drawn from another is the right way up again
+        Pass(tex, screenWidth, screenHeight, smooth, flip: tex.Id == _target.Texture.Id);
+    }
+
+    private void Pass(Texture2D tex, int width, int height, bool smoothing, bool flip)
+    {
+        var scaled = tex.Width != width || tex.Height != height;
+        var sharpen = scaled && !smoothing && SharpeningLoaded;
+        var texel = new Vector2(1f / tex.Width, 1f / tex.Height);
+        if (smoothing)
+        {
+            Raylib.SetShaderValue(_smooth, _texelLoc, texel, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(_smooth, _exactLoc, scaled ? 0 : 1, ShaderUniformDataType.Int);
             Raylib.BeginShaderMode(_smooth);
+        }
+        else if (sharpen)
+        {
+            Raylib.SetShaderValue(_sharpen, _sharpTexelLoc, texel, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(_sharpen, _sharpnessLoc, Sharpness, ShaderUniformDataType.Float);
+            Raylib.BeginShaderMode(_sharpen);
         }
         // opaque: blending would cost a software rasteriser a read of every pixel
         Rlgl.DisableColorBlend();
-        // a render texture is stored bottom row first
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, screenWidth, screenHeight),
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, flip ? -tex.Height : tex.Height), new Rectangle(0, 0, width, height),
             Vector2.Zero, 0f, Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
-        if (smooth) Raylib.EndShaderMode();
+        if (smoothing || sharpen) Raylib.EndShaderMode();
     }
 
     public void Dispose()
@@ -132,6 +211,8 @@ internal sealed class ScenePost : IDisposable
         if (_disposed) return;
         _disposed = true;
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        if (_smoothed.Id != 0) Raylib.UnloadRenderTexture(_smoothed);
         if (_smooth.Id != 0) Raylib.UnloadShader(_smooth);
+        if (_sharpen.Id != 0) Raylib.UnloadShader(_sharpen);
     }
 }

@@ -31,7 +31,9 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
     // (splash, menu) need one or none of them.
     private static readonly int[] ShaderLights = { 0, 2, 4, 8 };
     private readonly SceneShader?[] _shaders = new SceneShader?[ShaderLights.Length];
+    private readonly SceneShader?[] _fadeShaders = new SceneShader?[ShaderLights.Length];
     private SceneShader? _shader;
+    private float _lastFade;
     private readonly GpuCache _cache = new();
     private readonly SkyPainter _sky = new();
     private readonly DirectionalLight _fallbackLight = new();
@@ -67,6 +69,8 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         public SceneMaterial Material;
         public Texture2D Texture;
         public Matrix4x4 World;
+        // the reach it fades in at, when that is a detail's reach rather than the view's
+        public float Fade;
     }
 
     public SceneRenderer(GameRuntime runtime)
@@ -80,6 +84,9 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         _windowSamples = Multisample.Samples();
     }
 
+    /// <summary>Parts of the frame left out, for the bench to say what each costs; none in the game.</summary>
+    internal RenderParts Off { get; set; }
+
     /// <summary>Figures of the last frame.</summary>
     public RenderStats Stats { get; private set; }
 
@@ -89,16 +96,16 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         get
         {
             for (var i = 0; i < ShaderLights.Length; i++)
-                if (!ShaderFor(ShaderLights[i]).IsValid) return false;
+                if (!ShaderFor(ShaderLights[i], false).IsValid || !ShaderFor(ShaderLights[i], true).IsValid) return false;
             return true;
         }
     }
 
     /// <summary>The variant for this many point lights in view.</summary>
-    private SceneShader ShaderFor(int lights)
+    private SceneShader ShaderFor(int lights, bool fades)
     {
         var i = lights == 0 ? 0 : lights <= 2 ? 1 : lights <= 4 ? 2 : 3;
-        return _shaders[i] ??= new SceneShader(ShaderLights[i]);
+        return fades ? _fadeShaders[i] ??= new SceneShader(ShaderLights[i], true) : _shaders[i] ??= new SceneShader(ShaderLights[i]);
     }
 
     /// <summary>
@@ -112,7 +119,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         var quality = RenderQuality.For(level);
         var msaa = _windowSamples > 1;
         var (w, h) = msaa ? (screenWidth, screenHeight) : quality.SceneSize(screenWidth, screenHeight);
-        var smooth = !msaa && quality.Antialiasing && _post.SmoothingLoaded;
+        var smooth = !msaa && quality.Antialiasing && (Off & RenderParts.Smoothing) == 0 && _post.SmoothingLoaded;
         if (!smooth && w == screenWidth && h == screenHeight)
         {
             DrawScene(w, h, level, quality, msaa);
@@ -121,6 +128,94 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         _post.Begin(w, h);
         DrawScene(w, h, level, quality, msaa: false);
         _post.End(screenWidth, screenHeight, smooth);
+    }
+
+    /// <summary>The camera of one frame and how far things are drawn.</summary>
+    private struct View
+    {
+        public Vector3 Eye, Forward, Up, Right;
+        public float FovY, TanHalf, Aspect, Near, Far, FogStart, FogEnd, CullDistance;
+        public Frustum Frustum;
+    }
+
+    private static View ViewFor(SceneCamera cam, DirectionalLight light, in RenderQuality quality, int screenWidth, int screenHeight)
+    {
+        var v = new View();
+        // Camera basis; the shake offset is in camera space.
+        var t = cam.Transform;
+        var rotation = t.Rotation;
+        v.Forward = Vector3.Transform(-Vector3.UnitZ, rotation);
+        v.Up = Vector3.Transform(Vector3.UnitY, rotation);
+        v.Right = Vector3.Transform(Vector3.UnitX, rotation);
+        v.Eye = t.Position + Vector3.Transform(cam.ShakeOffset, rotation);
+        v.Aspect = screenWidth / (float)screenHeight;
+        v.FovY = FieldOfViewFor(cam.FieldOfView, v.Aspect);
+        v.TanHalf = MathF.Tan(v.FovY * (MathF.PI / 360f));
+        v.Near = Math.Max(cam.Near, 0.01f);
+
+        // Fog closes in with the draw distance so nothing pops at its edge.
+        var fogEnd = Math.Min(light.FogEnd, quality.DrawDistance * 0.96f);
+        var fogStart = light.FogEnd > fogEnd && light.FogEnd > 0f ? light.FogStart * (fogEnd / light.FogEnd) : light.FogStart;
+        v.FogStart = Math.Min(fogStart, fogEnd - 1f);
+        v.FogEnd = fogEnd;
+        v.CullDistance = Math.Min(quality.DrawDistance, fogEnd);
+        v.Far = Math.Max(Math.Min(cam.Far, v.CullDistance * 1.05f), v.Near + 1f);
+        v.Frustum = Frustum.From(v.Eye, v.Forward, v.Right, v.Up, v.TanHalf, v.Aspect, v.Near);
+        return v;
+    }
+
+    /// <summary>
+    /// Fills the draw lists with what this view shows at this level: frustum, draw distance, the detail reach for
+    /// merged details and the small-thing reach for small ones. Returns the count of items.
+    /// </summary>
+    private int Collect(in View v, int level, in RenderQuality quality, out int opaque, out int transparent, out int culled)
+    {
+        var meshes = _runtime.Rendering.Meshes;
+        int count = 0;
+        opaque = transparent = culled = 0;
+        for (var i = 0; i < meshes.Count; i++)
+        {
+            var r = meshes[i];
+            var data = r.Mesh;
+            if (data == null || r.MinQuality > level || !r.IsActiveAndEnabled) continue;
+            var world = r.Transform.WorldMatrix;
+            Frustum.TransformBounds(data.BoundsMin, data.BoundsMax, world, out var center, out var extents);
+            var limit = r.DrawDistance > 0f ? Math.Min(r.DrawDistance, v.CullDistance) : v.CullDistance;
+            var viewLimit = limit;
+            if (r.Detail) limit = Math.Min(limit, quality.NearDistance);
+            else if (extents.LengthSquared() < RenderQuality.SmallRadius * RenderQuality.SmallRadius) limit = Math.Min(limit, quality.DetailDistance);
+            var dist = Frustum.DistanceToBox(v.Eye, center, extents);
+            if (dist > limit || !v.Frustum.Intersects(center, extents))
+            {
+                culled++;
+                continue;
+            }
+            var gpu = _cache.Get(data);
+            if (gpu.Empty) continue;
+            var material = r.Material ?? SceneMaterial.Default;
+            var tex = material.Texture != null ? _cache.Get(material.Texture).Texture : _white;
+
+            if (count == _items.Length) Array.Resize(ref _items, count * 2);
+            // the fog hides the view's own edge; a detail's nearer one needs the fade
+            _items[count] = new DrawItem { Mesh = gpu, Material = material, Texture = tex, World = world, Fade = limit < viewLimit ? limit : 0f };
+            if (material.Transparent || material.Color.A < 255)
+            {
+                Grow(ref _transparentOrder, ref _transparentKeys, transparent);
+                _transparentOrder[transparent] = count;
+                _transparentKeys[transparent] = -Vector3.DistanceSquared(v.Eye, center);
+                transparent++;
+            }
+            else
+            {
+                Grow(ref _opaqueOrder, ref _opaqueKeys, opaque);
+                _opaqueOrder[opaque] = count;
+                // Big things (ground, road nets) last: they are what nearer, smaller things hide.
+                _opaqueKeys[opaque] = dist + extents.Length() * SizeWeight;
+                opaque++;
+            }
+            count++;
+        }
+        return count;
     }
 
     private void DrawScene(int screenWidth, int screenHeight, int level, in RenderQuality quality, bool msaa)
@@ -136,85 +231,33 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         }
 
         SweepIfNeeded();
+        var v = ViewFor(cam, light, quality, screenWidth, screenHeight);
+        var eye = v.Eye;
+        var forward = v.Forward;
+        var frustum = v.Frustum;
+        float near = v.Near, far = v.Far, fogStart = v.FogStart, fogEnd = v.FogEnd, cullDistance = v.CullDistance, fovY = v.FovY;
 
-        // Camera basis; the shake offset is in camera space.
-        var t = cam.Transform;
-        var rotation = t.Rotation;
-        var forward = Vector3.Transform(-Vector3.UnitZ, rotation);
-        var up = Vector3.Transform(Vector3.UnitY, rotation);
-        var right = Vector3.Transform(Vector3.UnitX, rotation);
-        var eye = t.Position + Vector3.Transform(cam.ShakeOffset, rotation);
-        var aspect = screenWidth / (float)screenHeight;
-        var fovY = FieldOfViewFor(cam.FieldOfView, aspect);
-        var tanHalf = MathF.Tan(fovY * (MathF.PI / 360f));
-        var near = Math.Max(cam.Near, 0.01f);
-
-        // Fog closes in with the draw distance so nothing pops at its edge.
-        var fogEnd = Math.Min(light.FogEnd, quality.DrawDistance * 0.96f);
-        var fogStart = light.FogEnd > fogEnd && light.FogEnd > 0f ? light.FogStart * (fogEnd / light.FogEnd) : light.FogStart;
-        fogStart = Math.Min(fogStart, fogEnd - 1f);
-        var cullDistance = Math.Min(quality.DrawDistance, fogEnd);
-        var far = Math.Max(Math.Min(cam.Far, cullDistance * 1.05f), near + 1f);
-
-        var view = Matrix4x4.CreateLookAt(eye, eye + forward, up);
-        var proj = Matrix4x4.CreatePerspectiveFieldOfView(fovY * (MathF.PI / 180f), aspect, near, far);
+        var view = Matrix4x4.CreateLookAt(eye, eye + forward, v.Up);
+        var proj = Matrix4x4.CreatePerspectiveFieldOfView(fovY * (MathF.PI / 180f), v.Aspect, near, far);
         // In a multisampled window, below the top level the scene is drawn single-sampled (the UI keeps the MSAA).
         Rlgl.DrawRenderBatchActive();
         var singleSampled = msaa && !quality.Antialiasing;
         if (singleSampled) Multisample.Set(false);
-        var sky = new SkyColors(fog, Display(light.SkyHorizon), Display(light.SkyTop));
-        _sky.Draw(sky, forward, up, tanHalf, screenWidth, screenHeight, light.Night && quality.Stars, view * proj);
-
-        var frustum = Frustum.From(eye, forward, right, up, tanHalf, aspect, near);
-        var lights = PickPointLights(eye, frustum, quality.MaxPointLights);
-        // The per-pixel point-light variant only when a light is near enough to matter.
-        _shader = ShaderFor(lights);
-        _material.Shader = _shader.Shader;
-        SetFrameUniforms(light, eye, forward, fog, fogStart, fogEnd, lights);
-
-        // Collect what is visible.
-        var meshes = _runtime.Rendering.Meshes;
-        int count = 0, opaque = 0, transparent = 0, culled = 0;
-        for (var i = 0; i < meshes.Count; i++)
+        if ((Off & RenderParts.Sky) == 0)
         {
-            var r = meshes[i];
-            var data = r.Mesh;
-            if (data == null || r.MinQuality > level || !r.IsActiveAndEnabled) continue;
-            var world = r.Transform.WorldMatrix;
-            Frustum.TransformBounds(data.BoundsMin, data.BoundsMax, world, out var center, out var extents);
-            var limit = r.DrawDistance > 0f ? Math.Min(r.DrawDistance, cullDistance) : cullDistance;
-            if (r.Detail) limit = Math.Min(limit, quality.NearDistance);
-            else if (extents.LengthSquared() < RenderQuality.SmallRadius * RenderQuality.SmallRadius) limit = Math.Min(limit, quality.DetailDistance);
-            var dist = Frustum.DistanceToBox(eye, center, extents);
-            if (dist > limit || !frustum.Intersects(center, extents))
-            {
-                culled++;
-                continue;
-            }
-            var gpu = _cache.Get(data);
-            if (gpu.Empty) continue;
-            var material = r.Material ?? SceneMaterial.Default;
-            var tex = material.Texture != null ? _cache.Get(material.Texture).Texture : _white;
-
-            if (count == _items.Length) Array.Resize(ref _items, count * 2);
-            _items[count] = new DrawItem { Mesh = gpu, Material = material, Texture = tex, World = world };
-            if (material.Transparent || material.Color.A < 255)
-            {
-                Grow(ref _transparentOrder, ref _transparentKeys, transparent);
-                _transparentOrder[transparent] = count;
-                _transparentKeys[transparent] = -Vector3.DistanceSquared(eye, center);
-                transparent++;
-            }
-            else
-            {
-                Grow(ref _opaqueOrder, ref _opaqueKeys, opaque);
-                _opaqueOrder[opaque] = count;
-                // Big things (ground, road nets) last: they are what nearer, smaller things hide.
-                _opaqueKeys[opaque] = dist + extents.Length() * SizeWeight;
-                opaque++;
-            }
-            count++;
+            var sky = new SkyColors(fog, Display(light.SkyHorizon), Display(light.SkyTop));
+            _sky.Draw(sky, forward, v.Up, v.TanHalf, screenWidth, screenHeight, light.Night && quality.Stars, view * proj, quality.Clouds, light.Night);
         }
+
+        var lights = (Off & RenderParts.PointLights) != 0 ? PickPointLights(eye, frustum, 0) : PickPointLights(eye, frustum, quality.MaxPointLights);
+        // The per-pixel point-light variant only when a light is near enough to matter.
+        var plainShader = ShaderFor(lights, false);
+        var fadeShader = ShaderFor(lights, true);
+        SetFrameUniforms(plainShader, light, eye, forward, fog, fogStart, fogEnd);
+        SetFrameUniforms(fadeShader, light, eye, forward, fog, fogStart, fogEnd);
+        fadeShader.Set(fadeShader.ViewPosFade, eye);
+
+        var count = Collect(v, level, quality, out var opaque, out var transparent, out var culled);
 
         // Near to far lets the depth test skip hidden fragments, the costly part on a software rasteriser.
         Array.Sort(_opaqueKeys, _opaqueOrder, 0, opaque);
@@ -223,22 +266,43 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         var prevNear = Rlgl.GetCullDistanceNear();
         var prevFar = Rlgl.GetCullDistanceFar();
         Rlgl.SetClipPlanes(near, far);
-        Raylib.BeginMode3D(new RlCamera(eye, eye + forward, up, fovY, CameraProjection.Perspective));
+        Raylib.BeginMode3D(new RlCamera(eye, eye + forward, v.Up, fovY, CameraProjection.Perspective));
         // BeginMode3D takes the aspect from the framebuffer; culling used the size we were given.
-        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(fovY * (MathF.PI / 180f), aspect, near, far));
+        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(fovY * (MathF.PI / 180f), v.Aspect, near, far));
 
         int drawCalls = 0, triangles = 0;
         _pools = 0;
         _lastUnlit = -1f;
         _lastEmissive = new Vector3(-1f);
         Rlgl.DisableColorBlend();
-        for (var i = 0; i < opaque; i++) DrawOne(_items[_opaqueOrder[i]], ref drawCalls, ref triangles);
+        // what fades in needs a shader that may discard, which costs the rest their early depth test: it goes second
+        UseShader(plainShader);
+        for (var i = 0; i < opaque; i++)
+            if (_items[_opaqueOrder[i]].Fade <= 0f) DrawOne(_items[_opaqueOrder[i]], ref drawCalls, ref triangles);
+        UseShader(fadeShader);
+        _lastFade = -1f;
+        for (var i = 0; i < opaque; i++)
+        {
+            ref var item = ref _items[_opaqueOrder[i]];
+            if (item.Fade <= 0f) continue;
+            if (item.Fade != _lastFade)
+            {
+                fadeShader.Set(fadeShader.Fade, new Vector2(item.Fade, 1f / SceneShader.FadeLength));
+                _lastFade = item.Fade;
+            }
+            DrawOne(item, ref drawCalls, ref triangles);
+        }
+        UseShader(plainShader);
         Rlgl.EnableColorBlend();
 
-        if (light.Night && quality.LightPools) DrawLightPools(eye, frustum, Math.Min(cullDistance, quality.NearDistance), fogStart, fogEnd);
-        var shadows = DrawBlobShadows(eye, frustum, cullDistance, Math.Min(cullDistance, quality.DetailDistance), fogStart, fogEnd,
-            quality.SoftShadows ? light.Direction : (Vector3?)null);
-        if (shadows > 0) drawCalls++;
+        var shadows = 0;
+        if ((Off & RenderParts.Shadows) == 0)
+        {
+            if (light.Night && quality.LightPools) DrawLightPools(eye, frustum, Math.Min(cullDistance, quality.NearDistance), fogStart, fogEnd);
+            shadows = DrawBlobShadows(eye, frustum, cullDistance, Math.Min(cullDistance, quality.DetailDistance), fogStart, fogEnd,
+                quality.SoftShadows ? light.Direction : (Vector3?)null);
+            if (shadows > 0) drawCalls++;
+        }
 
         if (transparent > 0)
         {
@@ -272,6 +336,14 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         return Math.Min(MathF.Atan(tan) * (360f / MathF.PI), 170f);
     }
 
+    private void UseShader(SceneShader shader)
+    {
+        _shader = shader;
+        _material.Shader = (Off & RenderParts.Lighting) != 0 ? _bareMaterial.Shader : shader.Shader;
+        _lastUnlit = -1f;
+        _lastEmissive = new Vector3(-1f);
+    }
+
     private void DrawOne(in DrawItem item, ref int drawCalls, ref int triangles)
     {
         var m = item.Material;
@@ -296,9 +368,8 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         triangles += item.Mesh.Triangles;
     }
 
-    private void SetFrameUniforms(DirectionalLight light, Vector3 eye, Vector3 forward, Vector3 fog, float fogStart, float fogEnd, int lightCount)
+    private void SetFrameUniforms(SceneShader s, DirectionalLight light, Vector3 eye, Vector3 forward, Vector3 fog, float fogStart, float fogEnd)
     {
-        var s = _shader!;
         var dir = light.Direction;
         var toSun = dir.LengthSquared() > 1e-8f ? -Vector3.Normalize(dir) : Vector3.UnitY;
         s.Set(s.SunDir, toSun);
@@ -505,6 +576,34 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         Raylib.EndMode3D();
     }
 
+    /// <summary>
+    /// The culled bare frame for the bench: what the game's frame at the current level keeps after culling (frustum,
+    /// draw distance, detail reach), drawn at the window's size with raylib's own shader and material, unsorted, no
+    /// sky, shadows, lights or post pass: the least work the game's picture needs. Call between BeginDrawing and EndDrawing.
+    /// </summary>
+    public void DrawBareCulled(int screenWidth, int screenHeight)
+    {
+        if (_disposed || screenWidth <= 0 || screenHeight <= 0) return;
+        Raylib.ClearBackground(RlColor.SkyBlue);
+        var cam = SceneCamera.Main(_runtime);
+        if (cam == null) return;
+        var level = _runtime.Platform.QualityLevel;
+        var quality = RenderQuality.For(level);
+        var v = ViewFor(cam, MainLight(), quality, screenWidth, screenHeight);
+        var count = Collect(v, level, quality, out _, out _, out _);
+        var prevNear = Rlgl.GetCullDistanceNear();
+        var prevFar = Rlgl.GetCullDistanceFar();
+        Rlgl.SetClipPlanes(v.Near, v.Far);
+        Raylib.BeginMode3D(new RlCamera(v.Eye, v.Eye + v.Forward, v.Up, v.FovY, CameraProjection.Perspective));
+        for (var i = 0; i < count; i++)
+        {
+            Raylib.DrawMesh(_items[i].Mesh.Mesh, _bareMaterial, Matrix4x4.Transpose(_items[i].World));
+            _items[i] = default;
+        }
+        Raylib.EndMode3D();
+        Rlgl.SetClipPlanes(prevNear, prevFar);
+    }
+
     private void SweepIfNeeded()
     {
         var meshes = _runtime.Rendering.Meshes;
@@ -603,6 +702,8 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         Raylib.UnloadMaterial(_material);
         foreach (var shader in _shaders)
+            if (shader != null) Raylib.UnloadShader(shader.Shader);
+        foreach (var shader in _fadeShaders)
             if (shader != null) Raylib.UnloadShader(shader.Shader);
     }
 }

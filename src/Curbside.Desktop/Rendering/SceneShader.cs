@@ -31,8 +31,10 @@ internal sealed class SceneShader
         out vec2 fragTexCoord;
         out vec4 fragAlbedoLight;
         out vec3 fragDepthHeightWall;
-        #ifdef POINT_LIGHTS
+        #if defined(POINT_LIGHTS) || defined(FADE)
         out vec3 fragPos;
+        #endif
+        #ifdef POINT_LIGHTS
         out vec3 fragNormal;
         out vec3 fragAlbedo;
         #endif
@@ -48,8 +50,10 @@ internal sealed class SceneShader
             fragAlbedoLight = vec4(albedo * mix(light, vec3(1.0), unlit), base.a);
             fragTexCoord = vertexTexCoord;
             fragDepthHeightWall = vec3(dot(wp - viewPos, viewDir), wp.y, (1.0 - abs(n.y)) * (1.0 - unlit));
-            #ifdef POINT_LIGHTS
+            #if defined(POINT_LIGHTS) || defined(FADE)
             fragPos = wp;
+            #endif
+            #ifdef POINT_LIGHTS
             fragNormal = n;
             fragAlbedo = albedo * (1.0 - unlit);
             #endif
@@ -61,8 +65,14 @@ internal sealed class SceneShader
         in vec2 fragTexCoord;
         in vec4 fragAlbedoLight;
         in vec3 fragDepthHeightWall;
-        #ifdef POINT_LIGHTS
+        #if defined(POINT_LIGHTS) || defined(FADE)
         in vec3 fragPos;
+        #endif
+        #ifdef FADE
+        uniform vec3 viewPosFade;
+        uniform vec2 fade;
+        #endif
+        #ifdef POINT_LIGHTS
         in vec3 fragNormal;
         in vec3 fragAlbedo;
         uniform vec4 lightPosInvRange[POINT_LIGHTS];
@@ -77,6 +87,14 @@ internal sealed class SceneShader
 
         void main()
         {
+            #ifdef FADE
+            // Details come in over the last metres of their reach through an ordered dither instead of popping.
+            float k = clamp((fade.x - length(fragPos - viewPosFade)) * fade.y, 0.0, 1.0);
+            ivec2 q = ivec2(gl_FragCoord.xy) & 3;
+            ivec2 lo = q & 1, hi = q >> 1;
+            int bayer = 4 * (((lo.x ^ lo.y) << 1) | lo.y) + (((hi.x ^ hi.y) << 1) | hi.y);
+            if (k * 16.0 <= float(bayer) + 0.5) discard;
+            #endif
             vec4 tex = texture(texture0, fragTexCoord);
             vec3 t2 = tex.rgb * tex.rgb;
             vec3 lit = t2 * fragAlbedoLight.rgb;
@@ -109,16 +127,23 @@ internal sealed class SceneShader
         }
         """;
 
+    /// <summary>Metres over which a detail fades in at the end of its reach.</summary>
+    public const float FadeLength = 10f;
+
     public readonly Shader Shader;
     /// <summary>Point lights this variant adds per pixel (0, 2, 4 or 8).</summary>
     public readonly int PointLights;
+    /// <summary>This variant fades things in over their reach's last <see cref="FadeLength"/> metres.</summary>
+    public readonly bool Fades;
+    public readonly int Fade, ViewPosFade;
     public readonly int Emissive, Unlit, SunDir, SunColor, SkyAmbient, GroundAmbient, ViewPos, ViewDir, FogColor, FogRange,
         LightPosInvRange, LightColor, NightGlow;
 
-    public SceneShader(int pointLights)
+    public SceneShader(int pointLights, bool fades = false)
     {
         PointLights = pointLights;
-        var header = pointLights > 0 ? $"#version 330\n#define POINT_LIGHTS {pointLights}\n" : "#version 330\n";
+        Fades = fades;
+        var header = (pointLights > 0 ? $"#version 330\n#define POINT_LIGHTS {pointLights}\n" : "#version 330\n") + (fades ? "#define FADE 1\n" : "");
         Shader = Raylib.LoadShaderFromMemory(header + VertexSource, header + FragmentSource);
         Emissive = Loc("emissive");
         Unlit = Loc("unlit");
@@ -133,6 +158,8 @@ internal sealed class SceneShader
         LightPosInvRange = Loc("lightPosInvRange");
         NightGlow = Loc("nightGlow");
         LightColor = Loc("lightColor");
+        Fade = Loc("fade");
+        ViewPosFade = Loc("viewPosFade");
     }
 
     /// <summary>False when the driver refused the program (raylib falls back to its default shader).</summary>

@@ -1,3 +1,4 @@
+using Curbside.Runtime.Prefs;
 using Raylib_cs;
 
 namespace Curbside.Desktop.Rendering;
@@ -10,8 +11,24 @@ public static class Screenshot
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var img = Raylib.LoadImageFromScreen();
-        try { Raylib.ExportImage(img, path); }
+        try { AtomicFile.Write(path, Png(img)); }
         finally { Raylib.UnloadImage(img); }
+    }
+
+    /// <summary>
+    /// The image as PNG bytes. Written by our own file code, never raylib's: its export opens the path as it is,
+    /// following a link planted there and truncating whatever it points to.
+    /// </summary>
+    public static unsafe byte[] Png(Image image)
+    {
+        int size = 0;
+        fixed (byte* type = ".png\0"u8)
+        {
+            var data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+            if (data == null || size <= 0) throw new IOException("could not encode the screenshot");
+            try { return new ReadOnlySpan<byte>(data, size).ToArray(); }
+            finally { Raylib.MemFree(data); }
+        }
     }
 
     /// <summary>RGBA bytes of the current frame, top row first, and its size.</summary>

@@ -6,7 +6,7 @@ namespace Curbside.Desktop.Rendering;
 /// <summary>
 /// The sky behind the scene: a gradient by elevation from the fog colour at the horizon through the
 /// horizon colour to the zenith colour, in screen bands (cheaper than a full-screen shader on a
-/// software rasteriser), with stars at night.
+/// software rasteriser), a few clouds of soft puffs low over the horizon, and stars at night.
 /// </summary>
 internal sealed class SkyPainter
 {
@@ -14,6 +14,10 @@ internal sealed class SkyPainter
     private const int StarCount = 220;
     private readonly Vector3[] _stars = new Vector3[StarCount];
     private readonly byte[] _starLight = new byte[StarCount];
+    private const int CloudCount = 9, Puffs = 6;
+    // per puff: direction of its centre and its angular radius across and up
+    private readonly Vector3[] _puffDir = new Vector3[CloudCount * Puffs];
+    private readonly Vector2[] _puffSize = new Vector2[CloudCount * Puffs];
 
     public SkyPainter()
     {
@@ -25,6 +29,22 @@ internal sealed class SkyPainter
             var el = MathF.Asin(0.08f + 0.92f * Next(ref s));
             _stars[i] = new Vector3(MathF.Cos(el) * MathF.Sin(az), MathF.Sin(el), -MathF.Cos(el) * MathF.Cos(az));
             _starLight[i] = (byte)(110 + 145 * Next(ref s) * Next(ref s));
+        }
+        for (var c = 0; c < CloudCount; c++)
+        {
+            var az = (c + 0.5f * Next(ref s)) / CloudCount * MathF.Tau;
+            var el = 0.07f + 0.2f * Next(ref s);
+            var width = 0.1f + 0.1f * Next(ref s);
+            for (var p = 0; p < Puffs; p++)
+            {
+                // a flat-bottomed row of puffs, biggest in the middle
+                var t = (p + 0.5f) / Puffs * 2f - 1f;
+                var r = width * (0.45f - 0.25f * t * t) * (0.8f + 0.4f * Next(ref s));
+                var a = az + t * width;
+                var e = el + r * 0.5f;
+                _puffDir[c * Puffs + p] = new Vector3(MathF.Cos(e) * MathF.Sin(a), MathF.Sin(e), -MathF.Cos(e) * MathF.Cos(a));
+                _puffSize[c * Puffs + p] = new Vector2(r * 1.5f, r);
+            }
         }
     }
 
@@ -39,7 +59,7 @@ internal sealed class SkyPainter
     }
 
     public void Draw(in SkyColors sky, Vector3 forward, Vector3 up, float tanHalfFov, int width, int height,
-        bool stars, in Matrix4x4 viewProjection)
+        bool stars, in Matrix4x4 viewProjection, bool clouds = false, bool night = false)
     {
         StarsDrawn = 0;
         var horizon = HorizonRow(forward, up, tanHalfFov, height);
@@ -66,6 +86,7 @@ internal sealed class SkyPainter
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+        if (clouds) DrawClouds(sky, tanHalfFov, height, bottom, viewProjection, night, width);
         if (!stars) return;
         for (var i = 0; i < StarCount; i++)
         {
@@ -82,6 +103,31 @@ internal sealed class SkyPainter
             StarsDrawn++;
         }
     }
+
+    private void DrawClouds(in SkyColors sky, float tanHalfFov, int height, float bottom, in Matrix4x4 viewProjection, bool night, int width)
+    {
+        // pixels per radian near the middle of the view
+        var scale = height * 0.5f / tanHalfFov;
+        var top = night ? new Color(70, 78, 108, 150) : new Color(255, 255, 255, 215);
+        var under = night ? new Color(48, 54, 82, 150) : Blend(sky.Horizon, 0.82f, 200);
+        for (var i = 0; i < _puffDir.Length; i++)
+        {
+            var clip = Vector4.Transform(new Vector4(_puffDir[i], 0f), viewProjection);
+            if (clip.W <= 1e-4f) continue;
+            var x = (clip.X / clip.W * 0.5f + 0.5f) * width;
+            var y = (0.5f - clip.Y / clip.W * 0.5f) * height;
+            var rx = _puffSize[i].X * scale;
+            var ry = _puffSize[i].Y * scale;
+            if (x + rx < 0 || x - rx > width || y - ry > bottom || y + ry < 0) continue;
+            // a grey underside, the lit top over it
+            Raylib.DrawEllipse((int)x, (int)(y + ry * 0.25f), rx, ry * 0.7f, under);
+            Raylib.DrawEllipse((int)x, (int)(y - ry * 0.1f), rx * 0.92f, ry * 0.85f, top);
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private static Color Blend(Vector3 c, float k, byte a) =>
+        new((byte)Math.Clamp((int)(c.X * k * 255f), 0, 255), (byte)Math.Clamp((int)(c.Y * k * 255f), 0, 255), (byte)Math.Clamp((int)(c.Z * k * 255f), 0, 255), a);
 
     private static Color ColorAtRow(in SkyColors sky, float row, Vector3 forward, Vector3 up, float tanHalfFov, int height)
     {

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Curbside.Desktop.Rendering;
 using Curbside.Runtime;
+using Curbside.Runtime.Prefs;
 using Curbside.Runtime.Input;
 using Curbside.Runtime.Rendering;
 using Raylib_cs;
@@ -96,6 +97,8 @@ public sealed class DesktopWindow : IDisposable
     public double LastDrawMs { get; private set; }
     /// <summary>Of that, the time spent handing the UI to raylib (the rest is the scene and the GPU's work).</summary>
     public double LastUiMs { get; private set; }
+    /// <summary>False leaves the UI out, for the bench to say what it costs.</summary>
+    internal bool DrawUi { get; set; } = true;
     public RaylibAudio Audio => _audio;
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
@@ -136,8 +139,8 @@ public sealed class DesktopWindow : IDisposable
         Render(capture: true, out var image);
         try
         {
-            // raylib's TakeScreenshot would drop the folder from the path
-            if (!Raylib.ExportImage(image, full)) throw new IOException($"could not write the screenshot {full}");
+            // raylib's TakeScreenshot would drop the folder from the path, and its export follows links
+            AtomicFile.Write(full, Rendering.Screenshot.Png(image));
         }
         finally { Raylib.UnloadImage(image); }
     }
@@ -164,7 +167,7 @@ public sealed class DesktopWindow : IDisposable
         else SceneDrawer.Draw(w, h);
         var t0 = Stopwatch.GetTimestamp();
         _ui.TextScale = _runtime.Platform.Display.TextScale;
-        _ui.Draw(_runtime.Ui.Canvases, Letterbox.For(w, h));
+        if (DrawUi) _ui.Draw(_runtime.Ui.Canvases, Letterbox.For(w, h));
         LastUiMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         image = default;
         if (capture)

@@ -68,17 +68,29 @@ public static class PrefKeys
     }
 
     /// <summary>
-    /// The garage index to drive. One beyond the list (a hand edit, an older save) falls back to an owned
-    /// vehicle, the best one owned, never to one the player has not bought.
+    /// The garage index to drive. One beyond the list or not bought (a hand edit, an older save) falls back to the
+    /// best vehicle owned, never to one the player has not bought. Vehicle 0 is always owned.
     /// </summary>
     public static int ReadVehicle(PrefsStore store, int count)
     {
         if (count <= 0) return 0;
         var stored = store.GetInt(Vehicle);
-        if (stored >= 0 && stored < count) return stored;
+        if (stored >= 0 && stored < count && Owns(store, stored)) return stored;
         for (var i = count - 1; i > 0; i--)
-            if (store.GetInt(Car(i)) == 1) return i;
+            if (Owns(store, i)) return i;
         return 0;
+    }
+
+    public static bool Owns(PrefsStore store, int index) => index == 0 || (index > 0 && store.GetInt(Car(index)) == 1);
+
+    /// <summary>
+    /// `--vehicle K`: that vehicle for this run only, owned or not, and never written to the save; a choice in the
+    /// garage takes over again.
+    /// </summary>
+    public static void HoldVehicleForRun(PrefsStore store, int index)
+    {
+        store.HoldInt(Vehicle, index);
+        if (index > 0) store.HoldInt(Car(index), 1);
     }
 
     static string MakeCarKey(int index) => "Car" + index.ToString(CultureInfo.InvariantCulture);

@@ -159,8 +159,9 @@ public sealed class FreeModeGameManager : DrivingController
     protected override void OnHome()
     {
         var prefs = Runtime.Prefs;
-        prefs.SetInt(PrefKeys.Earning, Points.instance?.Score ?? 0);
-        PrefKeys.AddCash(prefs, prefs.GetInt(PrefKeys.Earning));
+        var score = Points.instance?.Score ?? 0;
+        prefs.SetInt(PrefKeys.Earning, score);
+        PrefKeys.AddCash(prefs, Math.Max(0, score));
     }
 
     public void LevelFailed() => Fail();

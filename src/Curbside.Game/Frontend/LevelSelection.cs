@@ -46,7 +46,8 @@ public sealed class LevelSelection : SceneController
         else if (SIndex == 1) Runtime.Audio.Listener.Volume = 0f;
 
         if (prefs.GetInt(PrefKeys.LevelUnlocked) == 0) prefs.SetInt(PrefKeys.LevelUnlocked, 0);
-        LevelIndex = prefs.GetInt(PrefKeys.LevelUnlocked);
+        // a hand-edited value below 0 would lock the first level too
+        LevelIndex = Math.Max(0, prefs.GetInt(PrefKeys.LevelUnlocked));
         // Locks are only taken off here; the scene starts with every lock on.
         for (var k = 0; k <= LevelIndex && k < TotalLevels.Length; k++)
             if (TotalLevels[k].ChildCount > 0) TotalLevels[k].GetChild(0).SetActive(false);

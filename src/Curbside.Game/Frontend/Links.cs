@@ -1,4 +1,5 @@
 using System.Text;
+using Curbside.Runtime.Prefs;
 
 namespace Curbside.Game.Frontend;
 
@@ -14,8 +15,8 @@ public static class Links
     /// <summary>
     /// The privacy page ships with the game: it is written into the game's own data folder (a private
     /// folder made for this run when the save data lives in memory), so it opens without a network and
-    /// always says what this build does. It is written beside and renamed into place, so a link or pipe
-    /// planted under its name is replaced, never followed.
+    /// always says what this build does. It is written beside under an unguessable name, created exclusively,
+    /// and renamed into place, so a link or pipe planted under its name or its temporary name is never followed.
     /// </summary>
     public static string PrivacyPolicyUrl(string? folder)
     {
@@ -26,19 +27,24 @@ public static class Links
         try
         {
             Directory.CreateDirectory(dir);
-            if (!IsCurrent(path))
-            {
-                var temp = path + ".tmp-" + Environment.ProcessId;
-                using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None)) f.Write(Encoding.UTF8.GetBytes(PrivacyHtml));
-                File.Move(temp, path, overwrite: true);
-            }
+            if (!IsCurrent(path)) AtomicFile.Write(path, Encoding.UTF8.GetBytes(PrivacyHtml));
         }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
         return new Uri(path).AbsoluteUri;
     }
 
-    private static readonly Lazy<string> PrivateFolder = new(() => Directory.CreateTempSubdirectory("curbside-").FullName);
+    /// <summary>Made for this run when there is no data folder, and removed when the game exits.</summary>
+    private static readonly Lazy<string> PrivateFolder = new(() =>
+    {
+        var dir = Directory.CreateTempSubdirectory("curbside-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(dir, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        };
+        return dir;
+    });
 
     /// <summary>A plain file (no link) holding this build's page; only then is it read.</summary>
     private static bool IsCurrent(string path)

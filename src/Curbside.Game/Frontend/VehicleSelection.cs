@@ -1,6 +1,7 @@
 using Curbside.Game.Core;
 using Curbside.Runtime;
 using Curbside.Runtime.Audio;
+using Curbside.Runtime.Prefs;
 using Curbside.Runtime.UI;
 
 namespace Curbside.Game.Frontend;
@@ -123,14 +124,21 @@ public sealed class VehicleSelection : Component
     public void UnlockFunc()
     {
         PlayClick();
-        var prefs = Runtime.Prefs;
-        // taken as a change, so cash another copy of the game earned meanwhile stays
-        var cash = PrefKeys.AddCash(prefs, -PriceOf(ActiveIndex));
-        if (EarningTxt != null) EarningTxt.Text = _cash.For(cash);
-        prefs.SetInt(PrefKeys.Car(ActiveIndex), 1);
+        // paid from the cash in the save file under its lock: another copy of the game may have spent it already
+        var bought = Runtime.Prefs.TryPurchase(PrefKeys.TotalEarning, PriceOf(ActiveIndex), PrefKeys.Car(ActiveIndex));
+        if (EarningTxt != null) EarningTxt.Text = _cash.For(bought.Cash);
         UnlockDialoge?.SetActive(false);
-        SelectBtn?.SetActive(true);
-        BuyBtn?.SetActive(false);
+        switch (bought.Outcome)
+        {
+            case PurchaseOutcome.Bought:
+                SelectBtn?.SetActive(true);
+                BuyBtn?.SetActive(false);
+                break;
+            case PurchaseOutcome.Short:
+                InsufficientCashDialoge?.SetActive(true);
+                break;
+            // not saved: nothing is bought, and the save notice tells the player why
+        }
     }
 
     public void UnlockFuncNO()

@@ -45,7 +45,8 @@ public sealed class HighwayDriver
             _panel = scene.FindComponent<HighwayGameOverPanel>();
             _lane = -1;
         }
-        if (_panel is { Paid: true }) _afterPaid++;
+        // some frames after the results are on screen, so the report sees what the player saw
+        if (_panel is { Shown: not null }) _afterPaid++;
         var player = _kit?.Player;
         var car = player?.Car;
         if (_kit == null || player == null || car == null || player.Dead || HighwayGamePlayHandler.Instance is not { gameStarted: true })

@@ -28,9 +28,9 @@ public readonly record struct HighwayResults(float Score, float Distance, int Ne
 }
 
 /// <summary>
-/// The results of a highway run: a second after the crash the panel shows behind the advert, then fills in
-/// the run's figures and their money, counts them up, slides its buttons in, and pays the total into the
-/// player's cash, once. Leaving earlier pays nothing.
+/// The results of a highway run: the total is paid into the player's cash at the crash, once, so closing the
+/// game on the results loses nothing; a second later the panel shows behind the advert, then fills in the
+/// run's figures and their money and counts them up.
 /// </summary>
 public sealed class HighwayGameOverPanel : Component
 {
@@ -52,8 +52,9 @@ public sealed class HighwayGameOverPanel : Component
     private static readonly GameLocal<HighwayGameOverPanel?> s_instance = new();
     public static HighwayGameOverPanel? instance { get => s_instance.Value; set => s_instance.Value = value; }
 
-    /// <summary>The run's results once they are shown and paid.</summary>
+    /// <summary>The run's results once they are shown.</summary>
     public HighwayResults? Shown { get; private set; }
+    /// <summary>The run's total is in the cash (from the crash on).</summary>
     public bool Paid { get; private set; }
 
     protected override void Awake() => instance = this;
@@ -74,7 +75,18 @@ public sealed class HighwayGameOverPanel : Component
             Headline.Text = p.Cause switch { DeathCause.TimeUp => "TIME UP", DeathCause.Bomb => "THE BOMB WENT OFF", _ => "CRASHED" };
         if (CrashText != null)
             CrashText.Text = p.Cause switch { DeathCause.TimeUp => "TIME UP!", DeathCause.Bomb => "BOOM!", _ => "CRASH!" };
+        Bank(p);
         StartCoroutine(DisplayResults(p));
+    }
+
+    /// <summary>What the total shows is what is paid, the opposite-direction money too, and only once.</summary>
+    private void Bank(HighwayPlayer player)
+    {
+        if (Paid) return;
+        var r = HighwayResults.From(player, HighwayKit.Settings(Runtime));
+        Runtime.Prefs.SetInt(PrefKeys.Earning, r.Total);
+        totalEarning = PrefKeys.AddCash(Runtime.Prefs, Math.Max(0, r.Total));
+        Paid = true;
     }
 
     public void CrashOff() => CrashImg?.SetActive(false);
@@ -91,14 +103,11 @@ public sealed class HighwayGameOverPanel : Component
 
         var r = HighwayResults.From(player, HighwayKit.Settings(Runtime));
         Fill(r);
-        // what the total shows is what is paid: the opposite-direction money too
-        Runtime.Prefs.SetInt(PrefKeys.Earning, r.Total);
+        Bank(player);
         GameObject.BroadcastMessage("Animate");
         GameObject.BroadcastMessage("GetNumber");
         CrashImg?.SetActive(false);
-        totalEarning = PrefKeys.AddCash(Runtime.Prefs, Runtime.Prefs.GetInt(PrefKeys.Earning));
         Shown = r;
-        Paid = true;
     }
 
     /// <summary>The texts of the results, with their decimals.</summary>

@@ -80,7 +80,7 @@ public sealed class HighwayGamePlayHandler : SceneController, IHighwayGame
         }
 
         var prefs = Runtime.Prefs;
-        selectedCarIndex = prefs.GetInt(PrefKeys.Vehicle);
+        selectedCarIndex = PrefKeys.ReadVehicle(prefs, HighwayKit.Settings(Runtime).PlayerCars.Count);
         selectedModeIndex = prefs.GetInt(PrefKeys.SelectedModeIndex);
         totalPlayedCount = prefs.GetInt(PrefKeys.TotalPlayedCount);
         // an index no mode has plays One Way
@@ -188,12 +188,12 @@ public sealed class HighwayGamePlayHandler : SceneController, IHighwayGame
         _ = delayTime; // part of the routine's shape; the waits below are fixed
         gameplayCanvas?.SetActive(false);
         ResultsPanel?.CrashImg?.SetActive(true);
-        yield return new WaitForSecondsRealtime(1f);
+        // banked at the crash, so a quit in the next seconds keeps them; merged with another copy's by the larger
+        // best and by the runs added, never by what this copy read when it started
         var score = (int)(Player?.Score ?? 0);
-        var key = Row.BestScoreKey;
-        if (score > Runtime.Prefs.GetInt(key, 0)) Runtime.Prefs.SetInt(key, score);
-        totalPlayedCount++;
-        Runtime.Prefs.SetInt(PrefKeys.TotalPlayedCount, totalPlayedCount);
+        Runtime.Prefs.MaxInt(Row.BestScoreKey, score);
+        totalPlayedCount = Runtime.Prefs.AddInt(PrefKeys.TotalPlayedCount, 1, 0, int.MaxValue);
+        yield return new WaitForSecondsRealtime(1f);
     }
 
     public void MainMenu()

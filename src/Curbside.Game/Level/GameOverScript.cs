@@ -25,8 +25,9 @@ public sealed class GameOverScript : SceneController
     public int totalEarning;
     public float LerpSpeed = 2f;
 
-    private float ScoreBonus, TimeBonus, TotalBonus;
-    private float TotalScoreBonus, TotalTimeBonus, GameTotalBonus;
+    // doubles: a float is a dollar short past 16,777,216
+    private double ScoreBonus, TimeBonus, TotalBonus;
+    private double TotalScoreBonus, TotalTimeBonus, GameTotalBonus;
     private bool isComplete;
     private bool _leaving;
     private string _target = SceneNames.MainMenu;
@@ -73,8 +74,6 @@ public sealed class GameOverScript : SceneController
                 break;
             case ResultOutcome.LevelComplete:
                 source?.PlayOneShot(LevelCompleteSound);
-                var unlocked = prefs.GetInt(PrefKeys.LevelUnlocked);
-                if (unlocked == prefs.GetInt(PrefKeys.LevelIndex)) prefs.SetInt(PrefKeys.LevelUnlocked, unlocked + 1);
                 LevelComplete?.SetActive(true);
                 isComplete = true;
                 Invoke(nameof(CheckScoreBonus), 1f);
@@ -93,30 +92,28 @@ public sealed class GameOverScript : SceneController
         Runtime.Ads.ShowBottomLeftBanner();
     }
 
-    public void CheckScoreBonus() => ScoreBonus = Runtime.Prefs.GetInt(PrefKeys.Earning);
+    public void CheckScoreBonus() => ScoreBonus = Math.Max(0, Runtime.Prefs.GetInt(PrefKeys.Earning));
 
-    public void CheckTimeBonus() => TimeBonus = Runtime.Prefs.GetInt(PrefKeys.Time) + 50;
+    public void CheckTimeBonus() => TimeBonus = LevelBonus.ForTime(Runtime.Prefs.GetInt(PrefKeys.Time));
 
-    /// <summary>The credit: the cash grows by the total the screen shows, once.</summary>
+    /// <summary>The total the level banked when it was decided: the screen counts it up, it pays nothing more.</summary>
     public void CheckTotalBonus()
     {
-        TotalBonus = TimeBonus + ScoreBonus;
         var prefs = Runtime.Prefs;
-        prefs.SetInt(PrefKeys.TotalBonus, (int)TotalBonus);
-        totalEarning = PrefKeys.AddCash(prefs, (int)TotalBonus);
+        TotalBonus = Math.Max(0, prefs.GetInt(PrefKeys.TotalBonus));
+        totalEarning = prefs.GetInt(PrefKeys.TotalEarning);
     }
 
     protected override void Update()
     {
         if (!isComplete) return;
-        var t = Math.Clamp(LerpSpeed * Time.DeltaTime, 0f, 1f);
+        var t = (double)Math.Clamp(LerpSpeed * Time.DeltaTime, 0f, 1f);
         TotalScoreBonus += (ScoreBonus - TotalScoreBonus) * t;
-        _coinText.WriteTo(CoinBonusText, (long)MathF.Round(TotalScoreBonus));
+        _coinText.WriteTo(CoinBonusText, (long)Math.Round(TotalScoreBonus));
         TotalTimeBonus += (TimeBonus - TotalTimeBonus) * t;
-        _timeText.WriteTo(TimeBonusText, (long)MathF.Round(TotalTimeBonus));
+        _timeText.WriteTo(TimeBonusText, (long)Math.Round(TotalTimeBonus));
         GameTotalBonus += (TotalBonus - GameTotalBonus) * t;
-        _totalText.WriteTo(TotalBonusText, (long)MathF.Round(GameTotalBonus));
-        Runtime.Prefs.SetInt(PrefKeys.TotalBonus, (int)TotalBonus);
+        _totalText.WriteTo(TotalBonusText, (long)Math.Round(GameTotalBonus));
     }
 
     public void NextBtnClick()
@@ -137,6 +134,9 @@ public sealed class GameOverScript : SceneController
         }
         StartLoading(3f);
     }
+
+    /// <summary>Watches the run that just ended, apart from this one (the save stays as it is).</summary>
+    public void ReplayClick() => Runtime.Platform.WatchReplay(Curbside.Runtime.Services.Platform.CurrentRun);
 
     public void Restart()
     {

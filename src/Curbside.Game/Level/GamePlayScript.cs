@@ -229,7 +229,20 @@ public sealed class GamePlayScript : DrivingController
 
     // Endings: the first one decides.
 
-    public void LevelComplete() => Finish(ResultOutcome.LevelComplete, Points.instance?.Score ?? 0, 20);
+    /// <summary>
+    /// The level is won: its pay is banked now, so closing the game on the results loses nothing. A countdown
+    /// stops here, so the seconds left that the results show are the seconds paid.
+    /// </summary>
+    public void LevelComplete()
+    {
+        if (IsOver) return;
+        var earning = Points.instance?.Score ?? 0;
+        var time = isStart ? (int)Math.Max(0f, TotalTime) : isTimeBomb ? (int)Math.Max(0f, BombBlastTime) : 20;
+        isStart = false;
+        isTimeBomb = false;
+        Finish(ResultOutcome.LevelComplete, earning, time);
+        LevelBonus.Bank(Runtime.Prefs, LevelIndex, earning, time);
+    }
 
     public void LevelFailed() => Fail();
 

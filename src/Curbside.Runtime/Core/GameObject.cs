@@ -72,6 +72,10 @@ public sealed class GameObject
         if (parent == Parent || parent == this) return;
         var pos = Transform.Position;
         var rot = Transform.Rotation;
+        // the statics below leave the old chain's count and join the new one's
+        var statics = Transform.StaticsBelow;
+        Parent?.Transform.CountStatics(-statics);
+        parent?.Transform.CountStatics(statics);
         if (Parent != null) Parent._children.Remove(this);
         else Scene.RemoveRoot(this);
         if (parent != null)
@@ -212,6 +216,7 @@ public sealed class GameObject
 
     internal void MoveToSceneRoot(Scene scene)
     {
+        Parent?.Transform.CountStatics(-Transform.StaticsBelow);
         if (Parent != null) Parent._children.Remove(this);
         else Scene.RemoveRoot(this);
         Parent = null;

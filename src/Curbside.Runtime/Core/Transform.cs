@@ -17,6 +17,9 @@ public sealed class Transform
     private int _cachedParentVersion;
     private int _worldVersion;
 
+    /// <summary>Static colliders (solid or trigger) on this transform or below it: moving it tells the physics.</summary>
+    internal int StaticsBelow;
+
     internal Transform(GameObject owner) => GameObject = owner;
 
     public GameObject GameObject { get; }
@@ -119,7 +122,17 @@ public sealed class Transform
         return new Vector3(MathF.Sin(r), 0, -MathF.Cos(r));
     }
 
-    private void Touch() => _localVersion++;
+    private void Touch()
+    {
+        _localVersion++;
+        if (StaticsBelow > 0) GameObject.Runtime.Physics.StaticsMoved(this);
+    }
+
+    /// <summary>Adds to the static count of this transform and every one above it.</summary>
+    internal void CountStatics(int delta)
+    {
+        for (var t = this; t != null; t = t.Parent) t.StaticsBelow += delta;
+    }
 
     private void Refresh()
     {
@@ -134,5 +147,9 @@ public sealed class Transform
         _worldVersion++;
     }
 
-    internal void ParentChanged() => _cachedParentVersion = -1;
+    internal void ParentChanged()
+    {
+        _cachedParentVersion = -1;
+        if (StaticsBelow > 0) GameObject.Runtime.Physics.StaticsMoved(this);
+    }
 }

@@ -85,12 +85,12 @@ public sealed class ScriptRunner
             }
             catch (Exception e) when (e is FormatException or ArgumentException or InvalidOperationException or OverflowException)
             {
-                Fail($"cannot run \"{line}\": {e.Message}");
+                Fail($"cannot run it: {e.Message}");
             }
             catch (IndexOutOfRangeException)
             {
                 // a step that reads past its words without saying what it needs
-                Fail($"cannot run \"{line}\": {line.Split(' ')[0]} is missing an argument");
+                Fail($"cannot run it: {line.Split(Blanks)[0]} is missing an argument");
             }
         }
     }
@@ -107,7 +107,7 @@ public sealed class ScriptRunner
     /// <summary>Runs one line; true when it takes frames.</summary>
     private bool Execute(string line)
     {
-        var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var words = line.Split(Blanks, StringSplitOptions.RemoveEmptyEntries);
         var action = words[0];
         var rest = line[action.Length..].Trim();
         switch (action)
@@ -125,7 +125,7 @@ public sealed class ScriptRunner
             {
                 Need(words, 3, "hold needs a button name and a time in seconds");
                 var frames = Frames(words[^1], "hold time", min: 1);
-                var label = rest[..rest.LastIndexOf(' ')].Trim();
+                var label = rest[..rest.LastIndexOfAny(Blanks)].Trim();
                 if (IsKeys(label))
                 {
                     // keys held together (throttle and steering at once)
@@ -300,9 +300,9 @@ public sealed class ScriptRunner
     /// <summary>The value of a check: everything after the name and the one space that follows it.</summary>
     private static string RestAfter(string line, string name)
     {
-        var check = line.IndexOf(' ', line.IndexOf(' ') + 1); // after "expect KIND"
+        var check = line.IndexOfAny(Blanks, line.IndexOfAny(Blanks) + 1); // after "expect KIND"
         var at = line.IndexOf(name, check, StringComparison.Ordinal) + name.Length;
-        if (at < line.Length && line[at] == ' ') at++;
+        if (at < line.Length && line[at] is ' ' or '\t') at++;
         return line[at..].TrimEnd();
     }
 
@@ -401,10 +401,20 @@ public sealed class ScriptRunner
         return found;
     }
 
+    /// <summary>Words are parted by spaces or tabs.</summary>
+    private static readonly char[] Blanks = [' ', '\t'];
+
+    /// <summary>A line or value echoed in a message keeps this many characters: a huge line gives a short error.</summary>
+    public const int EchoLength = 120;
+
+    /// <summary>At most max characters of text, with an ellipsis and the length when it was longer.</summary>
+    public static string Shorten(string text, int max = EchoLength) =>
+        text.Length <= max ? text : text[..max] + $"… ({text.Length.ToString(CultureInfo.InvariantCulture)} characters)";
+
     private void Fail(string what)
     {
         ChecksFailed++;
-        var msg = Printable($"script line {_current}: {_currentText}: {what}");
+        var msg = Printable($"script line {_current}: {Shorten(_currentText)}: {Shorten(what, 4 * EchoLength)}");
         Failures.Add(msg);
         Output.WriteLine(msg);
     }
@@ -485,8 +495,11 @@ public sealed class ScriptRunner
     /// <summary>A hold's label names keys when it joins them with '+', or is one key name that no visible button answers to.</summary>
     private bool IsKeys(string label)
     {
-        if (label.Contains(' ')) return false;
-        foreach (var part in label.Split('+'))
+        if (label.IndexOfAny(Blanks) >= 0) return false;
+        // split as ParseKeys splits, so `hold W+ 1` means what `key W+ 1` does
+        var parts = label.Split('+', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (parts.Length == 0) return false;
+        foreach (var part in parts)
             if (!KeyNames.TryParse(part, out Key _) || part.Equals("None", StringComparison.OrdinalIgnoreCase)) return false;
         if (label.Contains('+')) return true;
         foreach (var o in Objects())

@@ -27,6 +27,7 @@ public abstract class Collider : Component
     internal WorldShape Bounds;
     internal Vector3 ShapeHalf; // extents the static solver shape was made with
     internal int Stamp;
+    internal bool Moved; // waiting in the world's list of statics to look at
 
     public bool IsTrigger
     {

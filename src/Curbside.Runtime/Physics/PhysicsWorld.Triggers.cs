@@ -45,8 +45,6 @@ public sealed partial class PhysicsWorld
         _pairsCur.Clear();
 
         for (var i = 0; i < _bodyColliders.Count; i++) RefreshBounds(_bodyColliders[i]);
-        for (var i = 0; i < _staticTriggers.Count; i++)
-            if (RefreshBounds(_staticTriggers[i])) _gridDirty = true;
 
         if (_bodyColliders.Count > 0)
         {

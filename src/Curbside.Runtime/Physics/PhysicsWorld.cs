@@ -28,14 +28,8 @@ public sealed partial class PhysicsWorld
 
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _statics = new();
-    // transforms of the statics side by side, so the per-step move check touches little memory
-    private StaticSlot[] _staticSlots = new StaticSlot[64];
-
-    private struct StaticSlot
-    {
-        public Transform Xf;
-        public int Version;
-    }
+    // statics whose transform (or one above it) moved since the last step; the rest are never looked at
+    private readonly List<Collider> _movedStatics = new();
     private readonly List<Collider> _staticTriggers = new();
     private readonly List<Collider> _bodyColliders = new();
     private readonly List<Collider> _pending = new();
@@ -66,6 +60,9 @@ public sealed partial class PhysicsWorld
     public int TriggerCount => _staticTriggers.Count + CountBodyTriggers();
     /// <summary>Trigger pairs overlapping after the last step.</summary>
     public int TriggerPairCount => _pairsPrev.Count;
+
+    /// <summary>The static solids, for the bench's bare world of the same bodies.</summary>
+    internal IReadOnlyList<Collider> Statics => _statics;
 
     /// <summary>The solver, for diagnostics (null until something physical registers).</summary>
     internal World? Solver => _world;
@@ -264,14 +261,14 @@ public sealed partial class PhysicsWorld
             c.Index = _staticTriggers.Count;
             _staticTriggers.Add(c);
             _gridDirty = true;
+            t.CountStatics(1);
         }
         else
         {
             c.Role = ColliderRole.Static;
             c.Index = _statics.Count;
             _statics.Add(c);
-            if (c.Index == _staticSlots.Length) Array.Resize(ref _staticSlots, _staticSlots.Length * 2);
-            _staticSlots[c.Index] = new StaticSlot { Xf = c.Xf, Version = c.SyncedVersion };
+            t.CountStatics(1);
             var b = W.CreateRigidBody();
             b.Tag = c;
             b.MotionType = MotionType.Static;
@@ -292,14 +289,13 @@ public sealed partial class PhysicsWorld
         {
             case ColliderRole.Static:
                 if (c.StaticBody != null) W.Remove(c.StaticBody);
-                var slot = c.Index;
                 RemoveSwap(_statics, c);
-                if (slot >= 0 && slot < _statics.Count) _staticSlots[slot] = _staticSlots[_statics.Count];
-                _staticSlots[_statics.Count] = default;
+                c.Xf.CountStatics(-1);
                 break;
             case ColliderRole.StaticTrigger:
                 RemoveSwap(_staticTriggers, c);
                 _gridDirty = true;
+                c.Xf.CountStatics(-1);
                 break;
             case ColliderRole.Body:
                 RemoveSwap(_bodyColliders, c);
@@ -423,6 +419,7 @@ public sealed partial class PhysicsWorld
         try
         {
             Flush();
+            SyncMovedStatics();
             if (_world != null)
             {
                 SyncIn(dt);
@@ -441,17 +438,39 @@ public sealed partial class PhysicsWorld
         ApplyQueuedMotion();
     }
 
-    private void SyncIn(float dt)
+    /// <summary>A transform with statics on it or below it moved: those statics are looked at in the next step.</summary>
+    internal void StaticsMoved(Transform t) => MarkMoved(t.GameObject);
+
+    private void MarkMoved(GameObject go)
     {
-        var slots = _staticSlots;
-        for (var i = 0; i < _statics.Count; i++)
+        var comps = go.Components;
+        for (var i = 0; i < comps.Count; i++)
         {
-            ref var slot = ref slots[i];
-            var t = slot.Xf;
+            if (comps[i] is not Collider { Role: ColliderRole.Static or ColliderRole.StaticTrigger, Moved: false } c) continue;
+            c.Moved = true;
+            _movedStatics.Add(c);
+        }
+        var children = go.ChildrenInternal;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].Transform.StaticsBelow > 0) MarkMoved(children[i]);
+    }
+
+    /// <summary>Moves the solver bodies and trigger bounds of the statics that moved, and only those.</summary>
+    private void SyncMovedStatics()
+    {
+        for (var i = 0; i < _movedStatics.Count; i++)
+        {
+            var c = _movedStatics[i];
+            c.Moved = false;
+            if (c.Role == ColliderRole.StaticTrigger)
+            {
+                if (RefreshBounds(c)) _gridDirty = true;
+                continue;
+            }
+            if (c.Role != ColliderRole.Static) continue;
+            var t = c.Xf;
             var v = t.Version;
-            if (v == slot.Version) continue;
-            slot.Version = v;
-            var c = _statics[i];
+            if (v == c.SyncedVersion) continue;
             c.ComputeBounds(t.WorldMatrix, out c.Bounds);
             c.SyncedVersion = v;
             var b = c.StaticBody!;
@@ -471,7 +490,11 @@ public sealed partial class PhysicsWorld
                 b.Orientation = c.Bounds.Rotation;
             }
         }
+        _movedStatics.Clear();
+    }
 
+    private void SyncIn(float dt)
+    {
         for (var i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];

@@ -21,6 +21,12 @@ internal static class PrefsFormat
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
+    static readonly JsonWriterOptions CompactOptions = new()
+    {
+        Indented = false,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
     // Lenient with hand edits that are still unambiguous.
     static readonly JsonDocumentOptions ReaderOptions = new()
     {
@@ -38,11 +44,23 @@ internal static class PrefsFormat
     /// <summary>Bigger than any save the game makes by a wide margin; anything larger is not read.</summary>
     public const int MaxBytes = 4 << 20;
 
-    public static byte[] Write(IEnumerable<KeyValuePair<string, PrefValue>> values, Unknown? unknown = null)
+    /// <summary>
+    /// The file, indented for people who edit it, or compact when indenting would take it past what the game reads
+    /// (a file of many sections from elsewhere); null when even compact it would not fit.
+    /// </summary>
+    public static byte[]? WriteReadable(IReadOnlyCollection<KeyValuePair<string, PrefValue>> values, Unknown? unknown)
+    {
+        var bytes = Write(values, unknown);
+        if (bytes.Length <= MaxBytes) return bytes;
+        bytes = Write(values, unknown, indented: false);
+        return bytes.Length <= MaxBytes ? bytes : null;
+    }
+
+    public static byte[] Write(IEnumerable<KeyValuePair<string, PrefValue>> values, Unknown? unknown = null, bool indented = true)
     {
         var sorted = values.OrderBy(p => p.Key, StringComparer.Ordinal).ToList();
         var buffer = new ArrayBufferWriter<byte>(256 + sorted.Count * 32);
-        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+        using (var w = new Utf8JsonWriter(buffer, indented ? WriterOptions : CompactOptions))
         {
             w.WriteStartObject();
             // A newer game's file keeps its version, so that game does not take it for an old one.

@@ -12,11 +12,13 @@ public sealed class PrefsStore
 {
     public const string FileName = "prefs.json";
 
-    const string TempMarker = ".tmp-";
+    const string TempMarker = AtomicFile.TempMarker;
     const string CorruptMarker = ".corrupt-";
     internal const string LockSuffix = ".lock";
-    /// <summary>A save holds the lock for a few milliseconds; waiting longer means something is stuck.</summary>
+    /// <summary>A save holds the lock for a few milliseconds; held longer means something is stuck.</summary>
     const long LockWaitMs = 2000;
+    /// <summary>A purchase waits this long at most for another copy's save: the player pressed a button.</summary>
+    const long PurchaseLockWaitMs = 250;
     static readonly TimeSpan StaleTempAge = TimeSpan.FromMinutes(1);
 
     /// <summary>After a failed save, don't hammer a full or read-only disk every frame.</summary>
@@ -27,6 +29,8 @@ public sealed class PrefsStore
     readonly Dictionary<string, PrefValue> _values = new(StringComparer.Ordinal);
     // Keys changed since the last save, and how: the save applies just these to the file as it is then.
     readonly Dictionary<string, Change> _pending = new(StringComparer.Ordinal);
+    // Values for this run only (a command-line choice): read first, never saved, dropped when the game sets the key.
+    readonly Dictionary<string, PrefValue> _held = new(StringComparer.Ordinal);
     // The file as this copy last read or wrote it; a counter's change is measured from here.
     Dictionary<string, PrefValue> _base = new(StringComparer.Ordinal);
     PrefsFormat.Unknown _unknown = new();
@@ -38,6 +42,8 @@ public sealed class PrefsStore
     string? _unusable;
     bool _saveFailing;
     long _retryAtMs;
+    // Since when the frame's saves have found the lock held by another copy; -1 while they have not.
+    long _busySinceMs = -1;
 
     PrefsStore(string? folder, Action<string>? log)
     {
@@ -116,6 +122,14 @@ public sealed class PrefsStore
                 _values.ContainsKey(k) ? $"{k}={Describe(k)}" : $"{k} (deleted)"));
     }
 
+    /// <summary>Every value in memory now, in key order (kind 0 int, 1 float, 2 string): a replay starts from them.</summary>
+    public List<(string Key, byte Kind, int Int, float Float, string? Text)> Entries()
+    {
+        lock (_gate)
+            return _values.OrderBy(kv => kv.Key, StringComparer.Ordinal)
+                .Select(kv => (kv.Key, (byte)kv.Value.Kind, kv.Value.Int, kv.Value.Float, kv.Value.String)).ToList();
+    }
+
     public int GetInt(string key, int defaultValue = 0) =>
         TryGet(key, PrefKind.Int, out var v) ? v.Int : defaultValue;
 
@@ -140,7 +154,7 @@ public sealed class PrefsStore
     {
         lock (_gate)
         {
-            if (!_values.TryGetValue(key, out var v)) return null;
+            if (!_held.TryGetValue(key, out var v) && !_values.TryGetValue(key, out v)) return null;
             return v.Kind switch
             {
                 PrefKind.Int => v.Int.ToString(System.Globalization.CultureInfo.InvariantCulture),
@@ -154,7 +168,7 @@ public sealed class PrefsStore
     public bool HasKey(string key)
     {
         lock (_gate)
-            return _values.ContainsKey(key);
+            return _held.ContainsKey(key) || _values.ContainsKey(key);
     }
 
     /// <summary>Forgets a key, so it reads as the default again.</summary>
@@ -162,6 +176,7 @@ public sealed class PrefsStore
     {
         lock (_gate)
         {
+            _held.Remove(key);
             if (!_values.Remove(key))
                 return;
             _pending[key] = Change.Set;
@@ -170,7 +185,7 @@ public sealed class PrefsStore
     }
 
     /// <summary>Called at the end of every frame: cheap when nothing changed, never throws.</summary>
-    public void SaveIfDirty() => Save(force: false);
+    public bool SaveIfDirty() => Save(force: false);
 
     /// <summary>
     /// Saves now if anything changed, skipping the wait after an earlier failure (for exit).
@@ -178,10 +193,18 @@ public sealed class PrefsStore
     /// </summary>
     public bool SaveNow() => Save(force: true);
 
+    /// <summary>A value for this run only: read in place of the stored one, never written to the file.</summary>
+    public void HoldInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+            _held[key] = PrefValue.Of(value);
+    }
+
     bool TryGet(string key, PrefKind kind, out PrefValue value)
     {
         lock (_gate)
-            return _values.TryGetValue(key, out value) && value.Kind == kind;
+            return (_held.TryGetValue(key, out value) || _values.TryGetValue(key, out value)) && value.Kind == kind;
     }
 
     void Set(string key, PrefValue value)
@@ -189,6 +212,7 @@ public sealed class PrefsStore
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
+            _held.Remove(key);
             if (_values.TryGetValue(key, out var old) && old.SameAs(value))
                 return;
             _values[key] = value;
@@ -207,6 +231,7 @@ public sealed class PrefsStore
         int total;
         lock (_gate)
         {
+            _held.Remove(key);
             bool had = _values.TryGetValue(key, out var old) && old.Kind == PrefKind.Int;
             total = (int)Math.Clamp((had ? old.Int : 0L) + amount, min, max);
             if (had && old.Int == total)
@@ -220,7 +245,73 @@ public sealed class PrefsStore
         return total;
     }
 
-    bool Save(bool force)
+    /// <summary>
+    /// Raises a best (a score, the furthest level open) to value if that is higher and returns what it holds.
+    /// A save keeps the larger of this and the file's, so a copy that scored less never lowers another's best.
+    /// </summary>
+    public int MaxInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            _held.Remove(key);
+            if (_values.TryGetValue(key, out var old) && old.Kind == PrefKind.Int && old.Int >= value)
+                return old.Int;
+            _values[key] = PrefValue.Of(value);
+            if (!_pending.TryGetValue(key, out var change) || change.Kind != ChangeKind.Set)
+                _pending[key] = new Change(ChangeKind.Max, 0, 0);
+        }
+        Changed?.Invoke();
+        return value;
+    }
+
+    /// <summary>
+    /// Buys something: under the lock, takes price from the cash the file holds (with this copy's unsaved
+    /// earnings) and marks ownedKey 1, in one save. Refused when the cash there is short, or when the save
+    /// cannot be written; either way memory then holds the cash as it really is.
+    /// </summary>
+    public Purchase TryPurchase(string cashKey, int price, string ownedKey)
+    {
+        ArgumentNullException.ThrowIfNull(cashKey);
+        ArgumentNullException.ThrowIfNull(ownedKey);
+        ArgumentOutOfRangeException.ThrowIfNegative(price);
+        if (_folder is null)
+        {
+            lock (_gate)
+            {
+                int cash = _values.TryGetValue(cashKey, out var v) && v.Kind == PrefKind.Int ? v.Int : 0;
+                if (cash < price)
+                    return new Purchase(PurchaseOutcome.Short, cash, null);
+            }
+            int left = AddInt(cashKey, -price, 0, int.MaxValue);
+            SetInt(ownedKey, 1);
+            return new Purchase(PurchaseOutcome.Bought, left, null);
+        }
+        var order = new PurchaseOrder(cashKey, price, ownedKey);
+        lock (_gate)
+        {
+            // the cash goes through the save as an addition of nothing, so the file's cash comes back to memory
+            if (!_pending.ContainsKey(cashKey))
+                _pending[cashKey] = new Change(ChangeKind.Add, 0, int.MaxValue);
+        }
+        bool saved = Save(force: true, PurchaseLockWaitMs, order);
+        int now = GetInt(cashKey);
+        if (!saved)
+            return new Purchase(PurchaseOutcome.NotSaved, now, SaveError);
+        return new Purchase(order.Bought ? PurchaseOutcome.Bought : PurchaseOutcome.Short, now, null);
+    }
+
+    sealed class PurchaseOrder(string cashKey, int price, string ownedKey)
+    {
+        public string CashKey { get; } = cashKey;
+        public int Price { get; } = price;
+        public string OwnedKey { get; } = ownedKey;
+        public bool Bought { get; set; }
+    }
+
+    bool Save(bool force) => Save(force, force ? LockWaitMs : 0, null);
+
+    bool Save(bool force, long lockWaitMs, PurchaseOrder? purchase)
     {
         lock (_saveGate)
         {
@@ -254,7 +345,7 @@ public sealed class PrefsStore
             }
 
             // Outside _gate so a slow disk never blocks readers on other threads.
-            var merged = TryMergeAndWrite(folder, changes, mine, baseline, out string? error);
+            var merged = TryMergeAndWrite(folder, changes, mine, baseline, lockWaitMs, purchase, out string? error, out bool busy);
             if (merged is null)
             {
                 lock (_gate)
@@ -264,7 +355,16 @@ public sealed class PrefsStore
                         if (!_pending.TryAdd(key, change) && change.Kind == ChangeKind.Set)
                             _pending[key] = Change.Set;
                 }
-                if (!_saveFailing)
+                // The frame's save never waits for another copy's: it tries again next frame, and only a lock
+                // held for seconds is a failure to tell.
+                if (busy && !force)
+                {
+                    long now = Clock();
+                    if (_busySinceMs < 0) _busySinceMs = now;
+                    if (now - _busySinceMs < LockWaitMs)
+                        return false;
+                }
+                if (!_saveFailing || purchase != null)
                 {
                     SaveError = error;
                     Log(_log, $"prefs: could not save {Path.Combine(folder, FileName)} ({error}); keeping changes in memory");
@@ -276,20 +376,35 @@ public sealed class PrefsStore
             }
 
             _saveFailing = false;
+            _busySinceMs = -1;
             SaveError = null;
             lock (_gate)
             {
+                // The cash comes back below as the file's, spent or not; the bought thing is owned.
+                if (purchase is { Bought: true })
+                {
+                    _held.Remove(purchase.OwnedKey);
+                    _values[purchase.OwnedKey] = PrefValue.Of(1);
+                    _base[purchase.OwnedKey] = PrefValue.Of(1);
+                }
                 foreach (var (key, change) in changes)
                 {
                     // A counter's next change is measured from what it holds now. Keys this copy did not
                     // change keep their old mark: memory still holds the value it was measured from.
                     if (merged.TryGetValue(key, out var total)) _base[key] = total;
                     else _base.Remove(key);
-                    if (change.Kind != ChangeKind.Add || !merged.ContainsKey(key))
+                    if (change.Kind == ChangeKind.Set || !merged.ContainsKey(key))
                         continue;
                     // Set outright during the write: that value stands.
                     if (_pending.TryGetValue(key, out var since0) && since0.Kind == ChangeKind.Set)
                         continue;
+                    if (change.Kind == ChangeKind.Max)
+                    {
+                        // The best of every copy, or this copy's own if it rose during the write.
+                        int ours = _values.TryGetValue(key, out var best) && best.Kind == PrefKind.Int ? best.Int : int.MinValue;
+                        _values[key] = PrefValue.Of(Math.Max(total.Int, ours));
+                        continue;
+                    }
                     // The counter now holds every copy's additions; an addition made during the write stays on top.
                     long since = _values.TryGetValue(key, out var now) && now.Kind == PrefKind.Int ? now.Int - (long)mine[key].Int : 0;
                     _values[key] = PrefValue.Of((int)Math.Clamp(total.Int + since, change.Min, change.Max));
@@ -304,10 +419,12 @@ public sealed class PrefsStore
     /// Returns what was written, or null with the reason.
     /// </summary>
     Dictionary<string, PrefValue>? TryMergeAndWrite(string folder, Dictionary<string, Change> changes,
-        Dictionary<string, PrefValue> mine, Dictionary<string, PrefValue> baseline, out string? error)
+        Dictionary<string, PrefValue> mine, Dictionary<string, PrefValue> baseline, long lockWaitMs,
+        PurchaseOrder? purchase, out string? error, out bool busy)
     {
         string path = Path.Combine(folder, FileName);
-        FileStream? lockFile = null;
+        IDisposable? lockFile = null;
+        busy = false;
         try
         {
             if (_blocked is { } blocked)
@@ -316,7 +433,7 @@ public sealed class PrefsStore
                 return null;
             }
             Directory.CreateDirectory(folder);
-            lockFile = TakeLock(Path.Combine(folder, FileName + LockSuffix), out error);
+            lockFile = TakeLock(Path.Combine(folder, FileName + LockSuffix), lockWaitMs, out error, out busy);
             if (lockFile is null)
                 return null;
 
@@ -334,7 +451,8 @@ public sealed class PrefsStore
                     fromMemory = false;
                     break;
                 case ReadResult.Folder:
-                    // Whatever the player keeps in it is theirs; it is never moved.
+                case ReadResult.Forbidden:
+                    // Whatever the player keeps in it is theirs; it is never moved nor written over.
                     error = readError;
                     return null;
                 default:
@@ -362,11 +480,35 @@ public sealed class PrefsStore
                     long onDisk = merged.TryGetValue(key, out var disk) && disk.Kind == PrefKind.Int ? disk.Int : 0;
                     value = PrefValue.Of((int)Math.Clamp(onDisk + added, change.Min, change.Max));
                 }
+                else if (change.Kind == ChangeKind.Max && value.Kind == PrefKind.Int
+                    && merged.TryGetValue(key, out var best) && best.Kind == PrefKind.Int && best.Int > value.Int)
+                    value = best;
                 merged[key] = value;
             }
 
-            if (!TryWriteFile(path, PrefsFormat.Write(merged, unknown), out error))
+            if (purchase != null)
+            {
+                int cash = merged.TryGetValue(purchase.CashKey, out var have) && have.Kind == PrefKind.Int ? have.Int : 0;
+                purchase.Bought = cash >= purchase.Price;
+                if (purchase.Bought)
+                {
+                    merged[purchase.CashKey] = PrefValue.Of(cash - purchase.Price);
+                    merged[purchase.OwnedKey] = PrefValue.Of(1);
+                }
+            }
+
+            var written = PrefsFormat.WriteReadable(merged, unknown);
+            if (written is null)
+            {
+                // What the game writes, it must read back: a file past the read limit would be set aside at the next start.
+                error = $"the save would be larger than {PrefsFormat.MaxBytes / (1 << 20)} MB";
                 return null;
+            }
+            if (!TryWriteFile(path, written, out error))
+            {
+                if (purchase != null) purchase.Bought = false;
+                return null;
+            }
             _unknown = unknown;
             return merged;
         }
@@ -381,28 +523,29 @@ public sealed class PrefsStore
         }
     }
 
-    /// <summary>An exclusive lock on the lock file, waiting a little for another copy's save to finish.</summary>
-    FileStream? TakeLock(string lockPath, out string? error)
+    /// <summary>An exclusive lock on the lock file, waiting at most waitMs for another copy's save to finish.</summary>
+    static IDisposable? TakeLock(string lockPath, long waitMs, out string? error, out bool busy)
     {
-        long giveUpAt = Environment.TickCount64 + LockWaitMs;
+        long giveUpAt = Environment.TickCount64 + waitMs;
         for (int attempt = 0; ; attempt++)
         {
-            try
+            switch (LockFile.TryTake(lockPath, out var held, out error))
             {
-                // On Unix .NET takes this as an advisory lock (flock), released by the kernel if the process dies.
-                error = null;
-                return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1);
-            }
-            catch (IOException e) when (e is not DirectoryNotFoundException && File.Exists(lockPath))
-            {
-                if (Environment.TickCount64 >= giveUpAt)
-                {
-                    error = $"another copy of the game kept {Path.GetFileName(lockPath)} locked";
+                case LockFile.Outcome.Taken:
+                    busy = false;
+                    return held;
+                case LockFile.Outcome.Failed:
+                    busy = false;
                     return null;
-                }
-                if (attempt < 50) Thread.Yield();
-                else Thread.Sleep(1);
             }
+            if (Environment.TickCount64 >= giveUpAt)
+            {
+                busy = true;
+                error = $"another copy of the game kept {Path.GetFileName(lockPath)} locked";
+                return null;
+            }
+            if (attempt < 50) Thread.Yield();
+            else Thread.Sleep(1);
         }
     }
 
@@ -420,10 +563,8 @@ public sealed class PrefsStore
             return false;
         }
         string folder = Path.GetDirectoryName(target)!;
-        // Unique per process and per save, so two copies of the game never write into one temp file.
-        string temp = Path.Combine(folder,
-            Path.GetFileName(target) + TempMarker + Environment.ProcessId.ToString(CultureInfo.InvariantCulture)
-            + "-" + Random.Shared.NextInt64().ToString("x", CultureInfo.InvariantCulture));
+        // Unguessable and created exclusively: two copies never share a temp file, and nothing planted is followed.
+        string temp = AtomicFile.TempNameFor(Path.Combine(folder, Path.GetFileName(target)));
         try
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))
@@ -461,7 +602,7 @@ public sealed class PrefsStore
         return final?.FullName ?? path;
     }
 
-    enum ReadResult { Missing, Read, Unreadable, Folder }
+    enum ReadResult { Missing, Read, Unreadable, Folder, Forbidden }
 
     /// <summary>
     /// Reads a save without ever blocking or reading without end: a folder, a pipe, a device or a file
@@ -511,6 +652,12 @@ public sealed class PrefsStore
         {
             return ReadResult.Missing;
         }
+        catch (UnauthorizedAccessException)
+        {
+            // Another user's file, or one made unreadable on purpose: not corrupt, and not ours to replace.
+            error = $"{FileName} cannot be read (permission denied)";
+            return ReadResult.Forbidden;
+        }
         catch (Exception e)
         {
             error = OneLine(e.Message);
@@ -527,6 +674,10 @@ public sealed class PrefsStore
                 return; // fresh install
             case ReadResult.Folder:
                 Log(_log, $"prefs: {path} could not be loaded ({error}); started from defaults");
+                return;
+            case ReadResult.Forbidden:
+                Log(_log, $"prefs: {error}; kept it as it is and started from defaults, settings will not be saved");
+                _blocked = error;
                 return;
             case ReadResult.Unreadable:
                 if (!SetAside(path, error!))
@@ -622,7 +773,7 @@ public sealed class PrefsStore
         }
     }
 
-    enum ChangeKind : byte { Set, Add }
+    enum ChangeKind : byte { Set, Add, Max }
 
     readonly record struct Change(ChangeKind Kind, int Min, int Max)
     {
@@ -643,3 +794,8 @@ public sealed class PrefsStore
 
     static string OneLine(string text) => text.ReplaceLineEndings(" ");
 }
+
+public enum PurchaseOutcome { Bought, Short, NotSaved }
+
+/// <summary>How a purchase went, the cash after it, and why it could not be saved.</summary>
+public readonly record struct Purchase(PurchaseOutcome Outcome, int Cash, string? Error);

@@ -246,6 +246,23 @@ public sealed class MeshBuilder
         Tri(s, s + 2, s + 3);
     }
 
+    /// <summary>Quad with a colour at each corner, for shading baked into the vertices (darker where a wall meets the ground).</summary>
+    [MethodImpl(Hot)]
+    public void AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color32 colA, Color32 colB, Color32 colC, Color32 colD,
+        Vector2 uvA, Vector2 uvB, Vector2 uvC, Vector2 uvD)
+    {
+        Reserve(4, 6);
+        Begin(Matrix4x4.Identity);
+        var n = QuadNormal(a, b, c, d);
+        int s = _vc;
+        V(a, n, uvA.X, uvA.Y, colA);
+        V(b, n, uvB.X, uvB.Y, colB);
+        V(c, n, uvC.X, uvC.Y, colC);
+        V(d, n, uvD.X, uvD.Y, colD);
+        Tri(s, s + 1, s + 2);
+        Tri(s, s + 2, s + 3);
+    }
+
     [MethodImpl(Hot)]
     public void AddTriangle(Vector3 a, Vector3 b, Vector3 c, Color32 color)
     {
@@ -528,6 +545,19 @@ public sealed class ChunkedMeshBuilder
     {
         EnsureRoom(4);
         Current.AddPlane(t, size, color, uvScale);
+    }
+
+    public void AddTriangle(Vector3 a, Vector3 b, Vector3 c, Color32 color)
+    {
+        EnsureRoom(3);
+        Current.AddTriangle(a, b, c, color);
+    }
+
+    public void AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color32 colA, Color32 colB, Color32 colC, Color32 colD,
+        Vector2 uvA, Vector2 uvB, Vector2 uvC, Vector2 uvD)
+    {
+        EnsureRoom(4);
+        Current.AddQuad(a, b, c, d, colA, colB, colC, colD, uvA, uvB, uvC, uvD);
     }
 
     public void AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color32 color)

@@ -31,7 +31,7 @@ public class BusScreenshotTests
         Assert.True(DesktopWindow.DisplayAvailable(out var reason), reason);
         var prefs = PrefsStore.InMemory();
         prefs.SetInt(PrefKeys.LevelIndex, 2);
-        prefs.SetInt(PrefKeys.Vehicle, 3);
+        Curbside.Tests.Support.Garage.Drive(prefs, 3);
         var host = new GameHost(Program.Catalog(), prefs);
         host.Runtime.Platform.QualityLevel = 1;
         using var window = new DesktopWindow(host.Runtime, new DesktopOptions(Unthrottled: true, Width: 1280, Height: 720));

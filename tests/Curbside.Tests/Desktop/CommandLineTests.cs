@@ -47,6 +47,13 @@ public class CommandLineTests
     [InlineData("unknown autoplay target highway:4", "--headless", "--autoplay", "highway:4")]
     [InlineData("unknown autoplay target highway:Fast", "--headless", "--autoplay", "highway:Fast")]
     [InlineData("unknown option --\\x1B[2Jwipe", "--headless", "--\u001b[2Jwipe")]
+    // read as the save is read: a device given as the script is refused, not read until memory runs out
+    [InlineData("cannot read the script /dev/zero: it is not a regular file", "--headless", "--script", "/dev/zero")]
+    [InlineData("cannot read the script /dev/urandom: it is not a regular file", "--headless", "--script", "/dev/urandom")]
+    // the monkey plays by itself: what it would ignore is refused
+    [InlineData("--monkey plays by itself and takes only --seed, --data-dir, --headless, not --scene", "--monkey", "10", "--scene", "GamePlay")]
+    [InlineData("not --vehicle", "--vehicle", "3", "--monkey", "10")]
+    [InlineData("not --frames", "--monkey", "10", "--frames", "5")]
     public void A_refused_run_says_why_exits_2_and_stores_nothing(string reason, params string[] args)
     {
         var dir = GameProcess.TempDir();
@@ -57,6 +64,18 @@ public class CommandLineTests
         Assert.DoesNotContain('\u001b', r.Stderr);
         Assert.Equal("", r.Stdout);
         Assert.False(File.Exists(Path.Combine(dir, "prefs.json")));
+    }
+
+    [Fact]
+    public void A_pipe_given_as_the_script_is_refused_at_once_instead_of_waiting_for_a_writer()
+    {
+        var dir = GameProcess.TempDir();
+        var fifo = Path.Combine(dir, "script.fifo");
+        System.Diagnostics.Process.Start("mkfifo", [fifo])!.WaitForExit();
+        // a hang here is the fault itself: the runner's bound turns it into a failure
+        var r = GameProcess.Run("--headless", "--script", fifo, "--data-dir", dir);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("it is not a regular file", r.Stderr);
     }
 
     [Fact]
@@ -189,13 +208,19 @@ public class CommandLineTests
         Assert.Equal(expected, Curbside.Desktop.GameVersion.Plain(informational));
 
     [Fact]
-    public void A_value_written_in_one_run_is_read_in_the_next()
+    public void A_value_written_in_one_run_is_read_in_the_next_and_the_runs_vehicle_is_not_stored()
     {
         var dir = GameProcess.TempDir();
-        Assert.Equal(0, GameProcess.Run("--headless", "--frames", "2", "--vehicle", "2", "--data-dir", dir).ExitCode);
+        var first = GameProcess.Run("--headless", "--autoplay", "level:0", "--vehicle", "2", "--data-dir", dir);
+        Assert.Equal(0, first.ExitCode);
+        Assert.Contains("\"outcome\":\"LevelComplete\"", first.LastLine);
         var script = Path.Combine(dir, "check.txt");
-        File.WriteAllText(script, "expect pref Vehicle 2\n");
+        File.WriteAllText(script, "expect pref LevelUnlocked 1\n");
         Assert.Equal(0, GameProcess.Run("--headless", "--script", script, "--data-dir", dir).ExitCode);
+        // `--vehicle` drives that vehicle for that run only: a later run drives what the garage chose and owns
+        var saved = Curbside.Runtime.Prefs.PrefsStore.Open(dir);
+        Assert.False(saved.HasKey("Vehicle"));
+        Assert.False(saved.HasKey("Car2"));
     }
 
     /// <summary>A minute of the built-in driver on the highway: the seed the run reports and its highway figures.</summary>

@@ -68,6 +68,7 @@ public class RenderMathTests
         Assert.Equal(new[] { false, false, true }, new[] { q0.Antialiasing, q1.Antialiasing, q2.Antialiasing });
         Assert.Equal(new[] { false, false, true }, new[] { q0.LightPools, q1.LightPools, q2.LightPools });
         Assert.Equal(new[] { false, false, true }, new[] { q0.SoftShadows, q1.SoftShadows, q2.SoftShadows });
+        Assert.Equal(new[] { false, true, true }, new[] { q0.Clouds, q1.Clouds, q2.Clouds });
     }
 
     [Theory]

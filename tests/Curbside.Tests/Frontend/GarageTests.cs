@@ -80,6 +80,38 @@ public class GarageTests
     }
 
     [Fact]
+    public void A_purchase_another_copy_of_the_game_left_no_cash_for_is_refused_with_the_not_enough_cash_dialog()
+    {
+        var dir = Curbside.Tests.Support.GameProcess.TempDir();
+        var (p1, p2) = (Garage[1].Price, Garage[2].Price);
+        var cash = Math.Max(p1, p2);
+        var seed = PrefsStore.Open(dir);
+        seed.SetInt(PrefKeys.TotalEarning, cash);
+        Assert.True(seed.SaveNow());
+        var mine = PrefsStore.Open(dir);
+        // the other copy buys vehicle 1 after this one read the cash
+        Assert.Equal(PurchaseOutcome.Bought, PrefsStore.Open(dir).TryPurchase(PrefKeys.TotalEarning, p1, PrefKeys.Car(1)).Outcome);
+        Menu.Session($"""
+            frames 1
+            click PlayClick
+            click RightFunc
+            click RightFunc
+            expect text EarningTxt ${cash}
+            click BuyBtnFunc
+            click UnlockFunc
+            expect hidden UnlockDialoge
+            expect visible InsufficientCashDialoge
+            expect text EarningTxt ${cash - p1}
+            expect visible BuyBtn
+            expect hidden SelectBtn
+            """, mine);
+        Assert.NotEqual(1, mine.GetInt(PrefKeys.Car(2)));
+        var after = PrefsStore.Open(dir);
+        Assert.Equal(cash - p1, after.GetInt(PrefKeys.TotalEarning));
+        Assert.False(after.HasKey(PrefKeys.Car(2)));
+    }
+
+    [Fact]
     public void Declining_and_being_short_change_nothing()
     {
         var prefs = PrefsStore.InMemory();

@@ -12,6 +12,7 @@ public class PrivacyPageTests
     [InlineData("a link to someone's file")]
     [InlineData("a link to nowhere")]
     [InlineData("a pipe")]
+    [InlineData("a link at the temporary name")]
     public async Task The_page_is_written_into_the_data_folder_replacing_whatever_is_planted_there(string planted)
     {
         var dir = GameProcess.TempDir();
@@ -24,6 +25,8 @@ public class PrivacyPageTests
             case "a link to someone's file": File.CreateSymbolicLink(page, victim); break;
             case "a link to nowhere": File.CreateSymbolicLink(page, Path.Combine(dir, "made-by-link.html")); break;
             case "a pipe": Process.Start("mkfifo", [page])!.WaitForExit(); break;
+            // the name a temporary file once had: guessable from the process id
+            case "a link at the temporary name": File.CreateSymbolicLink(page + ".tmp-" + Environment.ProcessId, victim); break;
         }
 
         // a hang here is the fault itself; the bound only turns it into a failure
@@ -34,7 +37,8 @@ public class PrivacyPageTests
         Assert.Equal(Links.PrivacyHtml, File.ReadAllText(page));
         Assert.Equal("not yours", File.ReadAllText(victim));
         Assert.False(File.Exists(Path.Combine(dir, "made-by-link.html")));
-        Assert.Equal([Links.PrivacyFileName], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
+        Assert.Equal([Links.PrivacyFileName], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName!)
+            .Where(n => n != Links.PrivacyFileName + ".tmp-" + Environment.ProcessId));
     }
 
     [Fact]

@@ -35,7 +35,7 @@ public class BusAutoplayTests
     private static List<KeyValuePair<string, object?>> Play(string target, int vehicle)
     {
         var prefs = Curbside.Runtime.Prefs.PrefsStore.InMemory();
-        prefs.SetInt(PrefKeys.Vehicle, vehicle);
+        Curbside.Tests.Support.Garage.Drive(prefs, vehicle);
         var auto = CurbsideGame.Autoplay(target)!;
         auto.Prepare(prefs);
         var host = new Curbside.Runtime.Hosting.GameHost(CurbsideGame.Catalog(), prefs, 1);
@@ -70,12 +70,12 @@ public class ScriptDriverTests
     public void The_scripts_driver_drives_the_vehicle_chosen_since_the_run_began(int stored, int chosen)
     {
         var prefs = Curbside.Runtime.Prefs.PrefsStore.InMemory();
-        prefs.SetInt(PrefKeys.Vehicle, stored);
+        Curbside.Tests.Support.Garage.Drive(prefs, stored);
         var host = new Curbside.Runtime.Hosting.GameHost(CurbsideGame.Catalog(), prefs, 1).Boot(SceneNames.MainMenu);
         host.Step(5);
         var drive = CurbsideGame.BuiltInDriver(host);
 
-        prefs.SetInt(PrefKeys.Vehicle, chosen);
+        Curbside.Tests.Support.Garage.Drive(prefs, chosen);
         host.Runtime.Scenes.LoadScene(SceneNames.FreeMode);
         host.StepUntil(() => host.Scene!.Name == SceneNames.FreeMode && Curbside.Game.FreeMode.FreeModeGameManager.instance?.ActiveVehicle != null, 5);
         var car = Curbside.Game.FreeMode.FreeModeGameManager.instance!.ActiveVehicle!.Transform;

@@ -18,6 +18,7 @@ public class GameOverTests
         return (host, runner, output);
     }
 
+    /// <summary>The save as a run leaves it: a completed level has banked its total already.</summary>
     private static PrefsStore Store(string outcome, int earning, int time, int levelIndex = 0, int unlocked = 0, int cash = 100)
     {
         var p = PrefsStore.InMemory();
@@ -28,20 +29,21 @@ public class GameOverTests
         p.SetInt(PrefKeys.LevelIndex, levelIndex);
         p.SetInt(PrefKeys.LevelUnlocked, unlocked);
         p.SetInt(PrefKeys.TotalEarning, cash);
+        if (outcome == ResultOutcome.LevelComplete) LevelBonus.Bank(p, levelIndex, earning, time);
         return p;
     }
 
     [Fact]
-    public void A_completed_level_counts_up_and_credits_the_shown_total_once()
+    public void A_completed_level_counts_up_the_banked_total_and_pays_nothing_more()
     {
         var prefs = Store(ResultOutcome.LevelComplete, 40, 20);
         var (host, script, output) = Results(prefs, """
             expect visible LevelComplete
             expect text CoinBonusText 00$
             expect visible LoadingAdsPanel
+            expect pref TotalEarning 210
             wait 0.9
             expect text CoinBonusText 00$
-            expect pref TotalEarning 100
             wait 2.2
             expect pref TotalEarning 210
             expect pref TotalBonus 110
@@ -81,17 +83,52 @@ public class GameOverTests
     [InlineData(3, 3, 4)] // the highest open level opens the next
     [InlineData(1, 3, 3)] // an earlier level opens nothing
     [InlineData(14, 14, 15)]
-    public void Completing_the_highest_open_level_unlocks_one_more(int index, int unlocked, int after)
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue)] // a hand-edited index saturates instead of wrapping below 0
+    public void Banking_the_highest_open_level_unlocks_one_more_and_the_results_leave_it(int index, int unlocked, int after)
     {
-        var prefs = Store(ResultOutcome.LevelComplete, 10, 20, index, unlocked);
-        Results(prefs, "wait 0.1");
+        var prefs = PrefsStore.InMemory();
+        prefs.SetInt(PrefKeys.LevelUnlocked, unlocked);
+        LevelBonus.Bank(prefs, index, 10, 20);
         Assert.Equal(after, prefs.GetInt(PrefKeys.LevelUnlocked));
+        prefs.SetString(PrefKeys.GameOver, ResultOutcome.LevelComplete);
+        prefs.SetInt(PrefKeys.LevelIndex, index);
+        Results(prefs, "wait 4");
+        Assert.Equal(after, prefs.GetInt(PrefKeys.LevelUnlocked));
+    }
+
+    [Theory]
+    [InlineData(40, 20, 110)]
+    [InlineData(16_777_217, 20, 16_777_287)] // past a float's whole numbers: not a dollar short
+    [InlineData(int.MaxValue, 20, int.MaxValue)] // saturates, never wraps below 0
+    [InlineData(40, int.MaxValue, int.MaxValue)] // a hand-edited time
+    [InlineData(-5000, 20, 70)] // a negative earning takes no cash
+    [InlineData(40, -20, 90)]
+    public void A_levels_pay_is_its_coins_and_time_bonus_saturated(int earning, int time, int total)
+    {
+        var prefs = PrefsStore.InMemory();
+        prefs.SetInt(PrefKeys.TotalEarning, 1000);
+        Assert.Equal(total, LevelBonus.Bank(prefs, 0, earning, time));
+        Assert.Equal(total, prefs.GetInt(PrefKeys.TotalBonus));
+        Assert.Equal((int)Math.Min(int.MaxValue, 1000L + total), prefs.GetInt(PrefKeys.TotalEarning));
+    }
+
+    [Fact]
+    public void The_results_of_a_huge_earning_count_up_to_the_exact_dollar()
+    {
+        var prefs = Store(ResultOutcome.LevelComplete, 16_777_217, 20, cash: 0);
+        var (_, script, output) = Results(prefs, """
+            wait 30
+            expect text CoinBonusText 16777217$
+            expect text TotalBonusText 16777287$
+            expect pref TotalEarning 16777287
+            """);
+        Assert.True(script.ChecksFailed == 0, output.ToString());
     }
 
     [Theory]
     [InlineData(13, SceneNames.GamePlay, 14)]
     [InlineData(14, SceneNames.MainMenu, 14)]
-    public void Next_at_once_still_credits_and_leads_to_the_next_level_or_the_menu(int index, string scene, int indexAfter)
+    public void Next_at_once_leads_to_the_next_level_or_the_menu_and_the_cash_stays_as_banked(int index, string scene, int indexAfter)
     {
         var prefs = Store(ResultOutcome.LevelComplete, 40, 20, index, index);
         var (host, script, output) = Results(prefs, $"""

@@ -67,9 +67,11 @@ public class PrefKeysTests
     [InlineData(-3, "0 4", 4)]
     [InlineData(99, "", 0)]
     [InlineData(99, "7 9", 0)] // owned flags beyond the list do not count
-    [InlineData(2, "0", 2)] // within the list, the garage's choice stands
+    [InlineData(2, "0 2", 2)] // within the list and owned, the garage's choice stands
+    [InlineData(5, "0 1", 1)] // within the list but never bought (a hand edit, --vehicle once stored): the best owned
+    [InlineData(0, "", 0)]
     [InlineData(null, "0 3", 0)]
-    public void A_stored_vehicle_beyond_the_list_falls_back_to_the_best_owned_one(int? stored, string owned, int expected)
+    public void A_stored_vehicle_beyond_the_list_or_not_owned_falls_back_to_the_best_owned_one(int? stored, string owned, int expected)
     {
         var store = PrefsStore.InMemory();
         if (stored is int value) store.SetInt(PrefKeys.Vehicle, value);

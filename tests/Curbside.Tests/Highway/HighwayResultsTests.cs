@@ -26,11 +26,12 @@ public class HighwayResultsTests
         var s = Session(prefs);
         // 1.239 km x 10 = 12; 3 near misses x 5 = 15; 2.55 km x 20 = 51; 0.5 km on the wrong side x 100 = 50
         s.Crash(score: 4321.7f, distance: 1.239f, nearMisses: 3, overspeed: 2.55f, opposite: 0.5f);
+        // paid at the crash, before anything shows
+        Assert.Equal(228, prefs.GetInt(PrefKeys.TotalEarning));
         s.Host.StepSeconds(3.9f);
-        Assert.Equal(100, prefs.GetInt(PrefKeys.TotalEarning));
         Assert.True(s.Shown("content"));
         s.Host.StepSeconds(0.4f);
-        // paid at once, shown counting up from nothing with its two decimals
+        // shown counting up from nothing with its two decimals, and not paid again
         Assert.Equal(228, prefs.GetInt(PrefKeys.TotalEarning));
         var counting = s.Scene.Find("totalDistance")!.GetComponent<Curbside.Runtime.UI.UiText>()!.Text;
         Assert.Matches(@"^\d\.\d\d$", counting);
@@ -63,16 +64,20 @@ public class HighwayResultsTests
         Assert.Equal(100, prefs.GetInt(PrefKeys.TotalEarning));
     }
 
-    [Fact]
-    public void Restarting_within_four_seconds_of_the_crash_pays_nothing()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(3.5f)]
+    public void Leaving_before_the_results_show_keeps_the_runs_pay_once(float after)
     {
+        // 5 km x 10 + 4 near misses x 5: banked at the crash, so a restart or a closed game in the next seconds keeps it
         var prefs = PrefsStore.InMemory();
         var s = Session(prefs);
         s.Crash(score: 900, distance: 5f, nearMisses: 4);
-        s.Host.StepSeconds(3.5f);
+        s.Host.StepSeconds(after);
+        Assert.Equal(170, prefs.GetInt(PrefKeys.TotalEarning));
         s.Handler.RestartGame();
         s.Host.StepSeconds(8f);
-        Assert.Equal(100, prefs.GetInt(PrefKeys.TotalEarning));
+        Assert.Equal(170, prefs.GetInt(PrefKeys.TotalEarning));
         Assert.Equal(1, prefs.GetInt(PrefKeys.TotalPlayedCount));
     }
 

@@ -33,10 +33,12 @@ public class HighwayRunTests
         foreach (var (score, best, played) in new[] { (987.6f, 987, 1), (800f, 987, 2) })
         {
             var s = new HighwaySession(mode: 1, prefs: prefs);
+            Assert.Equal(played - 1, prefs.GetInt(PrefKeys.TotalPlayedCount));
             s.Crash(score: score);
-            s.Host.StepSeconds(0.9f);
-            Assert.Equal(played - 1, prefs.GetInt(PrefKeys.TotalPlayedCount)); // a second of real time first
-            s.Host.StepSeconds(0.3f);
+            // banked at the crash: a quit in the next seconds keeps them
+            Assert.Equal(best, prefs.GetInt(PrefKeys.BestScoreTwoWay));
+            Assert.Equal(played, prefs.GetInt(PrefKeys.TotalPlayedCount));
+            s.Host.StepSeconds(1.2f);
             Assert.Equal(best, prefs.GetInt(PrefKeys.BestScoreTwoWay));
             Assert.Equal(played, prefs.GetInt(PrefKeys.TotalPlayedCount));
         }
@@ -81,7 +83,7 @@ public class HighwayRunTests
 
     [Theory]
     [InlineData(false, 1, 1)]
-    [InlineData(false, 4, 2)] // past the garage's list: its last vehicle
+    [InlineData(false, 4, 0)] // past the garage's list: the best vehicle owned within it, never the last unbought one
     [InlineData(true, 4, 4)]
     public void The_run_is_driven_in_the_vehicle_the_garage_shows_at_the_stored_index(bool buses, int stored, int catalogIndex)
     {

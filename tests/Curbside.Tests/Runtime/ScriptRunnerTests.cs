@@ -77,12 +77,18 @@ public class ScriptRunnerTests
     // key names in any case, as a player types them
     [InlineData("hold w+d 0.5", 30, 30, 30)]
     [InlineData("press w\nwait 1\nrelease W", 60, 0, 0)]
+    // a trailing '+' means what it means to key, and tabs part words as spaces do
+    [InlineData("hold W+ 0.5", 30, 0, 0)]
+    [InlineData("key W+ 0.5", 30, 0, 0)]
+    [InlineData("key\tW+D\t0.5", 30, 30, 30)]
+    [InlineData("hold\tW+D  \t0.5", 30, 30, 30)]
+    [InlineData("press\tD\nwait\t0.5\nrelease\tD", 0, 30, 0)]
     public void Keys_can_be_held_together(string script, int w, int d, int both)
     {
         var host = new GameHost(CurbsideGame.Catalog(), PrefsStore.InMemory());
         host.Boot("Splash");
         var output = new StringWriter();
-        var runner = new ScriptRunner(host, script.Replace("\\n", "\n"), output);
+        var runner = new ScriptRunner(host, script.Replace("\\n", "\n").Replace("\\t", "\t"), output);
         runner.Start();
         var counts = (W: 0, D: 0, Both: 0);
         for (var f = 0; f < 300; f++)
@@ -153,6 +159,21 @@ public class ScriptRunnerTests
         Assert.Contains(message, failure);
         Assert.DoesNotContain("Index was outside", output.ToString());
         Assert.True(host.Frames < 10, $"the bad step took {host.Frames} frames");
+    }
+
+    [Theory]
+    [InlineData("bogus")]
+    [InlineData("key ")]
+    [InlineData("wait ")]
+    [InlineData("click ")]
+    public void A_huge_bad_line_is_echoed_once_and_short(string action)
+    {
+        var line = action + new string('x', 1 << 20);
+        var (_, script, output) = Play("expect scene Splash\n" + line + "\nexpect scene Splash\n");
+        Assert.Equal(1, script.ChecksFailed);
+        var text = output.ToString();
+        Assert.InRange(text.Length, 1, 2000);
+        Assert.Contains($"{line.Length} characters", text);
     }
 
     [Theory]

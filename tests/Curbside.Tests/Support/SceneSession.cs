@@ -16,7 +16,7 @@ public abstract class SceneSession
     protected SceneSession(string scene, PrefsStore prefs, int vehicle, int seed, Func<bool> ready)
     {
         Prefs = prefs;
-        Prefs.SetInt(PrefKeys.Vehicle, vehicle);
+        Garage.Drive(Prefs, vehicle);
         Host = new GameHost(CurbsideGame.Catalog(), Prefs, seed);
         Host.Boot(scene);
         Host.StepUntil(ready, 5);

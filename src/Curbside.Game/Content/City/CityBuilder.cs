@@ -116,6 +116,7 @@ internal sealed partial class CityBuild
     private static readonly Color32 Yellow = new(246, 200, 40);
     private static readonly Color32 RoofGrey = new(110, 110, 116);
     private static readonly Color32 GrassTop = new(92, 150, 64);
+    private static readonly Color32 YardColour = new(150, 154, 140);
 
     private readonly Scene _scene;
     private readonly CityMap _map;
@@ -123,12 +124,18 @@ internal sealed partial class CityBuild
     private readonly ChunkedMeshBuilder _plain = new("city");
     private readonly ChunkedMeshBuilder _detail = new("details");
     private readonly ChunkedMeshBuilder _facade = new("facades");
+    private readonly ChunkedMeshBuilder _landmarkFacade = new("landmark facades");
     private readonly ChunkedMeshBuilder _windows = new("windows");
+    private readonly ChunkedMeshBuilder _moreWindows = new("more windows");
     private readonly ChunkedMeshBuilder _glow = new("glow");
+    private readonly ChunkedMeshBuilder _shadows = new("shadows");
     private readonly Material _plainMat = new(Color32.White);
     private readonly Material _facadeMat = new(Color32.White);
+    private readonly Material _landmarkFacadeMat = new(Color32.White);
     private readonly Material _windowMat = new(Color32.White) { Emissive = new Color32(255, 210, 140) };
     private readonly Material _glowMat = new(Color32.White) { Emissive = new Color32(90, 80, 60) };
+    private readonly Material _shadowMat = new(Color32.White) { Transparent = true, Unlit = true };
+    private readonly List<MeshRenderer> _dayOnly = new(128);
     private readonly List<MeshRenderer> _nightOnly = new(128);
     private readonly List<Vector3> _lampHeads = new(1024);
     private XorShift32 _rng;
@@ -148,14 +155,15 @@ internal sealed partial class CityBuild
         Solids = scene.CreateObject("Solids", Root);
         // every solid part drawn, for the cameras to keep out of
         Blockers = scene.CreateObject(ViewBlockers.ObjectName, Root).AddComponent<ViewBlockers>();
-        _plain.Parts = _facade.Parts = _glow.Parts = Blockers;
-        _facadeMat.Texture = ProceduralTextures.Facade(new Color32(238, 236, 230), new Color32(80, 100, 130), 0f, _seed, 128, 128, 4, 4);
+        _plain.Parts = _facade.Parts = _landmarkFacade.Parts = _glow.Parts = Blockers;
+        _facadeMat.Texture = FacadeAtlas.Build(_seed);
+        _landmarkFacadeMat.Texture = ProceduralTextures.Facade(new Color32(238, 236, 230), new Color32(80, 100, 130), 0f, _seed, 128, 128, 4, 4);
     }
 
     public void Finish()
     {
         var lighting = Root.AddComponent<CityLighting>();
-        lighting.Setup(_nightOnly, _lampHeads, _glowMat);
+        lighting.Setup(_nightOnly, _dayOnly, _lampHeads, _glowMat);
     }
 
     // ---- ground, water, outer pavement ----
@@ -223,8 +231,11 @@ internal sealed partial class CityBuild
         _plain.Clear();
         _detail.Clear();
         _facade.Clear();
+        _landmarkFacade.Clear();
         _windows.Clear();
+        _moreWindows.Clear();
         _glow.Clear();
+        _shadows.Clear();
         _rng = new XorShift32(_seed * 0x9E3779B9u ^ (uint)(c.X * 73856093) ^ (uint)(c.Z * 19349663));
 
         // Asphalt of the block's pitch cell, split so fog and culling work per block; edge blocks cover the ring road.
@@ -243,15 +254,20 @@ internal sealed partial class CityBuild
 
         switch (block.Kind)
         {
-            case BlockKind.Park: Park(block); break;
+            case BlockKind.Park:
+                Park(block);
+                Furniture(block);
+                break;
             case BlockKind.Landmark:
                 Flat(_plain, block.Centre.X, block.Centre.Z, CityMap.BlockSize - 0.6f, CityMap.BlockSize - 0.6f, 0.152f, new Color32(206, 192, 168));
                 Landmark(block);
+                TaxiRank(block.Landmark!);
                 break;
             default:
                 // Yards between the buildings, a shade apart from the pavement.
-                Flat(_plain, block.Centre.X, block.Centre.Z, CityMap.BlockSize - 0.6f, CityMap.BlockSize - 0.6f, 0.152f, new Color32(150, 154, 140));
+                Flat(_plain, block.Centre.X, block.Centre.Z, CityMap.BlockSize - 0.6f, CityMap.BlockSize - 0.6f, 0.152f, YardColour);
                 Buildings(block);
+                Furniture(block);
                 break;
         }
         if (block.Kind == BlockKind.Park && block.Landmark != null) Landmark(block);
@@ -259,11 +275,16 @@ internal sealed partial class CityBuild
         Emit(_blockRoot, _plain, _plainMat, "Ground");
         Emit(_blockRoot, _detail, _plainMat, "Details", detail: true);
         Emit(_blockRoot, _facade, _facadeMat, "Facades");
+        Emit(_blockRoot, _landmarkFacade, _landmarkFacadeMat, "FacadesLandmark");
         Emit(_blockRoot, _glow, _glowMat, "Glow");
         Emit(_blockRoot, _windows, _windowMat, "Windows", nightOnly: true);
+        // High lights more of the city's windows
+        Emit(_blockRoot, _moreWindows, _windowMat, "WindowsMore", nightOnly: true, minQuality: 2);
+        Emit(_blockRoot, _shadows, _shadowMat, "Shadows", dayOnly: true, minQuality: BuildingShadows.Quality);
     }
 
-    private void Emit(GameObject parent, ChunkedMeshBuilder cb, Material mat, string name, bool nightOnly = false, bool detail = false)
+    private void Emit(GameObject parent, ChunkedMeshBuilder cb, Material mat, string name, bool nightOnly = false, bool detail = false,
+        int minQuality = 0, bool dayOnly = false)
     {
         var meshes = cb.Build();
         for (int i = 0; i < meshes.Count; i++)
@@ -273,6 +294,12 @@ internal sealed partial class CityBuild
             r.Material = mat;
             r.Static = true;
             r.Detail = detail;
+            r.MinQuality = minQuality;
+            if (dayOnly)
+            {
+                r.CastShadow = false;
+                _dayOnly.Add(r);
+            }
             if (nightOnly)
             {
                 r.CastShadow = false;
@@ -430,12 +457,13 @@ internal sealed partial class CityBuild
                 float cx = ix == 0 ? px0 + w / 2 : ix == nx - 1 ? px1 - w / 2 : (px0 + px1) / 2;
                 float cz = iz == 0 ? pz0 + d / 2 : iz == nz - 1 ? pz1 - d / 2 : (pz0 + pz1) / 2;
                 int floors = Math.Max(2, (int)(_rng.Range(2f, 7f) + _rng.Range(0f, 12f) * (1f - centreDist) * (1f - centreDist)));
-                var wall = Walls[_rng.Range(0, Walls.Length)].Scaled(_rng.Range(0.9f, 1.05f));
+                var style = PickStyle(floors);
                 var centre = o + new Vector3(cx, 0, cz);
                 int shopSide = -1;
                 for (int s = 0; s < 4 && shopSide < 0; s++)
                     if (block.AvenueSides[s] && FacesSide(s, ix, iz, nx, nz)) shopSide = s;
-                Building(centre, new Vector3(w, floors * CityBuilder.FloorHeight, d), wall, shopSide);
+                int streetFaces = (iz == 0 ? 1 : 0) | (ix == nx - 1 ? 2 : 0) | (iz == nz - 1 ? 4 : 0) | (ix == 0 ? 8 : 0);
+                Building(centre, new Vector3(w, floors * CityBuilder.FloorHeight, d), style, shopSide, streetFaces);
             }
     }
 
@@ -461,77 +489,6 @@ internal sealed partial class CityBuild
         return n;
     }
 
-    /// <summary>A block of flats or offices: facade box, roof with parapet and plant, lit windows, optional shop front.</summary>
-    private void Building(Vector3 foot, Vector3 size, Color32 wall, int shopSide, bool roofClutter = true)
-    {
-        float h = size.Y;
-        _facade.AddBoxFaces(Matrix4x4.CreateTranslation(foot + new Vector3(0, h / 2, 0)), size, wall, wall, wall,
-            new Vector2(4 * CityBuilder.Bay, 4 * CityBuilder.FloorHeight));
-        Roof(foot + new Vector3(0, h, 0), size.X, size.Z, wall, roofClutter);
-        LitWindows(foot, size, shopSide);
-        if (shopSide >= 0) Shop(foot, size, shopSide);
-        Solid("Building", _blockRoot, foot, 0f, new Vector3(0, h / 2, 0), size);
-    }
-
-    private void Roof(Vector3 top, float w, float d, Color32 wall, bool clutter)
-    {
-        _plain.AddBox(top + new Vector3(0, 0.1f, 0), new Vector3(w + 0.1f, 0.2f, d + 0.1f), RoofGrey);
-        var cb = _detail;
-        var par = wall.Scaled(0.8f);
-        const float t = 0.3f, ph = 0.8f;
-        cb.AddBox(top + new Vector3(0, ph / 2, -d / 2 + t / 2), new Vector3(w + 0.2f, ph, t), par);
-        cb.AddBox(top + new Vector3(0, ph / 2, d / 2 - t / 2), new Vector3(w + 0.2f, ph, t), par);
-        cb.AddBox(top + new Vector3(-w / 2 + t / 2, ph / 2, 0), new Vector3(t, ph, d), par);
-        cb.AddBox(top + new Vector3(w / 2 - t / 2, ph / 2, 0), new Vector3(t, ph, d), par);
-        if (!clutter) return;
-        int ac = _rng.Range(1, 4);
-        for (int i = 0; i < ac; i++)
-        {
-            var p = top + new Vector3(_rng.Range(-w / 2 + 2, w / 2 - 2), 0.6f, _rng.Range(-d / 2 + 2, d / 2 - 2));
-            cb.AddBox(p, new Vector3(_rng.Range(1.2f, 2.4f), 1f, _rng.Range(1.2f, 2f)), new Color32(190, 192, 196));
-        }
-        if (_rng.Chance(0.35f) && w > 8 && d > 8)
-        {
-            var p = top + new Vector3(_rng.Range(-w / 4, w / 4), 0, _rng.Range(-d / 4, d / 4));
-            var wood = new Color32(130, 90, 60);
-            for (int k = 0; k < 4; k++)
-                cb.AddBox(p + new Vector3((k % 2 - 0.5f) * 1.6f, 1f, (k / 2 - 0.5f) * 1.6f), new Vector3(0.15f, 2f, 0.15f), Color32.DarkGray);
-            cb.AddCylinder(Matrix4x4.CreateTranslation(p + new Vector3(0, 3.1f, 0)), 1.2f, 2.2f, 8, wood);
-            cb.AddCone(Matrix4x4.CreateTranslation(p + new Vector3(0, 4.2f, 0)), 1.3f, 0.9f, 8, wood.Scaled(0.8f));
-        }
-    }
-
-    /// <summary>Emissive quads over a share of the facade's windows, matching the facade texture's grid.</summary>
-    private void LitWindows(Vector3 foot, Vector3 size, int shopSide)
-    {
-        int floors = (int)MathF.Round(size.Y / CityBuilder.FloorHeight);
-        for (int face = 0; face < 4; face++)
-        {
-            bool alongX = face == 0 || face == 2;
-            float width = alongX ? size.X : size.Z;
-            int bays = (int)MathF.Round(width / CityBuilder.Bay);
-            // Outward normal and the face's right-hand axis seen from outside.
-            Vector3 n = face switch { 0 => -Vector3.UnitZ, 1 => Vector3.UnitX, 2 => Vector3.UnitZ, _ => -Vector3.UnitX };
-            Vector3 right = new(-n.Z, 0, n.X);
-            right = -right;
-            float half = (alongX ? size.Z : size.X) / 2 + 0.04f;
-            int firstFloor = face == shopSide ? 1 : 0;
-            for (int f = firstFloor; f < floors; f++)
-                for (int bIdx = 0; bIdx < bays; bIdx++)
-                {
-                    if (!_rng.Chance(0.22f)) continue;
-                    // Window spans 20..80 % of the bay and 24..80 % of the storey from the bottom.
-                    float u0 = -width / 2 + bIdx * CityBuilder.Bay + 0.6f, u1 = u0 + 1.8f;
-                    float y0 = f * CityBuilder.FloorHeight + 0.77f, y1 = y0 + 1.79f;
-                    var c = foot + n * half;
-                    var a = c + right * u0 + new Vector3(0, y0, 0);
-                    var b = c + right * u1 + new Vector3(0, y0, 0);
-                    var tint = _rng.Chance(0.7f) ? ProceduralTextures.LitWarm : ProceduralTextures.LitPale;
-                    _windows.AddQuad(a, b, b + new Vector3(0, y1 - y0, 0), a + new Vector3(0, y1 - y0, 0), tint);
-                }
-        }
-    }
-
     private void Shop(Vector3 foot, Vector3 size, int side)
     {
         Vector3 n = side switch { 0 => -Vector3.UnitZ, 1 => Vector3.UnitX, 2 => Vector3.UnitZ, _ => -Vector3.UnitX };
@@ -541,12 +498,9 @@ internal sealed partial class CityBuild
         var awning = Awnings[_rng.Range(0, Awnings.Length)];
         var front = foot + n * (half + 0.8f);
         var across = alongX ? new Vector3(width - 1f, 0.25f, 1.6f) : new Vector3(1.6f, 0.25f, width - 1f);
-        _detail.AddBox(front + new Vector3(0, 2.9f, 0), across, awning);
+        _detail.AddBoxFaces(Matrix4x4.CreateTranslation(front + new Vector3(0, 2.9f, 0)), across, awning.Scaled(0.9f), awning, awning.Scaled(0.45f));
         var sign = alongX ? new Vector3(width * 0.6f, 0.6f, 0.2f) : new Vector3(0.2f, 0.6f, width * 0.6f);
         _glow.AddBox(foot + n * (half + 0.12f) + new Vector3(0, 3.6f, 0), sign, Awnings[_rng.Range(0, Awnings.Length)].Scaled(1.2f));
-        // Dark shop window across the ground floor.
-        var glass = alongX ? new Vector3(width - 1.4f, 2f, 0.1f) : new Vector3(0.1f, 2f, width - 1.4f);
-        _detail.AddBox(foot + n * (half + 0.05f) + new Vector3(0, 1.35f, 0), glass, new Color32(50, 70, 90));
     }
 
     // ---- parks and trees ----
@@ -575,14 +529,18 @@ internal sealed partial class CityBuild
         var bark = new Color32(110, 76, 48);
         _detail.AddCylinder(Matrix4x4.CreateTranslation(foot + new Vector3(0, trunkH / 2, 0)), 0.22f * scale, trunkH, 6, bark, caps: false);
         var leaf = Color32.Lerp(new Color32(46, 120, 52), new Color32(120, 170, 60), _rng.NextFloat());
+        // two greens: the shaded mass below, the sunlit top lighter and a little towards the sun
+        var shade = leaf.Scaled(0.72f);
+        var lit = Color32.Lerp(leaf, new Color32(190, 214, 96), 0.35f);
         if (_rng.Chance(0.6f))
         {
-            _detail.AddCone(Matrix4x4.CreateTranslation(foot + new Vector3(0, trunkH * 0.8f, 0)), 1.8f * scale, 3.2f * scale, 7, leaf);
-            _detail.AddCone(Matrix4x4.CreateTranslation(foot + new Vector3(0, trunkH * 0.8f + 1.8f * scale, 0)), 1.3f * scale, 2.6f * scale, 7, leaf.Scaled(1.1f));
+            _detail.AddCone(Matrix4x4.CreateTranslation(foot + new Vector3(0, trunkH * 0.8f, 0)), 1.8f * scale, 3.2f * scale, 7, shade);
+            _detail.AddCone(Matrix4x4.CreateTranslation(foot + new Vector3(0, trunkH * 0.8f + 1.8f * scale, 0)), 1.3f * scale, 2.6f * scale, 7, lit);
         }
         else
         {
-            _detail.AddSphere(Matrix4x4.CreateTranslation(foot + new Vector3(0, trunkH + 1.2f * scale, 0)), 1.8f * scale, 4, 7, leaf);
+            _detail.AddSphere(Matrix4x4.CreateTranslation(foot + new Vector3(0, trunkH + 1.2f * scale, 0)), 1.8f * scale, 4, 7, shade);
+            _detail.AddSphere(Matrix4x4.CreateTranslation(foot + new Vector3(0.4f * scale, trunkH + 1.9f * scale, 0.3f * scale)), 1.25f * scale, 3, 7, lit);
         }
         Solid("TreeTrunk", _blockRoot, foot, 0f, new Vector3(0, trunkH / 2, 0), new Vector3(0.5f * scale, trunkH, 0.5f * scale));
     }

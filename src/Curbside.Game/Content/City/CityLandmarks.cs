@@ -45,7 +45,7 @@ internal sealed partial class CityBuild
     {
         float h = size.Y;
         if (windows)
-            _facade.AddBoxFaces(At(new Vector3(x, h / 2, z)), size, wall, wall, wall, new Vector2(4 * CityBuilder.Bay, 4 * CityBuilder.FloorHeight));
+            _landmarkFacade.AddBoxFaces(At(new Vector3(x, h / 2, z)), size, wall, wall, wall, new Vector2(4 * CityBuilder.Bay, 4 * CityBuilder.FloorHeight));
         else
             _plain.AddBoxFaces(At(new Vector3(x, h / 2, z)), size, wall, wall, wall);
         _plain.AddBox(At(new Vector3(x, h + 0.15f, z)), new Vector3(size.X + 0.3f, 0.3f, size.Z + 0.3f), wall.Scaled(0.75f));

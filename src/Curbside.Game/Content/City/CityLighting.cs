@@ -5,7 +5,7 @@ using Curbside.Runtime.Rendering;
 namespace Curbside.Game.Content.City;
 
 /// <summary>
-/// Day and night for the city: lit windows show only at night, lamp heads glow brighter, and a small pool of point
+/// Day and night for the city: lit windows show only at night, the buildings' shadows only by day, lamp heads glow brighter, and a small pool of point
 /// lights moves to the lamps nearest the camera, since the shader can afford only a few.
 /// </summary>
 public sealed class CityLighting : Component
@@ -13,6 +13,7 @@ public sealed class CityLighting : Component
     public const int PoolSize = 24;
 
     private readonly List<MeshRenderer> _nightOnly = new();
+    private readonly List<MeshRenderer> _dayOnly = new();
     private Vector3[] _lamps = Array.Empty<Vector3>();
     private readonly PointLight[] _pool = new PointLight[PoolSize];
     private readonly int[] _nearest = new int[PoolSize];
@@ -25,9 +26,10 @@ public sealed class CityLighting : Component
     public int LampCount => _lamps.Length;
     public int LitLights { get; private set; }
 
-    internal void Setup(List<MeshRenderer> nightOnly, List<Vector3> lampHeads, Material glow)
+    internal void Setup(List<MeshRenderer> nightOnly, List<MeshRenderer> dayOnly, List<Vector3> lampHeads, Material glow)
     {
         _nightOnly.AddRange(nightOnly);
+        _dayOnly.AddRange(dayOnly);
         _lamps = lampHeads.ToArray();
         GlowMaterial = glow;
         for (int i = 0; i < PoolSize; i++)
@@ -104,6 +106,7 @@ public sealed class CityLighting : Component
     private void Apply()
     {
         foreach (var r in _nightOnly) r.Enabled = Night;
+        foreach (var r in _dayOnly) r.Enabled = !Night;
         if (GlowMaterial != null) GlowMaterial.Emissive = Night ? new Color32(255, 226, 160) : new Color32(90, 80, 60);
         if (!Night)
         {

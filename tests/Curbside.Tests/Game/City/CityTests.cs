@@ -148,6 +148,27 @@ public class CityTests
     }
 
     [Fact]
+    public void Benches_bins_and_planters_stand_in_the_strip_before_the_buildings_clear_of_walls_posts_and_trees()
+    {
+        var city = BuildCity(1);
+        string[] furniture = { "Bench", "Bin", "Planter" };
+        string[] obstacles = { "Building", "LampPost", "TreeTrunk" };
+        var items = city.Colliders.Where(c => furniture.Contains(c.GameObject.Name)).ToList();
+        foreach (var kind in furniture) Assert.True(items.Count(c => c.GameObject.Name == kind) > 50, $"too few of {kind}");
+        var solid = city.Colliders.Where(c => obstacles.Contains(c.GameObject.Name)).Select(Footprint).ToList();
+        foreach (var c in items)
+        {
+            var f = Footprint(c);
+            // behind the pavement (the kerb-side test covers the 0.2 m beyond it) and within a step of it
+            var centre = (f.Min + f.Max) / 2;
+            Assert.True(CityMap.OnRoadCorridor(centre.X, centre.Y, 1.5f), $"{c.GameObject.Name} at {centre} is far from any street");
+            foreach (var o in solid)
+                Assert.False(f.Min.X < o.Max.X && f.Max.X > o.Min.X && f.Min.Y < o.Max.Y && f.Max.Y > o.Min.Y,
+                    $"{c.GameObject.Name} at {centre} runs into something solid at {(o.Min + o.Max) / 2}");
+        }
+    }
+
+    [Fact]
     public void The_city_lifes_poles_stand_behind_the_pavement_and_no_parked_car_stands_near_a_corner()
     {
         // a corner-cutting driver runs over the pavement at the corners: signal poles stand back like the lamp
