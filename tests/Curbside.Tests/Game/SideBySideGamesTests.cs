@@ -124,7 +124,9 @@ public class SideBySideGamesTests
             .Order()
             .ToList();
 
-        Assert.Empty(writable);
+        Assert.True(writable.Count == 0,
+            "a static that a game writes is shared with every other game in the process: make it a GameLocal, or say here " +
+            "why it may be shared:\n" + string.Join("\n", writable));
     }
 
     private static GameHost Boot(string scene)
