@@ -9,6 +9,7 @@ namespace Curbside.Game.City;
 /// <summary>
 /// The drawn side of the city's traffic and walkers: one pooled object per simulation slot, made when the scene
 /// is built, parked far below the city while its slot is empty and put where its vehicle or walker is each step.
+/// The pool's parent stands at the world's origin, so the simulation's places are its objects' local ones.
 /// </summary>
 public sealed class TrafficPool
 {
@@ -33,6 +34,8 @@ public sealed class TrafficPool
 
     public TrafficPool(Scene scene, GameObject parent, TrafficSim sim, WalkerSim walkers, bool night, uint seed)
     {
+        if (parent.Transform.WorldMatrix != Matrix4x4.Identity)
+            throw new InvalidOperationException("the city's traffic is placed in world space: its parent must stay at the origin");
         _sim = sim;
         _walkers = walkers;
         _night = night;
@@ -148,7 +151,7 @@ public sealed class TrafficPool
             _carAt[i] = c.Position;
             _carFacing[i] = c.Forward;
             var rot = Transform.FromHeading(MathF.Atan2(c.Forward.X, -c.Forward.Z) * (180f / MathF.PI));
-            _cars[i].Transform.SetPositionAndRotation(c.Position, rot);
+            _cars[i].Transform.SetLocalPositionAndRotation(c.Position, rot);
         }
     }
 
@@ -186,7 +189,7 @@ public sealed class TrafficPool
                 _walkerAt[i] = w.Position;
                 _walkerFacing[i] = w.Forward;
                 float heading = MathF.Atan2(w.Forward.X, -w.Forward.Z) * (180f / MathF.PI);
-                go.Transform.SetPositionAndRotation(w.Position, Transform.FromHeading(heading));
+                go.Transform.SetLocalPositionAndRotation(w.Position, Transform.FromHeading(heading));
             }
             if (fresh || d2 < LegReach * LegReach && w.Stride != _walkerStride[i])
             {
