@@ -35,8 +35,10 @@ internal static class CityDriveBench
     };
 
     public static int Run(IReadOnlyList<int> qualities, int frames, int warmup, int width, int height, bool night, bool msaa, string? shotDir,
-        bool costs = false)
+        bool costs = false, string? at = null)
     {
+        // standing still in the lane by a landmark, for pictures of one street at every level
+        var place = at == null ? null : CityMap.Get(1).FindLandmark(at) ?? throw new ArgumentException($"no landmark {at}");
         GameObject? vehicle = null, camera = null;
         int buildings = 0;
         var runtime = new GameRuntime(new SceneCatalog().Add("CityDrive", scene => Build(scene, night, v => vehicle = v, c => camera = c)));
@@ -50,7 +52,8 @@ internal static class CityDriveBench
         var step = 0;
         void Frame()
         {
-            Drive(vehicle!, camera!, step++ / 60f);
+            if (place != null) Stand(vehicle!, camera!, place);
+            else Drive(vehicle!, camera!, step++ / 60f);
             window.PollInput();
             runtime.Frame(1f / 60f, input);
         }
@@ -179,6 +182,18 @@ internal static class CityDriveBench
         var copy = (double[])values.Clone();
         Array.Sort(copy);
         return copy[(int)Math.Clamp(Math.Round(p * (copy.Length - 1)), 0, copy.Length - 1)];
+    }
+
+    /// <summary>In the lane 30 m before a landmark's stop, looking along the street at it.</summary>
+    private static void Stand(GameObject vehicle, GameObject camera, Landmark lm)
+    {
+        float h = lm.Heading * MathF.PI / 180f;
+        var ahead = new Vector3(MathF.Sin(h), 0, -MathF.Cos(h));
+        var p = lm.StopPoint - ahead * 30f;
+        vehicle.Transform.Position = p with { Y = 0f };
+        vehicle.Transform.Heading = lm.Heading;
+        camera.Transform.Position = p - ahead * 9f + new Vector3(0, 3.6f, 0);
+        camera.Transform.Rotation = Transform.FromHeading(lm.Heading) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -10f * MathF.PI / 180f);
     }
 
     /// <summary>Up the avenue's right lane heading north, then back down the other lane, again and again.</summary>

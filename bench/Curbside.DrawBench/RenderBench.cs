@@ -13,7 +13,7 @@ namespace Curbside.Desktop.Rendering;
 /// Options: --quality 0|1|2|all, --frames N, --warmup N, --width W, --height H, --msaa, --night,
 /// --blocks N (per side), --buildings N (per block), --screenshot-dir DIR; --city measures the game's own city
 /// through the game's window instead (<see cref="CityDriveBench"/>; --no-msaa opens that window without MSAA, --costs
-/// adds what each part of the game's frame costs).
+/// adds what each part of the game's frame costs, --at NAME stands still before that landmark instead of driving).
 /// </summary>
 public static class RenderBench
 {
@@ -22,7 +22,7 @@ public static class RenderBench
         var qualities = new List<int> { 0, 1, 2 };
         int frames = 600, warmup = 120, width = 1280, height = 720, blocks = 10, perBlock = 20;
         bool msaa = false, night = false, realCity = false, noMsaa = false, costs = false;
-        string? shotDir = null;
+        string? shotDir = null, at = null;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -45,6 +45,7 @@ public static class RenderBench
                 case "--city": realCity = true; break;
                 case "--no-msaa": noMsaa = true; break;
                 case "--costs": costs = true; break;
+                case "--at": at = Next(); break;
                 case "--screenshot-dir": shotDir = Next(); break;
                 default:
                     Console.Error.WriteLine($"render bench: unknown option {args[i]}");
@@ -57,7 +58,7 @@ public static class RenderBench
             return 2;
         }
 
-        if (realCity) return CityDriveBench.Run(qualities, frames, warmup, width, height, night, !noMsaa, shotDir, costs);
+        if (realCity) return CityDriveBench.Run(qualities, frames, warmup, width, height, night, !noMsaa, shotDir, costs, at);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(msaa ? ConfigFlags.Msaa4xHint : 0);

@@ -25,18 +25,22 @@ public sealed class CommandLine
     public bool Soak { get; private set; }
     /// <summary>`--version`: print the version and stop; nothing else is read.</summary>
     public bool PrintVersion { get; private set; }
+    /// <summary>`--replay FILE`: plays a recorded run again and checks it ends as it did.</summary>
+    public string? ReplayFile { get; private set; }
+    /// <summary>The arguments as given, for a replay of this run.</summary>
+    public string[] Arguments { get; private set; } = Array.Empty<string>();
     /// <summary>The window's size at start; 1280 x 720 unless given.</summary>
     public (int Width, int Height)? Size { get; private set; }
 
     public static readonly string Usage =
         "usage: curbside [--data-dir DIR] [--headless] [--scene NAME] [--frames N] [--script FILE] " +
         $"[--autoplay {CurbsideGame.AutoplayUsage}] [--vehicle K] [--screenshot FILE] [--seed S] [--quality 0-2] [--size WxH] [--verbose] " +
-        "[--soak] [--monkey N] [--version]";
+        "[--soak] [--monkey N] [--replay FILE] [--version]";
 
     /// <summary>Parses the arguments; on failure returns null and the reason.</summary>
     public static CommandLine? Parse(string[] args, out string? error)
     {
-        var c = new CommandLine();
+        var c = new CommandLine { Arguments = args.ToArray() };
         var given = new List<string>();
         error = null;
         for (var i = 0; i < args.Length; i++)
@@ -74,6 +78,7 @@ public sealed class CommandLine
                     case "--unthrottled": c.Unthrottled = true; break;
                     case "--monkey": c.Monkey = Int(1, int.MaxValue); break;
                     case "--soak": c.Soak = true; break;
+                    case "--replay": c.ReplayFile = Value(); break;
                     case "--help" or "-h": error = Usage; return null;
                     case "--version": return new CommandLine { PrintVersion = true };
                     default: throw new FormatException($"unknown option {a}");

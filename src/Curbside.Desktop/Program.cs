@@ -28,6 +28,7 @@ public static class Program
             return 0;
         }
         if (cmd.Monkey is { } inputs) return MonkeyMode.Run(inputs, cmd.Seed ?? 0, cmd.DataDir);
+        if (cmd.ReplayFile != null) return ReplayMode.Run(cmd);
         return Run(cmd);
     }
 
@@ -50,7 +51,7 @@ public static class Program
         return (DateTime.Now - self.StartTime).TotalMilliseconds;
     }
 
-    private static int Run(CommandLine cmd)
+    internal static int Run(CommandLine cmd, Replay? playback = null)
     {
         var catalog = Catalog();
         var auto = cmd.Autoplay != null ? CurbsideGame.Autoplay(cmd.Autoplay) : null;
@@ -80,15 +81,24 @@ public static class Program
         }
 
         var folder = cmd.DataDir ?? PrefsStore.DefaultFolder();
-        var prefs = PrefsStore.Open(folder, line => Console.Error.WriteLine("curbside: " + line));
+        // a playback starts from the save as the run found it, in memory: watching changes no save data
+        var prefs = playback?.RestoreSave() ?? PrefsStore.Open(folder, line => Console.Error.WriteLine("curbside: " + line));
+        var recording = playback == null ? Replays.Begin(cmd, prefs) : null;
         using var copy = CopyMarker.Take(prefs.FilePath != null ? folder : null);
         if (cmd.Vehicle is { } v) PrefKeys.HoldVehicleForRun(prefs, v);
         auto?.Prepare(prefs);
 
         // made before the first scene so its builders find the clips; their samples come later (see WindowHost)
         GameSounds.Bank ??= SoundBank.Create();
-        var seed = cmd.Seed ?? ClockSeed();
+        var seed = playback?.Seed ?? cmd.Seed ?? ClockSeed();
         var host = new GameHost(catalog, prefs, seed);
+        if (recording != null)
+        {
+            recording.Replay.Seed = seed;
+            host.Recorder = recording;
+        }
+        var player = playback != null ? new ReplayPlayer(playback) : null;
+        if (player != null) host.InputSource = () => player.Next.Input;
         CityBuilder.Register(host.Runtime);
         host.Runtime.Log.Verbose = cmd.Verbose;
         host.Runtime.Log.Debug(GameVersion.LogLine);
@@ -98,10 +108,19 @@ public static class Program
         WindowHost? window = null;
         try
         {
-            if (!cmd.Headless) window = new WindowHost(host, cmd);
+            if (!cmd.Headless) window = new WindowHost(host, cmd, replaying: player != null);
             // only a player at the window opens pages; scripted and timed runs record the links and go on
-            if (window != null && cmd.ScriptFile == null && cmd.Autoplay == null && cmd.Frames == null)
+            // (a replay being watched opens nothing: its links were opened when it was played)
+            if (window != null && player == null && cmd.ScriptFile == null && cmd.Autoplay == null && cmd.Frames == null)
+            {
                 host.Runtime.Platform.LinkOpener = url => LinkOpener.Open(url, line => Console.Error.WriteLine("curbside: " + line));
+                if (prefs.FilePath != null && Path.GetDirectoryName(prefs.FilePath) is { } data)
+                {
+                    host.Runtime.Platform.ListReplays = () => Replays.List(data);
+                    host.Runtime.Platform.WatchReplayHandler = id => Replays.Watch(data, id, recording,
+                        line => Console.Error.WriteLine("curbside: " + line));
+                }
+            }
             host.Boot(start);
             if (copy.OtherCopyRunning) host.Runtime.SaveNotice.Tell(SaveNotice.OtherCopyText);
 
@@ -118,7 +137,11 @@ public static class Program
             if (script != null) script.Autoplay = on => scriptDriving = on;
 
             double? firstFrameMs = null;
-            var stopsByItself = cmd.Frames != null || script != null || cmd.Autoplay != null;
+            var stopsByItself = cmd.Frames != null || script != null || cmd.Autoplay != null || player != null;
+            var pace = player != null && window != null
+                ? new ReplayPace(playback!.Tags.TryGetValue("driveFrom", out var from) && long.TryParse(from, out var f0) ? f0 : 0)
+                : null;
+            Scene? seenScene = null;
             var frames = 0;
             script?.Start();
             long? memoryStart = null;
@@ -130,6 +153,31 @@ public static class Program
                 if (script is { Finished: true }) break;
                 if (host.Runtime.Platform.QuitRequested) break;
                 if (auto != null && !auto.Step(host)) break;
+                // after the built-in player's last look, as in the run: it tells how the run ended
+                if (player is { Finished: true }) break;
+                if (player != null)
+                {
+                    // the recorded frame: its time, its focus, and whether the built-in driver had the wheel
+                    ref readonly var next = ref player.Next;
+                    host.Runtime.Platform.WindowFocused = next.Focused;
+                    if (next.Driver) (scriptDriver ??= CurbsideGame.BuiltInDriver(host))();
+                    if (window != null)
+                    {
+                        if (window.ShouldClose) break;
+                        pace!.Wait(window, next.FrameTime);
+                        window.Frame(next.FrameTime);
+                    }
+                    else host.Frame(next.FrameTime);
+                    player.Advance();
+                    if (frames == 0) firstFrameMs = SinceProcessStart();
+                    frames++;
+                    continue;
+                }
+                if (recording != null)
+                {
+                    recording.Driver = scriptDriving;
+                    Replays.Observe(recording, host, ref seenScene);
+                }
                 if (scriptDriving) scriptDriver!();
                 if (window != null)
                 {
@@ -150,10 +198,11 @@ public static class Program
             if (prefs.IsDirty)
                 Console.Error.WriteLine($"curbside: progress not saved ({prefs.SaveError}): {prefs.Unsaved()}");
 
-            if (stopsByItself || host.Runtime.Platform.QuitRequested)
+            var closing = "";
+            if (stopsByItself || host.Runtime.Platform.QuitRequested || recording != null)
             {
                 var report = RunReport.From(host);
-                report.ChecksFailed = script?.ChecksFailed ?? 0;
+                report.ChecksFailed = script?.ChecksFailed ?? (playback != null && playback.Tags.TryGetValue("checksFailed", out var cf0) ? int.Parse(cf0) : 0);
                 report.FirstFrameMs = firstFrameMs;
                 report.CashBefore = cashBefore;
                 report.CashAfter = prefs.GetInt(PrefKeys.TotalEarning);
@@ -171,8 +220,23 @@ public static class Program
                         new("lights", city.Lights.ToString()), new("hits", city.Hits.ToString()),
                     }));
                 report.Fields = autoFields;
-                Console.Out.WriteLine(report.ToJson());
-                Console.Out.Flush();
+                closing = report.ToJson();
+                if (stopsByItself || host.Runtime.Platform.QuitRequested)
+                {
+                    Console.Out.WriteLine(closing);
+                    Console.Out.Flush();
+                }
+            }
+            if (recording != null)
+            {
+                recording.Flush();
+                Replays.Finish(recording.Replay, prefs, host, closing, script?.ChecksFailed ?? 0, cashBefore,
+                    line => Console.Error.WriteLine("curbside: " + line));
+            }
+            if (playback != null && !ReplayMode.SameRun(playback.Closing, closing))
+            {
+                Console.Error.WriteLine("curbside: the replay played differently from its recording");
+                return 1;
             }
             return failed || script is { ChecksFailed: > 0 } ? 1 : 0;
         }

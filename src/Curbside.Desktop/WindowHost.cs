@@ -17,11 +17,11 @@ public sealed class WindowHost : IDisposable
     private readonly bool _fixedStep;
     private long _last;
 
-    public WindowHost(GameHost host, CommandLine cmd)
+    public WindowHost(GameHost host, CommandLine cmd, bool replaying = false)
     {
         _host = host;
         // scripted and timed runs step exactly like the headless host, so a window changes nothing but the picture
-        _fixedStep = cmd.Unthrottled || cmd.ScriptFile != null || cmd.Autoplay != null || cmd.Frames != null;
+        _fixedStep = cmd.Unthrottled || cmd.ScriptFile != null || cmd.Autoplay != null || cmd.Frames != null || replaying;
         var display = host.Runtime.Platform.Display;
         var player = !_fixedStep;
         // a player's window opens at the saved size; --size is for that run only
@@ -33,9 +33,15 @@ public sealed class WindowHost : IDisposable
         _scene = new SceneRenderer(host.Runtime);
         _window.SceneDrawer = _scene;
         // a script or the built-in driver plays through the host's made-up input; the device would override it
-        if (cmd.ScriptFile == null && cmd.Autoplay == null) host.InputSource = _window.PollInput;
+        if (cmd.ScriptFile == null && cmd.Autoplay == null && !replaying) host.InputSource = _window.PollInput;
         host.Draw = DrawNow;
     }
+
+    /// <summary>A replay's frame: its recorded time, drawn in the window.</summary>
+    public void Frame(float frameTime) => _host.Frame(frameTime);
+
+    /// <summary>The window's own keys while a replay plays (its speed, pause, skip).</summary>
+    public Runtime.Input.InputFrame PollWindow() => _window.PollInput();
 
     public static bool DisplayAvailable(out string reason) => DesktopWindow.DisplayAvailable(out reason);
 
@@ -57,7 +63,13 @@ public sealed class WindowHost : IDisposable
 
     public void SaveScreenshot(string path) => _window.SaveScreenshot(path);
 
-    private void DrawNow() => _window.DrawFrame();
+    /// <summary>Off while a replay runs ahead to its end: frames go by undrawn.</summary>
+    public bool Drawing { get; set; } = true;
+
+    private void DrawNow()
+    {
+        if (Drawing) _window.DrawFrame();
+    }
 
     public void Dispose()
     {

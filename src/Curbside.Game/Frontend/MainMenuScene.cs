@@ -208,6 +208,8 @@ public static class MainMenuScene
             .Bind(menu.MoreAppClick);
         UiKit.Button(panel, "PrivacyButton", "Privacy", UiKit.TopLeft, col + new Vector2(0, 258), new Vector2(280, 72), UiKit.Card, "shield")
             .Bind(menu.PrivacyPolicyClick);
+        UiKit.Button(panel, "ReplaysButton", "Replays", UiKit.TopLeft, col + new Vector2(0, 344), new Vector2(280, 72), UiKit.Card, "camera")
+            .Bind(menu.ReplaysClick);
 
         var play = UiKit.Button(panel, "PlayButton", "Play", UiKit.Bottom, new Vector2(0, -54), new Vector2(380, 120), UiKit.Go, "play");
         play.FontSize = 40;
@@ -217,6 +219,7 @@ public static class MainMenuScene
             .Bind(menu.ExitClick);
 
         menu.SettingsPanel = Wired(BuildSettings(canvas, menu), "SettingsPanel");
+        menu.Replays = ReplaysPanel.Build(canvas, menu);
         var (exit, card) = YesNo(canvas, "ExitDialog", "ExitYes", "ExitNo", "Leave Curbside?", "Your cash and vehicles are saved.",
             menu.ExitYesClick, menu.ExitNoClick, UiKit.Stop, UiKit.Go);
         menu.ExitDialog = exit;

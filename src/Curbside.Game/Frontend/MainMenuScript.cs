@@ -25,6 +25,8 @@ public sealed class MainMenuScript : Component
     public GameObject? SettingsPanel;
     /// <summary>The settings' second page (keys, display, volumes, camera).</summary>
     public Options.OptionsMenu? Options;
+    /// <summary>The kept runs, to watch again.</summary>
+    public ReplaysPanel? Replays;
     public GameObject? MainmenuPanel;
     public GameObject? VehicleSelectionPanel;
     public GameObject? MainmenuScript;
@@ -112,6 +114,12 @@ public sealed class MainMenuScript : Component
                 _backHeldHere = false;
                 return;
             }
+            if (Replays is { GameObject.ActiveSelf: true })
+            {
+                Replays.Close();
+                _backHeldHere = false;
+                return;
+            }
             if (Options is { GameObject.ActiveSelf: true })
             {
                 Options.Close();
@@ -155,6 +163,8 @@ public sealed class MainMenuScript : Component
         Runtime.Ads.ShowTopRightBanner();
         Runtime.Ads.HideBottomLeftBanner();
     }
+
+    public void ReplaysClick() => Replays?.Open();
 
     /// <summary>The settings' Options button: the second page over the first.</summary>
     public void OptionsBtn() => Options?.Open();

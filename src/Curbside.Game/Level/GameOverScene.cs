@@ -80,6 +80,12 @@ public static class GameOverScene
             UiKit.Button(panel.GameObject, name + label, label, UiKit.Bottom, new Vector2(x, y), new Vector2(width, 72), c, icon)
                 .Bind(op);
         }
+        // under the card, clear of the corner banner: the run just played, in a window of its own
+        var replay = UiKit.Button(panel.GameObject, name + "Replay", "Replay", UiKit.Bottom, new Vector2(0, 62), new Vector2(200, 52),
+            UiKit.Card, "camera");
+        replay.FontSize = 24;
+        replay.Bind(ctl.ReplayClick);
+        replay.GameObject.SetActive(canvas.Scene.Runtime.Platform.WatchReplayHandler != null);
         panel.GameObject.SetActive(false);
         return panel.GameObject;
     }

@@ -135,6 +135,9 @@ public sealed class GameOverScript : SceneController
         StartLoading(3f);
     }
 
+    /// <summary>Watches the run that just ended, apart from this one (the save stays as it is).</summary>
+    public void ReplayClick() => Runtime.Platform.WatchReplay(Curbside.Runtime.Services.Platform.CurrentRun);
+
     public void Restart()
     {
         if (_leaving) return;

@@ -67,9 +67,13 @@ public sealed class GameHost
         for (var i = 0; i < frames && !condition(); i++) Frame(DefaultFrameTime);
     }
 
+    /// <summary>Keeps every frame this host runs, for a replay.</summary>
+    public ReplayRecorder? Recorder { get; set; }
+
     public void Frame(float frameTime)
     {
         var input = InputSource?.Invoke() ?? BuildInput();
+        Recorder?.Add(frameTime, input, Runtime.Platform.WindowFocused);
         _drawTicks = 0;
         var alloc = GC.GetAllocatedBytesForCurrentThread();
         var t = Stopwatch.GetTimestamp();

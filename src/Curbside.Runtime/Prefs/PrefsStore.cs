@@ -122,6 +122,14 @@ public sealed class PrefsStore
                 _values.ContainsKey(k) ? $"{k}={Describe(k)}" : $"{k} (deleted)"));
     }
 
+    /// <summary>Every value in memory now, in key order (kind 0 int, 1 float, 2 string): a replay starts from them.</summary>
+    public List<(string Key, byte Kind, int Int, float Float, string? Text)> Entries()
+    {
+        lock (_gate)
+            return _values.OrderBy(kv => kv.Key, StringComparer.Ordinal)
+                .Select(kv => (kv.Key, (byte)kv.Value.Kind, kv.Value.Int, kv.Value.Float, kv.Value.String)).ToList();
+    }
+
     public int GetInt(string key, int defaultValue = 0) =>
         TryGet(key, PrefKind.Int, out var v) ? v.Int : defaultValue;
 

@@ -7,7 +7,7 @@ namespace Curbside.Runtime.Prefs;
 /// Opens a file for reading without blocking: a plain open of a named pipe waits for a writer for ever.
 /// Where the non-blocking open is not available this is an ordinary open.
 /// </summary>
-internal static partial class SafeOpen
+public static partial class SafeOpen
 {
     static volatile bool _unavailable;
 

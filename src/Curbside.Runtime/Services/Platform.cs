@@ -42,4 +42,20 @@ public sealed class Platform
     }
 
     public void Quit() => QuitRequested = true;
+
+    /// <summary>The kept replays, newest first; the desktop fills it in a player's run (none otherwise).</summary>
+    public Func<IReadOnlyList<ReplayListing>>? ListReplays { get; set; }
+    /// <summary>Plays a kept replay (by <see cref="ReplayListing.Id"/>, or <see cref="CurrentRun"/>) apart from this run.</summary>
+    public Action<string>? WatchReplayHandler { get; set; }
+    public List<string> WatchedReplays { get; } = new();
+    public const string CurrentRun = "current";
+
+    public void WatchReplay(string id)
+    {
+        WatchedReplays.Add(id);
+        WatchReplayHandler?.Invoke(id);
+    }
 }
+
+/// <summary>One kept run as the replays list shows it.</summary>
+public sealed record ReplayListing(string Id, DateTime RecordedUtc, string Mode, int Vehicle, long Earned, bool Best);

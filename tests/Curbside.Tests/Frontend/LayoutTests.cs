@@ -14,7 +14,7 @@ public class LayoutTests
     {
         "MainmenuPanel", "SettingsPanel", "ExitDialog", "VehicleSelectionPanel", "UnlockDialoge", "InsufficientCashDialoge",
         "ExitDialoge", "ModeSelectionPanel", "LevelSelectionPanel", "LockPanel", "submodsSelectionMenu", "sceneSelectionMenu",
-        "optionsMenu", "optionsMenu_Mobile", "coinsMenu", "creditsMenu", "OptionsPanel",
+        "optionsMenu", "optionsMenu_Mobile", "coinsMenu", "creditsMenu", "OptionsPanel", "ReplaysPanel",
     };
 
     public static TheoryData<string> Panels => new(PanelNames);

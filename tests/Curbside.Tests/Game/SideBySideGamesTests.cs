@@ -87,6 +87,48 @@ public class SideBySideGamesTests
         Assert.Same(bank, bankSeenByFirst);
     }
 
+    /// <summary>
+    /// Plain statics the games may share: made once, the same for every game, never changed after (a value two games
+    /// race to make is made twice, alike), or facts about the process rather than a game. Anything else that one game
+    /// writes belongs in a GameLocal.
+    /// </summary>
+    private static readonly string[] SharedOnPurpose =
+    [
+        "Curbside.Runtime.Physics.PhysicsWorld.s_warmedUp", // the JIT is warmed once a process
+        "Curbside.Runtime.Prefs.SafeOpen._unavailable", "Curbside.Runtime.Prefs.DirectorySync._unavailable", // what the OS offers
+        "Curbside.Runtime.Prefs.LockFile._unavailable",
+        "Curbside.Runtime.Rendering.Primitives.s_unitBox", "Curbside.Runtime.Rendering.Primitives.s_unitCylinder",
+        "Curbside.Runtime.Rendering.Primitives.s_unitCone", "Curbside.Runtime.Rendering.Primitives.s_unitSphere",
+        "Curbside.Runtime.Rendering.Primitives.s_unitPlane",
+        "Curbside.Game.Content.Highway.TrafficModels.s_shapes", "Curbside.Game.Content.Sounds.MenuSounds.s_click",
+        "Curbside.Game.Content.Sounds.MenuSounds.s_music", "Curbside.Game.Highway.WindNoise.s_clip",
+        "Curbside.Game.Driving.Speedometer._numbers", "Curbside.Game.Bus.BusStops._shelter",
+        // the one window of the process
+        "Curbside.Desktop.AlsaQuiet._done", "Curbside.Desktop.DisplayProbe._keeper",
+        "Curbside.Desktop.DisplayProbe._keptDisplay", "Curbside.Desktop.Rendering.Multisample._missing",
+    ];
+
+    [Fact]
+    public void No_state_of_a_game_lives_in_a_plain_static()
+    {
+        var assemblies = new[] { typeof(GameRuntime), typeof(Curbside.Kits.Highway.HighwayPlayer), typeof(CurbsideGame), typeof(Curbside.Desktop.DesktopWindow) }
+            .Select(t => t.Assembly);
+        var writable = assemblies
+            .SelectMany(a => a.GetTypes())
+            .Where(t => !t.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute), false))
+            .SelectMany(t => t.GetFields(System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public |
+                                         System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly))
+            .Where(f => !f.IsInitOnly && !f.IsLiteral)
+            .Select(f => $"{f.DeclaringType!.FullName}.{f.Name}")
+            .Where(n => !SharedOnPurpose.Contains(n))
+            .Order()
+            .ToList();
+
+        Assert.True(writable.Count == 0,
+            "a static that a game writes is shared with every other game in the process: make it a GameLocal, or say here " +
+            "why it may be shared:\n" + string.Join("\n", writable));
+    }
+
     private static GameHost Boot(string scene)
     {
         var host = new GameHost(CurbsideGame.Catalog(), PrefsStore.InMemory(), seed: 1);

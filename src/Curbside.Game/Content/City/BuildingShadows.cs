@@ -12,7 +12,8 @@ internal static class BuildingShadows
 {
     /// <summary>The day's sun, as <see cref="CityBuilder.AddSun"/> sets it.</summary>
     public static readonly Vector3 Sun = Vector3.Normalize(new Vector3(-0.45f, -1f, -0.35f));
-    public const float Lift = 0.17f;
+    // just over the kerb stones (0.17 m), which it would otherwise fight for depth
+    public const float Lift = 0.185f;
     public const byte Opacity = 64;
     public const int Quality = 2;
 

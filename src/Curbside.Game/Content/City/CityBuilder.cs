@@ -261,6 +261,7 @@ internal sealed partial class CityBuild
             case BlockKind.Landmark:
                 Flat(_plain, block.Centre.X, block.Centre.Z, CityMap.BlockSize - 0.6f, CityMap.BlockSize - 0.6f, 0.152f, new Color32(206, 192, 168));
                 Landmark(block);
+                TaxiRank(block.Landmark!);
                 break;
             default:
                 // Yards between the buildings, a shade apart from the pavement.
@@ -461,7 +462,8 @@ internal sealed partial class CityBuild
                 int shopSide = -1;
                 for (int s = 0; s < 4 && shopSide < 0; s++)
                     if (block.AvenueSides[s] && FacesSide(s, ix, iz, nx, nz)) shopSide = s;
-                Building(centre, new Vector3(w, floors * CityBuilder.FloorHeight, d), style, shopSide);
+                int streetFaces = (iz == 0 ? 1 : 0) | (ix == nx - 1 ? 2 : 0) | (iz == nz - 1 ? 4 : 0) | (ix == 0 ? 8 : 0);
+                Building(centre, new Vector3(w, floors * CityBuilder.FloorHeight, d), style, shopSide, streetFaces);
             }
     }
 

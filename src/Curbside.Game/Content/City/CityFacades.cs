@@ -71,7 +71,8 @@ internal sealed partial class CityBuild
         return (n, new Vector3(n.Z, 0, -n.X));
     }
 
-    private void Building(Vector3 foot, Vector3 size, BuildingStyle style, int shopSide, bool roofClutter = true)
+    /// <param name="streetFaces">Bit per face (north, east, south, west) that looks onto a street.</param>
+    private void Building(Vector3 foot, Vector3 size, BuildingStyle style, int shopSide, int streetFaces, bool roofClutter = true)
     {
         var wall = WallColour(style);
         float h = size.Y;
@@ -86,7 +87,8 @@ internal sealed partial class CityBuild
             Wall(foot, size, face, 0f, 1, ground, groundTint.Scaled(WallFoot), groundTint.Scaled(shop ? UnderAwning : 1f));
             if (floors > 1) Wall(foot, size, face, CityBuilder.FloorHeight, floors - 1, upper, wall, wall);
             LitWindows(foot, size, face, shop ? 1 : 0, floors, upper);
-            if (style == BuildingStyle.Balconies) Balconies(foot, size, face, floors, wall);
+            // balconies look onto the street: the yards' sides would spend triangles on what nobody sees
+            if (style == BuildingStyle.Balconies && (streetFaces & (1 << face)) != 0) Balconies(foot, size, face, floors, wall);
         }
         Blockers.Add(foot - new Vector3(size.X / 2, 0, size.Z / 2), foot + new Vector3(size.X / 2, h, size.Z / 2));
         ContactShade(foot, size);
@@ -167,9 +169,10 @@ internal sealed partial class CityBuild
                 var along = alongX ? new Vector3(bw, 0, 0) : new Vector3(0, 0, bw);
                 var across = alongX ? new Vector3(0, 0, depth) : new Vector3(depth, 0, 0);
                 _detail.AddBoxFaces(Matrix4x4.CreateTranslation(p), along + across + new Vector3(0, 0.14f, 0), slab, slab, slab.Scaled(0.6f));
-                var front = p + n * (depth / 2 - 0.03f) + new Vector3(0, 0.5f, 0);
-                var railSize = alongX ? new Vector3(bw, 0.8f, 0.05f) : new Vector3(0.05f, 0.8f, bw);
-                _detail.AddBox(front, railSize, rail);
+                // the rail: one panel, seen from the street
+                var front = p + n * (depth / 2) + new Vector3(0, 0.07f, 0);
+                var r = right * (bw / 2);
+                _detail.AddQuad(front - r, front + r, front + r + new Vector3(0, 0.85f, 0), front - r + new Vector3(0, 0.85f, 0), rail);
             }
         }
     }

@@ -64,28 +64,28 @@ internal sealed partial class CityBuild
         Vector3 Size(float l, float h, float d) => alongX ? new Vector3(l, h, d) : new Vector3(d, h, l);
         _detail.AddBox(p + new Vector3(0, 0.45f, 0), Size(length, 0.06f, depth), BenchWood);
         _detail.AddBox(p + inward * (depth / 2 - 0.04f) + new Vector3(0, 0.75f, 0), Size(length, 0.32f, 0.06f), BenchWood.Scaled(0.9f));
-        for (int k = -1; k <= 1; k += 2)
-            _detail.AddBox(p + along * (k * (length / 2 - 0.12f)) + new Vector3(0, 0.22f, 0), Size(0.08f, 0.45f, depth - 0.05f), Iron);
+        // one iron frame under the middle, the seat and back over it
+        _detail.AddBox(p + new Vector3(0, 0.22f, 0), Size(length - 0.3f, 0.44f, 0.12f), Iron);
         Solid("Bench", _blockRoot, p, heading, new Vector3(0, 0.5f, 0), new Vector3(length, 1f, depth));
     }
 
-    /// <summary>A stone planter with a clipped shrub in two greens.</summary>
+    /// <summary>A stone planter with a shrub in two greens.</summary>
     private void Planter(Vector3 p, float heading)
     {
         const float size = 0.7f;
         _detail.AddBoxFaces(Matrix4x4.CreateTranslation(p + new Vector3(0, 0.3f, 0)), new Vector3(size, 0.6f, size), PlanterStone,
             new Color32(96, 70, 50), PlanterStone);
         var leaf = Color32.Lerp(new Color32(52, 118, 56), new Color32(96, 156, 64), _rng.NextFloat());
-        _detail.AddSphere(Matrix4x4.CreateTranslation(p + new Vector3(0, 0.95f, 0)), 0.42f, 3, 6, leaf.Scaled(0.8f));
-        _detail.AddSphere(Matrix4x4.CreateTranslation(p + new Vector3(0.08f, 1.12f, 0.06f)), 0.28f, 3, 6, leaf.Scaled(1.15f));
+        _detail.AddCone(Matrix4x4.CreateTranslation(p + new Vector3(0, 0.62f, 0)), 0.4f, 0.5f, 5, leaf.Scaled(0.8f), cap: false);
+        _detail.AddCone(Matrix4x4.CreateTranslation(p + new Vector3(0, 0.95f, 0)), 0.28f, 0.4f, 5, leaf.Scaled(1.15f), cap: false);
         Solid("Planter", _blockRoot, p, heading, new Vector3(0, 0.5f, 0), new Vector3(size, 1f, size));
     }
 
     /// <summary>A litter bin on a short post.</summary>
     private void Bin(Vector3 p)
     {
-        _detail.AddCylinder(Matrix4x4.CreateTranslation(p + new Vector3(0, 0.45f, 0)), 0.26f, 0.7f, 8, new Color32(40, 96, 70));
-        _detail.AddCylinder(Matrix4x4.CreateTranslation(p + new Vector3(0, 0.83f, 0)), 0.28f, 0.06f, 8, Iron);
+        _detail.AddCylinder(Matrix4x4.CreateTranslation(p + new Vector3(0, 0.45f, 0)), 0.26f, 0.7f, 6, new Color32(40, 96, 70));
+        _detail.AddCylinder(Matrix4x4.CreateTranslation(p + new Vector3(0, 0.83f, 0)), 0.28f, 0.06f, 6, Iron, caps: false);
         Solid("Bin", _blockRoot, p, 0f, new Vector3(0, 0.43f, 0), new Vector3(0.56f, 0.86f, 0.56f));
     }
 }

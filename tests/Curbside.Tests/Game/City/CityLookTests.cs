@@ -1,5 +1,6 @@
 using System.Numerics;
 using Curbside.Game.Content.City;
+using Curbside.Runtime;
 using Curbside.Runtime.Rendering;
 using Curbside.Tests.Support;
 
@@ -53,6 +54,26 @@ public class CityLookTests
             Assert.True(u1 <= (column + 1) / (float)FacadeAtlas.Columns - texel * 0.49f);
             Assert.Equal(bays / 4f / FacadeAtlas.Columns, u1 - u0 + texel, 4);
         }
+    }
+
+    [Fact]
+    public void The_station_hotel_hospital_mall_and_cinema_each_have_a_taxi_rank_sign_by_their_side_of_the_street()
+    {
+        GameObject root = null!;
+        var host = TestWorld.Host(s => root = CityBuilder.Build(s, null));
+        host.Step();
+        var colliders = new List<Curbside.Runtime.Physics.BoxCollider>();
+        root.GetComponentsInChildren(colliders, includeInactive: true);
+        var signs = colliders.Where(c => c.GameObject.Name == "RankSign").Select(c => c.Transform.Position).ToList();
+        var map = CityMap.Get(1);
+        foreach (var name in new[] { "Central Station", "Grand Hotel", "City Hospital", "Mall", "Cinema" })
+        {
+            var lm = map.FindLandmark(name)!;
+            // behind the kerb on the landmark's side, back from its stop
+            Assert.Contains(signs, p => Vector3.Distance(p with { Y = 0 }, lm.KerbEdge with { Y = 0 }) is > 8f and < 20f
+                && Vector3.Dot(p - lm.KerbEdge, lm.KerbEdge - lm.StopPoint) > 0f);
+        }
+        Assert.Equal(5, signs.Count);
     }
 
     [Fact]

@@ -1,0 +1,15 @@
+using Curbside.Pack;
+
+// curbside-pack icons OUTDIR | zip FOLDER ARCHIVE: the steps of packaging/build.sh that want .NET rather than a shell
+return args switch
+{
+    ["icons", var dir] => IconExport.Write(dir),
+    ["zip", var folder, var archive] => ZipArchiver.Write(folder, archive),
+    _ => Usage(),
+};
+
+static int Usage()
+{
+    Console.Error.WriteLine("usage: curbside-pack icons OUTDIR | curbside-pack zip FOLDER ARCHIVE.zip");
+    return 2;
+}
