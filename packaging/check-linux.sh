@@ -67,6 +67,12 @@ wait-until scene MainMenu 10
 FLOW
 bare "$game/curbside" --headless --script "$scratch/flow.txt" --seed 7 --data-dir "$scratch/data-flow" >"$scratch/flow.log" 2>&1 ||
   fail "the menu flow: $(tail -n 5 "$scratch/flow.log")"
+# the first level's run, kept as a replay, plays again to the same closing line
+replay=$(ls "$scratch/data-level:0/replays/"*.crp 2>/dev/null | head -n 1)
+if [ -z "$replay" ]; then fail "level:0 kept no replay"
+else bare "$game/curbside" --headless --replay "$replay" --data-dir "$scratch/data-replay" >"$scratch/replay.log" 2>&1 ||
+  fail "--replay of level:0: $(tail -n 3 "$scratch/replay.log")"
+fi
 bare "$game/curbside" --monkey 3000 --seed 201 --data-dir "$scratch/data-monkey" >"$scratch/monkey.log" 2>&1 ||
   fail "the monkey: $(tail -n 5 "$scratch/monkey.log")"
 

@@ -196,18 +196,26 @@ public static class Replays
                 if (Path.GetFileName(id) != id || !id.EndsWith(Replay.Extension, StringComparison.Ordinal)) return;
                 path = Path.Combine(folder, id);
             }
-            var psi = new System.Diagnostics.ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { UseShellExecute = false };
-            // run through the dotnet host, the program itself is the first argument
-            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath ?? "dotnet") == "dotnet")
-                psi.ArgumentList.Add(typeof(Replays).Assembly.Location);
-            psi.ArgumentList.Add("--replay");
-            psi.ArgumentList.Add(path);
-            System.Diagnostics.Process.Start(psi)?.Dispose();
+            System.Diagnostics.Process.Start(WatchStartInfo(Environment.ProcessPath, path))?.Dispose();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             log($"could not play the replay ({e.Message})");
         }
+    }
+
+    /// <summary>
+    /// The second copy of the game that plays a replay: the executable itself, or, run through the dotnet host, the
+    /// host with the game's assembly beside this one (a packaged single file or native build has no assembly path).
+    /// </summary>
+    internal static System.Diagnostics.ProcessStartInfo WatchStartInfo(string? processPath, string replay)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(processPath ?? "dotnet") { UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(processPath ?? "dotnet") == "dotnet")
+            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(Replays).Assembly.GetName().Name + ".dll"));
+        psi.ArgumentList.Add("--replay");
+        psi.ArgumentList.Add(replay);
+        return psi;
     }
 
     /// <summary>Keeps the newest runs and every best.</summary>

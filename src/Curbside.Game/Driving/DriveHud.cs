@@ -94,7 +94,12 @@ public sealed class DriveHud
             TextAlign.Right, bold: true);
         UiKit.Text(speedo.GameObject, "SpeedUnit", "km/h", 24, UiKit.TopLeft, new Vector2(122, 0), new Vector2(72, 52), UiKit.Muted,
             TextAlign.Left);
-        speedo.GameObject.AddComponent<Speedometer>().Readout = h.SpeedTxt;
+        var gear = UiKit.Text(speedo.GameObject, "ReverseGear", "R", 30, UiKit.TopLeft, new Vector2(8, 0), new Vector2(30, 52), UiKit.Accent,
+            TextAlign.Left, bold: true);
+        gear.GameObject.SetActive(false);
+        var meter = speedo.GameObject.AddComponent<Speedometer>();
+        meter.Readout = h.SpeedTxt;
+        meter.Reverse = gear.GameObject;
 
         h.StartEnginePanel = MenuWidgets.Layer(c, "StartEnginePanel");
         h.StartEngineBtn = UiKit.Button(h.StartEnginePanel, "StartEngineBtn", "", UiKit.Bottom, new Vector2(0, -60),

@@ -71,7 +71,6 @@ public sealed class DriveRig
         var kit = VehicleKit.For(scene);
         kit.CurrentVehicle = r.Car;
         kit.OffRoad = static (x, z) => !CityMap.OnRoadCorridor(x, z, -CityMap.PavementWidth);
-        kit.Lanes = r.City.NearestLane;
         var body = r.Active.GetComponent<Rigidbody>();
         if (body != null) body.IsKinematic = true; // released by the start sequence
 
@@ -116,6 +115,9 @@ public sealed class DriveRig
         r.Map.SetRoads(a, b);
         r.Guide = r.Active.AddComponent<RouteGuide>();
         r.Guide.Graph = r.Graph;
+        // a reset sets the vehicle on the lane that leads to the goal, facing it, and the route follows at once
+        kit.Lanes = (Vector3 p, out Vector3 on, out float heading) => RouteReset.Place(r.City, r.Graph, r.Guide, p, out on, out heading);
+        kit.Freed += _ => r.Guide.Replan();
         r.Guide.Vehicle = r.Active.Transform;
         r.Map.Guide = r.Guide;
         r.Life.Route = r.Guide;

@@ -53,7 +53,6 @@ public static class MainMenuScene
                 body.IsKinematic = true;
                 body.UseGravity = false;
             }
-            m.SetActive(i == 0);
             models[i] = m;
             yield return 0.15f + 0.45f * (i + 1) / catalog.Count;
         }
@@ -73,7 +72,10 @@ public static class MainMenuScene
         var vssGo = scene.CreateObject("Vehicleselectionscript").Alias("VSS");
         var garageClick = vssGo.Alias("ClickSource").AddComponent<AudioSource>();
         garageClick.Clip = click;
-        var garage = new VehicleSelection { ClickSource = garageClick };
+        // the garage opens on the vehicle the player drives
+        var driven = PrefKeys.ReadVehicle(scene.Runtime.Prefs, catalog.Count);
+        for (var i = 0; i < models.Length; i++) models[i].SetActive(i == driven);
+        var garage = new VehicleSelection { ClickSource = garageClick, ActiveIndex = driven };
 
         var msGo = scene.CreateObject("Modeselectionscript");
         var modeClick = msGo.Alias("ClickSource").AddComponent<AudioSource>();
@@ -351,7 +353,7 @@ public static class MainMenuScene
         var vehicleArea = panel.Scene.CreateObject("VehicleArea", panel).AddComponent<UiElement>();
         UiKit.Place(vehicleArea, UiKit.Center, new Vector2(0, 20), new Vector2(700, 420));
         garage.EarningTxt = Wired(MenuWidgets.CashChip(panel, "GarageCash"), "EarningTxt");
-        garage.NameTxt = UiKit.Text(panel, "VehicleName", n > 0 ? catalog[0].Name : "", 40, UiKit.Top, new Vector2(0, 96),
+        garage.NameTxt = UiKit.Text(panel, "VehicleName", n > 0 ? catalog[Math.Clamp(garage.ActiveIndex, 0, n - 1)].Name : "", 40, UiKit.Top, new Vector2(0, 96),
             new Vector2(560, 52), UiKit.Accent, bold: true);
         garage.NameTxt.Outline = true;
         garage.NameTxt.GameObject.Alias("NameTxt");

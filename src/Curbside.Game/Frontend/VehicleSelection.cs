@@ -1,6 +1,7 @@
 using Curbside.Game.Core;
 using Curbside.Runtime;
 using Curbside.Runtime.Audio;
+using Curbside.Runtime.Input;
 using Curbside.Runtime.Prefs;
 using Curbside.Runtime.UI;
 
@@ -48,10 +49,25 @@ public sealed class VehicleSelection : Component
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
+        ReleaseSideKeys();
     }
+
+    protected override void OnDisable() => ReleaseSideKeys();
+
+    private void ReleaseSideKeys()
+    {
+        if (Runtime.Ui.SideKeysTaken == _browsing) Runtime.Ui.SideKeysTaken = null;
+    }
+
+    // Left and Right browse while no dialog is open; in a dialog they choose between its buttons
+    private bool Browsing() => UnlockDialoge is not { ActiveSelf: true } && InsufficientCashDialoge is not { ActiveSelf: true } &&
+                               ExitDialoge is not { ActiveSelf: true };
+
+    private Func<bool>? _browsing;
 
     protected override void OnEnable()
     {
+        Runtime.Ui.SideKeysTaken = _browsing ??= Browsing;
         Runtime.Platform.ScreenNeverSleeps = true;
         Runtime.Prefs.SetInt(PrefKeys.Car(0), 1);
         ShowPrice();
@@ -64,6 +80,12 @@ public sealed class VehicleSelection : Component
         if (EarningTxt != null) EarningTxt.Text = _cash.For(Runtime.Prefs.GetInt(PrefKeys.TotalEarning));
         EaseBars();
         if (BackKey.Take(Runtime)) Back();
+        else if (Browsing())
+        {
+            var input = Runtime.Input;
+            if (input.KeyPressed(Key.Left)) LeftFunc();
+            else if (input.KeyPressed(Key.Right)) RightFunc();
+        }
     }
 
     /// <summary>The back key closes the open dialog, else leaves the garage for the main menu.</summary>

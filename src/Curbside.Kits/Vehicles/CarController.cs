@@ -25,7 +25,7 @@ public sealed class CarController : Component, IVehicleMotion
     private float _steerDeg, _vy, _restTimer, _pitchAccel, _rollAccel;
     private float _lastForward;
     private float _topFactor = 1f, _enginePitch = 0.6f;
-    private bool _reverse, _braking;
+    private bool _reverse, _braking, _reverseArmed;
 
     /// <summary>Accelerator 0..1.</summary>
     public float Throttle { get => _throttle; set => _throttle = Clamp01(value); }
@@ -117,7 +117,7 @@ public sealed class CarController : Component, IVehicleMotion
         _vy = 0;
         _steerDeg = 0;
         _lastForward = 0;
-        _reverse = false;
+        _reverse = _reverseArmed = false;
         _restTimer = 0;
         _wasOffRoad = false;
         if (_body != null)
@@ -176,19 +176,23 @@ public sealed class CarController : Component, IVehicleMotion
             brake = 0.35f; // no driver: roll to a stop
         }
 
-        // Brake held at rest turns into reverse; the accelerator takes it back out.
+        // The brake turns into reverse at rest, but only when asked for: pressed again after it was let go at rest,
+        // or held on for a while. A player braking to a stop keeps the key down a moment and must not roll back.
         var speed = MathF.Abs(vf);
+        var braking = Controllable && EngineRunning && _brake > 0.1f && throttle < 0.05f;
         if (_reverse)
         {
             if (throttle > 0.05f && vf > -0.5f) _reverse = false;
             if (!EngineRunning || !Controllable) _reverse = false;
         }
-        else if (Controllable && EngineRunning && _brake > 0.1f && throttle < 0.05f && speed < 0.4f)
+        else if (braking && speed < 0.4f)
         {
             _restTimer += dt;
-            if (_restTimer >= t.ReverseDelay) _reverse = true;
+            if (_reverseArmed || _restTimer >= t.ReverseDelay) _reverse = true;
         }
         else _restTimer = 0;
+        if (!braking) _reverseArmed = speed < 0.4f && Controllable && EngineRunning && throttle < 0.05f;
+        else if (speed >= 0.4f) _reverseArmed = false;
 
         float drive = 0, stop = 0;
         var top = t.TopSpeedKmh / 3.6f * _topFactor;
@@ -200,7 +204,13 @@ public sealed class CarController : Component, IVehicleMotion
         }
         else
         {
-            if (throttle > 0 && vf < top) drive = throttle * PeakAccel(t) * Math.Max(0f, 1 - Sq(Math.Max(vf, 0) / top));
+            if (throttle > 0 && vf < top)
+            {
+                drive = PeakAccel(t) * Math.Max(0f, 1 - Sq(Math.Max(vf, 0) / top));
+                // pulling away is brisk at walking pace, so a tap of the pedal creeps a heavy vehicle forward
+                if (vf < t.LaunchUntil) drive = Math.Max(drive, t.LaunchAccel * (1 - Math.Max(vf, 0) / t.LaunchUntil) + drive * Math.Max(vf, 0) / t.LaunchUntil);
+                drive *= throttle;
+            }
             stop = brake * t.BrakeDecel;
         }
         if (handbrake) stop += t.HandbrakeDecel;
@@ -229,12 +239,14 @@ public sealed class CarController : Component, IVehicleMotion
         var lockDeg = t.MaxSteerDeg * (absV < 7f ? 1f : Math.Max(0.3f, 1f / (1f + (absV - 7f) / 20f)));
         if ((LimitSteeringAngle || DigitalSteering && Controllable) && absV > 1f)
         {
-            var gripLock = MathF.Atan(t.Wheelbase * t.Grip * Gravity * (LimitSteeringAngle ? 0.9f : 0.8f) / (absV * absV)) * (180f / MathF.PI);
+            var gripLock = MathF.Atan(t.Wheelbase * t.Grip * Gravity * (LimitSteeringAngle ? 0.9f : KeyGripShare(absV)) / (absV * absV)) * (180f / MathF.PI);
             lockDeg = Math.Min(lockDeg, gripLock);
         }
         MaxSteerNowDeg = lockDeg;
         var targetDeg = steer * lockDeg;
-        _steerDeg = MoveTowards(_steerDeg, targetDeg, t.SteerRateDeg * dt);
+        // keys let go or swung across: the wheels come back twice as fast as they went out
+        var back = DigitalSteering && Controllable && (MathF.Abs(targetDeg) < MathF.Abs(_steerDeg) || targetDeg * _steerDeg < 0);
+        _steerDeg = MoveTowards(_steerDeg, targetDeg, t.SteerRateDeg * (back ? 2f : 1f) * dt);
 
         // Bicycle model: yaw rate from the wheel angle, capped by front grip (understeer).
         var delta = _steerDeg * (MathF.PI / 180f);
@@ -330,6 +342,17 @@ public sealed class CarController : Component, IVehicleMotion
         Hits++;
         _topFactor = Math.Max(0.6f, _topFactor - 0.05f);
         GetComponent<CarVisuals>()?.Dent();
+    }
+
+    /// <summary>
+    /// The share of the tyres' grip a held key may ask for: nearly all of it at town speeds, so the city's corners
+    /// go round at 25 to 30 km/h on full lock, easing to four fifths from 60 km/h, where a held key must not snatch.
+    /// </summary>
+    internal static float KeyGripShare(float speed)
+    {
+        const float town = 35f / 3.6f, open = 60f / 3.6f;
+        var k = Math.Clamp((speed - town) / (open - town), 0f, 1f);
+        return 0.97f + (0.8f - 0.97f) * k;
     }
 
     /// <summary>

@@ -19,7 +19,8 @@ public sealed class DrivingControls : Component
 
     private bool _gas, _brake, _left, _right, _handbrakeButton, _hornButton, _wheelHeld;
     private bool _hornOn, _hadFocus = true;
-    private float _steer, _wheelDeg;
+    private float _wheelDeg;
+    private KeySteering _keys;
     private VehicleKitScene? _kit;
 
     public CarController? Vehicle { get; set; }
@@ -39,9 +40,6 @@ public sealed class DrivingControls : Component
 
     /// <summary>The wheel image's turn in degrees (positive clockwise); springs back when let go.</summary>
     public float WheelAngleDeg => _wheelDeg;
-    /// <summary>Steering rates per second: towards a held side (a quarter second to full lock), and back to centre.</summary>
-    public float SteerRamp { get; set; } = 4f;
-    public float SteerReturn { get; set; } = 6f;
     public float WheelDegPerPixel { get; set; } = 0.9f;
     public float WheelSpringBack { get; set; } = 540f;
 
@@ -148,7 +146,7 @@ public sealed class DrivingControls : Component
     protected override void OnDisable()
     {
         _gas = _brake = _left = _right = _handbrakeButton = _hornButton = _wheelHeld = false;
-        _steer = 0;
+        _keys.Reset();
         _wheelDeg = 0;
         SetHorn(false);
         SetHandbrake(false);
@@ -193,9 +191,7 @@ public sealed class DrivingControls : Component
         var left = _left || input.ActionHeld(GameAction.SteerLeft);
         var right = _right || input.ActionHeld(GameAction.SteerRight);
         var target = (right ? 1f : 0f) - (left ? 1f : 0f);
-        var rate = target == 0 || MathF.Sign(target) != MathF.Sign(_steer) && _steer != 0 ? SteerReturn : SteerRamp;
-        _steer = MoveTowards(_steer, target, rate * dt);
-        var steer = _steer;
+        var steer = _keys.Step(target, dt);
         var digital = true;
         if (WheelSteering.ActiveSelf && (_wheelHeld || _wheelDeg != 0)) { steer = _wheelDeg / WheelLockDeg; digital = false; }
         if (pad && MathF.Abs(input.Stick.X) > 0.12f) { steer = input.Stick.X; digital = false; }

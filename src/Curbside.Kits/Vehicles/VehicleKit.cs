@@ -44,7 +44,11 @@ public sealed class VehicleKitScene : Component
         if (Lanes != null && Lanes(p, out var onLane, out var heading))
             car.PlaceAtRest(new Vector3(onLane.X, p.Y, onLane.Z), heading);
         else car.PlaceAtRest(p, car.Transform.Heading);
+        Freed?.Invoke(car);
     }
+
+    /// <summary>After <see cref="Free"/> has set a vehicle down (the route is planned again from there).</summary>
+    public event Action<CarController>? Freed;
 }
 
 public delegate bool NearestLane(Vector3 point, out Vector3 onLane, out float headingDeg);

@@ -38,8 +38,11 @@ public sealed record VehicleTuning
     public float AeroCoefficient { get; init; } = 0.0004f;
     /// <summary>Deceleration the handbrake adds, m/s².</summary>
     public float HandbrakeDecel { get; init; } = 4.5f;
-    /// <summary>Seconds the brake is held at rest before reverse engages.</summary>
-    public float ReverseDelay { get; init; } = 0.25f;
+    /// <summary>Seconds the brake is held on at rest before reverse engages (pressed afresh at rest it engages at once).</summary>
+    public float ReverseDelay { get; init; } = 0.4f;
+    /// <summary>Acceleration pulling away from rest, m/s², fading into the drive curve by <see cref="LaunchUntil"/> m/s.</summary>
+    public float LaunchAccel { get; init; } = 3.5f;
+    public float LaunchUntil { get; init; } = 12f / 3.6f;
     /// <summary>Closing speed of a hit, m/s, before it dents (with damage on).</summary>
     public float DentSpeed { get; init; } = 3f;
     /// <summary>How fast the front wheels turn towards the wheel's demand, degrees per second.</summary>

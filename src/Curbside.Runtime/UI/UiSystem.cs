@@ -57,6 +57,12 @@ public sealed class UiSystem
         }
     }
 
+    /// <summary>
+    /// While this answers true, Left and Right belong to the screen (the garage browses with them) and do not move
+    /// the focus; Up, Down and Tab still do.
+    /// </summary>
+    public Func<bool>? SideKeysTaken { get; set; }
+
     internal void Process()
     {
         var input = _runtime.Input;
@@ -128,6 +134,7 @@ public sealed class UiSystem
         var dir = Vector2.Zero;
         if (input.KeyPressed(Key.Up)) dir = new Vector2(0, -1);
         else if (input.KeyPressed(Key.Down)) dir = new Vector2(0, 1);
+        else if (SideKeysTaken?.Invoke() == true) { }
         else if (input.KeyPressed(Key.Left)) dir = new Vector2(-1, 0);
         else if (input.KeyPressed(Key.Right)) dir = new Vector2(1, 0);
         var stick = input.Stick;

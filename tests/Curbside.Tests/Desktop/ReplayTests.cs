@@ -189,4 +189,25 @@ public class ReplaysPanelTests
         Assert.All(list, l => Assert.Equal("level:1", l.Mode));
         Assert.All(list, l => Assert.True(l.Earned > 0));
     }
+
+    [Theory]
+    [InlineData("/usr/share/dotnet/dotnet", true)]
+    [InlineData(null, true)]
+    [InlineData("/home/p/.local/lib/curbside/curbside", false)]
+    [InlineData("C:\\Games\\Curbside\\curbside.exe", false)]
+    public void Watch_starts_the_game_itself_or_the_dotnet_host_with_the_game_beside_this_one(string? processPath, bool throughHost)
+    {
+        var psi = Curbside.Desktop.Replays.WatchStartInfo(processPath, "/data/replays/run.crp");
+        Assert.Equal(processPath ?? "dotnet", psi.FileName);
+        Assert.False(psi.UseShellExecute);
+        var args = psi.ArgumentList.ToArray();
+        Assert.Equal(new[] { "--replay", "/data/replays/run.crp" }, args[^2..]);
+        if (throughHost)
+        {
+            Assert.Equal(3, args.Length);
+            Assert.True(File.Exists(args[0]), args[0]);
+            Assert.Equal("curbside.dll", Path.GetFileName(args[0]));
+        }
+        else Assert.Equal(2, args.Length);
+    }
 }

@@ -178,6 +178,35 @@ public class GarageTests
     }
 
     [Fact]
+    public void The_garage_opens_on_the_vehicle_driven_and_the_side_keys_browse()
+    {
+        var prefs = PrefsStore.InMemory();
+        prefs.SetInt(PrefKeys.Car(3), 1);
+        prefs.SetInt(PrefKeys.Vehicle, 3);
+        var host = Menu.Session($"""
+            frames 1
+            click PlayClick
+            expect visible Vehicle3
+            expect visible SelectBtn
+            expect text NameTxt {Garage[3].Name}
+            key Right 0.1
+            expect visible Vehicle4
+            expect hidden Vehicle3
+            key Left 0.1
+            key Left 0.1
+            expect visible Vehicle2
+            click BuyBtnFunc
+            expect visible InsufficientCashDialoge
+            """, prefs);
+        // in a dialog the side keys choose between its buttons and leave the vehicle alone
+        host.PressKey(Curbside.Runtime.Input.Key.Right, 2);
+        host.Step(2);
+        Assert.Equal(2, host.Get<VehicleSelection>().ActiveIndex);
+        Assert.Equal(1, ShownModels(host.Get<VehicleSelection>()));
+        Assert.Equal(3, prefs.GetInt(PrefKeys.Vehicle));
+    }
+
+    [Fact]
     public void Rating_bars_glide_to_their_ratings()
     {
         var host = Menu.Boot();

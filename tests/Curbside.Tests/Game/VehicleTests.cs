@@ -19,12 +19,33 @@ public class VehicleCatalogTests
         Assert.Equal(6, VehicleCatalog.Count);
         Assert.Equal(new[] { VehicleKind.Taxi, VehicleKind.Taxi, VehicleKind.Taxi, VehicleKind.Bus, VehicleKind.Bus, VehicleKind.Bus },
             VehicleCatalog.All.Select(v => v.Kind));
-        Assert.Equal(new[] { 0, 1500, 3000, 2500, 5000, 8000 }, VehicleCatalog.All.Select(v => v.Price));
         Assert.All(VehicleCatalog.All, v => Assert.Equal(v.Kind, v.Tuning.Kind));
         Assert.Same(VehicleCatalog.All[0], VehicleCatalog.At(-4));
         Assert.Same(VehicleCatalog.All[5], VehicleCatalog.At(99));
         Assert.Same(VehicleCatalog.All[3], VehicleCatalog.At(3));
         Assert.Equal(VehicleCatalog.All.Count, VehicleCatalog.All.Select(v => v.Name).Distinct().Count());
+    }
+
+    /// <summary>What a completed level pays at the least: its scoring pickups, 20 s of time bonus and the 50 every completion adds.</summary>
+    private static int LevelPay(Curbside.Game.Level.TaxiLevel row) => row.Scoring * 10 + 20 + 50;
+
+    [Fact]
+    public void The_prices_follow_what_the_levels_pay()
+    {
+        var levels = Curbside.Game.Level.TaxiLevels.All;
+        int PaidBy(int count) => levels.Take(count).Sum(LevelPay);
+        var firstBus = VehicleCatalog.All.First(v => v.Kind == VehicleKind.Bus).Price;
+        // the first bus comes around level 5 for a player who saves for it, not in the first three
+        Assert.InRange(firstBus, PaidBy(3) + 1, PaidBy(5));
+        // the whole garage within about two passes of the fifteen levels
+        var garage = VehicleCatalog.All.Sum(v => v.Price);
+        Assert.InRange(garage, PaidBy(levels.Length), 2 * PaidBy(levels.Length) + 200);
+        // a bigger vehicle of a kind costs more
+        foreach (var kind in new[] { VehicleKind.Taxi, VehicleKind.Bus })
+        {
+            var prices = VehicleCatalog.All.Where(v => v.Kind == kind).Select(v => v.Price).ToList();
+            Assert.Equal(prices.Order().ToList(), prices);
+        }
     }
 
     [Fact]

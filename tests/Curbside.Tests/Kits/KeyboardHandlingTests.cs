@@ -8,13 +8,13 @@ namespace Curbside.Tests.Kits;
 
 public class KeyboardHandlingTests
 {
-    private static (GameHost Host, CarController Car) World(Func<float, float, bool>? offRoad = null)
+    private static (GameHost Host, CarController Car) World(Func<float, float, bool>? offRoad = null, VehicleTuning? tuning = null)
     {
         CarController car = null!;
         var host = TestWorld.Host(s =>
         {
             TestTrack.Ground(s);
-            car = TestTrack.Vehicle(s, TestTrack.Taxi);
+            car = TestTrack.Vehicle(s, tuning ?? TestTrack.Taxi);
             var kit = VehicleKit.For(s);
             kit.CurrentVehicle = car;
             kit.OffRoad = offRoad;
@@ -110,5 +110,83 @@ public class KeyboardHandlingTests
         pilot.SetRoute(new[] { p, p + car.Transform.Forward * 200f }, p + car.Transform.Forward * 200f, car.Transform.Heading);
         host.Step(2);
         Assert.False(car.DigitalSteering);
+    }
+
+    [Theory]
+    // frames each key is down: a tenth, a sixth and a quarter of a second
+    [InlineData(6)]
+    [InlineData(10)]
+    [InlineData(15)]
+    public void A_first_touch_is_gentle_and_a_quick_A_then_D_cancels_and_crosses(int tap)
+    {
+        var (host, car) = World();
+        Cruise(host, car, 40f, 60 * 8);
+        var before = car.Transform.Heading;
+        var firstTouch = 0f;
+        var crossed = false;
+        // one tap each way, then hands off
+        Cruise(host, car, 40f, 2 * tap + 60, f =>
+        {
+            host.SetKey(Key.A, f < tap);
+            host.SetKey(Key.D, f >= tap && f < 2 * tap);
+            if (f == 3) firstTouch = car.Steer;
+            crossed |= car.SteerAngleDeg > 0.5f;
+        });
+        Assert.InRange(firstTouch, -0.15f, -0.01f);
+        Assert.True(crossed, "D swings the wheel across to the right");
+        var left = DeltaHeading(before, car.Transform.Heading);
+
+        // the same A alone turns the car several times as far, so the cancelling is D's doing
+        before = car.Transform.Heading;
+        Cruise(host, car, 40f, tap + 60, f => host.SetKey(Key.A, f < tap));
+        var alone = DeltaHeading(before, car.Transform.Heading);
+        Assert.True(MathF.Abs(left) < 0.3f * MathF.Abs(alone) + 0.1f, $"A alone turned {alone:F2} degrees, A then D left {left:F2}");
+    }
+
+    private static float DeltaHeading(float from, float to) => (to - from + 540f) % 360f - 180f;
+
+    [Theory]
+    // frames S stays down after the car has stopped, then whether it lets go and presses again: reversing?
+    [InlineData(12, false, false)]
+    [InlineData(20, false, false)]
+    [InlineData(30, false, true)]
+    [InlineData(6, true, true)]
+    public void S_at_rest_reverses_only_when_pressed_again_or_held(int heldAtRest, bool pressAgain, bool reverses)
+    {
+        var (host, car) = World();
+        Cruise(host, car, 20f, 60 * 4);
+        host.SetKey(Key.W, false);
+        host.SetKey(Key.S, true);
+        for (var f = 0; f < 60 * 4 && car.SpeedKmh > 0.5f; f++) host.Step();
+        host.Step(heldAtRest);
+        if (pressAgain)
+        {
+            host.SetKey(Key.S, false);
+            host.Step(10);
+            Assert.False(car.IsReversing);
+            host.SetKey(Key.S, true);
+            host.Step(6);
+        }
+        Assert.Equal(reverses, car.IsReversing);
+        Assert.Equal(reverses, car.ForwardSpeed < -0.02f);
+    }
+
+    [Theory]
+    [InlineData("taxi")]
+    [InlineData("bus")]
+    public void Tapping_W_creeps_forward_at_walking_pace(string kind)
+    {
+        var (host, car) = World(tuning: TestTrack.Of(kind));
+        var start = car.Transform.Position;
+        var peak = 0f;
+        // four taps of a sixth of a second, one a second
+        for (var f = 0; f < 60 * 4; f++)
+        {
+            host.SetKey(Key.W, f % 60 < 10);
+            host.Step();
+            peak = Math.Max(peak, car.SpeedKmh);
+        }
+        Assert.InRange(peak, 3f, 8f);
+        Assert.InRange(Vector3.Distance(start, car.Transform.Position), 2f, 6f);
     }
 }

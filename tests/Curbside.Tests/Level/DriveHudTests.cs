@@ -23,6 +23,24 @@ public class DriveHudTests
         Assert.True(car.SpeedKmh > 10f);
         Assert.Equal(((int)MathF.Round(car.SpeedKmh)).ToString(), text.Text);
         Assert.Equal("km/h", s.Scene.Find("SpeedUnit")!.GetComponent<UiText>()!.Text);
+        Assert.False(s.Shown("ReverseGear"));
+
+        // stopped, S let go and pressed again: backwards, with the R beside the speed
+        s.Host.SetKey(Key.W, false);
+        s.Host.SetKey(Key.S, true);
+        s.Host.StepSeconds(4f);
+        s.Host.SetKey(Key.S, false);
+        s.Host.Step(5);
+        s.Host.SetKey(Key.S, true);
+        s.Host.StepSeconds(1f);
+        Assert.True(car.IsReversing);
+        Assert.True(s.Shown("ReverseGear"));
+        Assert.Equal("R", s.Scene.Find("ReverseGear")!.GetComponent<UiText>()!.Text);
+        Assert.NotEqual("0", text.Text);
+        s.Host.SetKey(Key.S, false);
+        s.Host.SetKey(Key.W, true);
+        s.Host.StepSeconds(1f);
+        Assert.False(s.Shown("ReverseGear"));
     }
 
     [Fact]

@@ -52,6 +52,29 @@ public class DrivingAidsTests
         Assert.True(Vector3.Dot(moved, car.Transform.Forward) > 5f, $"{how}: moved {moved}");
     }
 
+    [Theory]
+    // where the car stands (x, z) and its heading: in the lane beside the route facing away, or across the street
+    [InlineData(-1.75f, 15f, 180f)]
+    [InlineData(-1.2f, 12f, 100f)]
+    [InlineData(1.75f, 14f, 180f)]
+    public void Reset_sets_the_car_facing_along_the_route_to_its_goal(float x, float z, float heading)
+    {
+        var s = new LevelSession(0);
+        s.StartDriving();
+        var car = s.Controller.ActiveVehicle!;
+        var guide = car.GetComponent<Curbside.Kits.Roads.RouteGuide>()!;
+        car.Transform.SetPositionAndRotation(new Vector3(x, 0, z), Transform.FromHeading(heading));
+        s.Host.Step(2);
+        s.Host.PressKey(Key.R);
+        s.Host.Step();
+        // the first level's route leaves northwards up this street (heading 0) in its right-hand lane
+        Assert.Equal(0f, car.Transform.Heading, 0.5f);
+        Assert.Equal(CityMap.LaneWidth / 2, car.Transform.Position.X, 0.05f);
+        var ahead = guide.PointAhead(10f) - car.Transform.Position;
+        Assert.True(Vector3.Dot(Vector3.Normalize(new Vector3(ahead.X, 0, ahead.Z)), car.Transform.Forward) > 0.9f, $"the route goes {ahead}");
+        Assert.True(guide.HasRoute);
+    }
+
     [Fact]
     public void The_free_drive_reset_frees_the_car_the_same_way()
     {
@@ -115,16 +138,15 @@ public class DrivingAidsTests
             press W
             wait 2
             release W
-            wait 1.6
-            hold A 1.35
+            wait 1.85
+            hold A 1.12
             # along the avenue, brake, and right towards the hotel
             press W
             wait 3.4
             release W
-            hold S 1.4
-            wait 1.05
-            hold D 1.6
-            hold W+A 0.2
+            hold S 0.8
+            wait 1.55
+            hold D 1.3
             press W
             wait 2
             release W

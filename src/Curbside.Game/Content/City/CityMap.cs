@@ -190,11 +190,23 @@ public sealed class CityMap
     }
 
     /// <summary>The point on the nearest lane's centre line and that lane's heading (where a stuck vehicle is set back).</summary>
-    public bool NearestLane(Vector3 p, out Vector3 onLane, out float headingDeg)
+    public bool NearestLane(Vector3 p, out Vector3 onLane, out float headingDeg) => NearestLane(p, Vector3.Zero, out onLane, out headingDeg);
+
+    /// <summary>The same among the lanes that run along a direction (any lane when it is zero).</summary>
+    public bool NearestLane(Vector3 p, Vector3 along, out Vector3 onLane, out float headingDeg)
     {
         onLane = p;
         headingDeg = 0;
-        if (float.IsPositiveInfinity(DistanceToLane(p, out var lane))) return false;
+        float best = float.PositiveInfinity;
+        Lane lane = default;
+        foreach (var l in _lanes)
+        {
+            var dir = l.End - l.Start;
+            if (dir.X * along.X + dir.Z * along.Z < 0) continue;
+            float dist = SegmentDistance(p, l.Start, l.End);
+            if (dist < best) { best = dist; lane = l; }
+        }
+        if (float.IsPositiveInfinity(best)) return false;
         var d = lane.End - lane.Start;
         d.Y = 0;
         var len2 = d.LengthSquared();

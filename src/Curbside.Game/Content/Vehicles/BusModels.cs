@@ -11,13 +11,13 @@ public static class BusModels
     public static readonly VehicleTuning CityBusTuning = new()
     {
         Kind = VehicleKind.Bus, Mass = 11000f, TopSpeedKmh = 75f, Accel0To100 = 22f, BrakeDecel = 5.6f, MaxSteerDeg = 40f,
-        Wheelbase = 5.9f, Grip = 0.75f, Width = 2.55f, Height = 3.1f, Length = 12f, Gears = 6,
+        Wheelbase = 5.9f, Grip = 0.85f, Width = 2.55f, Height = 3.1f, Length = 12f, Gears = 6,
     };
 
     public static readonly VehicleTuning DoubleDeckerTuning = new()
     {
         Kind = VehicleKind.Bus, Mass = 12500f, TopSpeedKmh = 80f, Accel0To100 = 21f, BrakeDecel = 5.8f, MaxSteerDeg = 42f,
-        Wheelbase = 5.6f, Grip = 0.74f, Width = 2.55f, Height = 4.35f, Length = 10.6f, Gears = 6,
+        Wheelbase = 5.6f, Grip = 0.83f, Width = 2.55f, Height = 4.35f, Length = 10.6f, Gears = 6,
     };
 
     public static readonly VehicleTuning CoachTuning = new()

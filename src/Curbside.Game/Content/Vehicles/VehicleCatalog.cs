@@ -21,11 +21,11 @@ public static class VehicleCatalog
     public static IReadOnlyList<VehicleInfo> All { get; } = new VehicleInfo[]
     {
         new("Classic Cab", VehicleKind.Taxi, 0, TaxiModels.SaloonTuning, new Template("Classic Cab", TaxiModels.Saloon)),
-        new("City Hopper", VehicleKind.Taxi, 1500, TaxiModels.HatchbackTuning, new Template("City Hopper", TaxiModels.Hatchback)),
-        new("Family Cab", VehicleKind.Taxi, 3000, TaxiModels.PeopleCarrierTuning, new Template("Family Cab", TaxiModels.PeopleCarrier)),
-        new("City Bus", VehicleKind.Bus, 2500, BusModels.CityBusTuning, new Template("City Bus", BusModels.CityBus)),
-        new("Double Decker", VehicleKind.Bus, 5000, BusModels.DoubleDeckerTuning, new Template("Double Decker", BusModels.DoubleDecker)),
-        new("Coach", VehicleKind.Bus, 8000, BusModels.CoachTuning, new Template("Coach", BusModels.Coach)),
+        new("City Hopper", VehicleKind.Taxi, 400, TaxiModels.HatchbackTuning, new Template("City Hopper", TaxiModels.Hatchback)),
+        new("Family Cab", VehicleKind.Taxi, 900, TaxiModels.PeopleCarrierTuning, new Template("Family Cab", TaxiModels.PeopleCarrier)),
+        new("City Bus", VehicleKind.Bus, 600, BusModels.CityBusTuning, new Template("City Bus", BusModels.CityBus)),
+        new("Double Decker", VehicleKind.Bus, 1000, BusModels.DoubleDeckerTuning, new Template("Double Decker", BusModels.DoubleDecker)),
+        new("Coach", VehicleKind.Bus, 1400, BusModels.CoachTuning, new Template("Coach", BusModels.Coach)),
     };
 
     public const int FirstBus = 3;
