@@ -52,7 +52,8 @@ public sealed class DriveRig
         CityBuilder.AddSun(scene, night: false);
         r.Graph = r.City.CreateRoadGraph();
         // the traffic and walkers draw from the run's seed, so `--seed` repeats them and a fresh launch does not
-        r.Life = CityLife.Add(scene, r.City, night: false, seed: (uint)rt.Seed);
+        var counts = rt.Global<CityLifeCounts>();
+        r.Life = CityLife.Add(scene, r.City, night: false, counts.Traffic, counts.Walkers, (uint)rt.Seed);
         r.Hud = DriveHud.Build(scene, title);
 
         var selected = PrefKeys.ReadVehicle(rt.Prefs, VehicleCatalog.Count);
