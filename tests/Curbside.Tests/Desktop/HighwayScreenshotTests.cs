@@ -234,4 +234,41 @@ public class HighwayScreenshotTests
         var g = s.Mean(px, badge.GetComponent<UiPanel>()!.ComputeRect());
         Assert.True(g.G > g.R + 40, $"the new-best badge is {g.R:0},{g.G:0},{g.B:0}");
     }
+
+    [DisplayFact]
+    public void Each_road_bends_with_its_lanes_and_traffic_following_it()
+    {
+        foreach (var scene in new[] { SceneNames.HighwayDay, SceneNames.HighwayNight, SceneNames.HighwayRain, SceneNames.HighwaySnow })
+        {
+            using var s = new Shot(scene);
+            var driver = new HighwayDriver(s.Host) { EndAfterSeconds = 1e6f };
+            // driven without drawing to the long bend past the first kilometre, then drawn for a second
+            var draw = s.Host.Draw;
+            s.Host.Draw = null;
+            for (var f = 0; f < 60 * 40; f++)
+            {
+                driver.Step();
+                s.Host.Step();
+            }
+            s.Host.Draw = draw;
+            for (var f = 0; f < 60; f++)
+            {
+                driver.Step();
+                s.Host.Step();
+            }
+            var player = HighwayGamePlayHandler.Instance!.Player!;
+            var layout = HighwayKit.For(s.Host.Scene!)!.Layout;
+            Assert.False(player.Dead, scene + ": the driver crashed on the bend");
+            var here = player.Along;
+            Assert.True(MathF.Abs(layout.HeadingAt(here + 300f) - layout.HeadingAt(here)) > 0.05f, "no bend ahead");
+            // every vehicle drawn where its lane is, turned along the road there
+            foreach (var v in HighwayKit.For(s.Host.Scene!)!.Traffic!.Active)
+            {
+                var at = layout.At(v.Follower.Along, v.Follower.Lateral);
+                Assert.True(System.Numerics.Vector3.Distance(at, v.Transform.Position) < 0.01f);
+            }
+            s.Capture("bend-" + scene);
+            Assert.True(s.Stats.Visible > 40, $"{scene}: only {s.Stats.Visible} things drawn");
+        }
+    }
 }
