@@ -161,7 +161,11 @@ public sealed class Replay
         {
             using var z = new DeflateStream(new MemoryStream(payload.ToArray()), CompressionMode.Decompress);
             using var r = new BinaryReader(new BoundedReadStream(z, maxBodyBytes), Encoding.UTF8);
-            var rp = new Replay { Version = r.ReadString(), Seed = r.ReadInt32(), RecordedUtc = new DateTime(r.ReadInt64(), DateTimeKind.Utc) };
+            var rp = new Replay { Version = r.ReadString(), Seed = r.ReadInt32() };
+            var ticks = r.ReadInt64();
+            // a time no calendar holds threw out of the reader (found by fuzzing)
+            if (ticks < DateTime.MinValue.Ticks || ticks > DateTime.MaxValue.Ticks) throw new InvalidDataException("a recording time out of range");
+            rp.RecordedUtc = new DateTime(ticks, DateTimeKind.Utc);
             var n = Count(r.ReadInt32(), 256);
             rp.Arguments = new string[n];
             for (var i = 0; i < n; i++) rp.Arguments[i] = r.ReadString();
