@@ -24,7 +24,25 @@ public class ReplayBombTests
             w.Write(closing);
             w.Write(blocks);
             for (var i = 0; i < blocks; i++) { w.Write((byte)0); w.Write7BitEncodedInt(1); }
+            w.Write(0); // the path of poses
         }
+        return ms.ToArray();
+    }
+
+    [Fact]
+    public void The_layout_here_is_the_writers()
+    {
+        var written = new Replay { Version = "1.0.0", Seed = 7, RecordedUtc = new DateTime(0, DateTimeKind.Utc) };
+        for (var i = 0; i < 3; i++) written.Blocks.Add((default, 1 + i % 2 * 0)); // three alike frames, one block each
+        Assert.Equal(Inflate(written.ToBytes()), Body(3));
+    }
+
+    private static byte[] Inflate(byte[] file)
+    {
+        var length = BitConverter.ToInt32(file, 8);
+        using var z = new System.IO.Compression.DeflateStream(new MemoryStream(file, 12, length), System.IO.Compression.CompressionMode.Decompress);
+        using var ms = new MemoryStream();
+        z.CopyTo(ms);
         return ms.ToArray();
     }
 
