@@ -50,13 +50,16 @@ public sealed class HighwayMenuBuilder
             b.FontSize = 34;
             b.Bind(h.SelectMode, row.Index);
             var inkOrLight = b.LabelColor;
-            UiKit.Text(b.GameObject, name + "Blurb", row.Blurb, 20, UiKit.Bottom, new Vector2(0, -92), new Vector2(size.X - 16, 28), inkOrLight).RaycastTarget = false;
-            var best = UiKit.Panel(b.GameObject, name + "Best", new Vector2(size.X - 36, 66), new Color32(16, 20, 34, 200), UiKit.Bottom, new Vector2(0, -14));
+            UiKit.Text(b.GameObject, name + "Blurb", row.Blurb, 20, UiKit.Bottom, new Vector2(0, -104), new Vector2(size.X - 16, 28), inkOrLight).RaycastTarget = false;
+            var best = UiKit.Panel(b.GameObject, name + "Best", new Vector2(size.X - 36, 84), new Color32(16, 20, 34, 200), UiKit.Bottom, new Vector2(0, -10));
             best.RaycastTarget = false;
             best.CornerRadius = 18;
-            var label = UiKit.Text(best.GameObject, "bestScore" + name, "BEST SCORE\n0", 22, UiKit.Center, Vector2.Zero, new Vector2(size.X - 46, 60), UiKit.Accent, bold: true);
+            var label = UiKit.Text(best.GameObject, "bestScore" + name, "BEST SCORE\n0", 22, UiKit.Top, new Vector2(0, 4), new Vector2(size.X - 46, 54), UiKit.Accent, bold: true);
             label.RaycastTarget = false;
+            var far = UiKit.Text(best.GameObject, "bestDistance" + name, "farthest 0.0 km", 18, UiKit.Bottom, new Vector2(0, -4), new Vector2(size.X - 46, 24), UiKit.Light);
+            far.RaycastTarget = false;
             h.BestScoreLabels.Add((label, row.BestScoreKey));
+            h.BestDistanceLabels.Add((far, row.BestDistanceKey));
             // the four labels the handler names
             if (row == HighwayModes.OneWay) h.bestScoreOneWay = Wired(label, "bestScoreOneWay");
             else if (row == HighwayModes.TwoWay) h.bestScoreTwoWay = Wired(label, "bestScoreTwoWay");
@@ -89,6 +92,7 @@ public sealed class HighwayMenuBuilder
             "On screen: the pedals on the right, the arrows on the left. Keys work too: W, S, A, D, C for the camera, Escape to pause.", h);
         h.coinsMenu = InfoPanel(canvas, "coinsMenu", "Coins",
             "Every run pays: distance, each near miss, kilometres above 100 km/h and the wrong side of two way.", h);
+        h.CoinsMessage = h.coinsMenu.Scene.Find("coinsMenuMessage")?.GetComponent<UiText>();
         h.CoinsText = UiKit.Text(h.coinsMenu.GetChild(0), "CoinsCash", "$0", 52, UiKit.Top, new Vector2(0, 210), new Vector2(500, 64), UiKit.Accent, bold: true);
         h.creditsMenu = InfoPanel(canvas, "creditsMenu", "Credits",
             "Curbside: every road, car, light and sound here is made in code.", h);
