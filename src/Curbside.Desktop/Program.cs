@@ -121,7 +121,11 @@ public static class Program
                         line => Console.Error.WriteLine("curbside: " + line));
                 }
             }
+            // where a short run's start goes: the runtime and our set-up, the first scene, the first frame
+            var booting = SinceProcessStart();
             host.Boot(start);
+            var booted = SinceProcessStart();
+            host.Runtime.Log.Debug($"start: {booting:0} ms to boot, {booted - booting:0} ms building {start}");
             if (copy.OtherCopyRunning) host.Runtime.SaveNotice.Tell(SaveNotice.OtherCopyText);
 
             ScriptRunner? script = null;
@@ -169,7 +173,11 @@ public static class Program
                     }
                     else host.Frame(next.FrameTime);
                     player.Advance();
-                    if (frames == 0) firstFrameMs = SinceProcessStart();
+                    if (frames == 0)
+                    {
+                        firstFrameMs = SinceProcessStart();
+                        host.Runtime.Log.Debug($"start: first frame done {firstFrameMs:0} ms after the process started");
+                    }
                     frames++;
                     continue;
                 }
