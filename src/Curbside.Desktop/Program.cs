@@ -173,11 +173,7 @@ public static class Program
                     }
                     else host.Frame(next.FrameTime);
                     player.Advance();
-                    if (frames == 0)
-                    {
-                        firstFrameMs = SinceProcessStart();
-                        host.Runtime.Log.Debug($"start: first frame done {firstFrameMs:0} ms after the process started");
-                    }
+                    if (frames == 0) firstFrameMs = SinceProcessStart();
                     frames++;
                     continue;
                 }
@@ -196,6 +192,7 @@ public static class Program
                 if (frames == 0) firstFrameMs = SinceProcessStart();
                 frames++;
             }
+            if (firstFrameMs is { } first) host.Runtime.Log.Debug($"start: the first frame done {first:0} ms after the process started");
 
             var failed = false;
             if (window != null && cmd.Screenshot != null) failed = !TrySaveScreenshot(window, cmd.Screenshot);
