@@ -72,8 +72,6 @@ public sealed class DriveRig
         var kit = VehicleKit.For(scene);
         kit.CurrentVehicle = r.Car;
         kit.OffRoad = static (x, z) => !CityMap.OnRoadCorridor(x, z, -CityMap.PavementWidth);
-        var body = r.Active.GetComponent<Rigidbody>();
-        if (body != null) body.IsKinematic = true; // released by the start sequence
 
         r.CarCamera = scene.CreateObject("CarCamera");
         var cam = r.CarCamera.AddComponent<Camera>();
