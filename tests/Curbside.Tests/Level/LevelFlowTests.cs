@@ -3,9 +3,11 @@ using Curbside.Game.Core;
 using Curbside.Game.Level;
 using Curbside.Game.Taxi;
 using Curbside.Runtime;
+using Curbside.Tests.Support;
 
 namespace Curbside.Tests.Level;
 
+[LongRunning]
 public class LevelFlowTests
 {
     public static TheoryData<int, int> AllLevels()
