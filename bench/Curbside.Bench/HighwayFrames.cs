@@ -10,9 +10,9 @@ using Curbside.Runtime.Prefs;
 namespace Curbside.Bench;
 
 /// <summary>
-/// A ten-minute highway run with sixty traffic vehicles, played by the built-in driver (a crash restarts the
-/// run): the simulation's cost per frame, the frames that allocated, and the scene's objects and the managed
-/// heap after the first minute and at the end.
+/// A ten-minute highway run with sixty traffic vehicles (<c>--vehicles N</c> for another count), played by the
+/// built-in driver (a crash restarts the run): the simulation's cost per frame, the frames that allocated, and the
+/// scene's objects and the managed heap after the first minute and at the end.
 /// </summary>
 internal static class HighwayFrames
 {
@@ -20,7 +20,9 @@ internal static class HighwayFrames
     {
         var minutes = Environment.GetEnvironmentVariable("HIGHWAY_MINUTES") is { } m ? float.Parse(m) : 10f;
         var mode = args.Contains("--two-way") ? 1 : 0;
-        HighwayScene.PoolSize = 60;
+        var at = Array.IndexOf(args, "--vehicles");
+        var vehicles = at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var n) && n > 0 ? n : 60;
+        HighwayScene.PoolSize = vehicles;
         var prefs = PrefsStore.InMemory();
         prefs.SetInt(PrefKeys.SelectedModeIndex, mode);
         var host = new GameHost(CurbsideGame.Catalog(), prefs, 1);
@@ -35,11 +37,11 @@ internal static class HighwayFrames
         {
             if (host.Scene != configured && HighwayKit.For(host.Scene!)?.Traffic is { } traffic)
             {
-                // all sixty on the road from the start, over a longer stretch so they fit with their gaps
+                // all of them on the road from the start, over a stretch long enough to fit them with their gaps
                 configured = host.Scene;
-                traffic.StartVehicles = 60;
-                traffic.MaxVehicles = 60;
-                traffic.AheadDistance = 640f;
+                traffic.StartVehicles = vehicles;
+                traffic.MaxVehicles = vehicles;
+                traffic.AheadDistance = Math.Max(640f, vehicles * 10.7f);
                 traffic.SpawnGap = 28f;
             }
             if (HighwayGamePlayHandler.Instance?.Player is { Dead: true } && HighwayGameOverPanel.instance is { Paid: true })
@@ -66,8 +68,8 @@ internal static class HighwayFrames
         var player = HighwayGamePlayHandler.Instance?.Player;
         Array.Sort(ticks);
         double Ms(long x) => x * 1000.0 / Stopwatch.Frequency;
-        Console.WriteLine($"{{\"highwayBench\":{{\"minutes\":{minutes},\"mode\":{mode},\"trafficMax\":{maxTraffic},\"simMs\":{{\"median\":{Ms(ticks[frames / 2]):F4},\"p95\":{Ms(ticks[frames * 95 / 100]):F4},\"max\":{Ms(ticks[^1]):F4}}}," +
+        Console.WriteLine($"{{\"bench\":\"highway\",\"minutes\":{minutes},\"mode\":{mode},\"vehicles\":{vehicles},\"trafficMax\":{maxTraffic},\"simMs\":{{\"median\":{Ms(ticks[frames / 2]):F4},\"p95\":{Ms(ticks[frames * 95 / 100]):F4},\"max\":{Ms(ticks[^1]):F4}}}," +
                           $"\"allocatingFrames\":{allocating},\"allocBytes\":{bytes},\"restarts\":{restarts},\"objects\":{{\"minute1\":{objectsAtMinute},\"end\":{host.Scene!.ObjectCount}}}," +
-                          $"\"heapBytes\":{{\"minute1\":{heapAtMinute},\"end\":{heapAtEnd}}},\"distanceKm\":{player?.Distance ?? 0:F2},\"nearMisses\":{player?.NearMisses ?? 0}}}}}");
+                          $"\"heapBytes\":{{\"minute1\":{heapAtMinute},\"end\":{heapAtEnd}}},\"distanceKm\":{player?.Distance ?? 0:F2},\"nearMisses\":{player?.NearMisses ?? 0}}}");
     }
 }

@@ -31,7 +31,7 @@ internal static class CityDriveBench
     private static readonly (string Name, RenderParts Part)[] Parts =
     {
         ("lighting", RenderParts.Lighting), ("pointLights", RenderParts.PointLights), ("shadows", RenderParts.Shadows),
-        ("smoothing", RenderParts.Smoothing), ("sky", RenderParts.Sky), ("ui", RenderParts.None),
+        ("smoothing", RenderParts.Smoothing), ("sharpening", RenderParts.Sharpening), ("sky", RenderParts.Sky), ("ui", RenderParts.None),
     };
 
     public static int Run(IReadOnlyList<int> qualities, int frames, int warmup, int width, int height, bool night, bool msaa, string? shotDir,

@@ -14,4 +14,6 @@ internal enum RenderParts
     /// <summary>The edge-smoothing pass (the scale to the window stays).</summary>
     Smoothing = 8,
     Sky = 16,
+    /// <summary>The sharpening of a scene scaled up to the window (a plain bilinear stretch instead).</summary>
+    Sharpening = 32,
 }

@@ -90,13 +90,14 @@ internal sealed class ScenePost : IDisposable
             vec3 hi = max(c, max(max(n, s), max(w, e)));
             // room to sharpen: none where the neighbourhood already spans black to white
             vec3 amount = sqrt(clamp(min(lo, 1.0 - hi) / max(hi, vec3(1e-4)), 0.0, 1.0));
-            vec3 k = amount * sharpness;
-            finalColor = vec4(clamp(c + k * (4.0 * c - (n + s + w + e)), 0.0, 1.0), 1.0);
+            // negative weights on the neighbours, normalised so flat areas keep their level
+            vec3 k = -amount * mix(0.125, 0.2, sharpness);
+            finalColor = vec4(clamp((c + k * (n + s + w + e)) / (1.0 + 4.0 * k), 0.0, 1.0), 1.0);
         }
         """;
 
-    /// <summary>How hard the scale-up sharpens, 0 (a plain bilinear read) to 0.25 (the neighbours' full weight).</summary>
-    public const float Sharpness = 0.16f;
+    /// <summary>How hard the scale-up sharpens, from 0 (gently) to 1 (as hard as the local contrast allows).</summary>
+    public const float Sharpness = 0.5f;
 
     private Shader _smooth;
     private Shader _sharpen;
@@ -160,7 +161,8 @@ internal sealed class ScenePost : IDisposable
     }
 
     /// <summary>Ends the scene texture and covers the window with it: smoothed at its own size when asked, sharpened when scaled up.</summary>
-    public void End(int screenWidth, int screenHeight, bool smooth)
+    /// <param name="sharpen">False scales up with a plain bilinear read (for the bench and tests to compare).</param>
+    public void End(int screenWidth, int screenHeight, bool smooth, bool sharpen = true)
     {
         Raylib.EndTextureMode();
         var tex = _target.Texture;
@@ -177,13 +179,13 @@ internal sealed class ScenePost : IDisposable
             smooth = false;
         }
         // a render texture is stored bottom row first; one drawn from another is the right way up again
-        Pass(tex, screenWidth, screenHeight, smooth, flip: tex.Id == _target.Texture.Id);
+        Pass(tex, screenWidth, screenHeight, smooth, flip: tex.Id == _target.Texture.Id, sharpen);
     }
 
-    private void Pass(Texture2D tex, int width, int height, bool smoothing, bool flip)
+    private void Pass(Texture2D tex, int width, int height, bool smoothing, bool flip, bool sharpening = false)
     {
         var scaled = tex.Width != width || tex.Height != height;
-        var sharpen = scaled && !smoothing && SharpeningLoaded;
+        var sharpen = sharpening && scaled && !smoothing && SharpeningLoaded;
         var texel = new Vector2(1f / tex.Width, 1f / tex.Height);
         if (smoothing)
         {

@@ -127,7 +127,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         }
         _post.Begin(w, h);
         DrawScene(w, h, level, quality, msaa: false);
-        _post.End(screenWidth, screenHeight, smooth);
+        _post.End(screenWidth, screenHeight, smooth, sharpen: (Off & RenderParts.Sharpening) == 0);
     }
 
     /// <summary>The camera of one frame and how far things are drawn.</summary>

@@ -68,6 +68,7 @@ public sealed class HighwayDriver
         var speed = car.SpeedKmh / 3.6f;
         var current = layout.LaneAt(lateral);
         var ending = !rules.EndsByRule && _host.Runtime.Time.ScaledTime > EndAfterSeconds;
+        var hugging = false;
         var first = rules.Oncoming ? layout.Lanes / 2 : 0;
         if (_lane < 0) _lane = current;
 
@@ -80,7 +81,7 @@ public sealed class HighwayDriver
             for (var side = -1; side <= 1; side += 2)
             {
                 var l = _lane + side;
-                if (l < first || l >= layout.Lanes || !Beside(kit, l, along)) continue;
+                if (l < first || l >= layout.Lanes || !Beside(kit, l, along, speed)) continue;
                 var room = Room(kit, l, along, speed);
                 if (room > bestRoom) { best = l; bestRoom = room; }
             }
@@ -99,8 +100,19 @@ public sealed class HighwayDriver
         else
         {
             // hug the side of a vehicle being passed in the next lane: close enough to count as a near miss
-            var pass = PassingBeside(kit, along, lateral);
-            if (pass != 0) targetLateral += pass * 0.75f;
+            var pass = PassingBeside(kit, _lane, along, lateral, speed);
+            if (pass != null)
+            {
+                // close enough to count, with room to spare: the gap a near miss needs, less a third of a metre
+                var half = car.Tuning.Width * 0.5f;
+                var side = MathF.Sign(pass.Follower.Lateral - lateral);
+                var laneGap = layout.LaneWidth - half - pass.Width * 0.5f;
+                var gap = Math.Max(0.3f, MathF.Min(HighwayPlayer.NearMissGap, laneGap - HighwayPlayer.CutCloser) - 0.3f);
+                // never more than a third of a lane off its own lane's middle
+                targetLateral = Math.Clamp(pass.Follower.Lateral - side * (pass.Width * 0.5f + half + gap), targetLateral - layout.LaneWidth / 3f,
+                    targetLateral + layout.LaneWidth / 3f);
+                hugging = true;
+            }
             var room = Room(kit, _lane, along, speed);
             if (room < speed * 1.3f + 8f && !rules.Bomb) targetKmh = Math.Min(targetKmh, LeaderKmh(kit, _lane, along));
             // whatever is in the car's own path now (a lane change under way included) comes first
@@ -114,7 +126,9 @@ public sealed class HighwayDriver
         // lateral: aim at a heading that closes the offset, then steer to that heading
         var fwd = car.Transform.Forward;
         var heading = MathF.Atan2(Vector3.Dot(fwd, layout.Right), Vector3.Dot(fwd, layout.Forward));
-        var wantHeading = Math.Clamp((targetLateral - lateral) * 0.09f, -0.12f, 0.12f) * (ending ? 2.5f : 1f);
+        // a hug closes in gently, so it does not swing into the side it passes
+        var most = hugging ? 0.04f : 0.12f;
+        var wantHeading = Math.Clamp((targetLateral - lateral) * 0.09f, -most, most) * (ending ? 2.5f : 1f);
         var steer = Math.Clamp((wantHeading - heading) * 9f - car.YawRateDeg * 0.01f, -1f, 1f);
         // the stick has a dead zone: small corrections are nudges just past it
         if (MathF.Abs(steer) < 0.03f) steer = 0;
@@ -182,7 +196,7 @@ public sealed class HighwayDriver
     }
 
     /// <summary>Nothing alongside in a lane: room to move over.</summary>
-    private static bool Beside(HighwayKitScene kit, int lane, float along)
+    private static bool Beside(HighwayKitScene kit, int lane, float along, float speed)
     {
         var active = kit.Traffic?.Active;
         if (active == null) return true;
@@ -192,25 +206,33 @@ public sealed class HighwayDriver
             if (f.Lane != lane && f.TargetLane != lane) continue;
             var d = f.Along - along;
             var reach = v.Length * 0.5f + 4f;
-            if (d > -reach && d < reach + (f.Direction < 0 ? 60f : 22f)) return false;
+            // a slower one ahead comes closer while the car moves over: room for four seconds of that
+            var closing = f.Direction < 0 ? 0f : Math.Max(0f, speed - f.Speed) * 4f;
+            if (d > -reach && d < reach + closing + (f.Direction < 0 ? 60f : 22f)) return false;
         }
         return true;
     }
 
-    /// <summary>-1 or +1 when a vehicle in the next lane is about to be passed on that side, else 0.</summary>
-    private static int PassingBeside(HighwayKitScene kit, float along, float lateral)
+    /// <summary>A vehicle in the next lane about to pass the car (the car overtaking it, or it overtaking the car), or null.</summary>
+    private static Kits.Traffic.TrafficVehicle? PassingBeside(HighwayKitScene kit, int lane, float along, float lateral, float speed)
     {
         var active = kit.Traffic?.Active;
-        if (active == null) return 0;
+        if (active == null) return null;
+        Kits.Traffic.TrafficVehicle? left = null, right = null;
         foreach (var v in active)
         {
             var f = v.Follower;
-            if (f.Direction < 0) continue;
+            // only one keeping to a lane beside the car's own
+            if (f.Direction < 0 || f.Lane != f.TargetLane || Math.Abs(f.Lane - lane) != 1) continue;
             var d = f.Along - along;
             var dx = f.Lateral - lateral;
-            if (d > -2f && d < 25f && MathF.Abs(dx) > 2.4f && MathF.Abs(dx) < 4.8f) return MathF.Sign(dx) > 0 ? 1 : -1;
+            var closing = d > 0 ? f.Speed < speed : f.Speed > speed + 1f;
+            if (!closing || d <= -25f || d >= 25f || MathF.Abs(dx) <= 2.4f || MathF.Abs(dx) >= 4.8f) continue;
+            if (dx < 0) left ??= v;
+            else right ??= v;
         }
-        return 0;
+        // one on each side: a hug towards one is a swerve into the other
+        return left != null && right != null ? null : left ?? right;
     }
 
     private static Kits.Traffic.TrafficVehicle? Nearest(HighwayKitScene kit, float along)

@@ -15,13 +15,14 @@ public readonly record struct HighwayResults(float Score, float Distance, int Ne
 
     /// <summary>The four money items from a run's figures and the kit's multipliers.</summary>
     public static HighwayResults From(HighwayPlayer p, HighwaySettings s) => Compute(p.Score, p.Distance, p.NearMisses, p.Overspeed,
-        p.OppositeDirection, s, p.Cause);
+        p.OppositeDirection, s, p.Cause, p.ChainExtra);
 
+    /// <summary>A chain pays each near miss past its first once more for every one before it in the chain (<paramref name="chainExtra"/>).</summary>
     public static HighwayResults Compute(float score, float distance, int nearMisses, float overspeed, float opposite, HighwaySettings s,
-        DeathCause cause = DeathCause.Crash) =>
+        DeathCause cause = DeathCause.Crash, int chainExtra = 0) =>
         new(score, distance, nearMisses, overspeed, opposite,
             (int)MathF.Floor(distance * s.DistanceMultiplier),
-            nearMisses * s.NearMissMultiplier,
+            (nearMisses + chainExtra) * s.NearMissMultiplier,
             (int)MathF.Floor(overspeed * s.OverspeedMultiplier),
             (int)MathF.Floor(opposite * s.OppositeDirectionMultiplier),
             cause);
@@ -48,6 +49,9 @@ public sealed class HighwayGameOverPanel : Component
     public GameObject? CrashImg;
     /// <summary>Say how the run ended (crash, time up, the bomb): the results' title and the word on the crash image.</summary>
     public UiText? Headline, CrashText;
+    /// <summary>"NEW BEST!" beside the score when the run beat the mode's best; the checkpoints a clocked run passed.</summary>
+    public GameObject? NewBestBadge;
+    public UiText? CheckpointsText;
 
     private static readonly GameLocal<HighwayGameOverPanel?> s_instance = new();
     public static HighwayGameOverPanel? instance { get => s_instance.Value; set => s_instance.Value = value; }
@@ -96,6 +100,8 @@ public sealed class HighwayGameOverPanel : Component
         yield return new WaitForSecondsRealtime(1f);
         LoadingAdsPanel?.SetActive(true);
         content?.SetActive(true);
+        // the crash word has had its second; behind the card it would only show through
+        CrashImg?.SetActive(false);
         yield return new WaitForSecondsRealtime(2f);
         LoadingAdsPanel?.SetActive(false);
         Runtime.Ads.ShowInterstitial();
@@ -103,6 +109,9 @@ public sealed class HighwayGameOverPanel : Component
 
         var r = HighwayResults.From(player, HighwayKit.Settings(Runtime));
         Fill(r);
+        NewBestBadge?.SetActive(Scene.FindComponent<HighwayGamePlayHandler>() is { NewBest: true });
+        if (CheckpointsText != null)
+            CheckpointsText.Text = player.Checkpoints == 1 ? "1 checkpoint" : player.Checkpoints.ToString(CultureInfo.InvariantCulture) + " checkpoints";
         Bank(player);
         GameObject.BroadcastMessage("Animate");
         GameObject.BroadcastMessage("GetNumber");

@@ -77,6 +77,8 @@ public sealed class HighwayGamePlayHandler : SceneController, IHighwayGame
             var clip = music[Runtime.Random.Next(music.Count)];
             gameplaySoundtrack = HighwaySettings.CreateAudioSource(GameObject, "GamePlay Soundtrack", clip, 0, 0, 0.35f,
                 loop: true, playNow: true, destroyAfterFinished: false);
+            // it ignores the listener, so sound off has to reach it too
+            if (!SoundOn) gameplaySoundtrack.Volume = 0;
         }
 
         var prefs = Runtime.Prefs;
@@ -130,9 +132,19 @@ public sealed class HighwayGamePlayHandler : SceneController, IHighwayGame
     protected override void Update()
     {
         var listener = Runtime.Audio.Listener;
-        if (listener.Volume < 1 && !paused && Time.ScaledTime - _loadedAt > 0.5)
-            listener.Volume = Math.Min(1f, listener.Volume + Time.DeltaTime);
+        // the fade rises to the player's sound setting, never over it
+        var full = SoundOn ? 1f : 0f;
+        if (listener.Volume < full && !paused && Time.ScaledTime - _loadedAt > 0.5)
+            listener.Volume = Math.Min(full, listener.Volume + Time.DeltaTime);
     }
+
+    /// <summary>The mode's best score as it stood when the run ended.</summary>
+    public int BestBefore { get; private set; }
+    /// <summary>The run that just ended beat the mode's best.</summary>
+    public bool NewBest => Player is { Dead: true } p && (int)p.Score > BestBefore;
+
+    /// <summary>Sound is on unless the settings switched it off.</summary>
+    private bool SoundOn => Runtime.Prefs.GetInt(PrefKeys.SoundSetting) != 1;
 
     /// <summary>The chosen vehicle at the spawn point, facing along the road and already rolling.</summary>
     public void SpawnCar()
@@ -171,6 +183,8 @@ public sealed class HighwayGamePlayHandler : SceneController, IHighwayGame
     private void PlayerDied(HighwayPlayer p)
     {
         if (p.Scene != Scene) return;
+        // read before the game over writes the new best
+        BestBefore = Runtime.Prefs.GetInt(Row.BestScoreKey, 0);
         StartCoroutine(OnGameOver(0f));
     }
 
@@ -192,6 +206,8 @@ public sealed class HighwayGamePlayHandler : SceneController, IHighwayGame
         // best and by the runs added, never by what this copy read when it started
         var score = (int)(Player?.Score ?? 0);
         Runtime.Prefs.MaxInt(Row.BestScoreKey, score);
+        // the farthest run in whole metres, merged by the larger like the best score
+        Runtime.Prefs.MaxInt(Row.BestDistanceKey, (int)((Player?.Distance ?? 0) * 1000f));
         totalPlayedCount = Runtime.Prefs.AddInt(PrefKeys.TotalPlayedCount, 1, 0, int.MaxValue);
         yield return new WaitForSecondsRealtime(1f);
     }

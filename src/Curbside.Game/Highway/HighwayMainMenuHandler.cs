@@ -31,6 +31,8 @@ public sealed class HighwayMainMenuHandler : Component
     private AudioSource? mainMenuSoundtrack;
     /// <summary>Every mode card's best-score label with the key it shows, in menu order.</summary>
     public readonly List<(UiText Label, string Key)> BestScoreLabels = new();
+    /// <summary>The longest run of each mode, under its best score.</summary>
+    public readonly List<(UiText Label, string Key)> BestDistanceLabels = new();
     /// <summary>The cash on the coins panel.</summary>
     public UiText? CoinsText;
 
@@ -53,7 +55,8 @@ public sealed class HighwayMainMenuHandler : Component
     protected override void Awake()
     {
         s_runtime.Value = Runtime;
-        Runtime.Audio.Listener.Volume = 1;
+        // sound stays as the settings have it
+        Runtime.Audio.Listener.Volume = Runtime.Prefs.GetInt(PrefKeys.SoundSetting) == 1 ? 0f : 1f;
         Runtime.Audio.Listener.Paused = false;
         var music = HighwayKit.Settings(Runtime).MenuMusic;
         if (music.Count > 0)
@@ -137,6 +140,8 @@ public sealed class HighwayMainMenuHandler : Component
     public void BestScores()
     {
         foreach (var (label, key) in BestScoreLabels) Label(label, key);
+        foreach (var (label, key) in BestDistanceLabels)
+            label.Text = "farthest " + (Runtime.Prefs.GetInt(key, 0) / 1000f).ToString("0.0", CultureInfo.InvariantCulture) + " km";
     }
 
     private void Label(UiText? t, string key)

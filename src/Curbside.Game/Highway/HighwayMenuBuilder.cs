@@ -50,13 +50,16 @@ public sealed class HighwayMenuBuilder
             b.FontSize = 34;
             b.Bind(h.SelectMode, row.Index);
             var inkOrLight = b.LabelColor;
-            UiKit.Text(b.GameObject, name + "Blurb", row.Blurb, 20, UiKit.Bottom, new Vector2(0, -92), new Vector2(size.X - 16, 28), inkOrLight).RaycastTarget = false;
-            var best = UiKit.Panel(b.GameObject, name + "Best", new Vector2(size.X - 36, 66), new Color32(16, 20, 34, 200), UiKit.Bottom, new Vector2(0, -14));
+            UiKit.Text(b.GameObject, name + "Blurb", row.Blurb, 20, UiKit.Bottom, new Vector2(0, -104), new Vector2(size.X - 16, 28), inkOrLight).RaycastTarget = false;
+            var best = UiKit.Panel(b.GameObject, name + "Best", new Vector2(size.X - 36, 84), new Color32(16, 20, 34, 200), UiKit.Bottom, new Vector2(0, -10));
             best.RaycastTarget = false;
             best.CornerRadius = 18;
-            var label = UiKit.Text(best.GameObject, "bestScore" + name, "BEST SCORE\n0", 22, UiKit.Center, Vector2.Zero, new Vector2(size.X - 46, 60), UiKit.Accent, bold: true);
+            var label = UiKit.Text(best.GameObject, "bestScore" + name, "BEST SCORE\n0", 22, UiKit.Top, new Vector2(0, 4), new Vector2(size.X - 46, 54), UiKit.Accent, bold: true);
             label.RaycastTarget = false;
+            var far = UiKit.Text(best.GameObject, "bestDistance" + name, "farthest 0.0 km", 18, UiKit.Bottom, new Vector2(0, -4), new Vector2(size.X - 46, 24), UiKit.Light);
+            far.RaycastTarget = false;
             h.BestScoreLabels.Add((label, row.BestScoreKey));
+            h.BestDistanceLabels.Add((far, row.BestDistanceKey));
             // the four labels the handler names
             if (row == HighwayModes.OneWay) h.bestScoreOneWay = Wired(label, "bestScoreOneWay");
             else if (row == HighwayModes.TwoWay) h.bestScoreTwoWay = Wired(label, "bestScoreTwoWay");

@@ -17,6 +17,7 @@ public sealed class HighwayOptionsHandler : SceneController
 
     private static readonly GameLocal<HighwayOptionsHandler?> s_instance = new();
     public static HighwayOptionsHandler? instance { get => s_instance.Value; set => s_instance.Value = value; }
+    private Routine? _advert;
 
     protected override void Awake() => instance = this;
 
@@ -38,6 +39,13 @@ public sealed class HighwayOptionsHandler : SceneController
     }
 
     public void ResumeGame() => HighwayGamePlayHandler.Instance?.Paused();
+
+    /// <summary>The pause key: one panel back inside the pause menu (the options to its buttons), else pause or resume.</summary>
+    public void BackOrPause()
+    {
+        if (HighwayGamePlayHandler.Instance is { paused: true } && optionsMenu is { ActiveSelf: true }) CloseOptions();
+        else HighwayGamePlayHandler.Instance?.Paused();
+    }
 
     public void RestartGame() => HighwayGamePlayHandler.Instance?.RestartGame();
 
@@ -83,12 +91,14 @@ public sealed class HighwayOptionsHandler : SceneController
         optionsMenu?.SetActive(false);
         Runtime.Audio.Listener.Paused = true;
         Runtime.Ads.HideAllBanners();
-        StartCoroutine(AdvertAfterPause());
+        if (_advert != null) StopCoroutine(_advert);
+        _advert = StartCoroutine(AdvertAfterPause());
     }
 
     private IEnumerator AdvertAfterPause()
     {
         yield return new WaitForSecondsRealtime(2f);
+        _advert = null;
         LoadingAdsPanel?.SetActive(false);
         Runtime.Ads.ShowInterstitial();
         Runtime.Ads.ShowTopLeftBanner();
@@ -97,6 +107,11 @@ public sealed class HighwayOptionsHandler : SceneController
 
     private void OnResumed()
     {
+        // nothing that covers the road shows once it moves again: the advert still to come is called off
+        if (_advert != null) StopCoroutine(_advert);
+        _advert = null;
+        LoadingAdsPanel?.SetActive(false);
+        Runtime.Ads.CloseInterstitial();
         pausedMenu?.SetActive(false);
         pausedButtons?.SetActive(false);
         Runtime.Audio.Listener.Paused = false;

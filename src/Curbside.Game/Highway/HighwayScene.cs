@@ -75,6 +75,7 @@ public static class HighwayScene
         cam.AddComponent<Kits.Cameras.CameraShake>().Enabled = false;
         cam.Transform.Position = new Vector3(1.8f, 4f, 8f);
 
+        if (row.Rules.Bomb) BombBlast.Create(scene);
         if (sky.Falling != FallingKind.None) Precipitation.Create(scene, sky.Falling == FallingKind.Snow);
 
         var spawn = scene.CreateObject("spawnLocation");

@@ -26,10 +26,10 @@ internal static class HighwayScreens
         var controls = DrivingControls.Create(scene);
         controls.GameObject.SetParent(gameplay, false);
         controls.Reset.GameObject.SetActive(false);
-        controls.PausePressed += handler.Paused;
         gameplay.SetActive(false); // the controller switches it on at its first frame
 
         var options = Pause(scene, handler, row);
+        controls.PausePressed += options.BackOrPause;
         var results = Results(scene, handler, row);
         var loading = UiKit.Canvas(scene, "LoadingCanvas", 30);
         LoadingScreenBuilder.Wire(handler, loading);
@@ -63,9 +63,24 @@ internal static class HighwayScreens
             rules.Clock ? UiKit.Accent : UiKit.Stop, bold: true);
         modeChip.GameObject.SetActive(rules.EndsByRule);
 
+        if (rules.Clock)
+        {
+            var bonus = UiKit.Text(hud, "CheckpointBonus", "+" + HighwayPlayer.CheckpointBonus.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " s",
+                44, UiKit.TopRight, new Vector2(-16, 118), new Vector2(250, 56), UiKit.Go, bold: true);
+            bonus.Outline = true;
+            bonus.RaycastTarget = false;
+            bonus.GameObject.SetActive(false);
+            dash.CheckpointText = bonus;
+        }
+
         var popups = scene.CreateObject("NearMissPopups", hud).AddComponent<NearMissPopup>();
         popups.Left = Popup(hud, "NearMissLeft", new Vector2(0.28f, 0.42f));
         popups.Right = Popup(hud, "NearMissRight", new Vector2(0.72f, 0.42f));
+        popups.LeftChain = ChainMark(hud, "NearMissChainLeft", new Vector2(0.28f, 0.42f));
+        popups.RightChain = ChainMark(hud, "NearMissChainRight", new Vector2(0.72f, 0.42f));
+        var chime = popups.GameObject.AddComponent<Curbside.Runtime.Audio.AudioSource>();
+        chime.Clip = Content.Sounds.GameSounds.Bank?.Chain;
+        popups.ChainSound = chime;
 
         var count = UiKit.Text(hud, "Countdown", "3", 120, UiKit.Center, new Vector2(0, -80), new Vector2(400, 150), UiKit.Accent, bold: true);
         count.Outline = true;
@@ -76,6 +91,17 @@ internal static class HighwayScreens
     private static UiText Popup(GameObject hud, string name, Vector2 anchor)
     {
         var t = UiKit.Text(hud, name, "", 40, anchor, Vector2.Zero, new Vector2(360, 110), new Color32(120, 255, 160), bold: true);
+        t.Outline = true;
+        t.RaycastTarget = false;
+        t.GameObject.SetActive(false);
+        return t;
+    }
+
+    /// <summary>The chain's "x2" beside a pop-up, on its outer side.</summary>
+    private static UiText ChainMark(GameObject hud, string name, Vector2 anchor)
+    {
+        var outward = anchor.X < 0.5f ? -1f : 1f;
+        var t = UiKit.Text(hud, name, "x2", 56, anchor, new Vector2(outward * 215f, -4f), new Vector2(120, 80), UiKit.Accent, bold: true);
         t.Outline = true;
         t.RaycastTarget = false;
         t.GameObject.SetActive(false);
@@ -144,6 +170,19 @@ internal static class HighwayScreens
         UiKit.Text(c, "ResultsModeName", row.Label, 22, UiKit.TopLeft, new Vector2(30, 84), new Vector2(200, 30), UiKit.Muted, TextAlign.Left, true);
         UiKit.Text(c, "ScoreCaption", "SCORE", 24, UiKit.Top, new Vector2(0, 84), new Vector2(300, 30), UiKit.Muted, bold: true);
         panel.totalScore = Counting(UiKit.Text(c, "totalScore", "0", 60, UiKit.Top, new Vector2(0, 110), new Vector2(500, 70), UiKit.Accent, bold: true));
+        var badge = UiKit.Panel(c, "NewBestBadge", new Vector2(170, 46), UiKit.Go, UiKit.TopRight, new Vector2(-30, 124));
+        badge.CornerRadius = 23;
+        badge.RaycastTarget = false;
+        UiKit.Text(badge.GameObject, "NewBestText", "NEW BEST!", 26, UiKit.Center, Vector2.Zero, new Vector2(170, 46), UiKit.Light, bold: true).RaycastTarget = false;
+        badge.GameObject.AddComponent<SlideIn>().Delay = 0.6f;
+        badge.GameObject.SetActive(false);
+        panel.NewBestBadge = badge.GameObject;
+        if (row.Rules.Clock)
+        {
+            panel.CheckpointsText = UiKit.Text(c, "CheckpointsPassed", "0 checkpoints", 22, UiKit.TopLeft, new Vector2(30, 132), new Vector2(220, 30), UiKit.Light,
+                TextAlign.Left, true);
+            panel.CheckpointsText.RaycastTarget = false;
+        }
 
         UiKit.Text(c, "ValueHeader", "RESULT", 20, UiKit.TopLeft, new Vector2(330, 196), new Vector2(160, 26), UiKit.Muted, TextAlign.Right, true);
         UiKit.Text(c, "MoneyHeader", "CASH", 20, UiKit.TopLeft, new Vector2(560, 196), new Vector2(160, 26), UiKit.Muted, TextAlign.Right, true);
@@ -164,8 +203,11 @@ internal static class HighwayScreens
         (panel.totalDistance, panel.totalDistanceMoney) = Row("Distance", "km", "totalDistance", "totalDistanceMoney", 0);
         (panel.totalNearMiss, panel.totalNearMissMoney) = Row("Near misses", "", "totalNearMiss", "totalNearMissMoney", 1);
         (panel.totalOverspeed, panel.totalOverspeedMoney) = Row("High speed", "km", "totalOverspeed", "totalOverspeedMoney", 2);
-        (panel.totalOppositeDirection, panel.totalOppositeDirectionMoney) = Row("Wrong side", "km", "totalOppositeDirection", "totalOppositeDirectionMoney", 3);
-        var totalStrip = UiKit.Panel(c, "TotalRow", new Vector2(700, 54), new Color32(64, 196, 110, 40), UiKit.TopLeft, new Vector2(30, 440));
+        var rows = 3;
+        // the wrong side pays only where there is one
+        if (row.Rules.Oncoming)
+            (panel.totalOppositeDirection, panel.totalOppositeDirectionMoney) = Row("Wrong side", "km", "totalOppositeDirection", "totalOppositeDirectionMoney", rows++);
+        var totalStrip = UiKit.Panel(c, "TotalRow", new Vector2(700, 54), new Color32(64, 196, 110, 40), UiKit.TopLeft, new Vector2(30, 232 + rows * 52));
         totalStrip.RaycastTarget = false;
         UiKit.Text(totalStrip.GameObject, "TotalLabel", "Earned", 30, UiKit.TopLeft, new Vector2(16, 0), new Vector2(260, 54), UiKit.Light, TextAlign.Left, true);
         UiKit.Text(totalStrip.GameObject, "totalMoneySign", "$", 34, UiKit.TopLeft, new Vector2(470, 0), new Vector2(40, 54), UiKit.Go, TextAlign.Right, true);

@@ -64,7 +64,8 @@ public sealed class HighwaySettings
 /// <summary>The road's shape: four lanes between crash barriers, running along the road's forward.</summary>
 public readonly record struct HighwayLayout(Vector3 Origin, Vector3 Forward, float LaneWidth, int Lanes, float BarrierOffset)
 {
-    public static readonly HighwayLayout Default = new(Vector3.Zero, -Vector3.UnitZ, 3.6f, 4, 8.4f);
+    // lanes as wide as a motorway's, so the widest lorry centred in the next lane is a clear pass, not a near miss
+    public static readonly HighwayLayout Default = new(Vector3.Zero, -Vector3.UnitZ, 3.75f, 4, 8.4f);
 
     /// <summary>Metres of road in one pooled segment; every piece of road art is modelled this long.</summary>
     public const float SegmentLength = 50f;

@@ -10,6 +10,8 @@ public sealed record HighwayModeRow(Mode Mode, string Name, string Label, string
     string Icon, Color32 Color)
 {
     public int Index => (int)Mode;
+    /// <summary>Where the mode's longest run (whole metres) is kept, beside its best score.</summary>
+    public string BestDistanceKey => "bestDistance" + Name;
 }
 
 /// <summary>

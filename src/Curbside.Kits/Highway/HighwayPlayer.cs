@@ -44,6 +44,15 @@ public sealed class HighwayKitScene : Component
 public sealed class HighwayPlayer : Component
 {
     public const float NearMissGap = 1.5f;
+    /// <summary>
+    /// Metres closer than two vehicles each keeping the middle of its lane pass: a near miss is cut close by the
+    /// player, never a lorry overtaken in the next lane.
+    /// </summary>
+    public const float CutCloser = 0.6f;
+    /// <summary>Seconds within which one near miss chains onto the last.</summary>
+    public const float ChainSeconds = 3f;
+    /// <summary>The taxi's top speed: what the run's marks (checkpoints, the bomb) are set for.</summary>
+    public const float ReferenceTopKmh = 140f;
     public const float NearMissMinKmh = 80f;
     public const float HighSpeedKmh = 100f;
 
@@ -55,6 +64,14 @@ public sealed class HighwayPlayer : Component
 
     /// <summary>The high-speed mark for this car: 100 km/h, or nine tenths of a slower car's top speed.</summary>
     public float FastKmh => _car == null ? HighSpeedKmh : MathF.Min(HighSpeedKmh, 0.9f * _car.Tuning.TopSpeedKmh);
+    /// <summary>
+    /// How the run's marks scale for this car: 1 for a taxi, a bus's top speed over the taxi's for a bus, so its
+    /// checkpoints come as often in time and its bomb arms and rises within its reach.
+    /// </summary>
+    public float MarkScale => _car == null ? 1f : Math.Clamp(_car.Tuning.TopSpeedKmh / ReferenceTopKmh, 0.2f, 1f);
+    public float CheckpointSpacing => CheckpointEvery * MarkScale;
+    public float BombArmSpeed => BombArmKmh * MarkScale;
+
     /// <summary>Closing speed (m/s) from which a touch is a crash, not a bump.</summary>
     public const float HardHitSpeed = 2.5f;
     /// <summary>Speed into a barrier (m/s) from which a scrape becomes a crash.</summary>
@@ -98,6 +115,11 @@ public sealed class HighwayPlayer : Component
     public int Checkpoints { get; private set; }
     public bool BombArmed { get; private set; }
     public float BombKmh { get; private set; } = BombArmKmh;
+    /// <summary>Near misses in the chain now (1 for a lone one), and the extra near misses the chains have paid.</summary>
+    public int Chain { get; private set; }
+    public int ChainExtra { get; internal set; }
+    public int BestChain { get; private set; }
+    private float _clock, _lastNearMiss = float.NegativeInfinity;
     public bool Dead => Cause != DeathCause.None;
     public DeathCause Cause { get; private set; }
     public bool Scraping { get; private set; }
@@ -119,11 +141,14 @@ public sealed class HighwayPlayer : Component
         _box = GetComponent<BoxCollider>();
         // the speed it was given at the spawn, before anything else has stepped it
         _holdSpeed = _body?.Velocity.Length() ?? 0;
+        BombKmh = BombArmSpeed;
     }
 
     protected override void Start()
     {
         _startAlong = _maxAlong = Along;
+        // the gantries stand where this car's checkpoints are
+        if (Kit?.Road is { CheckpointEvery: > 0 } road) road.CheckpointEvery = CheckpointSpacing;
         s_spawned.Value?.Invoke(this);
     }
 
@@ -156,6 +181,7 @@ public sealed class HighwayPlayer : Component
 
         KeepInsideBarriers(kit.Layout, dt);
         if (Dead) return;
+        _clock += dt;
         SettleHeading(kit.Layout, dt);
         Score_(kit);
         CheckTraffic(kit);
@@ -200,7 +226,7 @@ public sealed class HighwayPlayer : Component
         if (OnOppositeSide) OppositeDirection += km;
         // faster pays more per metre, the wrong side double
         Score += gained * (0.5f + kmh / 200f) * (OnOppositeSide ? 2f : 1f);
-        if (BombArmed) BombKmh += km * BombRisePerKm;
+        if (BombArmed) BombKmh += km * BombRisePerKm * MarkScale;
     }
 
     private void RunRules()
@@ -210,7 +236,7 @@ public sealed class HighwayPlayer : Component
         if (rules.Clock)
         {
             TimeLeft = Math.Max(0, TimeLeft - GameTime.FixedDeltaTime);
-            while ((_maxAlong - _startAlong) >= _nextCheckpoint * CheckpointEvery)
+            while ((_maxAlong - _startAlong) >= _nextCheckpoint * CheckpointSpacing)
             {
                 _nextCheckpoint++;
                 Checkpoints++;
@@ -331,11 +357,17 @@ public sealed class HighwayPlayer : Component
                 _counted[i] = true;
                 var dx = f.Lateral - playerLateral;
                 var gap = MathF.Abs(dx) - half.X - v.Width * 0.5f;
-                if (gap >= 0 && gap <= NearMissGap && kmh > NearMissKmh)
+                // the gap the two would leave each keeping the middle of neighbouring lanes
+                var laneGap = layout.LaneWidth - half.X - v.Width * 0.5f;
+                if (gap >= 0 && gap <= MathF.Min(NearMissGap, laneGap - CutCloser) && kmh > NearMissKmh)
                 {
                     NearMisses++;
+                    Chain = _clock - _lastNearMiss <= ChainSeconds ? Chain + 1 : 1;
+                    _lastNearMiss = _clock;
+                    ChainExtra += Chain - 1;
+                    BestChain = Math.Max(BestChain, Chain);
                     var oncoming = f.Direction < 0;
-                    var points = (int)(kmh * (oncoming ? 1.5f : 1f));
+                    var points = (int)(kmh * (oncoming ? 1.5f : 1f)) * Chain;
                     Score += points;
                     s_nearMiss.Value?.Invoke(this, points, dx < 0 ? -1 : 1);
                 }

@@ -29,6 +29,7 @@ public sealed class HighwayTraffic : Component
     public float SpawnGap = 40f;
 
     private readonly List<TrafficVehicle> _active = new(64);
+    private readonly LaneIndex _lanes = new();
     private float[] _cooldown = new float[64];
     private bool _seeded;
     private float _spawnClock;
@@ -54,17 +55,24 @@ public sealed class HighwayTraffic : Component
         var pool = Pool;
         var player = Kit?.Player;
         if (pool == null || player == null) return;
-        if (_cooldown.Length < pool.Count) _cooldown = new float[pool.Count];
+        if (_cooldown.Length < pool.Count)
+        {
+            _cooldown = new float[pool.Count];
+            _lanes.Reserve(pool.Count, Layout.Lanes);
+        }
         var playerAlong = player.Along;
         if (!_seeded)
         {
             _seeded = true;
+            _lanes.Reserve(pool.Count, Layout.Lanes);
+            _lanes.Rebuild(Layout.Lanes);
             SeedRoad(playerAlong);
         }
         // traffic waits with the player until the run starts
         if (!Started) return;
         var dt = GameTime.FixedDeltaTime;
         Recycle(playerAlong);
+        _lanes.Rebuild(Layout.Lanes);
         var target = Math.Min(MaxVehicles, StartVehicles + (int)(player.Distance * ThickenPerKm));
         _spawnClock -= dt;
         if (_active.Count < target && _spawnClock <= 0)
@@ -103,6 +111,7 @@ public sealed class HighwayTraffic : Component
             var rel = v.Follower.Along - playerAlong;
             if (rel > -BehindDistance && rel < AheadDistance + 120f) continue;
             _active.RemoveAt(i);
+            _lanes.Remove(v);
             Pool!.Return(v);
         }
     }
@@ -124,11 +133,9 @@ public sealed class HighwayTraffic : Component
     private bool TrySpawn(float along, int lane)
     {
         var layout = Layout;
-        for (var i = 0; i < _active.Count; i++)
-        {
-            var f = _active[i].Follower;
-            if ((f.Lane == lane || f.TargetLane == lane) && MathF.Abs(f.Along - along) < SpawnGap) return false;
-        }
+        // anything in the lane within the gap (a vehicle moving over is in both its lanes)
+        var near = _lanes.UpperBound(lane, along - SpawnGap);
+        if (near < _lanes.Count(lane) && _lanes.At(lane, near).Follower.Along < along + SpawnGap) return false;
         var random = Runtime.Random;
         // heavier vehicles keep right, as the rule of the road asks
         var kind = lane >= layout.Lanes - 1 && random.NextDouble() < 0.5 ? random.NextDouble() < 0.6 ? TrafficKind.Lorry : TrafficKind.Bus
@@ -136,7 +143,8 @@ public sealed class HighwayTraffic : Component
         var v = Pool!.Rent(kind, random.Next(Pool.Count));
         if (v == null) return false;
         var (lo, hi) = SpeedRange(v.Kind);
-        var kmh = lo + (float)random.NextDouble() * (hi - lo);
+        // a slow player's road flows slower too, so a bus overtakes as a taxi does
+        var kmh = (lo + (float)random.NextDouble() * (hi - lo)) * (Kit?.Player?.MarkScale ?? 1f);
         var direction = HighwayLayout.IsOncomingLane(Rules, lane, layout.Lanes) ? -1 : 1;
         var f2 = v.Follower;
         f2.Origin = layout.Origin;
@@ -147,6 +155,7 @@ public sealed class HighwayTraffic : Component
         _cooldown[v.PoolIndex] = 2f + (float)random.NextDouble() * 4f;
         if (v.Paint != null) v.Paint.Color = PaintFor(random.Next(Paints.Length));
         _active.Add(v);
+        _lanes.Add(v);
         return true;
     }
 
@@ -206,6 +215,7 @@ public sealed class HighwayTraffic : Component
             if (f.ChangeClock >= SignalSeconds)
             {
                 f.TargetLane = lane;
+                _lanes.AddToLane(lane, v);
                 f.ChangeClock = 0;
                 _cooldown[index] = 6f + (float)Runtime.Random.NextDouble() * 6f;
             }
@@ -240,8 +250,6 @@ public sealed class HighwayTraffic : Component
         return oncoming == (direction < 0);
     }
 
-    private static bool Occupies(LaneFollower f, int lane) => f.Lane == lane || f.TargetLane == lane;
-
     /// <summary>Bumper-to-bumper metres to the next vehicle ahead in a lane (the player counts for its own side), and its speed.</summary>
     private float GapAhead(TrafficVehicle v, int lane, out float leaderSpeed, float playerAlong, float playerLateral, float playerHalfLength,
         float playerSpeed)
@@ -249,14 +257,17 @@ public sealed class HighwayTraffic : Component
         var f = v.Follower;
         var best = float.MaxValue;
         leaderSpeed = f.CruiseSpeed;
-        for (var i = 0; i < _active.Count; i++)
+        // from the nearest ahead outwards, until no longer vehicle could be any closer bumper to bumper
+        var reach = (_lanes.MaxLength + v.Length) * 0.5f;
+        var n = _lanes.Count(lane);
+        var i = f.Direction > 0 ? _lanes.UpperBound(lane, f.Along) : _lanes.LowerBound(lane, f.Along) - 1;
+        for (; i >= 0 && i < n; i += f.Direction > 0 ? 1 : -1)
         {
-            var o = _active[i];
-            if (ReferenceEquals(o, v)) continue;
+            var o = _lanes.At(lane, i);
             var of = o.Follower;
-            if (!Occupies(of, lane)) continue;
             var d = (of.Along - f.Along) * f.Direction;
-            if (d <= 0) continue;
+            if (d - reach >= best) break;
+            if (ReferenceEquals(o, v) || d <= 0) continue;
             var gap = d - (o.Length + v.Length) * 0.5f;
             if (gap < best)
             {
@@ -285,12 +296,19 @@ public sealed class HighwayTraffic : Component
     {
         if (!OwnSide(lane, v.Follower.Direction)) return false;
         var f = v.Follower;
-        for (var i = 0; i < _active.Count; i++)
+        // the farthest either test below can reach, ahead and behind
+        var lengths = (_lanes.MaxLength + v.Length) * 0.5f;
+        var ahead = 10f + f.Speed * 0.8f + lengths + 1f;
+        var behind = 10f + Math.Max(0, _lanes.MaxSpeed - f.Speed) * 3f + _lanes.MaxSpeed * 0.6f + lengths + 1f;
+        var lo = f.Direction > 0 ? f.Along - behind : f.Along - ahead;
+        var hi = f.Direction > 0 ? f.Along + ahead : f.Along + behind;
+        var n = _lanes.Count(lane);
+        for (var i = _lanes.LowerBound(lane, lo); i < n; i++)
         {
-            var o = _active[i];
-            if (ReferenceEquals(o, v)) continue;
+            var o = _lanes.At(lane, i);
             var of = o.Follower;
-            if (!Occupies(of, lane)) continue;
+            if (of.Along > hi) break;
+            if (ReferenceEquals(o, v)) continue;
             var d = (of.Along - f.Along) * f.Direction;
             var gap = MathF.Abs(d) - (o.Length + v.Length) * 0.5f;
             if (d >= 0 ? gap < 10f + f.Speed * 0.8f : gap < 10f + Math.Max(0, of.Speed - f.Speed) * 3f + of.Speed * 0.6f) return false;
@@ -299,7 +317,8 @@ public sealed class HighwayTraffic : Component
         {
             var d = (playerAlong - f.Along) * f.Direction;
             var gap = MathF.Abs(d) - playerHalfLength - v.Length * 0.5f;
-            if (gap < 14f + (d < 0 ? Math.Max(0, playerSpeed - f.Speed) * 3f : 0)) return false;
+            // the player coming up behind closes in for all the seconds the move takes
+            if (gap < 14f + (d < 0 ? Math.Max(0, playerSpeed - f.Speed) * 4.5f : 0)) return false;
         }
         return true;
     }

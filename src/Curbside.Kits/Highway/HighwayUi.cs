@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Curbside.Runtime;
+using Curbside.Runtime.Audio;
 using Curbside.Runtime.UI;
 
 namespace Curbside.Kits.Highway;
@@ -76,6 +77,12 @@ public sealed class HighwayDashboard : Component
     public UiText? SpeedText, ModeText, ModeLabel;
     public DigitsLabel? Score, Distance;
     public GameObject? ModeGroup;
+    /// <summary>"+25 s" by the clock when a checkpoint adds its time; it rises and fades.</summary>
+    public UiText? CheckpointText;
+    public float CheckpointSeconds = 1.8f;
+    private int _checkpointsSeen;
+    private float _checkpointAge = float.MaxValue;
+    private Vector2 _checkpointRest;
 
     private static readonly string[] Whole = BuildWhole(400, "");
     private static readonly string[] Kmh = BuildWhole(400, " km/h");
@@ -119,6 +126,30 @@ public sealed class HighwayDashboard : Component
             ModeGroup?.SetActive(rules.EndsByRule);
             if (ModeLabel != null) ModeLabel.Text = rules.Clock ? "TIME" : "BOMB";
         }
+        if (player.Checkpoints != _checkpointsSeen)
+        {
+            if (player.Checkpoints > _checkpointsSeen && CheckpointText != null)
+            {
+                if (_checkpointAge == float.MaxValue) _checkpointRest = CheckpointText.Offset;
+                _checkpointAge = 0;
+                CheckpointText.GameObject.SetActive(true);
+            }
+            _checkpointsSeen = player.Checkpoints;
+        }
+        if (_checkpointAge != float.MaxValue && CheckpointText != null)
+        {
+            _checkpointAge += Time.DeltaTime;
+            var k = Math.Min(1f, _checkpointAge / CheckpointSeconds);
+            CheckpointText.Alpha = 1f - k * k * k;
+            CheckpointText.Offset = _checkpointRest + new Vector2(0, -18f * k);
+            CheckpointText.Scale = new Vector2(1f + 0.4f * (1 - k) * (1 - k));
+            if (k >= 1)
+            {
+                _checkpointAge = float.MaxValue;
+                CheckpointText.Offset = _checkpointRest;
+                CheckpointText.GameObject.SetActive(false);
+            }
+        }
         if (rules.Clock && ModeText != null)
         {
             var s = Math.Clamp((int)MathF.Ceiling(player.TimeLeft), 0, _clock.Length - 1);
@@ -136,13 +167,20 @@ public sealed class HighwayDashboard : Component
     }
 }
 
-/// <summary>A near miss: its score rises and fades on the side the vehicle was passed.</summary>
+/// <summary>
+/// A near miss: its score rises and fades on the side the vehicle was passed; a chain shows its count beside it
+/// ("x2", "x3", ...) with its own chime, higher for every link.
+/// </summary>
 public sealed class NearMissPopup : Component
 {
     public UiText? Left, Right;
+    /// <summary>The chain's count, one beside each side's pop-up.</summary>
+    public UiText? LeftChain, RightChain;
+    public AudioSource? ChainSound;
     public float Seconds = 1.1f;
     private float _leftAge = float.MaxValue, _rightAge = float.MaxValue;
-    private static readonly string[] Texts = BuildTexts(800);
+    private static readonly string[] Texts = BuildTexts(3000);
+    private static readonly string[] Chains = BuildChains(64);
 
     private static string[] BuildTexts(int max)
     {
@@ -151,8 +189,15 @@ public sealed class NearMissPopup : Component
         return a;
     }
 
-    // the table is made while the scene builds, not at the first near miss
-    protected override void Awake() => _ = Texts.Length;
+    private static string[] BuildChains(int max)
+    {
+        var a = new string[max + 1];
+        for (var i = 0; i <= max; i++) a[i] = "x" + i.ToString(CultureInfo.InvariantCulture);
+        return a;
+    }
+
+    // the tables are made while the scene builds, not at the first near miss
+    protected override void Awake() => _ = Texts.Length + Chains.Length;
 
     protected override void OnEnable() => HighwayPlayer.OnNearMiss += Show;
     protected override void OnDisable() => HighwayPlayer.OnNearMiss -= Show;
@@ -165,6 +210,18 @@ public sealed class NearMissPopup : Component
         if (t == null) return;
         t.Text = text;
         t.GameObject.SetActive(true);
+        var chain = side < 0 ? LeftChain : RightChain;
+        if (chain != null)
+        {
+            var shown = player.Chain >= 2;
+            chain.GameObject.SetActive(shown);
+            if (shown) chain.Text = Chains[Math.Min(player.Chain, Chains.Length - 1)];
+        }
+        if (player.Chain >= 2 && ChainSound != null)
+        {
+            ChainSound.Pitch = MathF.Min(2f, 0.9f + 0.12f * player.Chain);
+            ChainSound.Play();
+        }
         if (side < 0) _leftAge = 0;
         else _rightAge = 0;
     }
@@ -172,21 +229,27 @@ public sealed class NearMissPopup : Component
     protected override void Update()
     {
         var dt = Time.DeltaTime;
-        Age(Left, ref _leftAge, dt);
-        Age(Right, ref _rightAge, dt);
+        Age(Left, LeftChain, ref _leftAge, dt);
+        Age(Right, RightChain, ref _rightAge, dt);
     }
 
-    private void Age(UiText? t, ref float age, float dt)
+    private void Age(UiText? t, UiText? chain, ref float age, float dt)
     {
         if (t == null || age == float.MaxValue) return;
         age += dt;
         var k = Math.Min(1f, age / Seconds);
         t.Alpha = 1f - k * k;
         t.Scale = new Vector2(1f + 0.25f * (1 - k) * (1 - k));
+        if (chain != null)
+        {
+            chain.Alpha = t.Alpha;
+            chain.Scale = new Vector2(1f + 0.5f * (1 - k) * (1 - k));
+        }
         if (age >= Seconds)
         {
             age = float.MaxValue;
             t.GameObject.SetActive(false);
+            chain?.GameObject.SetActive(false);
         }
     }
 }

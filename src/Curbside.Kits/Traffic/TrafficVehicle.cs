@@ -125,9 +125,8 @@ public sealed class LaneFollower : Component
         {
             var step = Math.Min(MathF.Abs(d), LateralSpeed * dt);
             sideSpeed = MathF.Sign(d) * step / Math.Max(dt, 1e-4f);
+            // it keeps its old lane until it is all the way over: a lorry half across still blocks the one behind it
             Lateral += MathF.Sign(d) * step;
-            // half way across it belongs to the new lane
-            if (MathF.Abs(Lateral - LaneCentre(Lane)) > LaneWidth * 0.5f) Lane = TargetLane;
         }
         else
         {

@@ -13,8 +13,12 @@ internal static partial class LockFile
 
     static volatile bool _unavailable;
 
-    /// <summary>An exclusive lock (flock, freed by the kernel when the process dies), or why not.</summary>
-    public static Outcome TryTake(string path, out IDisposable? held, out string? error)
+    /// <summary>
+    /// An exclusive lock (flock, freed by the kernel when the process dies), or why not. With a wait, it queues in
+    /// the kernel for at most that long: a copy polling for the lock could miss it for ever while another saves in
+    /// a loop, a queued one gets it when it is let go.
+    /// </summary>
+    public static Outcome TryTake(string path, out IDisposable? held, out string? error, int waitMs = 0)
     {
         held = null;
         error = null;
@@ -48,9 +52,56 @@ internal static partial class LockFile
             return Outcome.Taken;
         }
         int lockErrno = Marshal.GetLastPInvokeError();
+        if (lockErrno == EWOULDBLOCK && waitMs > 0) return Queue(fd, handle, waitMs, out held, out error, path);
         handle.Dispose();
         if (lockErrno == EWOULDBLOCK) return Outcome.Busy;
         error = $"cannot lock {Path.GetFileName(path)} (error {lockErrno})";
+        return Outcome.Failed;
+    }
+
+    /// <summary>
+    /// A blocking flock on a thread of its own, waited for at most waitMs; one that comes too late lets the lock
+    /// go at once (closing the file releases it), so nothing is left holding it.
+    /// </summary>
+    static Outcome Queue(int fd, SafeFileHandle handle, int waitMs, out IDisposable? held, out string? error, string path)
+    {
+        var gate = new object();
+        var done = new ManualResetEventSlim();
+        bool abandoned = false, finished = false;
+        int rc = -1, errno = 0;
+        var waiter = new Thread(() =>
+        {
+            int r = Flock(fd, LOCK_EX);
+            int e = r == 0 ? 0 : Marshal.GetLastPInvokeError();
+            lock (gate)
+            {
+                (rc, errno, finished) = (r, e, true);
+                if (abandoned) handle.Dispose();
+                else done.Set();
+            }
+        }) { IsBackground = true, Name = "save lock" };
+        waiter.Start();
+        done.Wait(waitMs);
+        lock (gate)
+        {
+            if (!finished)
+            {
+                abandoned = true;
+                held = null;
+                error = null;
+                return Outcome.Busy;
+            }
+        }
+        done.Dispose();
+        if (rc == 0)
+        {
+            held = handle;
+            error = null;
+            return Outcome.Taken;
+        }
+        handle.Dispose();
+        held = null;
+        error = $"cannot lock {Path.GetFileName(path)} (error {errno})";
         return Outcome.Failed;
     }
 

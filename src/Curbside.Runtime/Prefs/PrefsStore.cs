@@ -290,7 +290,9 @@ public sealed class PrefsStore
         var order = new PurchaseOrder(cashKey, price, ownedKey);
         lock (_gate)
         {
-            // the cash goes through the save as an addition of nothing, so the file's cash comes back to memory
+            // the cash goes through the save as an addition of nothing, so the file's cash comes back to memory;
+            // a copy that never held any adds nothing to the file's either (a key missing here would be a deletion)
+            _values.TryAdd(cashKey, PrefValue.Of(0));
             if (!_pending.ContainsKey(cashKey))
                 _pending[cashKey] = new Change(ChangeKind.Add, 0, int.MaxValue);
         }
@@ -529,7 +531,9 @@ public sealed class PrefsStore
         long giveUpAt = Environment.TickCount64 + waitMs;
         for (int attempt = 0; ; attempt++)
         {
-            switch (LockFile.TryTake(lockPath, out var held, out error))
+            // where the kernel can queue the wait, it does; elsewhere this polls
+            int queue = (int)Math.Clamp(giveUpAt - Environment.TickCount64, 0, int.MaxValue);
+            switch (LockFile.TryTake(lockPath, out var held, out error, queue))
             {
                 case LockFile.Outcome.Taken:
                     busy = false;

@@ -79,6 +79,20 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void A_run_without_a_usable_data_folder_leaves_nothing_in_the_temporary_folder()
+    {
+        var dir = GameProcess.TempDir();
+        var temp = Directory.CreateDirectory(Path.Combine(dir, "tmp")).FullName;
+        var script = Path.Combine(dir, "privacy.txt");
+        // the privacy page then goes into a folder of the run's own
+        File.WriteAllText(script, "wait-until scene MainMenu 10\nclick Privacy\nwait 0.5\n");
+        var r = GameProcess.Run(new Dictionary<string, string?> { ["TMPDIR"] = temp },
+            "--headless", "--script", script, "--data-dir", "/proc/curbside-nowhere");
+        Assert.Equal(0, r.ExitCode);
+        Assert.Empty(Directory.GetFileSystemEntries(temp, "curbside-*"));
+    }
+
+    [Fact]
     public void Progress_that_cannot_be_saved_is_named_at_exit()
     {
         var dir = GameProcess.TempDir();

@@ -254,6 +254,40 @@ public class RenderScreenshotTests
         Assert.True(counts[2] > 3 * counts[1] + 20, $"blended edge pixels: medium {counts[1]}, high {counts[2]}");
     }
 
+    [RenderDisplayFact]
+    public void A_scene_scaled_up_to_the_window_is_sharpened_not_merely_stretched()
+    {
+        // thin grey bars before a light wall: a plain stretch blurs every edge, the sharpening pass restores them
+        static void Build(Scene s)
+        {
+            Sun(s);
+            Cam(s, new Vector3(0f, 1.5f, 0f), 0f);
+            Box(s, new Vector3(0f, 1.5f, -7f), new Vector3(6f, 3f, 0.2f), new Color32(210, 205, 196));
+            for (var i = 0; i < 14; i++) Box(s, new Vector3(-1.3f + i * 0.2f, 1.5f, -6f), new Vector3(0.07f, 2f, 0.07f), new Color32(120, 118, 112));
+        }
+        double Contrast(Frame f)
+        {
+            // the mean step between neighbouring pixels along rows across the bars
+            double sum = 0;
+            int n = 0;
+            for (var y = f.Height / 2 - 20; y < f.Height / 2 + 20; y++)
+                for (var x = f.Width / 2 - 150; x < f.Width / 2 + 150; x++)
+                {
+                    sum += Math.Abs(f.At(x + 1, y).G - f.At(x, y).G);
+                    n++;
+                }
+            return sum / n;
+        }
+        var sharp = RenderShot.Take("sharpened", Build, 1600, 900, setup: r => r.Platform.QualityLevel = 1);
+        var plain = RenderShot.Take("stretched", Build, 1600, 900, setup: r => r.Platform.QualityLevel = 1, off: Curbside.Desktop.Rendering.RenderParts.Sharpening);
+        Assert.Equal((1280, 720), (sharp.Stats.SceneWidth, sharp.Stats.SceneHeight));
+        Assert.True(Contrast(sharp) > Contrast(plain) * 1.25, $"mean step sharpened {Contrast(sharp):0.00}, stretched {Contrast(plain):0.00}");
+        // flat areas keep their level: the wall's middle is the same either way
+        var a = sharp.Mean(20, 20, 60, 60);
+        var b = plain.Mean(20, 20, 60, 60);
+        Assert.True(Math.Abs(a.G - b.G) < 2, $"flat wall {a} against {b}");
+    }
+
     [RenderDisplayTheory]
     [InlineData(1600, 900, 1, 1280, 720)]
     [InlineData(1600, 900, 2, 1600, 900)]

@@ -79,11 +79,11 @@ public sealed class Frame
 }
 
 /// <summary>Builds a scene, opens a window, draws a few frames with the scene renderer and reads the last one back.</summary>
-public static class RenderShot
+internal static class RenderShot
 {
     /// <summary><paramref name="beforeFrame"/> runs before each frame is drawn; its stats are kept in <paramref name="stats"/> when given.</summary>
     public static Frame Take(string name, Action<Scene> build, int width = 320, int height = 180, Action<GameRuntime>? setup = null,
-        Action<int, GameRuntime>? beforeFrame = null, int frames = 3, List<RenderStats>? stats = null)
+        Action<int, GameRuntime>? beforeFrame = null, int frames = 3, List<RenderStats>? stats = null, RenderParts off = RenderParts.None)
     {
         if (!DesktopWindow.DisplayAvailable(out var why)) Assert.Fail($"a display is needed to draw: {why}");
         var runtime = new GameRuntime(new SceneCatalog().Add("RenderTest", scene =>
@@ -99,7 +99,7 @@ public static class RenderShot
         Raylib.InitWindow(width, height, "render test");
         try
         {
-            using var renderer = new SceneRenderer(runtime);
+            using var renderer = new SceneRenderer(runtime) { Off = off };
             Assert.True(renderer.ShaderLoaded, "the scene shader did not compile");
             byte[] pixels = Array.Empty<byte>();
             int w = 0, h = 0;

@@ -12,7 +12,7 @@ public sealed class SoundBankTests
     private static readonly string[] OneShotNames =
     [
         "Horn", "BusHorn", "Click", "Coin", "Collect", "Blast", "BusDoor", "TaxiCall", "Crash",
-        "LevelComplete", "LevelFailed", "Countdown", "Fuel", "Health", "Unlock",
+        "LevelComplete", "LevelFailed", "Countdown", "Fuel", "Health", "Unlock", "Chain",
     ];
 
     private static readonly string[] LoopNames = ["Engine", "Brake", "Skid", "MenuMusic", "DrivingMusic"];

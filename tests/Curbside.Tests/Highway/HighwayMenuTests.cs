@@ -47,6 +47,15 @@ public class HighwayMenuTests
     }
 
     [Fact]
+    public void Opening_the_sub_menu_keeps_the_sound_off_when_the_player_switched_it_off()
+    {
+        var prefs = PrefsStore.InMemory();
+        prefs.SetInt(PrefKeys.SoundSetting, 1);
+        var (m, _) = Open(prefs);
+        Assert.Equal(0f, m.Host.Runtime.Audio.Listener.Volume);
+    }
+
+    [Fact]
     public void Each_label_shows_its_own_sub_modes_best_score_and_the_time_attack_label_the_time_attack_key()
     {
         var prefs = PrefsStore.InMemory();
@@ -54,8 +63,11 @@ public class HighwayMenuTests
         prefs.SetInt(PrefKeys.BestScoreTwoWay, 22);
         prefs.SetInt(PrefKeys.BestScoreTimeAttack, 33);
         prefs.SetInt(PrefKeys.BestScoreBomb, 44);
+        prefs.SetInt("bestDistanceBomb", 12345);
         var (m, _) = Open(prefs);
+        Assert.Equal("farthest 12.3 km", m.Scene.Find("bestDistanceBomb")!.GetComponent<UiText>()!.Text);
         Assert.Equal("BEST SCORE\n33", m.Scene.Find("bestScoreTimeLeft")!.GetComponent<UiText>()!.Text);
+        Assert.Equal("farthest 0.0 km", m.Scene.Find("bestDistanceTimeAttack")!.GetComponent<UiText>()!.Text);
         Assert.Equal("BEST SCORE\n44", m.Scene.Find("bestScoreBomb")!.GetComponent<UiText>()!.Text);
     }
 

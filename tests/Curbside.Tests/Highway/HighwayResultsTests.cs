@@ -7,10 +7,10 @@ namespace Curbside.Tests.Highway;
 
 public class HighwayResultsTests
 {
-    private static HighwaySession Session(PrefsStore prefs, int cash = 100)
+    private static HighwaySession Session(PrefsStore prefs, int cash = 100, int mode = 0)
     {
         prefs.SetInt(PrefKeys.TotalEarning, cash);
-        var s = new HighwaySession(prefs: prefs);
+        var s = new HighwaySession(prefs: prefs, mode: mode);
         var settings = HighwayKit.Settings(s.Host.Runtime);
         settings.DistanceMultiplier = 10;
         settings.NearMissMultiplier = 5;
@@ -23,7 +23,7 @@ public class HighwayResultsTests
     public void The_results_show_each_figure_with_its_decimals_and_pay_the_shown_total_once()
     {
         var prefs = PrefsStore.InMemory();
-        var s = Session(prefs);
+        var s = Session(prefs, mode: 1);
         // 1.239 km x 10 = 12; 3 near misses x 5 = 15; 2.55 km x 20 = 51; 0.5 km on the wrong side x 100 = 50
         s.Crash(score: 4321.7f, distance: 1.239f, nearMisses: 3, overspeed: 2.55f, opposite: 0.5f);
         // paid at the crash, before anything shows
@@ -90,5 +90,46 @@ public class HighwayResultsTests
         s.Host.Runtime.Time.TimeScale = 0;
         s.Host.StepSeconds(4.2f);
         Assert.Equal(120, prefs.GetInt(PrefKeys.TotalEarning));
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    [InlineData(3, false)]
+    public void Only_a_road_with_a_wrong_side_has_a_wrong_side_row(int mode, bool row)
+    {
+        var s = Session(PrefsStore.InMemory(), mode: mode);
+        s.Crash(distance: 1f);
+        s.Host.StepSeconds(5f);
+        Assert.Equal(row, s.Scene.Find("WrongsideRow") is { ActiveInHierarchy: true });
+        Assert.Equal("10", s.Scene.Find("totalMoney")!.GetComponent<Curbside.Runtime.UI.UiText>()!.Text);
+    }
+
+    [Fact]
+    public void The_crash_word_is_gone_once_the_results_card_is_up()
+    {
+        var s = Session(PrefsStore.InMemory());
+        s.Crash(distance: 1f);
+        s.Host.StepSeconds(0.5f);
+        Assert.True(s.Shown("CrashImg"));
+        s.Host.StepSeconds(0.6f);
+        Assert.True(s.Shown("content"));
+        Assert.False(s.Shown("CrashImg"), "the crash word showed through behind the results");
+    }
+
+    [Fact]
+    public void The_bomb_going_off_blows_up_at_the_car_and_jolts_the_camera()
+    {
+        var s = new HighwaySession(mode: 3);
+        s.Host.StepSeconds(5f);
+        var burst = s.Scene.Find("BombBlastParticle")!;
+        Assert.False(burst.ActiveInHierarchy);
+        s.Player.Die(DeathCause.Bomb);
+        s.Host.Step();
+        Assert.True(burst.ActiveInHierarchy);
+        Assert.True(System.Numerics.Vector3.Distance(burst.Transform.Position, s.Player.Transform.Position) < 3f);
+        Assert.True(s.Scene.FindComponent<Curbside.Kits.Cameras.CameraShake>()!.Shaking);
+        Assert.Equal("BOOM!", s.Scene.Find("CrashText")!.GetComponent<Curbside.Runtime.UI.UiText>()!.Text);
     }
 }

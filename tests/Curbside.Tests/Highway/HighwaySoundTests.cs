@@ -36,10 +36,10 @@ public sealed class HighwaySoundTests : IDisposable
         s.Host.Step();
         Assert.Equal(1f, s.Host.Runtime.Time.TimeScale);
         Assert.False(s.Shown("pausedMenu"));
-        // the advert still comes when the two real seconds of the pause are over
+        // and the advert that was to come is called off: nothing covers a road in motion
         s.Host.StepSeconds(1.2f);
-        Assert.Equal(asked + 1, s.Host.Runtime.Ads.InterstitialsRequested);
-        Assert.True(s.Host.Runtime.Ads.TopLeftShown && s.Host.Runtime.Ads.BottomLeftShown);
+        Assert.Equal(asked, s.Host.Runtime.Ads.InterstitialsRequested);
+        Assert.False(s.Host.Runtime.Ads.TopLeftShown || s.Host.Runtime.Ads.BottomLeftShown);
     }
 
     [Fact]

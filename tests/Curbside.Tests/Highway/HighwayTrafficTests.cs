@@ -27,6 +27,7 @@ public class HighwayTrafficTests
     [InlineData(1, 1)]
     [InlineData(0, 2)]
     [InlineData(1, 3)]
+    [InlineData(1, 7)] // a hug of the next lane's traffic once drifted the driver into a lorry
     public void Three_minutes_of_traffic_keep_lanes_signal_their_changes_never_touch_and_come_from_the_pool(int mode, int seed)
     {
         var s = new HighwaySession(mode: mode, seed: seed);

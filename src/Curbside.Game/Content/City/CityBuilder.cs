@@ -123,6 +123,8 @@ internal sealed partial class CityBuild
     private readonly uint _seed;
     private readonly ChunkedMeshBuilder _plain = new("city");
     private readonly ChunkedMeshBuilder _detail = new("details");
+    // what Medium and High add to every block: balconies, roof plant, copings, the round trees' sunlit crowns
+    private readonly ChunkedMeshBuilder _finer = new("finer details");
     private readonly ChunkedMeshBuilder _facade = new("facades");
     private readonly ChunkedMeshBuilder _landmarkFacade = new("landmark facades");
     private readonly ChunkedMeshBuilder _windows = new("windows");
@@ -230,6 +232,7 @@ internal sealed partial class CityBuild
         _blockRoot = _scene.CreateObject($"Block {c.X},{c.Z}", Root);
         _plain.Clear();
         _detail.Clear();
+        _finer.Clear();
         _facade.Clear();
         _landmarkFacade.Clear();
         _windows.Clear();
@@ -274,6 +277,7 @@ internal sealed partial class CityBuild
 
         Emit(_blockRoot, _plain, _plainMat, "Ground");
         Emit(_blockRoot, _detail, _plainMat, "Details", detail: true);
+        Emit(_blockRoot, _finer, _plainMat, "DetailsFiner", detail: true, minQuality: 1);
         Emit(_blockRoot, _facade, _facadeMat, "Facades");
         Emit(_blockRoot, _landmarkFacade, _landmarkFacadeMat, "FacadesLandmark");
         Emit(_blockRoot, _glow, _glowMat, "Glow");
@@ -540,7 +544,7 @@ internal sealed partial class CityBuild
         else
         {
             _detail.AddSphere(Matrix4x4.CreateTranslation(foot + new Vector3(0, trunkH + 1.2f * scale, 0)), 1.8f * scale, 4, 7, shade);
-            _detail.AddSphere(Matrix4x4.CreateTranslation(foot + new Vector3(0.4f * scale, trunkH + 1.9f * scale, 0.3f * scale)), 1.25f * scale, 3, 7, lit);
+            _finer.AddSphere(Matrix4x4.CreateTranslation(foot + new Vector3(0.4f * scale, trunkH + 1.9f * scale, 0.3f * scale)), 1.25f * scale, 3, 7, lit);
         }
         Solid("TreeTrunk", _blockRoot, foot, 0f, new Vector3(0, trunkH / 2, 0), new Vector3(0.5f * scale, trunkH, 0.5f * scale));
     }

@@ -168,11 +168,11 @@ internal sealed partial class CityBuild
                 var p = foot + n * (half + depth / 2) + right * u + new Vector3(0, f * CityBuilder.FloorHeight, 0);
                 var along = alongX ? new Vector3(bw, 0, 0) : new Vector3(0, 0, bw);
                 var across = alongX ? new Vector3(0, 0, depth) : new Vector3(depth, 0, 0);
-                _detail.AddBoxFaces(Matrix4x4.CreateTranslation(p), along + across + new Vector3(0, 0.14f, 0), slab, slab, slab.Scaled(0.6f));
+                _finer.AddBoxFaces(Matrix4x4.CreateTranslation(p), along + across + new Vector3(0, 0.14f, 0), slab, slab, slab.Scaled(0.6f));
                 // the rail: one panel, seen from the street
                 var front = p + n * (depth / 2) + new Vector3(0, 0.07f, 0);
                 var r = right * (bw / 2);
-                _detail.AddQuad(front - r, front + r, front + r + new Vector3(0, 0.85f, 0), front - r + new Vector3(0, 0.85f, 0), rail);
+                _finer.AddQuad(front - r, front + r, front + r + new Vector3(0, 0.85f, 0), front - r + new Vector3(0, 0.85f, 0), rail);
             }
         }
     }
@@ -242,8 +242,8 @@ internal sealed partial class CityBuild
         cb.AddBox(top + new Vector3(-w / 2 + t / 2, ph / 2, 0), new Vector3(t, ph, d), par);
         cb.AddBox(top + new Vector3(w / 2 - t / 2, ph / 2, 0), new Vector3(t, ph, d), par);
         // a coping stone along the top
-        cb.AddBox(top + new Vector3(0, ph + 0.05f, -d / 2 + t / 2), new Vector3(w + 0.36f, 0.1f, t + 0.12f), coping);
-        cb.AddBox(top + new Vector3(0, ph + 0.05f, d / 2 - t / 2), new Vector3(w + 0.36f, 0.1f, t + 0.12f), coping);
+        _finer.AddBox(top + new Vector3(0, ph + 0.05f, -d / 2 + t / 2), new Vector3(w + 0.36f, 0.1f, t + 0.12f), coping);
+        _finer.AddBox(top + new Vector3(0, ph + 0.05f, d / 2 - t / 2), new Vector3(w + 0.36f, 0.1f, t + 0.12f), coping);
     }
 
     /// <summary>A gabled roof over the longer side: two slopes and two gable ends in the wall's colour.</summary>
@@ -283,7 +283,7 @@ internal sealed partial class CityBuild
 
     private void RoofPlant(Vector3 top, float w, float d)
     {
-        var cb = _detail;
+        var cb = _finer;
         int ac = _rng.Range(1, 4);
         for (int i = 0; i < ac; i++)
         {

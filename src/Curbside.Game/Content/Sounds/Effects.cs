@@ -49,6 +49,15 @@ internal static class Effects
         return Synth.Normalize(s, 0.7f);
     }
 
+    public static float[] Chain(int sr)
+    {
+        var s = new float[Synth.Frames(0.4f, sr)];
+        var wave = new Wavetable(1f, 0.3f, 0.15f, 0f, 0.05f);
+        Tone(s, sr, 0f, 0.1f, 880f, 0.45f, wave, attack: 0.002f, release: 0.02f);
+        Tone(s, sr, 0.09f, 0.3f, 1318.5f, 0.5f, wave, attack: 0.002f, release: 0.06f, decay: 0.14f);
+        return Synth.Normalize(s, 0.6f);
+    }
+
     public static float[] Collect(int sr)
     {
         var s = new float[Synth.Frames(0.8f, sr)];

@@ -29,6 +29,7 @@ public sealed class SoundBank
         (nameof(Fuel), Kind.OneShot, Effects.Fuel, sr => Synth.Frames(1.3f, sr)),
         (nameof(Health), Kind.OneShot, Effects.Health, sr => Synth.Frames(1.0f, sr)),
         (nameof(Unlock), Kind.OneShot, Effects.Unlock, sr => Synth.Frames(1.2f, sr)),
+        (nameof(Chain), Kind.OneShot, Effects.Chain, sr => Synth.Frames(0.4f, sr)),
         (nameof(MenuMusic), Kind.Music, Songs.Menu, Songs.MenuFrames),
         (nameof(DrivingMusic), Kind.Music, Songs.Driving, Songs.DrivingFrames),
     ];
@@ -57,6 +58,7 @@ public sealed class SoundBank
         Fuel = _byName[nameof(Fuel)];
         Health = _byName[nameof(Health)];
         Unlock = _byName[nameof(Unlock)];
+        Chain = _byName[nameof(Chain)];
         MenuMusic = _byName[nameof(MenuMusic)];
         DrivingMusic = _byName[nameof(DrivingMusic)];
     }
@@ -112,6 +114,8 @@ public sealed class SoundBank
     public AudioClip Coin { get; }
     public AudioClip Collect { get; }
     public AudioClip Blast { get; }
+    /// <summary>A near miss that chains onto the last: two quick rising notes.</summary>
+    public AudioClip Chain { get; }
     public AudioClip BusDoor { get; }
     public AudioClip TaxiCall { get; }
     public AudioClip Crash { get; }

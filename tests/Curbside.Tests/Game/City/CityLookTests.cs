@@ -76,6 +76,27 @@ public class CityLookTests
         Assert.Equal(5, signs.Count);
     }
 
+    [Theory]
+    // each level up adds what a player sees: Medium the balconies, roof plant and copings, High more lit windows and
+    // the buildings' shadows
+    [InlineData("Details", 0)]
+    [InlineData("DetailsFiner", 1)]
+    [InlineData("Windows", 0)]
+    [InlineData("WindowsMore", 2)]
+    [InlineData("Shadows", 2)]
+    public void Each_part_of_the_blocks_waits_for_its_level(string name, int level)
+    {
+        GameObject root = null!;
+        var host = TestWorld.Host(s => root = CityBuilder.Build(s, null));
+        host.Step();
+        var rs = new List<MeshRenderer>();
+        root.GetComponentsInChildren(rs, includeInactive: true);
+        // the name and its chunks (Details, Details0, Details1 ...), not a longer name that starts the same
+        var mine = rs.Where(r => r.GameObject.Name == name || r.GameObject.Name.StartsWith(name) && char.IsDigit(r.GameObject.Name[name.Length])).ToList();
+        Assert.True(mine.Count >= CityMap.Blocks * CityMap.Blocks / 2, $"{name}: {mine.Count} meshes");
+        Assert.All(mine, r => Assert.Equal(level, r.MinQuality));
+    }
+
     [Fact]
     public void High_lights_more_windows_at_night_and_lays_the_buildings_shadows_by_day()
     {

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Curbside.Game.Highway;
+using Curbside.Kits.Highway;
+using Curbside.Runtime.Input;
+using Curbside.Runtime.UI;
+
+namespace Curbside.Tests.Highway;
+
+public class HighwayNearMissTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Holding_the_throttle_alone_earns_no_near_misses(int seed)
+    {
+        var s = new HighwaySession(seed: seed);
+        s.Host.SetKey(Key.W, true);
+        for (var f = 0; f < 150 * 60 && !s.Player.Dead; f++) s.Host.Step();
+        Assert.True(s.Player.NearMisses <= 1, $"{s.Player.NearMisses} near misses with nobody steering, {s.Player.Distance:0.00} km");
+    }
+
+    /// <summary>
+    /// A taxi at 100 km/h in lane 2 and vehicles crawling at 40 km/h in lane 3 ahead of it; the taxi is put
+    /// <paramref name="offset"/> metres off its lane's middle towards them (0: it keeps its lane).
+    /// </summary>
+    private static HighwaySession Passing(float offset, params float[] ahead)
+    {
+        var s = new HighwaySession();
+        s.Host.SetKey(Key.W, true);
+        s.Host.StepUntil(() => s.Player.SpeedKmh > 100, 30);
+        var layout = s.Kit.Layout;
+        var active = s.Kit.Traffic!.Active;
+        for (var i = 0; i < active.Count; i++)
+        {
+            var f = active[i].Follower;
+            if (i < ahead.Length) f.Place(3, s.Player.Along + ahead[i], 1, 40 / 3.6f);
+            // the rest go far behind, out of the way, and back to the pool
+            else f.Place(0, s.Player.Along - 400, 1, 0);
+        }
+        var p = s.Player.Transform;
+        p.Position = layout.At(s.Player.Along, layout.LaneCentre(2) + offset) + new Vector3(0, p.Position.Y, 0);
+        return s;
+    }
+
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(0.3f, 0)]
+    [InlineData(0.95f, 1)]
+    public void Only_a_pass_cut_closer_than_the_lanes_keep_is_a_near_miss(float offset, int nearMisses)
+    {
+        var s = Passing(offset, 20f);
+        s.Host.StepSeconds(2.5f);
+        Assert.False(s.Player.Dead);
+        Assert.Equal(nearMisses, s.Player.NearMisses);
+    }
+
+    [Fact]
+    public void Near_misses_within_three_seconds_chain_show_their_count_and_pay_the_extra()
+    {
+        var s = Passing(0.95f, 15f, 40f);
+        var chain = s.Scene.Find("NearMissChainRight")!;
+        s.Host.StepUntil(() => s.Player.NearMisses == 2, 4);
+        Assert.Equal(2, s.Player.Chain);
+        Assert.True(chain.ActiveInHierarchy);
+        Assert.Equal("x2", chain.GetComponent<UiText>()!.Text);
+        Assert.Equal(1, s.Player.ChainExtra);
+        var settings = HighwayKit.Settings(s.Host.Runtime);
+        Assert.Equal(3 * settings.NearMissMultiplier, HighwayResults.From(s.Player, settings).NearMissMoney);
+        // the mark fades with its pop-up
+        s.Host.StepSeconds(1.5f);
+        Assert.False(chain.ActiveInHierarchy);
+    }
+}
+
+public class HighwayMarksTests
+{
+    [Theory]
+    [InlineData(0, 1500f, 60f)] // the taxi: the plain marks
+    [InlineData(3, 803.6f, 32.1f)] // the slowest bus (75 km/h): as far in time, within its reach
+    public void A_slower_vehicle_gets_its_checkpoints_and_its_bomb_scaled_to_its_top_speed(int vehicle, float spacing, float arm)
+    {
+        var s = new HighwaySession(mode: 2, vehicle: vehicle);
+        Assert.Equal(spacing, s.Player.CheckpointSpacing, 0);
+        Assert.Equal(spacing, s.Kit.Road!.CheckpointEvery, 0);
+        var b = new HighwaySession(mode: 3, vehicle: vehicle);
+        Assert.Equal(arm, b.Player.BombArmSpeed, 0);
+        Assert.Equal(arm, b.Player.BombKmh, 0);
+    }
+
+    [Fact]
+    public void A_checkpoint_shows_its_bonus_by_the_clock_and_the_results_count_the_checkpoints_and_mark_a_new_best()
+    {
+        var prefs = Curbside.Runtime.Prefs.PrefsStore.InMemory();
+        prefs.SetInt(Curbside.Game.Core.PrefKeys.BestScoreTimeAttack, 100);
+        var s = new HighwaySession(mode: 2, prefs: prefs);
+        var driver = new HighwayDriver(s.Host) { EndAfterSeconds = 1e6f };
+        var bonus = s.Scene.Find("CheckpointBonus")!;
+        Assert.False(bonus.ActiveInHierarchy);
+        for (var f = 0; f < 60 * 90 && s.Player.Checkpoints == 0; f++)
+        {
+            driver.Step();
+            s.Host.Step();
+        }
+        s.Host.Step();
+        Assert.True(bonus.ActiveInHierarchy, "no +25 s by the clock");
+        Assert.Equal("+25 s", bonus.GetComponent<UiText>()!.Text);
+        s.Host.StepSeconds(2f);
+        Assert.False(bonus.ActiveInHierarchy);
+        s.Player.Die(DeathCause.TimeUp);
+        s.Host.StepSeconds(5f);
+        Assert.True(s.Shown("NewBestBadge"));
+        Assert.Equal("1 checkpoint", s.Scene.Find("CheckpointsPassed")!.GetComponent<UiText>()!.Text);
+        Assert.True(prefs.GetInt("bestDistanceTimeAttack") > 1400);
+    }
+
+    [Fact]
+    public void A_run_under_the_best_gets_no_new_best_mark()
+    {
+        var prefs = Curbside.Runtime.Prefs.PrefsStore.InMemory();
+        prefs.SetInt(Curbside.Game.Core.PrefKeys.BestScoreOneWay, 5000);
+        var s = new HighwaySession(prefs: prefs);
+        s.Crash(score: 4999f, distance: 1f);
+        s.Host.StepSeconds(5f);
+        Assert.False(s.Shown("NewBestBadge"));
+        Assert.Equal(5000, prefs.GetInt(Curbside.Game.Core.PrefKeys.BestScoreOneWay));
+    }
+}
