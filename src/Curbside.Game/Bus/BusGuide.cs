@@ -1,3 +1,4 @@
+using System.Numerics;
 using Curbside.Kits.Roads;
 using Curbside.Runtime;
 using Curbside.Runtime.Physics;
@@ -27,10 +28,15 @@ public sealed class BusGuide : Component
         if (Bus is { HoldsVehicle: true }) return;
         var next = NextStop();
         if (next == _target) return;
+        var served = _target;
         _target = next;
         if (Guide != null)
         {
             if (next == null) Guide.ClearTarget();
+            // leaving a stop, the way on is planned from the stop itself, as the level's pickups were laid (and as the
+            // built-in driver plans it): from the bus's own spot a metre on, the shortest way can be another street
+            else if (served != null && Guide.Vehicle is { } bus && Vector3.Distance(served.Transform.Position, bus.Position) < ServedNear)
+                Guide.SetTarget(next.Transform.Position, served.Transform.Position);
             else Guide.SetTarget(next.Transform.Position);
         }
         if (Goal == null) return;
@@ -50,4 +56,6 @@ public sealed class BusGuide : Component
     }
 
     public const string BusStopTag = "parking";
+    /// <summary>A bus this near the stop it has just served leaves from that stop.</summary>
+    public const float ServedNear = 15f;
 }
