@@ -6,7 +6,7 @@ using Curbside.Runtime.Physics;
 
 if (args.Contains("--level"))
 {
-    LevelFrames.Run();
+    LevelFrames.Run(args);
     return;
 }
 if (args.Contains("--highway"))

@@ -110,6 +110,9 @@ public static class Program
         {
             if (!cmd.Headless) window = new WindowHost(host, cmd, replaying: player != null);
             // only a player at the window opens pages; scripted and timed runs record the links and go on
+            // ghosts only draw: every run with a folder of kept runs races its best
+            if (player == null && prefs.FilePath != null && Path.GetDirectoryName(prefs.FilePath) is { } kept)
+                host.Runtime.Platform.LoadGhost = key => Replays.Ghost(kept, key);
             // (a replay being watched opens nothing: its links were opened when it was played)
             if (window != null && player == null && cmd.ScriptFile == null && cmd.Autoplay == null && cmd.Frames == null)
             {
@@ -141,7 +144,7 @@ public static class Program
             var pace = player != null && window != null
                 ? new ReplayPace(playback!.Tags.TryGetValue("driveFrom", out var from) && long.TryParse(from, out var f0) ? f0 : 0)
                 : null;
-            Scene? seenScene = null;
+            var watch = new RunWatch();
             var frames = 0;
             script?.Start();
             long? memoryStart = null;
@@ -176,7 +179,7 @@ public static class Program
                 if (recording != null)
                 {
                     recording.Driver = scriptDriving;
-                    Replays.Observe(recording, host, ref seenScene);
+                    Replays.Observe(recording, host, watch);
                 }
                 if (scriptDriving) scriptDriver!();
                 if (window != null)

@@ -1,5 +1,7 @@
 using System.Globalization;
+using Curbside.Game.Content.Vehicles;
 using Curbside.Game.Core;
+using Curbside.Runtime.Services;
 using Curbside.Runtime.Hosting;
 using Curbside.Runtime.Prefs;
 
@@ -53,7 +55,7 @@ public static class Replays
             var bytes = replay.ToBytes();
             var name = $"{replay.RecordedUtc:yyyyMMdd-HHmmss}-{replay.Seed & 0xffff:x4}{Replay.Extension}";
             Write(folder, name, bytes);
-            var best = "best-" + Slug(replay.Tags["mode"]) + Replay.Extension;
+            var best = "best-" + Slug(replay.Tags["mode"] + (replay.Tags.TryGetValue("kind", out var k) ? " " + k : "")) + Replay.Extension;
             if (earned > BestEarned(Path.Combine(folder, best))) Write(folder, best, bytes);
             Prune(folder);
         }
@@ -63,34 +65,59 @@ public static class Replays
         }
     }
 
-    /// <summary>After each frame: notes the drive a scene change starts (text made only then).</summary>
-    public static void Observe(ReplayRecorder recording, GameHost host, ref Runtime.Scene? seen)
+    /// <summary>After each frame: notes the drive a scene change starts (text made only then) and where its vehicle goes.</summary>
+    public static void Observe(ReplayRecorder recording, GameHost host, RunWatch watch)
     {
         var scene = host.Scene;
-        if (ReferenceEquals(scene, seen) || scene == null) return;
-        seen = scene;
-        var prefs = host.Runtime.Prefs;
-        var name = scene.Name;
-        string? drive = name switch
+        if (scene == null) return;
+        var replay = recording.Replay;
+        if (!ReferenceEquals(scene, watch.Seen))
         {
-            SceneNames.GamePlay => "level " + (prefs.GetInt(PrefKeys.LevelIndex) + 1).ToString(CultureInfo.InvariantCulture),
-            SceneNames.FreeMode => "free drive",
-            _ when name.StartsWith("Highway", StringComparison.Ordinal) =>
-                "highway " + prefs.GetInt(PrefKeys.SelectedModeIndex).ToString(CultureInfo.InvariantCulture) + " " + name[7..].ToLowerInvariant(),
-            _ => null,
-        };
-        if (drive == null) return;
-        recording.Replay.Tags["drive"] = drive;
-        // watching starts where the last drive did: what came before runs by unseen
-        recording.Replay.Tags["driveFrom"] = (recording.Frames - 1).ToString(CultureInfo.InvariantCulture);
+            watch.Seen = scene;
+            var prefs = host.Runtime.Prefs;
+            var name = scene.Name;
+            string? drive = name switch
+            {
+                SceneNames.GamePlay => "level " + (prefs.GetInt(PrefKeys.LevelIndex) + 1).ToString(CultureInfo.InvariantCulture),
+                SceneNames.FreeMode => "free drive",
+                _ when name.StartsWith("Highway", StringComparison.Ordinal) =>
+                    "highway " + prefs.GetInt(PrefKeys.SelectedModeIndex).ToString(CultureInfo.InvariantCulture) + " " + name[7..].ToLowerInvariant(),
+                _ => null,
+            };
+            watch.Ghosted = name == SceneNames.GamePlay;
+            if (drive == null) return;
+            var kind = VehicleCatalog.At(PrefKeys.ReadVehicle(prefs, VehicleCatalog.Count)).Kind;
+            replay.Tags["drive"] = drive;
+            replay.Tags["kind"] = kind == Kits.Vehicles.VehicleKind.Bus ? "bus" : "taxi";
+            // watching starts where the last drive did: what came before runs by unseen
+            replay.Tags["driveFrom"] = (recording.Frames - 1).ToString(CultureInfo.InvariantCulture);
+            replay.Path.Clear();
+            watch.Start = host.Runtime.Time.ScaledTime;
+            watch.Sampled = 0;
+        }
+        // a ghost races the levels only: the highway's road is new every run
+        if (!watch.Ghosted || watch.Sampled++ % SampleEvery != 0) return;
+        if (Kits.Vehicles.VehicleKit.CurrentVehicle(scene) is not { } car) return;
+        var t = car.Transform;
+        var p = t.Position;
+        var f = t.Forward;
+        replay.Path.Add(new GhostPose((float)(host.Runtime.Time.ScaledTime - watch.Start), p.X, p.Y, p.Z, MathF.Atan2(f.X, -f.Z)));
+    }
+
+    /// <summary>Frames between two samples of a ghost's path (a tenth of a second).</summary>
+    public const int SampleEvery = 6;
+
+    /// <summary>The ghost of a drive and vehicle kind ("level 3 taxi"): the path of its best kept run.</summary>
+    public static IReadOnlyList<GhostPose>? Ghost(string dataFolder, string driveAndKind)
+    {
+        var best = Path.Combine(dataFolder, FolderName, "best-" + Slug(driveAndKind) + Replay.Extension);
+        var r = File.Exists(best) ? Read(best, out _) : null;
+        return r is { Path.Count: > 1 } ? r.Path : null;
     }
 
     /// <summary>The mode a run played, as the replays list shows it.</summary>
     private static string ModeOf(Replay replay, PrefsStore prefs)
     {
-        var args = replay.Arguments;
-        var auto = Array.IndexOf(args, "--autoplay");
-        if (auto >= 0 && auto + 1 < args.Length) return args[auto + 1];
         return replay.Tags.TryGetValue("drive", out var d) ? d : "menus";
     }
 
@@ -226,4 +253,13 @@ public static class Replays
             .OrderByDescending(f => Path.GetFileName(f), StringComparer.Ordinal).ToList();
         for (var i = KeptRuns; i < runs.Count; i++) File.Delete(runs[i]);
     }
+}
+
+/// <summary>What <see cref="Replays.Observe"/> remembers between frames.</summary>
+public sealed class RunWatch
+{
+    public Runtime.Scene? Seen;
+    public bool Ghosted;
+    public double Start;
+    public int Sampled;
 }

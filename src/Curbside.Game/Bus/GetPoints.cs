@@ -19,7 +19,7 @@ namespace Curbside.Game.Bus;
 /// Rides on the bus: the road's pickups, hazards, fuel and health as on every vehicle, and the stop sequence at
 /// bus stops with the routines that let the passengers out. The passengers keep their counts here.
 /// </summary>
-public sealed class GetPoints : PickupHandler, IVehicleHold
+public sealed class GetPoints : PickupHandler
 {
     private static readonly GameLocal<GetPoints?> s_instance = new();
     public static GetPoints? instance { get => s_instance.Value; set => s_instance.Value = value; }
@@ -74,7 +74,6 @@ public sealed class GetPoints : PickupHandler, IVehicleHold
 
     private static GamePlayScript? Level => GamePlayScript.instance;
     private static FreeModeGameManager? Free => FreeModeGameManager.instance;
-    private GameObject? AllControlls => isBusInFreeMode ? Free?.AllControlls : Level?.AllControlls;
     private GameObject? CarCamera => isBusInFreeMode ? Free?.CarCamera : Level?.CarCamera;
     private DrivingController? Controller => isBusInFreeMode ? Free : Level;
     private static DrivingController? Run => DrivingController.Current;
@@ -153,8 +152,7 @@ public sealed class GetPoints : PickupHandler, IVehicleHold
         }
         isIncorrectRotation = true;
 
-        AllControlls?.SetActive(false);
-        if (BusRigid != null) BusRigid.IsKinematic = true;
+        Run?.Hold(HoldReason.Stop);
         _held = true;
         if (parkingImage == null) return;
         parkingImage.GameObject.SetActive(true);
@@ -335,11 +333,8 @@ public sealed class GetPoints : PickupHandler, IVehicleHold
         if (cam is { ChildCount: > 0 }) cam.GetChild(0).SetActive(true);
         if (!isBusInFreeMode) isInFinish = finishNext;
         StopView?.SetActive(false);
-        // the objective shown again keeps the bus frozen and the controls away; its OK lets the bus go (the pause
-        // menu keeps what is given back for Resume on its own)
-        if (Controller is { InfoOpen: true }) return;
-        if (BusRigid != null) BusRigid.IsKinematic = false;
-        AllControlls?.SetActive(true);
+        // a pause or the objective shown again keeps the bus held until they close
+        Run?.Release(HoldReason.Stop);
     }
 
     public void fadeImg()

@@ -1,3 +1,4 @@
+using Curbside.Game.Driving;
 using Curbside.Game.Level;
 using Curbside.Runtime;
 using Curbside.Runtime.Animation;
@@ -53,7 +54,6 @@ public sealed class ParkingScript : Component
         level?.CarCamera?.SetActive(false);
         level?.ParkingCam?.SetActive(true);
         door?.Play(doorOpen); // from its start, on the only layer
-        var body = GetComponent<Rigidbody>();
-        if (body != null) body.IsKinematic = true;
+        level?.Hold(HoldReason.Parked);
     }
 }

@@ -208,13 +208,16 @@ public sealed class CityLife : Component
         ref var p = ref _sim.Player;
         if (!p.Active) return;
         var cars = _sim.Cars;
-        for (int i = 0; i < cars.Length; i++)
+        var live = _sim.Live;
+        for (int k = 0; k < live.Count; k++)
         {
+            int i = live[k];
             ref var c = ref cars[i];
-            if (!c.Alive || Vector3.DistanceSquared(c.Position, p.Position) > 100f) continue;
+            if (Vector3.DistanceSquared(c.Position, p.Position) > 100f) continue;
             if (!TrafficSim.ObbOverlap(p.Position, p.Forward, p.HalfLength - Overlapped, p.HalfWidth - Overlapped,
                     c.Position, c.Forward, c.Length / 2 - Overlapped, c.Width / 2 - Overlapped)) continue;
             _sim.Despawn(i);
+            k--; // the next one moved down into this place
             _pool.HideCar(i);
             _solids.Release(i);
         }
@@ -315,9 +318,10 @@ public sealed class CityLife : Component
             closed[e] = _hazardClosed[e] || e < lanes.Count && _routeStreet[lanes[e].Segment];
         var (focus, view) = Focus();
         var cars = _sim.Cars;
-        for (int i = 0; i < cars.Length; i++)
+        var live = _sim.Live;
+        for (int k = 0; k < live.Count; k++)
         {
-            if (!cars[i].Alive) continue;
+            int i = live[k];
             if (!OnClosed(in cars[i]))
             {
                 _sim.Replan(i);
@@ -325,7 +329,11 @@ public sealed class CityLife : Component
             }
             var d = cars[i].Position - focus;
             float dist = d.Length();
-            if (everywhere || dist > 120f || Vector3.Dot(d, view) < 0.3f * dist) _sim.Despawn(i);
+            if (everywhere || dist > 120f || Vector3.Dot(d, view) < 0.3f * dist)
+            {
+                _sim.Despawn(i);
+                k--;
+            }
         }
     }
 
@@ -351,19 +359,30 @@ public sealed class CityLife : Component
     {
         var (focus, view) = Focus();
         var cars = _sim.Cars;
-        for (int i = 0; i < cars.Length; i++)
+        var live = _sim.Live;
+        for (int k = 0; k < live.Count; k++)
         {
-            if (!cars[i].Alive) continue;
+            int i = live[k];
             var d = cars[i].Position - focus;
             float dist = d.Length();
             bool unseen = dist > 120f || Vector3.Dot(d, view) < 0.3f * dist;
             // far behind, or stuck for long where no one sees it
-            if (dist > DespawnAt || cars[i].Stuck > 60f && unseen && dist > 40f) _sim.Despawn(i);
+            if (dist > DespawnAt || cars[i].Stuck > 60f && unseen && dist > 40f)
+            {
+                _sim.Despawn(i);
+                k--;
+            }
         }
         for (int tries = 0; tries < 6 && _sim.AliveCount < TrafficTarget; tries++) TrySpawnCar(focus, view, SpawnMin, SpawnMax);
         var walkers = _walkers.Walkers;
-        for (int i = 0; i < walkers.Length; i++)
-            if (walkers[i].Alive && Vector3.DistanceSquared(walkers[i].Position, focus) > WalkerDespawnAt * WalkerDespawnAt) _walkers.Despawn(i);
+        var about = _walkers.Live;
+        for (int k = 0; k < about.Count; k++)
+        {
+            int i = about[k];
+            if (Vector3.DistanceSquared(walkers[i].Position, focus) <= WalkerDespawnAt * WalkerDespawnAt) continue;
+            _walkers.Despawn(i);
+            k--;
+        }
         for (int tries = 0; tries < 6 && _walkers.AliveCount < WalkerTarget; tries++) TrySpawnWalker(focus, view, WalkerSpawnMin, WalkerSpawnMax);
     }
 
@@ -401,7 +420,8 @@ public sealed class CityLife : Component
     {
         _pool.ApplyCars();
         _solids.ApplyCars();
-        _pool.ApplyWalkers();
+        var cam = Camera.Main(Runtime);
+        _pool.ApplyWalkers(cam?.Transform.Position ?? default, everywhere: cam == null);
         _solids.ApplyWalkers(Focus().Pos);
     }
 }

@@ -14,10 +14,16 @@ public sealed class TrafficAhead : IRouteObstacles
     private readonly TrafficSim _sim;
     private readonly WalkerSim _walkers;
 
+    // the vehicles and road-crossing walkers near enough to stand on the stretch looked at, found once a look
+    private readonly int[] _nearCars, _nearWalkers;
+    private const float Look = 40f, Step = 1.5f;
+
     public TrafficAhead(TrafficSim sim, WalkerSim walkers)
     {
         _sim = sim;
         _walkers = walkers;
+        _nearCars = new int[sim.Cars.Length];
+        _nearWalkers = new int[walkers.Walkers.Length];
     }
 
     /// <summary>The last look ahead stopped at a traffic vehicle that is itself standing still (perhaps for the player).</summary>
@@ -34,26 +40,43 @@ public sealed class TrafficAhead : IRouteObstacles
         float start = pilot.Progress;
         var cars = _sim.Cars;
         var ws = _walkers.Walkers;
+        // every point looked at lies within front + Look of the route's point here (along the route, so never
+        // further as the crow flies): only what stands within that, and the reach of each test, can be met
+        var here = pilot.PointAt(start) with { Y = 0 };
+        float reach = front + Look + Step;
+        int nc = 0, nw = 0;
+        var live = _sim.Live;
+        for (int k = 0; k < live.Count; k++)
+        {
+            ref var c = ref cars[live[k]];
+            const float r = 10f; // the body test below looks only at vehicles within 10 m of a point
+            if (Vector3.DistanceSquared(c.Position with { Y = 0 }, here) <= (reach + r) * (reach + r)) _nearCars[nc++] = live[k];
+        }
+        var walking = _walkers.Live;
+        for (int k = 0; k < walking.Count; k++)
+        {
+            ref var w = ref ws[walking[k]];
+            float r = reach + half + 0.9f;
+            if (w.Mode == WalkerMode.Cross && Vector3.DistanceSquared(w.Position with { Y = 0 }, here) <= r * r) _nearWalkers[nw++] = walking[k];
+        }
         bool inBox = CityStreets.InJunctionBox(pos, out _);
-        for (float d = front; d <= front + 40f; d += 1.5f)
+        for (float d = front; d <= front + Look; d += Step)
         {
             var p = pilot.PointAt(start + d);
             p.Y = 0;
-            for (int i = 0; i < cars.Length; i++)
+            for (int k = 0; k < nc; k++)
             {
-                ref var c = ref cars[i];
-                if (!c.Alive) continue;
+                ref var c = ref cars[_nearCars[k]];
                 if (Vector3.DistanceSquared(c.Position, p) > 100f) continue;
                 var a = c.Position - c.Forward * (c.Length / 2 - c.Width / 2);
                 var b = c.Position + c.Forward * (c.Length / 2 - c.Width / 2);
                 float r = c.Width / 2 + half + 0.35f;
                 if (SegDist2(p, a, b) < r * r) { WaitingOnStuck = c.Stuck > 2f; return d - front; }
             }
-            for (int i = 0; i < ws.Length; i++)
+            for (int k = 0; k < nw; k++)
             {
-                ref var w = ref ws[i];
+                ref var w = ref ws[_nearWalkers[k]];
                 // walkers on the pavement step out of the way; those on the road are waited for
-                if (!w.Alive || w.Mode != WalkerMode.Cross) continue;
                 float r = half + 0.9f;
                 if (Vector3.DistanceSquared(w.Position with { Y = 0 }, p) < r * r) return d - front;
             }

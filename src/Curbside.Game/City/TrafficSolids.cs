@@ -113,11 +113,13 @@ public sealed class TrafficSolids
                 _solids[si].Transform.Position = CityLife.Parking(_parkSolids + si);
             }
         }
+        var live = _sim.Live;
         if (p.Active)
-            for (int i = 0; i < cars.Length; i++)
+            for (int k = 0; k < live.Count; k++)
             {
+                int i = live[k];
                 ref var c = ref cars[i];
-                if (!c.Alive || Vector3.DistanceSquared(c.Position, p.Position) > SolidReach * SolidReach) continue;
+                if (Vector3.DistanceSquared(c.Position, p.Position) > SolidReach * SolidReach) continue;
                 int free = -1;
                 bool has = false;
                 for (int si = 0; si < _solids.Length; si++)
@@ -145,11 +147,12 @@ public sealed class TrafficSolids
         Span<int> nearest = stackalloc int[WalkerPosts];
         Span<float> nearD = stackalloc float[WalkerPosts];
         for (int k = 0; k < WalkerPosts; k++) { nearest[k] = -1; nearD[k] = PostReach * PostReach; }
+        var live = _walkers.Live;
         if (_sim.Player.Active)
-            for (int i = 0; i < ws.Length; i++)
+            for (int n = 0; n < live.Count; n++)
             {
+                int i = live[n];
                 ref var w = ref ws[i];
-                if (!w.Alive) continue;
                 float d2 = Vector3.DistanceSquared(w.Position with { Y = 0 }, focus);
                 for (int k = 0; k < WalkerPosts; k++)
                 {

@@ -16,11 +16,11 @@ public sealed class TrafficViewBlockers : IMovingViewBlockers
         dist = maxDist;
         bool found = false;
         var cars = _sim.Cars;
+        var live = _sim.Live;
         float near = maxDist + 8f;
-        for (int i = 0; i < cars.Length; i++)
+        for (int k = 0; k < live.Count; k++)
         {
-            ref var c = ref cars[i];
-            if (!c.Alive) continue;
+            ref var c = ref cars[live[k]];
             var rel = from - c.Position;
             if (rel.X * rel.X + rel.Z * rel.Z > near * near) continue;
             // into the vehicle's own frame, where its body is an upright box on the road

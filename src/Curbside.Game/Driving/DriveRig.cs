@@ -52,7 +52,8 @@ public sealed class DriveRig
         CityBuilder.AddSun(scene, night: false);
         r.Graph = r.City.CreateRoadGraph();
         // the traffic and walkers draw from the run's seed, so `--seed` repeats them and a fresh launch does not
-        r.Life = CityLife.Add(scene, r.City, night: false, seed: (uint)rt.Seed);
+        var counts = rt.Global<CityLifeCounts>();
+        r.Life = CityLife.Add(scene, r.City, night: false, counts.Traffic, counts.Walkers, (uint)rt.Seed);
         r.Hud = DriveHud.Build(scene, title);
 
         var selected = PrefKeys.ReadVehicle(rt.Prefs, VehicleCatalog.Count);
@@ -71,8 +72,6 @@ public sealed class DriveRig
         var kit = VehicleKit.For(scene);
         kit.CurrentVehicle = r.Car;
         kit.OffRoad = static (x, z) => !CityMap.OnRoadCorridor(x, z, -CityMap.PavementWidth);
-        var body = r.Active.GetComponent<Rigidbody>();
-        if (body != null) body.IsKinematic = true; // released by the start sequence
 
         r.CarCamera = scene.CreateObject("CarCamera");
         var cam = r.CarCamera.AddComponent<Camera>();

@@ -62,8 +62,38 @@ public abstract class DrivingController : SceneController
     /// <summary>The level's objective is open again ("?"): the vehicle waits frozen for its OK.</summary>
     public virtual bool InfoOpen => false;
 
-    /// <summary>The driven vehicle's own handler holds it in place (a bus at a stop), whatever a menu did.</summary>
-    public bool VehicleHeld => ActiveVehicle?.GetComponent<IVehicleHold>() is { HoldsVehicle: true };
+    /// <summary>A bus stands at its stop, whatever a menu did.</summary>
+    public bool VehicleHeld => Holds(HoldReason.Stop);
+
+    // Why the vehicle is held, one bit per reason: the only writer of its kinematic flag and of the controls' visibility.
+    private int _holds;
+
+    /// <summary>Any reason holds the vehicle: it is kinematic and the on-screen controls are away.</summary>
+    public bool IsHeld => _holds != 0;
+
+    public bool Holds(HoldReason reason) => (_holds & Bit(reason)) != 0;
+
+    /// <summary>Holds the vehicle for a reason (again for the same reason changes nothing).</summary>
+    public void Hold(HoldReason reason) => SetHolds(_holds | Bit(reason));
+
+    /// <summary>Lets go of a reason; the vehicle moves and the controls come back once no reason is left.</summary>
+    public void Release(HoldReason reason) => SetHolds(_holds & ~Bit(reason));
+
+    private static int Bit(HoldReason reason) => 1 << (int)reason;
+
+    private void SetHolds(int holds)
+    {
+        _holds = holds;
+        ApplyHolds();
+    }
+
+    /// <summary>Writes the hold onto the followed vehicle and the controls (also after the vehicle is placed).</summary>
+    protected void ApplyHolds()
+    {
+        var held = _holds != 0;
+        if (FollowedBody is { } body) body.IsKinematic = held;
+        if (AllControlls is { } controls && controls.ActiveSelf == held) controls.SetActive(!held);
+    }
 
     /// <summary>The vehicle the chase camera follows (the one the pause freezes).</summary>
     protected Rigidbody? FollowedBody => VehicleKit.For(Scene).CameraTarget?.Body ?? DrivenBody;
@@ -133,7 +163,7 @@ public abstract class DrivingController : SceneController
     {
         if (!Decide(EndedRestart)) return;
         LeavePause(restoreSound: true);
-        AllControlls?.SetActive(true);
+        Hold(HoldReason.Leaving);
         StartLoading(2.5f, restart: true);
     }
 
@@ -141,6 +171,7 @@ public abstract class DrivingController : SceneController
     {
         if (!Decide(EndedHome)) return;
         LeavePause(restoreSound: false);
+        Hold(HoldReason.Leaving);
         OnHome();
         LoadingAdsPanel?.SetActive(true);
         Invoke(nameof(AfterHome), 2f);
@@ -177,18 +208,12 @@ public abstract class DrivingController : SceneController
     /// <summary>An ending has been decided (the pause no longer opens).</summary>
     public bool IsOver => Over;
 
-    // How the drive was when the pause opened: a guest's boarding holds the taxi and the controls, and gets them back.
-    private bool _resumeControls = true, _resumeKinematic;
-
     public void PauseClick()
     {
         // on the way to another scene (its loading screen or the advert before it), or paused already:
         // the stop that follows would carry over and freeze the next scene's clock
         if (Over || LoadingPanel is { ActiveSelf: true } || LoadingAdsPanel is { ActiveSelf: true } || pauseDialog is { ActiveSelf: true }) return;
-        _resumeControls = AllControlls?.ActiveSelf ?? true;
-        _resumeKinematic = FollowedBody?.IsKinematic ?? false;
-        if (FollowedBody != null) FollowedBody.IsKinematic = true;
-        AllControlls?.SetActive(false);
+        Hold(HoldReason.Pause);
         pauseDialog?.SetActive(true);
         LoadingAdsPanel?.SetActive(true);
         Runtime.Audio.Listener.Volume = 0;
@@ -209,31 +234,8 @@ public abstract class DrivingController : SceneController
         if (Over) return;
         LeavePause(restoreSound: true);
         LoadingAdsPanel?.SetActive(false);
-        // a bus still held at its stop stays held, without controls, until its passengers let it go
-        var held = VehicleHeld;
-        if (FollowedBody != null) FollowedBody.IsKinematic = _resumeKinematic || held;
-        AllControlls?.SetActive(_resumeControls && !held);
-        _resumeControls = true;
-        _resumeKinematic = false;
-    }
-
-    /// <summary>
-    /// While the pause menu is up, a ride may still finish its boarding in the two seconds before the stop: what it
-    /// gives back (the controls, a released taxi) waits for Resume, so nothing moves under the menu.
-    /// </summary>
-    protected override void LateUpdate()
-    {
-        if (pauseDialog is not { ActiveSelf: true }) return;
-        if (AllControlls is { ActiveSelf: true })
-        {
-            _resumeControls = true;
-            AllControlls.SetActive(false);
-        }
-        if (FollowedBody is { IsKinematic: false } body)
-        {
-            _resumeKinematic = false;
-            body.IsKinematic = true;
-        }
+        // a guest still boarding or a bus still at its stop keeps the vehicle held: its own reason lets go later
+        Release(HoldReason.Pause);
     }
 
     /// <summary>

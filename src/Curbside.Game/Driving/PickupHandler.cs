@@ -124,7 +124,7 @@ public abstract class PickupHandler : Component
                 BombBlastSounds();
                 obj.SetActive(false);
                 DrivingController.Current?.ShakeCamera();
-                if (PlayerVehicle?.Body is { } body) body.IsKinematic = true;
+                DrivingController.Current?.Hold(HoldReason.Blast);
                 if (BlastParticles != null)
                 {
                     BlastParticles.SetActive(true);

@@ -56,8 +56,8 @@ public sealed class FreeModeGameManager : DrivingController
         base.Awake();
         instance = this;
         Runtime.Platform.ScreenNeverSleeps = true;
-        AllControlls?.SetActive(false);
         PlaceVehicleAndCity(PlayerStartPoint);
+        Hold(HoldReason.Start);
     }
 
     protected override void OnDestroy()
@@ -101,12 +101,12 @@ public sealed class FreeModeGameManager : DrivingController
         _objectiveDone = true;
         InstantiatePickAndDropPoint();
         ObjectiveDialog?.SetActive(false);
-        var body = ActiveVehicle?.GetComponent<Rigidbody>();
-        if (body != null) body.IsKinematic = false;
-        Invoke(nameof(ControllButtons), 0.1f);
+        // the vehicle and its controls go together: the run shows the controls exactly when it lets the vehicle go
+        ControllButtons();
     }
 
-    public void ControllButtons() => AllControlls?.SetActive(true);
+    /// <summary>The player can drive.</summary>
+    public void ControllButtons() => Release(HoldReason.Start);
 
     // Random point scheme
 

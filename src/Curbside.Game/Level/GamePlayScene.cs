@@ -17,6 +17,7 @@ public static class GamePlayScene
         var rig = DriveRig.Build(scene, "LEVEL");
         var bus = rig.Kind == VehicleKind.Bus ? BusRig.Attach(scene, rig, freeMode: false) : null;
         var taxi = bus == null ? TaxiRig.Attach(scene, rig, freeMode: false) : null;
+        GhostCar.Attach(scene, "level " + (scene.Runtime.Prefs.GetInt(Core.PrefKeys.LevelIndex) + 1), rig.Kind, rig.Car.Tuning);
         yield return 0.4f;
 
         var ctl = rig.AddController<GamePlayScript>(scene);

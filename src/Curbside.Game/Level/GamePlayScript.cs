@@ -52,8 +52,6 @@ public sealed class GamePlayScript : DrivingController
     public List<Template> CharacterLevel2 = new(), CharacterLevel3 = new(), CharacterLevel4 = new(),
         CharacterLevel5 = new(), CharacterLevel7 = new(), CharacterLevel9 = new();
 
-    /// <summary>While "?" has the objective open: whether the vehicle was frozen and the controls shown.</summary>
-    private (bool Kinematic, bool Controls)? _info;
     /// <summary>The start sequence's objective is up and no OK has closed it yet: that OK starts the drive.</summary>
     private bool _objectivePending;
     private readonly CachedNumberText _score = new("", "0", "");
@@ -66,7 +64,7 @@ public sealed class GamePlayScript : DrivingController
     private Rigidbody? ActiveBody => ActiveVehicle?.GetComponent<Rigidbody>();
 
     protected override Rigidbody? DrivenBody => ActiveBody;
-    public override bool InfoOpen => _info != null;
+    public override bool InfoOpen => Holds(HoldReason.Objective);
 
     protected override void Awake()
     {
@@ -75,9 +73,9 @@ public sealed class GamePlayScript : DrivingController
         Runtime.Platform.TargetFrameRate = 0;
         Runtime.Platform.VSyncCount = 0;
         Runtime.Platform.ScreenNeverSleeps = true;
-        AllControlls?.SetActive(false);
         LevelIndex = Runtime.Prefs.GetInt(PrefKeys.LevelIndex);
         PlaceVehicleAndCity(CurrentLevel?.PlayerStartPoint);
+        Hold(HoldReason.Start);
         Player = Scene.FindWithTag("PlayerCar") ?? ActiveVehicle;
     }
 
@@ -144,23 +142,6 @@ public sealed class GamePlayScript : DrivingController
         if (isStart) TimeLimitStep();
         if (isTimeBomb) TimeBombStep();
         BackKeyResumes();
-        KeepInfoFreeze();
-    }
-
-    /// <summary>
-    /// The ride went on under the "?" dialog (the guest got in, the doors closed) and gave back the
-    /// controls or the wheels: that is what its OK must return to, not the state from before.
-    /// </summary>
-    private void KeepInfoFreeze()
-    {
-        if (_info == null) return;
-        var controls = AllControlls?.ActiveSelf ?? false;
-        var released = ActiveBody is { IsKinematic: false };
-        if (!controls && !released) return;
-        var (kinematic, shown) = _info.Value;
-        _info = (kinematic && !released, shown || controls);
-        if (ActiveBody != null) ActiveBody.IsKinematic = true;
-        AllControlls?.SetActive(false);
     }
 
     private void TimeLimitStep()
@@ -211,21 +192,14 @@ public sealed class GamePlayScript : DrivingController
     public void ObjectiveOkClick()
     {
         if (Row != null && LevelIndex < ObjectiveDialog.Length) ObjectiveDialog[LevelIndex]?.SetActive(false);
-        // the ride may have given back the controls in this very frame, before the dialog noticed
-        KeepInfoFreeze();
-        if (_info is { } was && !_objectivePending)
+        if (InfoOpen && !_objectivePending)
         {
-            // closing the dialog that "?" opened: back to how the drive was, so a ride's freeze holds and
-            // the second level's controls come back once its guest is aboard
-            _info = null;
-            // a bus held at its stop may have been let go meanwhile: its hold now, not the one seen when "?" opened
-            var held = VehicleHeld;
-            if (ActiveBody != null) ActiveBody.IsKinematic = was.Kinematic || held;
-            AllControlls?.SetActive(was.Controls && !held);
+            // closing the dialog that "?" opened: a ride's or a stop's own hold stays until it lets go
+            Release(HoldReason.Objective);
             return;
         }
         // the first OK starts the drive, even when "?" was pressed while the engine was starting
-        _info = null;
+        Release(HoldReason.Objective);
         _objectivePending = false;
         // a guest walks up to a taxi's door; a bus has none of that and drives off at once
         var walksUp = Row is { GuestWalksUp: true } && ActiveVehicle?.GetComponent<TaxiDoors>() != null;
@@ -238,10 +212,10 @@ public sealed class GamePlayScript : DrivingController
                 doors.SetChaseCamera(false);
                 doors.OnPickupCam?.SetActive(true);
             }
+            // the taxi stays put until the doors close behind the guest
+            Hold(HoldReason.Boarding);
         }
-        // a taxi the guest walks up to stays put until the doors close behind them (the boarding lets it go)
-        if (ActiveBody != null) ActiveBody.IsKinematic = walksUp;
-        if (!walksUp) AllControlls?.SetActive(true);
+        Release(HoldReason.Start);
     }
 
     public void ObjectiveInfo()
@@ -249,12 +223,8 @@ public sealed class GamePlayScript : DrivingController
         // before the drive has begun the objective is still to come; its OK must start the level
         if (StartEnginePanel is { ActiveSelf: true }) return;
         if (LevelIndex >= 0 && LevelIndex < ObjectiveDialogs.Count && ObjectiveDialogs[LevelIndex] is { ActiveSelf: true }) return;
-        // a stop's hold is not remembered as a freeze: the stop lets go on its own
-        var held = VehicleHeld;
-        _info ??= ((ActiveBody?.IsKinematic ?? false) && !held, held || (AllControlls?.ActiveSelf ?? false));
         if (LevelIndex >= 0 && LevelIndex < ObjectiveDialogs.Count) ObjectiveDialogs[LevelIndex]?.SetActive(true);
-        if (ActiveBody != null) ActiveBody.IsKinematic = true;
-        AllControlls?.SetActive(false);
+        Hold(HoldReason.Objective);
     }
 
     // Endings: the first one decides.
@@ -295,7 +265,7 @@ public sealed class GamePlayScript : DrivingController
     {
         Points.instance?.BombBlastSounds();
         ShakeCamera();
-        if (FollowedBody != null) FollowedBody.IsKinematic = true;
+        Hold(HoldReason.Blast);
         Points.instance?.BombBlastParticle?.SetActive(true);
         Invoke(nameof(LevelFailed), 3.6f);
     }

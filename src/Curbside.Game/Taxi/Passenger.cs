@@ -137,9 +137,7 @@ public sealed class Passenger : Component
         CarDoorClose = false;
         doors?.SetChaseCamera(true);
         doors?.OnPickupCam?.SetActive(false);
-        var run = DrivingController.Current;
-        if (CompletesOnBoarding) run?.Complete();
-        run?.AllControlls?.SetActive(true);
+        if (CompletesOnBoarding) DrivingController.Current?.Complete();
     }
 
     public void PassengerPlacement()
@@ -178,18 +176,16 @@ public sealed class Passenger : Component
     public void LevelComplete()
     {
         var doors = TaxiDoors.instance;
-        var body = doors?.Player?.GetComponent<Curbside.Runtime.Physics.Rigidbody>();
-        if (body != null) body.IsKinematic = true;
         var run = DrivingController.Current;
+        run?.Hold(HoldReason.Boarding);
         if (Points.instance is { isCarInFreeMode: true })
         {
             // free drive goes on: the taxi is let go and this guest makes way for the next ride
             Points.instance.FadeImg?.SetActive(true);
             doors?.LeftDoor?.SetInteger("CarDoorLeft", 3);
-            if (body != null) body.IsKinematic = false;
+            run?.Release(HoldReason.Boarding);
             doors?.OnPickupCam?.SetActive(false);
             doors?.SetChaseCamera(true);
-            run?.AllControlls?.SetActive(true);
             DestroyChar();
         }
         run?.Complete();

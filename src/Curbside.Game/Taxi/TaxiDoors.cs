@@ -47,7 +47,7 @@ public sealed class TaxiDoors : Component
         if (cam != null) cam.Enabled = on;
     }
 
-    private static GameObject? AllControlls => DrivingController.Current?.AllControlls;
+    private static DrivingController? Run => DrivingController.Current;
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -59,19 +59,17 @@ public sealed class TaxiDoors : Component
             SetChaseCamera(false);
             OnPickupCam?.SetActive(true);
             if (Passenger.instance != null) Passenger.instance.ActivePassenger = true;
-            if (Body != null) Body.IsKinematic = true;
+            Run?.Hold(HoldReason.Boarding);
             Snap(zone);
             Passenger.instance?.DropParkingPoint?.SetActive(true);
-            AllControlls?.SetActive(false);
         }
         if (zone.Tag == "drop")
         {
             Runtime.Time.TimeScale = 1;
             CongratParticle?.SetActive(true);
-            if (Body != null) Body.IsKinematic = true;
+            Run?.Hold(HoldReason.Boarding);
             LeftDoor?.SetInteger("CarDoorLeft", 2);
             Snap(zone);
-            AllControlls?.SetActive(false);
             // free drive watches the guest get out; a level ends on its results
             if (FreeMode)
             {
@@ -118,9 +116,6 @@ public sealed class TaxiDoors : Component
 
     public void particleOff() => CongratParticle?.SetActive(false);
 
-    public void UnFreezePlayer()
-    {
-        var body = GetComponent<Rigidbody>() ?? Body;
-        if (body != null) body.IsKinematic = false;
-    }
+    /// <summary>The guest is in: the taxi may go (once nothing else holds it).</summary>
+    public void UnFreezePlayer() => Run?.Release(HoldReason.Boarding);
 }

@@ -46,6 +46,7 @@ public sealed class TrafficSim
     {
         Net = net;
         Cars = new TrafficCar[capacity];
+        Live = new LiveSlots(capacity);
         _edgeHead = new int[net.EdgeCount];
         _nextOnEdge = new int[capacity];
         LaneClosed = new bool[net.EdgeCount];
@@ -55,6 +56,8 @@ public sealed class TrafficSim
 
     public TrafficNetwork Net { get; }
     public readonly TrafficCar[] Cars;
+    /// <summary>The slots of <see cref="Cars"/> on the road, lowest first.</summary>
+    public readonly LiveSlots Live;
     /// <summary>Lanes no vehicle is sent down (a level's hazards lie there).</summary>
     public readonly bool[] LaneClosed;
     /// <summary>Walkers on each zebra, kept by the walkers.</summary>
@@ -101,10 +104,9 @@ public sealed class TrafficSim
         if (s < len / 2 + 1f || s > e.Length - len / 2 - 3f) return -1;
         var at = Net.PointAt(lane, s, out _);
         if (Player.Active && Vector3.DistanceSquared(Player.Position, at) < 400f) return -1;
-        for (int j = 0; j < Cars.Length; j++)
+        for (int k = 0; k < Live.Count; k++)
         {
-            ref var o = ref Cars[j];
-            if (!o.Alive) continue;
+            ref var o = ref Cars[Live[k]];
             if (o.Edge == lane && MathF.Abs(o.S - s) < (o.Length + len) / 2 + 6f) return -1;
             if (Vector3.DistanceSquared(o.Position, at) < 144f) return -1;
         }
@@ -123,6 +125,7 @@ public sealed class TrafficSim
         c.CommitJunction = c.CommitConnector = -1;
         Place(ref c);
         AliveCount++;
+        Live.Add(slot);
         return slot;
     }
 
@@ -131,6 +134,7 @@ public sealed class TrafficSim
         if (!Cars[i].Alive) return;
         Cars[i].Alive = false;
         AliveCount--;
+        Live.Remove(i);
     }
 
     /// <summary>A hit: the vehicle stops, sounds its horn, and drives on a little later.</summary>
@@ -192,17 +196,17 @@ public sealed class TrafficSim
     {
         Time += dt;
         Array.Fill(_edgeHead, -1);
-        for (int i = 0; i < Cars.Length; i++)
+        for (int k = 0; k < Live.Count; k++)
         {
-            if (!Cars[i].Alive) continue;
+            int i = Live[k];
             int e = Cars[i].Edge;
             _nextOnEdge[i] = _edgeHead[e];
             _edgeHead[e] = i;
         }
-        for (int i = 0; i < Cars.Length; i++)
+        for (int k = 0; k < Live.Count; k++)
         {
+            int i = Live[k];
             ref var c = ref Cars[i];
-            if (!c.Alive) continue;
             float hard = ChainGap(i);
             hard = Math.Min(hard, PathGap(i));
             float target = c.Cruise;
@@ -342,33 +346,43 @@ public sealed class TrafficSim
         ref var c = ref Cars[i];
         float best = float.PositiveInfinity;
         float mine = c.Width / 2 + 0.2f;
-        for (int j = 0; j < Cars.Length; j++)
+        // the path's points a metre apart, worked out once for every probe of this vehicle
+        Span<Vector3> path = stackalloc Vector3[PlayerReach + 1];
+        int known = 0;
+        for (int lk = 0; lk < Live.Count; lk++)
         {
+            int j = Live[lk];
             if (j == i) continue;
             ref var o = ref Cars[j];
-            if (!o.Alive) continue;
             if (Vector3.DistanceSquared(o.Position, c.Position) > 24f * 24f) continue;
             if (Vector3.Dot(o.Position - c.Position, c.Forward) < 0) continue;
-            best = Math.Min(best, ProbeGap(in c, o.Position, o.Forward, o.Length / 2 - o.Width / 2, o.Width / 2 + mine, 16f));
+            best = Math.Min(best, ProbeGap(in c, path, ref known, o.Position, o.Forward, o.Length / 2 - o.Width / 2, o.Width / 2 + mine, TrafficReach));
         }
         if (Player.Active && Vector3.DistanceSquared(Player.Position, c.Position) < 50f * 50f)
         {
             var p = Player;
-            best = Math.Min(best, ProbeGap(in c, p.Position, p.Forward, Math.Max(0, p.HalfLength - p.HalfWidth), p.HalfWidth + mine, 32f));
+            best = Math.Min(best, ProbeGap(in c, path, ref known, p.Position, p.Forward, Math.Max(0, p.HalfLength - p.HalfWidth), p.HalfWidth + mine, PlayerReach));
         }
         return best;
     }
 
-    private float ProbeGap(in TrafficCar c, Vector3 centre, Vector3 forward, float half, float radius, float reach)
+    private const int TrafficReach = 16, PlayerReach = 32;
+
+    private float ProbeGap(in TrafficCar c, Span<Vector3> path, ref int known, Vector3 centre, Vector3 forward, float half, float radius, int reach)
     {
         var a = centre - forward * half;
         var b = centre + forward * half;
         float r2 = radius * radius;
         float front = c.Length / 2;
-        for (float d = 0f; d <= reach; d += 1f)
+        for (int d = 0; d <= reach; d++)
         {
-            var p = Along(in c, front + d);
-            if (SegmentDistanceSquared(p, a, b) < r2) return d;
+            if (d == known) path[known++] = Along(in c, front + d);
+            float d2 = SegmentDistanceSquared(path[d], a, b);
+            if (d2 < r2) return d;
+            // each point on is at most a metre further (a metre of slack where edges meet): when the rest of
+            // the path cannot come back within the radius, it never touches
+            float rest = radius + (reach - d) + 1f;
+            if (d2 > rest * rest) break;
         }
         return float.PositiveInfinity;
     }
@@ -407,8 +421,9 @@ public sealed class TrafficSim
         float room = Net.EdgeAt(exitLane).Length;
         for (int j = _edgeHead[exitLane]; j >= 0; j = _nextOnEdge[j])
             room = Math.Min(room, Cars[j].S - Cars[j].Length / 2);
-        for (int j = 0; j < Cars.Length; j++)
+        for (int lk = 0; lk < Live.Count; lk++)
         {
+            int j = Live[lk];
             if (j == i) continue;
             ref var o = ref Cars[j];
             if (!o.Alive || !o.Committed || o.CommitJunction != jn) continue;
@@ -473,8 +488,9 @@ public sealed class TrafficSim
     private bool Waiting(int jn, int approach, int againstConn, out int who)
     {
         who = -1;
-        for (int j = 0; j < Cars.Length; j++)
+        for (int lk = 0; lk < Live.Count; lk++)
         {
+            int j = Live[lk];
             ref var o = ref Cars[j];
             if (!o.Alive || o.Committed) continue;
             var e = Net.EdgeAt(o.Edge);
@@ -491,8 +507,9 @@ public sealed class TrafficSim
     public bool CrossingInUse(int crossing)
     {
         int jn = crossing >> 2;
-        for (int j = 0; j < Cars.Length; j++)
+        for (int lk = 0; lk < Live.Count; lk++)
         {
+            int j = Live[lk];
             ref var o = ref Cars[j];
             if (!o.Alive || !o.Committed || o.CommitJunction != jn) continue;
             var ce = Net.EdgeAt(o.CommitConnector);
@@ -505,8 +522,9 @@ public sealed class TrafficSim
     public bool CrossingApproached(int crossing, Vector3 centre)
     {
         int jn = crossing >> 2, arm = crossing & 3;
-        for (int j = 0; j < Cars.Length; j++)
+        for (int lk = 0; lk < Live.Count; lk++)
         {
+            int j = Live[lk];
             ref var o = ref Cars[j];
             if (!o.Alive || o.Speed < 1f) continue;
             var e = Net.EdgeAt(o.Edge);

@@ -49,10 +49,13 @@ public sealed class WalkerSim
                 _inward[r * 4 + s] = new Vector3(-d.Z, 0, d.X);
             }
         Walkers = new Walker[capacity];
+        Live = new LiveSlots(capacity);
         _rng = new XorShift32(seed);
     }
 
     public readonly Walker[] Walkers;
+    /// <summary>The slots of <see cref="Walkers"/> out walking, lowest first.</summary>
+    public readonly LiveSlots Live;
     public int RingCount { get; }
     public int AliveCount { get; private set; }
     public RoadObstacle Player => _traffic.Player;
@@ -79,6 +82,7 @@ public sealed class WalkerSim
         w.Look = look;
         Place(ref w);
         AliveCount++;
+        Live.Add(slot);
         return slot;
     }
 
@@ -89,16 +93,16 @@ public sealed class WalkerSim
         if (w.Mode == WalkerMode.Cross && w.Crossing >= 0) _traffic.CrossingWalkers[w.Crossing]--;
         w.Alive = false;
         AliveCount--;
+        Live.Remove(i);
     }
 
     public ref XorShift32 Rng => ref _rng;
 
     public void Step(float dt)
     {
-        for (int i = 0; i < Walkers.Length; i++)
+        for (int k = 0; k < Live.Count; k++)
         {
-            ref var w = ref Walkers[i];
-            if (!w.Alive) continue;
+            ref var w = ref Walkers[Live[k]];
             float threat = Threat(in w, out var away);
             switch (w.Mode)
             {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Curbside.Runtime;
 
 namespace Curbside.Kits.Vehicles;
@@ -58,13 +59,16 @@ public static class VehicleKit
 {
     public const string ObjectName = "VehicleKit";
 
+    // asked for several times a frame: a city scene holds thousands of objects to search by name
+    private static readonly ConditionalWeakTable<Scene, VehicleKitScene> Known = new();
+
     /// <summary>The scene's kit state, created on first use.</summary>
     public static VehicleKitScene For(Scene scene)
     {
-        var go = scene.Find(ObjectName);
-        var kit = go?.GetComponent<VehicleKitScene>();
-        if (kit != null) return kit;
-        return scene.CreateObject(ObjectName).AddComponent<VehicleKitScene>();
+        if (Known.TryGetValue(scene, out var kit) && kit.GameObject is { IsDestroyed: false } go && go.Scene == scene) return kit;
+        kit = scene.Find(ObjectName)?.GetComponent<VehicleKitScene>() ?? scene.CreateObject(ObjectName).AddComponent<VehicleKitScene>();
+        Known.AddOrUpdate(scene, kit);
+        return kit;
     }
 
     /// <summary>Builds a vehicle from its template, places it and makes it the player vehicle.</summary>

@@ -87,6 +87,14 @@ public sealed class Transform
         return Vector3.Transform(world, inv);
     }
 
+    /// <summary>Both local values at once: one change for whatever watches this transform.</summary>
+    public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        _localPosition = position;
+        _localRotation = Quaternion.Normalize(rotation);
+        Touch();
+    }
+
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         Rotation = rotation;

@@ -54,6 +54,8 @@ public sealed class Replay
     public Dictionary<string, string> Tags = new(StringComparer.Ordinal);
     /// <summary>The closing line the run printed, to check a playback against.</summary>
     public string Closing = "";
+    /// <summary>The driven vehicle's way through the last drive, a few times a second, for a ghost.</summary>
+    public List<Services.GhostPose> Path = new();
 
     public long FrameCount
     {
@@ -116,6 +118,19 @@ public sealed class Replay
                 WriteFrame(w, f, prev);
                 w.Write7BitEncodedInt(count);
                 prev = f;
+            }
+            // centimetres, hundredths of a second and of a radian, each as the change since the point before
+            w.Write(Path.Count);
+            long pt = 0, px = 0, py = 0, pz = 0, ph = 0;
+            foreach (var p in Path)
+            {
+                long t = Q(p.Time), x = Q(p.X), y = Q(p.Y), zz = Q(p.Z), h = Q(p.Heading);
+                w.Write7BitEncodedInt64(Zig(t - pt));
+                w.Write7BitEncodedInt64(Zig(x - px));
+                w.Write7BitEncodedInt64(Zig(y - py));
+                w.Write7BitEncodedInt64(Zig(zz - pz));
+                w.Write7BitEncodedInt64(Zig(h - ph));
+                (pt, px, py, pz, ph) = (t, x, y, zz, h);
             }
         }
         var payload = body.ToArray();
@@ -180,6 +195,17 @@ public sealed class Replay
                 rp.Blocks.Add((f, count));
                 prev = f;
             }
+            n = Count(r.ReadInt32(), 1 << 22);
+            long qt = 0, qx = 0, qy = 0, qz = 0, qh = 0;
+            for (var i = 0; i < n; i++)
+            {
+                qt += Unzig(r.Read7BitEncodedInt64());
+                qx += Unzig(r.Read7BitEncodedInt64());
+                qy += Unzig(r.Read7BitEncodedInt64());
+                qz += Unzig(r.Read7BitEncodedInt64());
+                qh += Unzig(r.Read7BitEncodedInt64());
+                rp.Path.Add(new Services.GhostPose(qt / 100f, qx / 100f, qy / 100f, qz / 100f, qh / 100f));
+            }
             return rp;
         }
         catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IOException or FormatException or OverflowException)
@@ -188,6 +214,10 @@ public sealed class Replay
             return null;
         }
     }
+
+    private static long Q(float v) => float.IsFinite(v) ? (long)MathF.Round(Math.Clamp(v, -1e7f, 1e7f) * 100f) : 0;
+    private static long Zig(long v) => (v << 1) ^ (v >> 63);
+    private static long Unzig(long v) => (long)((ulong)v >> 1) ^ -(v & 1);
 
     private static int Count(int n, int max) => n >= 0 && n <= max ? n : throw new InvalidDataException("a count out of range");
 

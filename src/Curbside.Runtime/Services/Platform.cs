@@ -49,6 +49,8 @@ public sealed class Platform
     public Action<string>? WatchReplayHandler { get; set; }
     public List<string> WatchedReplays { get; } = new();
     public const string CurrentRun = "current";
+    /// <summary>The path of the best kept run of a drive ("level 3 taxi"), for its ghost; null when there is none.</summary>
+    public Func<string, IReadOnlyList<GhostPose>?>? LoadGhost { get; set; }
 
     public void WatchReplay(string id)
     {

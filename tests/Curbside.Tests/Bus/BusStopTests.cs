@@ -8,9 +8,11 @@ using Curbside.Runtime.Animation;
 using Curbside.Runtime.Input;
 using Curbside.Runtime.Physics;
 using Curbside.Game.Content.Characters;
+using Curbside.Tests.Support;
 
 namespace Curbside.Tests.Bus;
 
+[LongRunning]
 public class BusStopTests
 {
     [Theory]

@@ -84,6 +84,7 @@ public class ParkingScriptTests
         public GameHost Host = null!;
         public GameObject Car = null!, Zone = null!, ChaseCam = null!, ParkingCam = null!;
         public ParkingScript Parking = null!;
+        public GamePlayScript Level = null!;
         public UiImage Fill = null!;
     }
 
@@ -92,7 +93,7 @@ public class ParkingScriptTests
         var b = new Bay();
         b.Host = TestWorld.Host(s =>
         {
-            var level = s.CreateObject("GamePlayScript").AddComponent<GamePlayScript>();
+            var level = b.Level = s.CreateObject("GamePlayScript").AddComponent<GamePlayScript>();
             b.ChaseCam = s.CreateObject("CarCamera");
             b.ParkingCam = s.CreateObject("ParkingCam");
             b.ParkingCam.SetActive(false);
@@ -115,6 +116,7 @@ public class ParkingScriptTests
             b.Car.AddComponent<BoxCollider>().Size = new System.Numerics.Vector3(2, 1.5f, 4.5f);
             b.Parking = b.Car.AddComponent<ParkingScript>();
             b.Parking.parkingImage = b.Fill;
+            level.ActiveVehicle = b.Car;
         }, Curbside.Runtime.Prefs.PrefsStore.InMemory());
         b.Host.Step();
         return b;
@@ -147,7 +149,7 @@ public class ParkingScriptTests
         Assert.Equal(0f, b.Fill.FillAmount);
 
         // taken for good: another visit shows the ring and hides the chase view, but nothing fills
-        b.Car.GetComponent<Rigidbody>()!.IsKinematic = false;
+        b.Level.Release(Curbside.Game.Driving.HoldReason.Parked);
         MoveTo(b, 0);
         b.ChaseCam.SetActive(true);
         MoveTo(b, -50);

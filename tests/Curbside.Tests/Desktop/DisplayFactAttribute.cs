@@ -1,4 +1,5 @@
 using Curbside.Desktop;
+using Curbside.Tests.Support;
 
 namespace Curbside.Tests.Desktop;
 
@@ -20,6 +21,7 @@ public sealed class DisplayFactAttribute : FactAttribute
 /// beside the headless tests (a drawn frame depends on the frame times given, not on how busy the machine is).
 /// </summary>
 [CollectionDefinition(Name)]
+[LongRunning]
 public sealed class WindowCollection
 {
     public const string Name = "Desktop window";

@@ -110,6 +110,15 @@ public class ReplayTests
         Assert.Equal(-7, back.Seed);
         Assert.Equal("level 1", back.Tags["mode"]);
         Assert.Equal(replay.Arguments, back.Arguments);
+
+        // a ghost's path keeps centimetres
+        replay.Path.Add(new Curbside.Runtime.Services.GhostPose(0.1f, 1234.567f, 0.25f, -88.01f, -3.14f));
+        replay.Path.Add(new Curbside.Runtime.Services.GhostPose(0.2f, 1235.5f, 0.25f, -89.5f, 3.1f));
+        var path = Curbside.Runtime.Hosting.Replay.FromBytes(replay.ToBytes(), out _)!.Path;
+        Assert.Equal(2, path.Count);
+        Assert.Equal(1234.57f, path[0].X, 2);
+        Assert.Equal(-89.5f, path[1].Z, 2);
+        Assert.Equal(-3.14f, path[0].Heading, 2);
     }
 
     [Fact]
@@ -186,7 +195,7 @@ public class ReplaysPanelTests
         var list = Replays.List(data);
         Assert.Equal(2, list.Count); // the run, and the best of its level
         Assert.True(list[0].Best);
-        Assert.All(list, l => Assert.Equal("level:1", l.Mode));
+        Assert.All(list, l => Assert.Equal("level 2", l.Mode)); // level:1 counts from 0
         Assert.All(list, l => Assert.True(l.Earned > 0));
     }
 

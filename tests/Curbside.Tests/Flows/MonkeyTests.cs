@@ -1,9 +1,11 @@
 using Curbside.Desktop;
 using Curbside.Runtime.Hosting;
+using Curbside.Tests.Support;
 
 namespace Curbside.Tests.Flows;
 
 /// <summary>Random input across every scene: nothing throws, nothing traps the player.</summary>
+[LongRunning]
 public class MonkeyTests
 {
     [Theory]

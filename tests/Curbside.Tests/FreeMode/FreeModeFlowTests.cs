@@ -7,9 +7,11 @@ using Curbside.Kits.Cameras;
 using Curbside.Runtime;
 using Curbside.Runtime.Rendering;
 using Curbside.Runtime.Prefs;
+using Curbside.Tests.Support;
 
 namespace Curbside.Tests.FreeMode;
 
+[LongRunning]
 public class FreeModeFlowTests
 {
     private static PrefsStore Cash(int cash, int earning = 7)

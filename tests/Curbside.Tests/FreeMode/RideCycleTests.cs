@@ -4,9 +4,11 @@ using Curbside.Game.FreeMode;
 using Curbside.Game.Taxi;
 using Curbside.Kits.Behaviours;
 using Curbside.Runtime;
+using Curbside.Tests.Support;
 
 namespace Curbside.Tests.FreeMode;
 
+[LongRunning]
 public class RideCycleTests
 {
     private static int TreeSize(GameObject go)

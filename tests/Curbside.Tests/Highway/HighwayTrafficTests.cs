@@ -7,6 +7,7 @@ using Curbside.Tests.Support;
 
 namespace Curbside.Tests.Highway;
 
+[LongRunning]
 public class HighwayTrafficTests
 {
     private static bool Touch(TrafficVehicle a, TrafficVehicle b)

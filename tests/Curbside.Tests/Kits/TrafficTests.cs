@@ -2,9 +2,11 @@ using System.Numerics;
 using Curbside.Game.City;
 using Curbside.Kits.Traffic;
 using Xunit;
+using Curbside.Tests.Support;
 
 namespace Curbside.Tests.Kits;
 
+[LongRunning]
 public class TrafficTests
 {
     /// <summary>One junction at the origin with an arm to each quarter, 60 m long, right-hand lanes.</summary>

@@ -69,4 +69,21 @@ public class VehicleKitTests
         Assert.Equal(3, VehicleKit.GetControlType(host.Runtime));
         Assert.True(VehicleKit.AreControlsMobile);
     }
+
+    [Fact]
+    public void The_kit_found_again_is_the_scenes_own_and_a_destroyed_one_is_made_anew()
+    {
+        var host = TestWorld.Host(s => TestTrack.Ground(s));
+        var scene = host.Scene!;
+        var kit = VehicleKit.For(scene);
+        Assert.Same(kit, VehicleKit.For(scene));
+        kit.GameObject.Destroy();
+        host.Step();
+        var again = VehicleKit.For(scene);
+        Assert.NotSame(kit, again);
+        Assert.False(again.GameObject.IsDestroyed);
+        Assert.Same(again, scene.Find(VehicleKit.ObjectName)!.GetComponent<VehicleKitScene>());
+        var other = TestWorld.Host(s => TestTrack.Ground(s)).Scene!;
+        Assert.NotSame(again, VehicleKit.For(other));
+    }
 }

@@ -6,9 +6,11 @@ using Curbside.Kits.Cameras;
 using Curbside.Runtime;
 using Curbside.Runtime.Physics;
 using Curbside.Runtime.Rendering;
+using Curbside.Tests.Support;
 
 namespace Curbside.Tests.Level;
 
+[LongRunning]
 public class CityCameraTests
 {
     private static readonly float[] Turns = { 20f, 40f, 60f, 80f };

@@ -3,9 +3,11 @@ using Curbside.Game.Core;
 using Curbside.Game.Level;
 using Curbside.Game.Taxi;
 using Curbside.Runtime;
+using Curbside.Tests.Support;
 
 namespace Curbside.Tests.Level;
 
+[LongRunning]
 public class LevelFlowTests
 {
     public static TheoryData<int, int> AllLevels()
@@ -258,8 +260,7 @@ public class ObjectiveInfoTests
         s.Host.StepUntil(() => guest.Boarding, 20);
         s.Click("InfoButton");
         s.Host.StepSeconds(1f);
-        s.Controller.AllControlls!.SetActive(true); // as the closing doors do
-        s.Taxi.IsKinematic = false;
+        guest.DoorClose(); // the doors close in the frame before the OK
         s.Click("ObjectiveDialog2Ok");
         Assert.True(s.Shown("AllControlls"));
         Assert.False(s.Taxi.IsKinematic);

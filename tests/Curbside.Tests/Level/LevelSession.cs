@@ -15,6 +15,12 @@ public sealed class LevelSession : SceneSession
     public LevelSession(int levelIndex, int vehicle = 0, int seed = 1)
         : base(SceneNames.GamePlay, WithLevel(levelIndex), vehicle, seed, () => GamePlayScript.instance != null) { }
 
+    /// <summary>A level on a save of the test's own, with the host set up before the scene is built.</summary>
+    public LevelSession(PrefsStore prefs, Action<GameHost> before, int vehicle = 0, int seed = 1)
+        : base(SceneNames.GamePlay, prefs, vehicle, seed, () => GamePlayScript.instance != null, before) { }
+
+    public static PrefsStore PrefsFor(int levelIndex) => WithLevel(levelIndex);
+
     private static PrefsStore WithLevel(int index)
     {
         var prefs = PrefsStore.InMemory();

@@ -7,6 +7,7 @@ using Curbside.Tests.Support;
 
 namespace Curbside.Tests.Level;
 
+[LongRunning]
 public class PauseAndEndingTests
 {
     /// <summary>Seconds from the first free frame of the drive to the ending.</summary>

@@ -13,11 +13,12 @@ public abstract class SceneSession
     public readonly GameHost Host;
     public readonly PrefsStore Prefs;
 
-    protected SceneSession(string scene, PrefsStore prefs, int vehicle, int seed, Func<bool> ready)
+    protected SceneSession(string scene, PrefsStore prefs, int vehicle, int seed, Func<bool> ready, Action<GameHost>? beforeBoot = null)
     {
         Prefs = prefs;
         Garage.Drive(Prefs, vehicle);
         Host = new GameHost(CurbsideGame.Catalog(), Prefs, seed);
+        beforeBoot?.Invoke(Host);
         Host.Boot(scene);
         Host.StepUntil(ready, 5);
         Host.Step();

@@ -16,7 +16,7 @@ public sealed class OptionsMenu : Component
     public GameObject[] Pages = null!;
     public UiButton[] BindButtons = null!;
     public UiButton[] ModeChoices = null!, VSyncChoices = null!, CapChoices = null!, DistanceChoices = null!, AssistChoices = null!,
-        TextSizeChoices = null!;
+        TextSizeChoices = null!, GhostChoices = null!;
     public UiSlider[] VolumeSliders = null!;
     public UiText SizeText = null!, FovText = null!, Status = null!;
     public UiButton ResetButton = null!;
@@ -91,6 +91,7 @@ public sealed class OptionsMenu : Component
         Mark(DistanceChoices, cam.ChaseDistance);
         Mark(AssistChoices, Math.Clamp(Runtime.Prefs.GetInt(PrefKeys.SteeringAssist, 1), 0, 2));
         Mark(TextSizeChoices, d.TextSize);
+        Mark(GhostChoices, Runtime.Prefs.GetInt(Driving.GhostCar.SettingKey, 1) != 0 ? 0 : 1);
     }
 
     private static void Mark(UiButton[] row, int current)
@@ -184,6 +185,14 @@ public sealed class OptionsMenu : Component
     {
         Menu?.PlayClickSound();
         Runtime.Platform.Display.SetFrameCap(DisplaySettings.Caps[Math.Clamp(choice, 0, DisplaySettings.Caps.Length - 1)]);
+        Refresh();
+    }
+
+    /// <summary>The best run of a level beside the player: on (0) or off (1).</summary>
+    public void SetGhosts(int choice)
+    {
+        Menu?.PlayClickSound();
+        Runtime.Prefs.SetInt(Driving.GhostCar.SettingKey, choice == 0 ? 1 : 0);
         Refresh();
     }
 

@@ -170,5 +170,8 @@ public static class OptionsPage
         y += 90;
         Label(page, "AssistLabel", "Steering help", y);
         o.AssistChoices = Choices(page, "Assist", new[] { "Off", "Light", "Strong" }, 360, y, 200, o.SetAssist);
+        y += 90;
+        Label(page, "GhostLabel", "Ghost car", y);
+        o.GhostChoices = Choices(page, "Ghost", new[] { "On", "Off" }, 360, y, 200, o.SetGhosts);
     }
 }

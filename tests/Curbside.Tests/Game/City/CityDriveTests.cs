@@ -9,6 +9,7 @@ using Xunit.Abstractions;
 
 namespace Curbside.Tests.Game.City;
 
+[LongRunning]
 public class CityDriveTests(ITestOutputHelper output)
 {
     private sealed class Bumps : Component

@@ -1,0 +1,49 @@
+using System.Numerics;
+using Curbside.Game.Core;
+using Curbside.Game.Driving;
+using Curbside.Runtime.Physics;
+using Curbside.Runtime.Prefs;
+using Curbside.Runtime.Services;
+
+namespace Curbside.Tests.Level;
+
+public class GhostCarTests
+{
+    private static IReadOnlyList<GhostPose> Straight() =>
+        Enumerable.Range(0, 101).Select(i => new GhostPose(i * 0.1f, 5f, 0f, -i * 1f, 0f)).ToList(); // 10 m/s north
+
+    private static (LevelSession Session, List<string> Asked) Level(int ghosts)
+    {
+        var asked = new List<string>();
+        var prefs = LevelSession.PrefsFor(2);
+        prefs.SetInt(GhostCar.SettingKey, ghosts);
+        var s = new LevelSession(prefs, before: host => host.Runtime.Platform.LoadGhost = key => { asked.Add(key); return Straight(); });
+        return (s, asked);
+    }
+
+    [Fact]
+    public void The_best_run_drives_as_a_ghost_that_nothing_touches()
+    {
+        var (s, asked) = Level(1);
+        Assert.Equal(new[] { "level 3 taxi" }, asked);
+        var ghost = s.Scene.FindComponent<GhostCar>()!;
+        Assert.Null(ghost.GetComponentInChildren<Rigidbody>());
+        Assert.Null(ghost.GetComponentInChildren<Collider>());
+        var t0 = ghost.Time.ScaledTime;
+        s.Host.StepSeconds(3f);
+        var at = ghost.Transform.Position;
+        var elapsed = (float)(ghost.Time.ScaledTime - t0);
+        Assert.Equal(5f, at.X, 2);
+        Assert.InRange(-at.Z, elapsed * 10f - 1f, elapsed * 10f + 1f);
+        s.Host.StepSeconds(10f); // past its last point it leaves the road
+        Assert.False(ghost.GameObject.GetChild(0)!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Ghosts_off_asks_for_none()
+    {
+        var (s, asked) = Level(0);
+        Assert.Empty(asked);
+        Assert.Null(s.Scene.FindComponent<GhostCar>());
+    }
+}
