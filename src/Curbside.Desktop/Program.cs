@@ -197,6 +197,9 @@ public static class Program
             // the run's own figures, read before the scene goes
             var autoFields = new List<KeyValuePair<string, object?>>();
             auto?.Report(host, autoFields);
+            // a highway run played by a script or a replay tells its figures as the built-in driver's does
+            if (!autoFields.Exists(f => f.Key == "highway") && Curbside.Game.Highway.HighwayFigures.For(host) is { } highway)
+                autoFields.Add(new("highway", highway));
             host.Runtime.Shutdown();
             if (prefs.IsDirty)
                 Console.Error.WriteLine($"curbside: progress not saved ({prefs.SaveError}): {prefs.Unsaved()}");

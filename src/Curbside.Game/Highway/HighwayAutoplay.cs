@@ -60,21 +60,7 @@ public sealed class HighwayAutoplay : IAutoplay
         fields.Add(new("stored", new Dictionary<string, string?> { [PrefKeys.Earning] = prefs.Describe(PrefKeys.Earning) }));
         var p = _driver?.Player;
         var shown = results ?? (p != null ? HighwayResults.From(p, HighwayKit.Settings(host.Runtime)) : null);
-        var figures = new List<KeyValuePair<string, object?>>
-        {
-            new("mode", (int)(p?.Mode ?? (Mode)_mode)),
-            new("scene", host.Scene?.Name ?? ""),
-            new("score", shown is { } s0 ? (long)MathF.Floor(s0.Score) : 0L),
-            new("distance", shown?.Distance ?? 0f),
-            new("nearMisses", shown?.NearMisses ?? 0),
-            new("overspeed", shown?.Overspeed ?? 0f),
-            new("opposite", shown?.Opposite ?? 0f),
-            new("money", new List<KeyValuePair<string, object?>>
-            {
-                new("D", shown?.DistanceMoney ?? 0), new("N", shown?.NearMissMoney ?? 0), new("H", shown?.OverspeedMoney ?? 0),
-                new("O", shown?.OppositeMoney ?? 0), new("total", results?.Total ?? 0),
-            }),
-        };
+        var figures = HighwayFigures.Of((int)(p?.Mode ?? (Mode)_mode), host.Scene?.Name ?? "", shown, results != null);
         fields.Add(new("highway", figures));
     }
 

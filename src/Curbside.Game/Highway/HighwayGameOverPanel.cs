@@ -117,6 +117,7 @@ public sealed class HighwayGameOverPanel : Component
         GameObject.BroadcastMessage("GetNumber");
         CrashImg?.SetActive(false);
         Shown = r;
+        Runtime.Global<HighwayFigures.LastRun>().Figures = HighwayFigures.Of((int)player.Mode, Scene.Name, r, true);
     }
 
     /// <summary>The texts of the results, with their decimals.</summary>

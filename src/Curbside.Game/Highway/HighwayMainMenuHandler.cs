@@ -33,8 +33,8 @@ public sealed class HighwayMainMenuHandler : Component
     public readonly List<(UiText Label, string Key)> BestScoreLabels = new();
     /// <summary>The longest run of each mode, under its best score.</summary>
     public readonly List<(UiText Label, string Key)> BestDistanceLabels = new();
-    /// <summary>The cash on the coins panel.</summary>
-    public UiText? CoinsText;
+    /// <summary>The cash on the coins panel, and what pays, with the marks of the vehicle the player drives.</summary>
+    public UiText? CoinsText, CoinsMessage;
 
     private static readonly GameLocal<HighwayMainMenuHandler?> s_registered = new();
     private static readonly GameLocal<GameRuntime?> s_runtime = new();
@@ -71,6 +71,7 @@ public sealed class HighwayMainMenuHandler : Component
     {
         BestScores();
         if (CoinsText != null) CoinsText.Text = "$" + Runtime.Prefs.GetInt(PrefKeys.TotalEarning).ToString(CultureInfo.InvariantCulture);
+        if (CoinsMessage != null) CoinsMessage.Text = PaysText(Runtime.Prefs.GetInt(PrefKeys.Vehicle));
     }
 
     protected override void OnDestroy()
@@ -95,6 +96,18 @@ public sealed class HighwayMainMenuHandler : Component
                  creditsMenu is { ActiveSelf: true }) OpenSubModes();
         else return;
         input.ConsumeKey(Curbside.Runtime.Input.Key.Escape);
+    }
+
+    /// <summary>What a run pays, with the near-miss and high-speed marks of the garage's vehicle at an index.</summary>
+    public static string PaysText(int vehicle)
+    {
+        var cars = Content.Vehicles.VehicleCatalog.Playable;
+        var car = cars[Math.Clamp(vehicle, 0, cars.Count - 1)];
+        var top = car.Tuning.TopSpeedKmh;
+        var near = MathF.Min(HighwayPlayer.NearMissMinKmh, 0.8f * top).ToString("0", CultureInfo.InvariantCulture);
+        var fast = MathF.Min(HighwayPlayer.HighSpeedKmh, 0.9f * top).ToString("0", CultureInfo.InvariantCulture);
+        return "Every run pays: distance, each near miss above " + near + " km/h, kilometres above " + fast +
+               " km/h and the wrong side of two way.";
     }
 
     /// <summary>Shows one panel of the sub-menu and hides the others (an options panel is the one that suits the controls).</summary>

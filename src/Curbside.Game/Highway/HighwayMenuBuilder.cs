@@ -92,6 +92,7 @@ public sealed class HighwayMenuBuilder
             "On screen: the pedals on the right, the arrows on the left. Keys work too: W, S, A, D, C for the camera, Escape to pause.", h);
         h.coinsMenu = InfoPanel(canvas, "coinsMenu", "Coins",
             "Every run pays: distance, each near miss, kilometres above 100 km/h and the wrong side of two way.", h);
+        h.CoinsMessage = h.coinsMenu.Scene.Find("coinsMenuMessage")?.GetComponent<UiText>();
         h.CoinsText = UiKit.Text(h.coinsMenu.GetChild(0), "CoinsCash", "$0", 52, UiKit.Top, new Vector2(0, 210), new Vector2(500, 64), UiKit.Accent, bold: true);
         h.creditsMenu = InfoPanel(canvas, "creditsMenu", "Credits",
             "Curbside: every road, car, light and sound here is made in code.", h);

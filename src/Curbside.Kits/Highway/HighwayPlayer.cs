@@ -191,21 +191,60 @@ public sealed class HighwayPlayer : Component
 
     /// <summary>Seconds in which the nose swings half way back to the road's line once the wheel is let go.</summary>
     public const float SettleHalfLife = 0.35f;
+    /// <summary>A press of the steering shorter than this is a lane change; a longer hold is plain steering.</summary>
+    public const float LaneTapSeconds = 0.4f;
+    /// <summary>The most the lane help turns the nose off the road's line to reach the lane it is making for.</summary>
+    public const float LaneChangeHeading = 0.09f;
+
+    /// <summary>The lane a tap of the steering sent the car to, until it is there (-1: none).</summary>
+    public int LaneTarget { get; private set; } = -1;
+    private float _steerHeld;
 
     /// <summary>
-    /// Lane help: with the wheel let go the nose turns back along the road, so a tap of A or D moves the car
-    /// over a lane and it carries on straight instead of drifting into the barrier.
+    /// Lane help: a tap of A or D (or an on-screen arrow) picks the next lane on that side (another tap, the one after) and, with the
+    /// wheel let go, the nose turns just enough to glide over and settle in its middle; with no lane to make for
+    /// the nose turns back along the road, so the car carries on straight instead of drifting into the barrier.
     /// </summary>
     private void SettleHeading(HighwayLayout layout, float dt)
     {
         var car = _car!;
-        if (MathF.Abs(car.Steer) > 0.05f || car.SpeedKmh < 20f) return;
+        var lateral = layout.LateralOf(Transform.Position);
+        if (MathF.Abs(car.Steer) > 0.05f)
+        {
+            // keys and on-screen arrows are on or off: a tap of them is a lane; a stick steers as it is held
+            if (_steerHeld == 0 && car.DigitalSteering)
+            {
+                var side = MathF.Sign(car.Steer);
+                var from = LaneTarget >= 0 && MathF.Sign(layout.LaneCentre(LaneTarget) - lateral) == side ? LaneTarget : layout.LaneAt(lateral);
+                LaneTarget = Math.Clamp(from + (int)side, 0, layout.Lanes - 1);
+            }
+            _steerHeld += dt;
+            if (_steerHeld > LaneTapSeconds) LaneTarget = -1;
+            return;
+        }
+        _steerHeld = 0;
+        if (car.SpeedKmh < 20f) return;
+        var want = 0f;
+        var halfLife = SettleHalfLife;
+        if (LaneTarget >= 0)
+        {
+            // the heading that carries the car across at a speed that dies away as it arrives, held firmly
+            var toGo = layout.LaneCentre(LaneTarget) - lateral;
+            var across = Math.Clamp(toGo * 1.6f, -3.5f, 3.5f);
+            want = Math.Clamp(MathF.Atan2(across, Math.Max(car.SpeedKmh / 3.6f, 1f)), -LaneChangeHeading, LaneChangeHeading);
+            halfLife = 0.08f;
+            if (MathF.Abs(toGo) < 0.05f) LaneTarget = -1;
+            // the wheel's own swing is the help's to undo
+            var w = _body!.AngularVelocity;
+            _body.AngularVelocity = new Vector3(w.X, w.Y * MathF.Pow(0.5f, dt / 0.05f), w.Z);
+        }
         var f = Transform.Forward;
         var off = MathF.Atan2(Vector3.Dot(f, layout.Right), Vector3.Dot(f, layout.Forward));
-        if (MathF.Abs(off) < 1e-4f || MathF.Abs(off) > 1.2f) return;
-        var keep = MathF.Pow(0.5f, dt / SettleHalfLife);
-        var turn = off * (1 - keep);
-        var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn);
+        if (MathF.Abs(off) > 1.2f) return;
+        var error = off - want;
+        if (MathF.Abs(error) < 1e-4f) return;
+        var keep = MathF.Pow(0.5f, dt / halfLife);
+        var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, error * (1 - keep));
         Transform.Rotation = q * Transform.Rotation;
         _body!.Velocity = Vector3.Transform(_body.Velocity, q);
     }

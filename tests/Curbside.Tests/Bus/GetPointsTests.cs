@@ -11,6 +11,7 @@ using Curbside.Tests.Support;
 
 namespace Curbside.Tests.Bus;
 
+[LongRunning]
 public class GetPointsTests
 {
     private static readonly AudioClip Collect = new("Collect", new float[16]);

@@ -5,10 +5,12 @@ using Curbside.Runtime.Input;
 using Curbside.Tests.Bus;
 using Curbside.Tests.Level;
 using Xunit;
+using Curbside.Tests.Support;
 
 namespace Curbside.Tests.Driving;
 
 /// <summary>The run's hold: the vehicle is still and its controls away exactly while some reason holds it.</summary>
+[LongRunning]
 public class VehicleHoldTests
 {
     private static readonly HoldReason[] Reasons = Enum.GetValues<HoldReason>();

@@ -56,6 +56,23 @@ public class HighwayMenuTests
     }
 
     [Fact]
+    public void The_coins_panel_says_the_marks_of_the_vehicle_driven()
+    {
+        var (m, _) = Open();
+        m.Click("HighwayCoins");
+        var text = m.Scene.Find("coinsMenuMessage")!.GetComponent<UiText>()!.Text;
+        Assert.Contains("near miss above 80 km/h, kilometres above 100 km/h", text);
+        var was = Curbside.Game.Content.Vehicles.VehicleCatalog.BusesEnabled;
+        Curbside.Game.Content.Vehicles.VehicleCatalog.BusesEnabled = true;
+        try
+        {
+            // the 75 km/h bus: marks it can reach
+            Assert.Contains("near miss above 60 km/h, kilometres above 68 km/h", HighwayMainMenuHandler.PaysText(3));
+        }
+        finally { Curbside.Game.Content.Vehicles.VehicleCatalog.BusesEnabled = was; }
+    }
+
+    [Fact]
     public void Each_label_shows_its_own_sub_modes_best_score_and_the_time_attack_label_the_time_attack_key()
     {
         var prefs = PrefsStore.InMemory();

@@ -128,3 +128,47 @@ public class HighwayMarksTests
         Assert.Equal(5000, prefs.GetInt(Curbside.Game.Core.PrefKeys.BestScoreOneWay));
     }
 }
+
+public class HighwayLaneTapTests
+{
+    [Theory]
+    [InlineData("A", 1, 1)]
+    [InlineData("D", 1, 3)]
+    [InlineData("A", 2, 0)]
+    [InlineData("D", 3, 3)] // past the last lane: the last lane
+    public void A_tap_of_the_steering_moves_one_lane_and_settles_in_its_middle(string key, int taps, int lane)
+    {
+        var s = new HighwaySession();
+        var layout = s.Kit.Layout;
+        var car = s.Player.Car!;
+        s.Host.StepSeconds(4.2f);
+        s.Host.SetKey(Key.W, true);
+        s.Host.StepSeconds(3f);
+        for (var i = 0; i < taps; i++)
+        {
+            s.Host.PressKey(Enum.Parse<Key>(key), 8);
+            s.Host.StepSeconds(0.3f);
+        }
+        // a lane is 3.75 m: about a second and a half a lane at motorway speed, then settled
+        s.Host.StepSeconds(1.5f * taps + 1.5f);
+        var f = car.Transform.Forward;
+        var heading = MathF.Atan2(Vector3.Dot(f, layout.Right), Vector3.Dot(f, layout.Forward)) * 180f / MathF.PI;
+        Assert.InRange(heading, -1f, 1f);
+        Assert.InRange(layout.LateralOf(car.Transform.Position) - layout.LaneCentre(lane), -0.3f, 0.3f);
+        Assert.False(s.Player.Scraping);
+    }
+
+    [Fact]
+    public void A_held_key_steers_freely_past_the_next_lane()
+    {
+        var s = new HighwaySession();
+        var layout = s.Kit.Layout;
+        s.Host.StepSeconds(4.2f);
+        s.Host.SetKey(Key.W, true);
+        s.Host.StepSeconds(3f);
+        s.Host.PressKey(Key.A, 50);
+        s.Host.StepSeconds(3f);
+        Assert.Equal(-1, s.Player.LaneTarget);
+        Assert.True(layout.LateralOf(s.Player.Transform.Position) < layout.LaneCentre(1) - 1f, "a long hold stopped at the next lane");
+    }
+}

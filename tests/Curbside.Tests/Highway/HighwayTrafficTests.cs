@@ -97,4 +97,25 @@ public class HighwayTrafficTests
         Assert.Equal(total, root.GetProperty("stored").GetProperty("Earning").GetInt32());
         Assert.Equal(0, root.GetProperty("allocBytesPerFrame").GetInt32());
     }
+
+    [Theory]
+    [InlineData("wait 4.5\npress W\nwait 8\npress D\nwait 6\nrelease D\nwait 8\n", true)] // into the barrier: the results pay
+    [InlineData("wait 4.5\npress W\nwait 10\n", false)] // still driving when the script ends
+    public void A_run_played_by_a_script_tells_its_figures_in_the_closing_line(string script, bool paid)
+    {
+        var dir = GameProcess.TempDir();
+        var file = Path.Combine(dir, "run.script");
+        File.WriteAllText(file, script);
+        var r = GameProcess.Run("--headless", "--scene", "HighwayDay", "--script", file, "--data-dir", dir, "--seed", "3");
+        Assert.Equal(0, r.ExitCode);
+        using var json = JsonDocument.Parse(r.LastLine);
+        var root = json.RootElement;
+        Assert.True(root.TryGetProperty("highway", out var hw), "no highway object: " + r.LastLine);
+        Assert.Equal(0, hw.GetProperty("mode").GetInt32());
+        Assert.True(hw.GetProperty("distance").GetSingle() > 0.1f);
+        var money = hw.GetProperty("money");
+        var total = money.GetProperty("total").GetInt32();
+        Assert.Equal(paid, total > 0);
+        Assert.Equal(total, root.GetProperty("cashAfter").GetInt32() - root.GetProperty("cashBefore").GetInt32());
+    }
 }

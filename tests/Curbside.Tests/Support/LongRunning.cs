@@ -4,8 +4,9 @@ using Xunit.Sdk;
 namespace Curbside.Tests.Support;
 
 /// <summary>
-/// A test class (or collection) whose tests together play minutes of game time. The runner starts these first: one
-/// started late would run on alone after everything else had finished.
+/// A test class (or collection) whose tests together play minutes of game time (several seconds of the suite's time
+/// on an idle machine). The runner starts these first: one started late would run on alone after everything else had
+/// finished.
 /// </summary>
 [AttributeUsage(AttributeTargets.Class)]
 public sealed class LongRunningAttribute : Attribute;

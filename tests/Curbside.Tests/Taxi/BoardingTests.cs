@@ -7,10 +7,12 @@ using Curbside.Kits.Vehicles;
 using Curbside.Runtime;
 using Curbside.Runtime.Rendering;
 using Curbside.Tests.Level;
+using Curbside.Tests.Support;
 
 namespace Curbside.Tests.Taxi;
 
 /// <summary>A ride watched frame by frame, as the player sees the guest get in and out of the taxi.</summary>
+[LongRunning]
 public class BoardingTests
 {
     private const float BodyRadius = 0.28f; // shoulders and arms

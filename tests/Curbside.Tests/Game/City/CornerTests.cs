@@ -10,6 +10,7 @@ using Curbside.Tests.Support;
 namespace Curbside.Tests.Game.City;
 
 /// <summary>The city's usual corner, a right turn from the kerb lane into the kerb lane, taken by keys alone.</summary>
+[LongRunning]
 public class CornerTests
 {
     private static readonly Vector3 Junction = CityMap.JunctionPosition(3, 3);
