@@ -40,7 +40,7 @@ for rid in "$@"; do
   esac
 done
 
-dotnet restore src/Curbside.Desktop >/dev/null
+dotnet restore src/Curbside.Desktop --verbosity quiet
 # Raylib-cs 7.0.2 carries no raylib for Linux on Arm: such a build needs one made elsewhere, named by RAYLIB_LINUX_ARM64
 raylib_pkg="$packages/raylib-cs/7.0.2/runtimes"
 for rid in "$@"; do
