@@ -65,7 +65,9 @@ public sealed class CityLife : Component
     {
         var go = scene.CreateObject(ObjectName);
         var life = go.AddComponent<CityLife>();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         life.Build(map, night, traffic, walkers, seed);
+        scene.Runtime.Log.Debug($"city's life ({traffic} vehicles, {walkers} walkers) built in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0.0} ms");
         return life;
     }
 
