@@ -59,6 +59,7 @@ public sealed class BusRig
         rig.RunScore.BombBlastParticle = TaxiRig.Blast(scene, bus, "BombBlastParticle");
 
         rig.Indicator = StopIndicator(hud.Canvas);
+        if (rig.Indicator.GetComponent<StopIndicatorLabel>() is { } label) label.Doors = h.BusDoor;
         h.parkingImage = rig.Indicator;
         rig.WrongPark = WrongParkNote(hud.Canvas);
         h.WrongPark = rig.WrongPark;
@@ -155,6 +156,8 @@ public sealed class BusRig
 public sealed class StopIndicatorLabel : Component
 {
     public UiText? Label;
+    /// <summary>The bus's doors: "Doors open" shows while they are, and goes when they close.</summary>
+    public Animator? Doors;
     private UiImage? _ring;
 
     protected override void Awake() => _ring = GetComponent<UiImage>();
@@ -162,6 +165,9 @@ public sealed class StopIndicatorLabel : Component
     protected override void Update()
     {
         if (Label == null || _ring == null) return;
-        Label.Text = _ring.FillAmount > 0f ? "Hold still" : "Doors open";
+        var text = _ring.FillAmount > 0f ? "Hold still" : Doors == null || Doors.GetBool("OpenDoor") && !Doors.GetBool("CloseDoor") ? "Doors open" : "";
+        if (!ReferenceEquals(Label.Text, text)) Label.Text = text;
+        var shown = text.Length > 0;
+        if (Label.GameObject.ActiveSelf != shown) Label.GameObject.SetActive(shown);
     }
 }
