@@ -83,10 +83,11 @@ public sealed class GetPoints : PickupHandler
 
     protected override void Start()
     {
-        if (!isBusInFreeMode && Level is { LevelIndex: 1 })
+        // a route with no pick-up stop starts with its passengers aboard
+        if (!isBusInFreeMode && Level?.Route is { Pick: null } route)
         {
-            counter = 2;
-            TotalPassenger = 2;
+            counter = route.Waiting;
+            TotalPassenger = route.Waiting;
         }
     }
 

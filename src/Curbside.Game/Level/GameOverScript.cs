@@ -124,7 +124,7 @@ public sealed class GameOverScript : SceneController
         Runtime.Ads.HideAllBanners();
         isComplete = false;
         var prefs = Runtime.Prefs;
-        var count = TaxiLevels.All.Length;
+        var count = LevelTable.Of(Runtime).Count;
         var index = PrefKeys.ReadIndex(prefs, PrefKeys.LevelIndex, count);
         if (index >= count - 1) _target = SceneNames.MainMenu;
         else
