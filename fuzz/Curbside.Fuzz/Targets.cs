@@ -1,3 +1,5 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
 using System.Text;
 using Curbside.Desktop;
 using Curbside.Game.Content;
@@ -19,6 +21,7 @@ public static class Targets
         ["prefs"] = SaveFile,
         ["script"] = Script,
         ["cmdline"] = CommandLineArgs,
+        ["replay"] = ReplayFile,
     };
 
     /// <summary>
@@ -60,6 +63,34 @@ public static class Targets
         }
         var runner = new ScriptRunner(s_host, ScriptRunner.Decode(bytes), TextWriter.Null) { Screenshot = _ => { } };
         runner.Run(maxFrames: 240);
+    }
+
+    /// <summary>
+    /// A replay file. The fuzzer's bytes are the body before it is deflated and sealed with its checksum, so the
+    /// mutations reach the parser instead of failing the checksum; what it reads must be written and read back.
+    /// </summary>
+    public static void ReplayFile(byte[] body)
+    {
+        var replay = Replay.FromBytes(Seal(body), out _);
+        if (replay == null) return;
+        var again = Replay.FromBytes(replay.ToBytes(), out var error)
+            ?? throw new InvalidOperationException("the game refused the replay it wrote: " + error);
+        if (again.FrameCount != replay.FrameCount || again.Save.Count != replay.Save.Count || again.Closing != replay.Closing)
+            throw new InvalidOperationException("the replay changed writing it back");
+    }
+
+    /// <summary>A body as a replay file holds it: magic word, length, deflated body, SHA-256 of that.</summary>
+    public static byte[] Seal(byte[] body)
+    {
+        using var deflated = new MemoryStream();
+        using (var z = new DeflateStream(deflated, CompressionLevel.Fastest, leaveOpen: true)) z.Write(body);
+        var payload = deflated.ToArray();
+        var file = new byte[8 + 4 + payload.Length + 32];
+        "CURBRPL1"u8.CopyTo(file);
+        BitConverter.TryWriteBytes(file.AsSpan(8), payload.Length);
+        payload.CopyTo(file, 12);
+        SHA256.HashData(payload).CopyTo(file, 12 + payload.Length);
+        return file;
     }
 
     /// <summary>The command line: arguments parted by NUL or newline bytes.</summary>

@@ -41,6 +41,12 @@ public sealed class Replay
     private static readonly byte[] Magic = "CURBRPL1"u8.ToArray();
     /// <summary>Files larger than this are not replays this game wrote.</summary>
     public const long MaxFileBytes = 64L << 20;
+    /// <summary>
+    /// What a body may inflate to, and how many blocks of frames it may hold: far above a day of play changing its
+    /// input every frame, far below what would take the game's memory. A small file can inflate a thousandfold.
+    /// </summary>
+    public const long MaxBodyBytes = 128L << 20;
+    public const int MaxBlocks = 4_000_000;
 
     public string Version = "";
     public int Seed;
@@ -144,7 +150,9 @@ public sealed class Replay
     }
 
     /// <summary>Reads a replay; a file that is cut, changed or not a replay at all gives the reason instead.</summary>
-    public static Replay? FromBytes(ReadOnlySpan<byte> data, out string? error)
+    public static Replay? FromBytes(ReadOnlySpan<byte> data, out string? error) => FromBytes(data, out error, MaxBodyBytes);
+
+    internal static Replay? FromBytes(ReadOnlySpan<byte> data, out string? error, long maxBodyBytes)
     {
         error = null;
         if (data.Length < Magic.Length + 4 + 32 || !data[..Magic.Length].SequenceEqual(Magic))
@@ -167,8 +175,12 @@ public sealed class Replay
         try
         {
             using var z = new DeflateStream(new MemoryStream(payload.ToArray()), CompressionMode.Decompress);
-            using var r = new BinaryReader(z, Encoding.UTF8);
-            var rp = new Replay { Version = r.ReadString(), Seed = r.ReadInt32(), RecordedUtc = new DateTime(r.ReadInt64(), DateTimeKind.Utc) };
+            using var r = new BinaryReader(new BoundedReadStream(z, maxBodyBytes), Encoding.UTF8);
+            var rp = new Replay { Version = r.ReadString(), Seed = r.ReadInt32() };
+            var ticks = r.ReadInt64();
+            // a time no calendar holds threw out of the reader (found by fuzzing)
+            if (ticks < DateTime.MinValue.Ticks || ticks > DateTime.MaxValue.Ticks) throw new InvalidDataException("a recording time out of range");
+            rp.RecordedUtc = new DateTime(ticks, DateTimeKind.Utc);
             var n = Count(r.ReadInt32(), 256);
             rp.Arguments = new string[n];
             for (var i = 0; i < n; i++) rp.Arguments[i] = r.ReadString();
@@ -185,7 +197,7 @@ public sealed class Replay
             n = Count(r.ReadInt32(), 1024);
             for (var i = 0; i < n; i++) rp.Tags[r.ReadString()] = r.ReadString();
             rp.Closing = r.ReadString();
-            n = Count(r.ReadInt32(), int.MaxValue);
+            n = Count(r.ReadInt32(), MaxBlocks);
             var prev = default(ReplayFrame);
             for (var i = 0; i < n; i++)
             {
@@ -213,6 +225,32 @@ public sealed class Replay
             error = "it is damaged (" + e.Message + ")";
             return null;
         }
+    }
+
+    /// <summary>Reads on until a bound, then says the body is too large instead of filling memory.</summary>
+    private sealed class BoundedReadStream(Stream inner, long limit) : Stream
+    {
+        private long _read;
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            var n = inner.Read(buffer);
+            _read += n;
+            if (_read > limit) throw new InvalidDataException("it inflates past any replay's size");
+            return n;
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => _read; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
     private static long Q(float v) => float.IsFinite(v) ? (long)MathF.Round(Math.Clamp(v, -1e7f, 1e7f) * 100f) : 0;
