@@ -41,7 +41,7 @@ public static class CurbsideGame
     /// <summary>The built-in players by the kind before the colon; each parses its own argument.</summary>
     private static readonly (string Kind, string Usage, Func<string, IAutoplay?> Parse)[] Autoplays =
     {
-        ("level", "level:N", TaxiLevelAutoplay.Parse),
+        ("level", $"level:0-{LevelTable.Defaults.Length - 1}", TaxiLevelAutoplay.Parse),
         ("free", "free:SECONDS", FreeDriveAutoplay.Parse),
         ("highway", "highway:SUBMODE", HighwayAutoplay.Parse),
     };

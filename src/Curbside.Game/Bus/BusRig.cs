@@ -1,6 +1,7 @@
 using System.Numerics;
 using Curbside.Game.Content.Ui;
 using Curbside.Game.Content.Vehicles;
+using Curbside.Kits.Cameras;
 using Curbside.Kits.Vehicles;
 using Curbside.Runtime;
 using Curbside.Runtime.Animation;
@@ -59,6 +60,7 @@ public sealed class BusRig
         rig.RunScore.BombBlastParticle = TaxiRig.Blast(scene, bus, "BombBlastParticle");
 
         rig.Indicator = StopIndicator(hud.Canvas);
+        if (rig.Indicator.GetComponent<StopIndicatorLabel>() is { } label) label.Doors = h.BusDoor;
         h.parkingImage = rig.Indicator;
         rig.WrongPark = WrongParkNote(hud.Canvas);
         h.WrongPark = rig.WrongPark;
@@ -89,7 +91,7 @@ public sealed class BusRig
         var view = h.StopView ?? bus;
         view.Transform.LocalPosition = new Vector3(hw + 6.5f, 3.4f, dz - 7.5f);
         var look = new Vector3(hw + 0.6f, 1.1f, dz + 2.5f) - view.Transform.LocalPosition;
-        view.Transform.LocalRotation = LookRotation(look);
+        view.Transform.LocalRotation = CarCamera.LookRotation(look);
         r.PickupCamera.Transform.LocalPosition = Vector3.Zero;
         r.PickupCamera.Transform.LocalRotation = Quaternion.Identity;
         // the stop shows the view by showing this child; the camera inside is always on
@@ -140,21 +142,14 @@ public sealed class BusRig
         t.GameObject.SetActive(false);
         return t.GameObject;
     }
-
-    /// <summary>The rotation whose forward (-Z) points along the direction.</summary>
-    private static Quaternion LookRotation(Vector3 dir)
-    {
-        dir = Vector3.Normalize(dir);
-        var heading = MathF.Atan2(dir.X, -dir.Z);
-        var pitch = MathF.Asin(Math.Clamp(dir.Y, -1f, 1f));
-        return Quaternion.CreateFromAxisAngle(Vector3.UnitY, -heading) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch);
-    }
 }
 
 /// <summary>Says what the stop wants: stand still while the ring fills, then that the door is open.</summary>
 public sealed class StopIndicatorLabel : Component
 {
     public UiText? Label;
+    /// <summary>The bus's doors: "Doors open" shows while they are, and goes when they close.</summary>
+    public Animator? Doors;
     private UiImage? _ring;
 
     protected override void Awake() => _ring = GetComponent<UiImage>();
@@ -162,6 +157,9 @@ public sealed class StopIndicatorLabel : Component
     protected override void Update()
     {
         if (Label == null || _ring == null) return;
-        Label.Text = _ring.FillAmount > 0f ? "Hold still" : "Doors open";
+        var text = _ring.FillAmount > 0f ? "Hold still" : Doors == null || Doors.GetBool("OpenDoor") && !Doors.GetBool("CloseDoor") ? "Doors open" : "";
+        if (!ReferenceEquals(Label.Text, text)) Label.Text = text;
+        var shown = text.Length > 0;
+        if (Label.GameObject.ActiveSelf != shown) Label.GameObject.SetActive(shown);
     }
 }

@@ -220,3 +220,25 @@ public class ReplaysPanelTests
         else Assert.Equal(2, args.Length);
     }
 }
+
+public class MonkeyReplayTests
+{
+    [Fact]
+    public void The_monkeys_game_plays_again_to_the_same_scene_frame_and_cash()
+    {
+        var prefs = Curbside.Runtime.Prefs.PrefsStore.InMemory();
+        var monkey = MonkeyMode.Create(913, prefs);
+        monkey.Run(1500);
+        var host = monkey.Host;
+        host.Recorder!.Flush();
+        var file = Path.Combine(GameProcess.TempDir(), "monkey.crp");
+        File.WriteAllBytes(file, host.Recorder.Replay.ToBytes());
+
+        var again = GameProcess.Run("--headless", "--replay", file);
+        Assert.True(again.ExitCode == 0, again.Stderr);
+        var line = JsonNode.Parse(again.LastLine)!.AsObject();
+        Assert.Equal(host.Frames, (int)line["frames"]!);
+        Assert.Equal(host.Scene!.Name, (string)line["scene"]!);
+        Assert.Equal(prefs.GetInt(Curbside.Game.Core.PrefKeys.TotalEarning), (int)line["cashAfter"]!);
+    }
+}
