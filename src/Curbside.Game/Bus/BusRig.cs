@@ -1,6 +1,7 @@
 using System.Numerics;
 using Curbside.Game.Content.Ui;
 using Curbside.Game.Content.Vehicles;
+using Curbside.Kits.Cameras;
 using Curbside.Kits.Vehicles;
 using Curbside.Runtime;
 using Curbside.Runtime.Animation;
@@ -90,7 +91,7 @@ public sealed class BusRig
         var view = h.StopView ?? bus;
         view.Transform.LocalPosition = new Vector3(hw + 6.5f, 3.4f, dz - 7.5f);
         var look = new Vector3(hw + 0.6f, 1.1f, dz + 2.5f) - view.Transform.LocalPosition;
-        view.Transform.LocalRotation = LookRotation(look);
+        view.Transform.LocalRotation = CarCamera.LookRotation(look);
         r.PickupCamera.Transform.LocalPosition = Vector3.Zero;
         r.PickupCamera.Transform.LocalRotation = Quaternion.Identity;
         // the stop shows the view by showing this child; the camera inside is always on
@@ -140,15 +141,6 @@ public sealed class BusRig
         t.RaycastTarget = false;
         t.GameObject.SetActive(false);
         return t.GameObject;
-    }
-
-    /// <summary>The rotation whose forward (-Z) points along the direction.</summary>
-    private static Quaternion LookRotation(Vector3 dir)
-    {
-        dir = Vector3.Normalize(dir);
-        var heading = MathF.Atan2(dir.X, -dir.Z);
-        var pitch = MathF.Asin(Math.Clamp(dir.Y, -1f, 1f));
-        return Quaternion.CreateFromAxisAngle(Vector3.UnitY, -heading) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch);
     }
 }
 

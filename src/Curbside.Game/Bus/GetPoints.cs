@@ -56,7 +56,6 @@ public sealed class GetPoints : PickupHandler
     public bool HoldsVehicle => _held;
     /// <summary>Result of the last heading test: within the tolerance.</summary>
     public bool HeadingWasRight => isIncorrectRotation;
-    public float StableAngle => stableAngle;
     /// <summary>Stops served since the scene began.</summary>
     public int StopsServed { get; private set; }
 

@@ -20,8 +20,6 @@ public sealed class charcterMovement : Component
     private Animator? _anim;
     private bool _boarded, _left, _walking;
 
-    /// <summary>Reached the bus and rides with it.</summary>
-    public bool Boarded => _boarded;
     /// <summary>Out of the bus and counted off.</summary>
     public bool Left => _left;
 

@@ -40,8 +40,6 @@ public sealed class GameOverScript : SceneController
     protected override string RestartTarget =>
         Runtime.Prefs.GetString(PrefKeys.ResultsFrom) == SceneNames.FreeMode ? SceneNames.FreeMode : SceneNames.GamePlay;
 
-    public bool IsCountingUp => isComplete;
-
     protected override void Awake() => instance = this;
 
     protected override void OnDestroy()

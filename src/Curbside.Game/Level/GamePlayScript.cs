@@ -56,7 +56,6 @@ public sealed class GamePlayScript : DrivingController
     private bool _objectivePending;
     private readonly CachedNumberText _score = new("", "0", "");
 
-    public bool IsScoreMode => isScoreMode;
     public bool IsTimeBomb => isTimeBomb;
 
     protected override string RestartTarget => SceneNames.GamePlay;

@@ -240,7 +240,7 @@ public sealed class CarCamera : Component
     }
 
     /// <summary>The rotation whose forward (-Z) points along the direction.</summary>
-    internal static Quaternion LookRotation(Vector3 dir)
+    public static Quaternion LookRotation(Vector3 dir)
     {
         var len = dir.Length();
         if (len < 1e-6f) return Quaternion.Identity;
