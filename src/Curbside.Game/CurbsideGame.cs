@@ -84,5 +84,5 @@ public static class CurbsideGame
 
     /// <summary>The built-in driver of the stored vehicle: a bus serves stops, a taxi carries fares.</summary>
     public static IBuiltInDriver DriverFor(GameHost host) =>
-        VehicleCatalog.At(PrefKeys.ReadVehicle(host.Runtime.Prefs, VehicleCatalog.Count)).Kind == VehicleKind.Bus ? new BusDriver(host) : new RideDriver(host);
+        VehicleKinds.For(VehicleCatalog.At(PrefKeys.ReadVehicle(host.Runtime.Prefs, VehicleCatalog.Count)).Kind).Driver(host);
 }

@@ -10,6 +10,9 @@ using Curbside.Runtime.Rendering;
 using Curbside.Runtime.UI;
 using Curbside.Game.Taxi;
 using Curbside.Game.Driving;
+using Curbside.Game.Content.City;
+using Curbside.Game.FreeMode;
+using Curbside.Game.Level;
 using Curbside.Game.Content.Sounds;
 
 namespace Curbside.Game.Bus;
@@ -18,7 +21,7 @@ namespace Curbside.Game.Bus;
 /// The bus's parts on a driving rig: the bus handler wired to the screen, the walking paths in and out of its front
 /// door, the point inside where leaving passengers appear, the kerb-side stop view and the guide to the next stop.
 /// </summary>
-public sealed class BusRig
+public sealed class BusRig : IKindRig
 {
     /// <summary>Passengers a stop may board or let out at most; one exit path each.</summary>
     public const int MaxPassengers = 5;
@@ -30,6 +33,46 @@ public sealed class BusRig
     /// <summary>The run score's handler, on an object of its own: it meets nothing on the road.</summary>
     public Points RunScore = null!;
     public BusGuide Stops = null!;
+
+    /// <summary>The levels as bus routes, and the passengers who leave the bus at their drop-off stops.</summary>
+    public IEnumerable<float> LayOutLevels(Scene scene, DriveRig rig, GamePlayScript ctl, int index, IReadOnlyList<LevelRow> levels)
+    {
+        var lists = new[] { ctl.CharacterLevel2, ctl.CharacterLevel3, ctl.CharacterLevel4, ctl.CharacterLevel5, ctl.CharacterLevel7, ctl.CharacterLevel9 };
+        for (var k = 0; k < lists.Length; k++) lists[k].AddRange(BusStops.Templates(500 + 20 * k, BusRig.MaxPassengers));
+        var count = levels.Count;
+        var built = new BuiltBusLevel[count];
+        // the level being played last, so the stop record made last is one of its own
+        for (var n = 0; n < count; n++)
+        {
+            var i = (index + 1 + n) % count;
+            built[i] = BusLevelBuilder.Build(scene, rig.City, rig.Graph, i, levels[i].Bus, levels[i].Taxi);
+            if (n % 5 == 4) yield return 0.4f + 0.5f * (n + 1) / count;
+        }
+        for (var i = 0; i < count; i++)
+        {
+            var route = levels[i].Bus;
+            ctl.Level.Add(new GamePlayScript.Levels
+            {
+                levelno = "Level " + (i + 1),
+                PlayerStartPoint = built[i].Start,
+                PlayerFinishPoint = (built[i].DropStop ?? built[i].PickStop)?.Root,
+                isPickAndDropMission = route.PickAndDrop,
+            });
+            var dialog = rig.Hud.Objective("ObjectiveDialog" + (i + 1), "Your route", route.Objective, ctl.ObjectiveOkClick);
+            ctl.ObjectiveDialogs.Add(dialog);
+            ctl.ObjectiveDialog[i] = dialog;
+            if (i == index)
+            {
+                Handler.StartBarrier1 = built[i].Gate1;
+                Handler.StartBarrier2 = built[i].Gate2;
+            }
+        }
+    }
+
+    public string FreeDriveObjective => BusFreeMode.Objective;
+
+    public void FillFreeDrive(FreeModeGameManager ctl, CityMap city) => BusFreeMode.Fill(ctl, city);
+
 
     public static BusRig Attach(Scene scene, DriveRig r, bool freeMode)
     {

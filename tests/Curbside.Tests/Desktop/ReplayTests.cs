@@ -64,6 +64,7 @@ public class ReplayTests
     [InlineData("cut in half", "cut short")]
     [InlineData("one byte changed", "damaged")]
     [InlineData("from another version", "recorded by version")]
+    [InlineData("from a build that computes differently", "computes differently")]
     [InlineData("a device", "not a regular file")]
     public void A_replay_that_is_not_this_run_is_refused(string what, string said)
     {
@@ -80,6 +81,11 @@ public class ReplayTests
                 var r = Curbside.Runtime.Hosting.Replay.FromBytes(bytes, out _)!;
                 r.Version = "0.0.1";
                 File.WriteAllBytes(bad, r.ToBytes());
+                break;
+            case "from a build that computes differently":
+                var c = Curbside.Runtime.Hosting.Replay.FromBytes(bytes, out _)!;
+                c.Compute = "v1024";
+                File.WriteAllBytes(bad, c.ToBytes());
                 break;
             default: bad = "/dev/zero"; break;
         }
