@@ -92,6 +92,7 @@ licences() {
 }
 
 summary=()
+built=()
 for rid in "$@"; do
   echo "== $rid"
   out="$work/publish/$rid"
@@ -157,7 +158,11 @@ for rid in "$@"; do
   esac
   size=$(du -k "$archive" | cut -f1)
   summary+=("$archive  ${size} KiB  $mode")
+  built+=("$(basename "$archive")")
 done
+
+# a player can check a download against these
+(cd artifacts && sha256sum "${built[@]}" > SHA256SUMS)
 
 echo "== archives (version $version)"
 printf '%s\n' "${summary[@]}"

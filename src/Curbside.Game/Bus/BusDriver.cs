@@ -36,7 +36,7 @@ public sealed class BusDriver : IBuiltInDriver
     public BusDriver(GameHost host)
     {
         _host = host;
-        _taps = new ButtonTapper(host, 15);
+        _taps = new ButtonTapper(host);
     }
 
     /// <summary>Call once before each frame.</summary>

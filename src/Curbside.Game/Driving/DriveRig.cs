@@ -97,7 +97,7 @@ public sealed class DriveRig
         music.PlayOnAwake = true;
 
         r.Horn = scene.CreateObject("Horn", r.Active).AddComponent<AudioSource>();
-        r.Horn.Clip = r.Kind == VehicleKind.Bus ? GameSounds.Bank?.BusHorn : GameSounds.Bank?.Horn;
+        r.Horn.Clip = VehicleKinds.For(r.Kind).Horn(GameSounds.Bank);
         r.Horn.Loop = true;
 
         r.Controls = DrivingControls.Create(scene);

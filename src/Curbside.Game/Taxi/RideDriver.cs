@@ -37,7 +37,7 @@ public sealed class RideDriver : IBuiltInDriver
     public RideDriver(GameHost host)
     {
         _host = host;
-        _taps = new ButtonTapper(host, TaxiLevels.All.Length);
+        _taps = new ButtonTapper(host);
     }
 
     /// <summary>Call once before each frame.</summary>

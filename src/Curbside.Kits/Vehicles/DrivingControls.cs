@@ -231,8 +231,6 @@ public sealed class DrivingControls : Component
         else HornReleased?.Invoke();
     }
 
-    public bool HornOn => _hornOn;
-
     private static bool AutopilotDriving(CarController car) =>
         car.GetComponent<Autopilot>() is { IsActiveAndEnabled: true, HasRoute: true };
 

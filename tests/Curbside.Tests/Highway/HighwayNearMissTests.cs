@@ -41,7 +41,12 @@ public class HighwayNearMissTests
             else f.Place(0, s.Player.Along - 400, 1, 0);
         }
         var p = s.Player.Transform;
-        p.Position = layout.At(s.Player.Along, layout.LaneCentre(2) + offset) + new Vector3(0, p.Position.Y, 0);
+        var along = s.Player.Along;
+        p.Position = layout.At(along, layout.LaneCentre(2) + offset) + new Vector3(0, p.Position.Y, 0);
+        // along the road's line where it is, at its speed
+        var fwd = layout.ForwardAt(along);
+        p.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.Atan2(fwd.X, -fwd.Z));
+        s.Player.Car!.Body!.Velocity = fwd * (s.Player.SpeedKmh / 3.6f);
         return s;
     }
 
@@ -152,7 +157,8 @@ public class HighwayLaneTapTests
         // a lane is 3.75 m: about a second and a half a lane at motorway speed, then settled
         s.Host.StepSeconds(1.5f * taps + 1.5f);
         var f = car.Transform.Forward;
-        var heading = MathF.Atan2(Vector3.Dot(f, layout.Right), Vector3.Dot(f, layout.Forward)) * 180f / MathF.PI;
+        var at = layout.AlongOf(car.Transform.Position);
+        var heading = MathF.Atan2(Vector3.Dot(f, layout.RightAt(at)), Vector3.Dot(f, layout.ForwardAt(at))) * 180f / MathF.PI;
         Assert.InRange(heading, -1f, 1f);
         Assert.InRange(layout.LateralOf(car.Transform.Position) - layout.LaneCentre(lane), -0.3f, 0.3f);
         Assert.False(s.Player.Scraping);
