@@ -147,6 +147,10 @@ public sealed class HighwayPlayer : Component
     protected override void Start()
     {
         _startAlong = _maxAlong = Along;
+        // the road's weather in the tyres and the brakes
+        var weather = HighwayWeather.Of(Kit?.Game?.dayOrNight ?? DayOrNight.Day);
+        if (GetComponent<VehicleRig>() is { } rig && (weather.BrakeFactor != 1f || weather.GripFactor != 1f))
+            rig.Tuning = rig.Tuning with { BrakeDecel = rig.Tuning.BrakeDecel * weather.BrakeFactor, Grip = rig.Tuning.Grip * weather.GripFactor };
         // the gantries stand where this car's checkpoints are
         if (Kit?.Road is { CheckpointEvery: > 0 } road) road.CheckpointEvery = CheckpointSpacing;
         s_spawned.Value?.Invoke(this);

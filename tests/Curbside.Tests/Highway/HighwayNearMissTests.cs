@@ -178,3 +178,43 @@ public class HighwayLaneTapTests
         Assert.True(layout.LateralOf(s.Player.Transform.Position) < layout.LaneCentre(1) - 1f, "a long hold stopped at the next lane");
     }
 }
+
+public class HighwayWeatherTests
+{
+    /// <summary>Metres from 100 km/h to a stop with the brake held, on a road with nothing else on it.</summary>
+    private static float StoppingDistance(int scene)
+    {
+        var s = new HighwaySession(scene);
+        s.Host.StepSeconds(4.2f);
+        s.Host.SetKey(Key.W, true);
+        s.Host.StepUntil(() => s.Player.SpeedKmh > 100, 30);
+        s.Host.SetKey(Key.W, false);
+        foreach (var v in s.Kit.Traffic!.Active) v.Follower.Place(0, s.Player.Along + 2000f, 1, 0);
+        var from = s.Player.Along;
+        s.Host.SetKey(Key.S, true);
+        s.Host.StepUntil(() => s.Player.SpeedKmh < 1, 20);
+        return s.Player.Along - from;
+    }
+
+    [Theory]
+    [InlineData(6, 1.0f, 1.2f)] // night: as dry as the day
+    [InlineData(7, 1.3f, 1.7f)] // rain: brakes at seven tenths
+    [InlineData(8, 1.2f, 1.6f)] // snow
+    public void The_weather_lengthens_the_braking_the_day_road_gives(int scene, float least, float most)
+    {
+        var day = StoppingDistance(5);
+        Assert.InRange(StoppingDistance(scene) / day, least, most);
+    }
+
+    [Fact]
+    public void Each_roads_card_says_what_it_does_to_the_drive()
+    {
+        var host = Curbside.Tests.Frontend.Menu.Session("frames 1\nclick PlayClick\nclick SelectFunc\nframes 1\nclick LoadHighwayRacerMode\nframes 1\nclick OneWayButton\nframes 1\n");
+        foreach (var (card, text) in new[] { ("Day", "Dry, clear road"), ("Night", "Lights reach less far"), ("Rain", "Wet: longer braking"), ("Snow", "Less grip, fog close in") })
+        {
+            var t = host.Scene!.Find(card + "SceneEffect")!;
+            Assert.True(t.ActiveInHierarchy);
+            Assert.Equal(text, t.GetComponent<UiText>()!.Text);
+        }
+    }
+}
