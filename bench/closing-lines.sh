@@ -3,7 +3,8 @@
 # with a fixed seed and a fresh data folder each, timings stripped: two builds that play the same give the same file.
 # Usage: bench/closing-lines.sh [parallel runs] > lines.txt   (build Release first); compare two files with diff.
 B="$(dirname "$0")/../src/Curbside.Desktop/bin/Release/net10.0/curbside"
-LEVELS=${LEVELS:-15}
+# the usage line names the levels the game has: level:0-LAST
+LEVELS=$(( $("$B" --help 2>&1 | grep -o 'level:0-[0-9]*' | cut -d- -f2) + 1 ))
 run() {
     d=$(mktemp -d)
     out=$("$B" --headless --seed 11 --data-dir "$d" "$@" 2>/dev/null | tail -1)

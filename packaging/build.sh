@@ -40,7 +40,7 @@ for rid in "$@"; do
   esac
 done
 
-dotnet restore src/Curbside.Desktop >/dev/null
+dotnet restore src/Curbside.Desktop --verbosity quiet
 # Raylib-cs 7.0.2 carries no raylib for Linux on Arm: such a build needs one made elsewhere, named by RAYLIB_LINUX_ARM64
 raylib_pkg="$packages/raylib-cs/7.0.2/runtimes"
 for rid in "$@"; do
@@ -92,6 +92,7 @@ licences() {
 }
 
 summary=()
+built=()
 for rid in "$@"; do
   echo "== $rid"
   out="$work/publish/$rid"
@@ -157,7 +158,11 @@ for rid in "$@"; do
   esac
   size=$(du -k "$archive" | cut -f1)
   summary+=("$archive  ${size} KiB  $mode")
+  built+=("$(basename "$archive")")
 done
+
+# a player can check a download against these
+(cd artifacts && sha256sum "${built[@]}" > SHA256SUMS)
 
 echo "== archives (version $version)"
 printf '%s\n' "${summary[@]}"

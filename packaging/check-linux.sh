@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # packaging/check-linux.sh ARCHIVE: unpacks a Linux archive and plays it as a player's machine would, with a bare
 # environment (no dotnet on PATH): the version, a headless start, every level, free drive and each highway run by
-# the built-in driver, then install.sh and --uninstall into a scratch home. Any failure exits 1.
+# the built-in driver, a window under Xvfb where there is one, a menu flow, a replay and a monkey, then install.sh
+# and --uninstall into a scratch home. Any failure exits 1.
 set -euo pipefail
 archive=$(cd "$(dirname "$1")" && pwd)/$(basename "$1")
 cd "$(dirname "$0")/.."
@@ -14,7 +15,7 @@ game=$(find "$scratch" -mindepth 1 -maxdepth 1 -type d | head -n 1)
 failures=0
 fail() { echo "check-linux: FAILED: $*"; failures=$((failures + 1)); }
 
-# the game with nothing of the build machine's: HOME, a plain PATH, and no DISPLAY
+# the game with nothing of the build machine's: HOME, a plain PATH, and no DISPLAY (but for the one windowed run)
 bare() { env -i HOME="$scratch/home" PATH=/usr/bin:/bin "$@"; }
 mkdir -p "$scratch/home"
 
@@ -46,7 +47,6 @@ for road in HighwayNight HighwayRain HighwaySnow; do
   if bare "$game/curbside" --headless --autoplay highway:1 --scene "$road" --seed 7 --data-dir "$scratch/data-$road" >"$log" 2>&1 &&
      tail -n 1 "$log" | grep -qF "\"scene\":\"$road\""; then plays=$((plays + 1)); else fail "highway:1 on $road: $(tail -n 2 "$log")"; fi
 done
-echo "check-linux: $plays headless runs of the packaged game played to their end"
 
 # a player's way through the menus into the first level and home again, then a seeded monkey on every screen
 cat > "$scratch/flow.txt" <<'FLOW'
@@ -67,6 +67,16 @@ wait-until scene MainMenu 10
 FLOW
 bare "$game/curbside" --headless --script "$scratch/flow.txt" --seed 7 --data-dir "$scratch/data-flow" >"$scratch/flow.log" 2>&1 ||
   fail "the menu flow: $(tail -n 5 "$scratch/flow.log")"
+# a window, where a virtual screen can be had: raylib from the folder, the menu drawn and saved
+if command -v xvfb-run >/dev/null; then
+  shot="$scratch/menu.png"
+  xvfb-run -a -s '-screen 0 1280x720x24' sh -c 'exec env -i HOME="$1" PATH=/usr/bin:/bin DISPLAY="$DISPLAY" XAUTHORITY="${XAUTHORITY:-}" \
+    "$2" --scene MainMenu --frames 60 --data-dir "$3" --screenshot "$4"' sh "$scratch/home" "$game/curbside" "$scratch/data-window" "$shot" \
+    >"$scratch/window.log" 2>&1 || fail "the windowed run: $(tail -n 3 "$scratch/window.log")"
+  if [ "$(stat -c %s "$shot" 2>/dev/null || echo 0)" -gt 20000 ]; then plays=$((plays + 1))
+  else fail "the windowed run saved no picture of the menu"; fi
+fi
+
 # the first level's run, kept as a replay, plays again to the same closing line
 replay=$(ls "$scratch/data-level:0/replays/"*.crp 2>/dev/null | head -n 1)
 if [ -z "$replay" ]; then fail "level:0 kept no replay"
@@ -75,6 +85,7 @@ else bare "$game/curbside" --headless --replay "$replay" --data-dir "$scratch/da
 fi
 bare "$game/curbside" --monkey 3000 --seed 201 --data-dir "$scratch/data-monkey" >"$scratch/monkey.log" 2>&1 ||
   fail "the monkey: $(tail -n 5 "$scratch/monkey.log")"
+echo "check-linux: $plays runs of the packaged game played to their end, then a menu flow, a replay and a monkey"
 
 # install for a user whose home has a space and the characters a desktop entry reserves
 home="$scratch/a home \$with \"quotes\" and %"

@@ -15,8 +15,8 @@ namespace Curbside.Bench;
 /// Simulation cost of a level in play, driven by the built-in driver: the whole frame, the share of the taxi's
 /// controller and chase camera (the same frames with both switched off) and of the city's life (the same level
 /// with no traffic and no walkers). `--traffic N --walkers M` set the city's targets (40 and 60 by default).
-/// Each variant first runs once, thrown away, until its frame's cost is steady (the code compiled at its last
-/// tier); then fresh runs of all of them are measured over the same frames, in turns of 100 frames, so a busy
+/// Each variant first runs once, thrown away, until its frame's cost is steady (a window of frames compiles
+/// nothing new and agrees with the last); then fresh runs of all of them are measured over the same frames, in turns of 100 frames, so a busy
 /// machine weighs on each alike.
 /// </summary>
 internal static class LevelFrames
@@ -100,21 +100,26 @@ internal static class LevelFrames
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
     }
 
-    /// <summary>A throwaway run of windows of frames until two in a row agree within 5 %; how many it took.</summary>
+    /// <summary>
+    /// A throwaway run of windows of frames until one compiles nothing new (tiered compilation has finished with
+    /// the frame's code) and agrees with the last within 5 %; how many windows it took.
+    /// </summary>
     private static int WarmUp(Variant v)
     {
         var r = Start(v);
         var window = new long[Window];
         double last = double.MaxValue;
-        for (int k = 1; k <= 40; k++)
+        for (int k = 1; k <= 60; k++)
         {
+            long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
             for (var f = 0; f < Window; f++) window[f] = TimeFrame(r.Driver, r.Host);
+            bool settled = System.Runtime.JitInfo.GetCompiledMethodCount() == compiled;
             Array.Sort(window);
             double m = window[Window / 2];
-            if (Math.Abs(m - last) <= 0.05 * last) return k;
+            if (settled && Math.Abs(m - last) <= 0.05 * last) return k;
             last = m;
         }
-        return 40;
+        return 60;
     }
 
     private static Played Start(Variant v)

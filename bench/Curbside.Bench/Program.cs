@@ -68,9 +68,22 @@ internal static class Quick
         city.Drive(step++);
         city.Step(); // settles the registrations
         var firstStep = Stopwatch.GetTimestamp() - first;
-        for (var i = 0; i < warm; i++) { city.Drive(step++); city.Step(); }
+        // steady once a window of steps compiles nothing new (tiered compilation is done with the step's code)
+        var windows = 0;
+        for (var settled = false; !settled && windows < 20; windows++)
+        {
+            var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+            for (var i = 0; i < warm; i++) { city.Drive(step++); city.Step(); }
+            settled = System.Runtime.JitInfo.GetCompiledMethodCount() == compiled;
+        }
         var bare = new BareCity(city.Runtime.Physics);
-        for (var i = 0; i < warm; i++) bare.Step(i);
+        var bareStep = 0;
+        for (var settled = false; !settled;)
+        {
+            var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+            for (var i = 0; i < warm; i++) bare.Step(bareStep++);
+            settled = System.Runtime.JitInfo.GetCompiledMethodCount() == compiled || bareStep > 20 * warm;
+        }
 
         // the game's step and the bare world's in turns of 250, so both see the same load on the machine
         const int turn = 250;
@@ -91,7 +104,7 @@ internal static class Quick
             for (var i = k; i < k + turn; i++)
             {
                 var t = Stopwatch.GetTimestamp();
-                bare.Step(warm + i);
+                bare.Step(bareStep++);
                 bareTicks[i] = Stopwatch.GetTimestamp() - t;
             }
         }
@@ -113,7 +126,7 @@ internal static class Quick
         var physics = city.Runtime.Physics;
         Console.WriteLine($"scene: {physics.StaticColliderCount} static colliders, {physics.TriggerCount} triggers, {physics.BodyCount} body");
         Console.WriteLine($"warm-up {Ms(warmed - start):F1} ms, scene built and registered {Ms(built - warmed):F1} ms, first step {Ms(firstStep):F2} ms");
-        Console.WriteLine($"steps: {steps}, checkpoints entered: {city.TriggerHits}");
+        Console.WriteLine($"steps: {steps} after {windows} windows of {warm} to warm up, checkpoints entered: {city.TriggerHits}");
         Console.WriteLine($"step median {Ms(ticks[steps / 2]):F4} ms, mean {Ms((long)ticks.Average()):F4} ms, p99 {Ms(ticks[steps * 99 / 100]):F4} ms");
         Console.WriteLine($"allocated {alloc} bytes over {steps} steps");
         Array.Sort(bareTicks);

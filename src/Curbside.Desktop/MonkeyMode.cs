@@ -16,7 +16,9 @@ public static class MonkeyMode
     {
         // the monkey's earnings and settings go to a folder of its own unless told, never the player's
         var folder = dataDir ?? Directory.CreateTempSubdirectory("curbside-monkey-").FullName;
-        try { return Play(inputs, seed, folder); }
+        // a failing game's replay outlives a folder of the monkey's own
+        var kept = dataDir != null ? Path.Combine(dataDir, Replays.FolderName) : Path.GetTempPath();
+        try { return Play(inputs, seed, folder, kept); }
         finally
         {
             // a folder of its own goes with the run
@@ -26,7 +28,7 @@ public static class MonkeyMode
         }
     }
 
-    private static int Play(long inputs, int seed, string folder)
+    private static int Play(long inputs, int seed, string folder, string keptFolder)
     {
         var prefs = PrefsStore.Open(folder, line => Console.Error.WriteLine("curbside: " + line));
         GameSounds.Bank ??= SoundBank.Create();
@@ -46,6 +48,7 @@ public static class MonkeyMode
         {
             Console.Error.WriteLine($"curbside: the last {recent.Count} inputs (frame, input):");
             foreach (var line in recent) Console.Error.WriteLine("  " + ScriptRunner.Printable(line));
+            KeepFailure(monkey.Host, seed, keptFolder);
         }
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms))
@@ -67,6 +70,26 @@ public static class MonkeyMode
         }
         Console.Out.WriteLine(System.Text.Encoding.UTF8.GetString(ms.ToArray()));
         return ok ? 0 : 1;
+    }
+
+    /// <summary>The game the failure was found in, as a replay beside the save (or in the temporary folder).</summary>
+    private static void KeepFailure(GameHost host, int seed, string folder)
+    {
+        if (host.Recorder is not { } rec) return;
+        rec.Flush();
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var path = Path.Combine(folder, $"monkey-{seed}{Replay.Extension}");
+            var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None)) fs.Write(rec.Replay.ToBytes());
+            File.Move(temp, path, overwrite: true);
+            Console.Error.WriteLine($"curbside: that game plays again with --replay {ScriptRunner.Printable(path)}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"curbside: could not keep the failing game's replay ({e.Message})");
+        }
     }
 
     /// <summary>A monkey whose every new game (after it quits one) starts in the next scene, so all of them get played.</summary>
@@ -91,7 +114,14 @@ public static class MonkeyMode
             prefs.SetString(PrefKeys.GameOver, outcomes[(seed & int.MaxValue) % outcomes.Length]);
             prefs.SetString(PrefKeys.ResultsFrom, (seed & 1) == 0 ? SceneNames.GamePlay : SceneNames.FreeMode);
         }
-        var host = new GameHost(Program.Catalog(), prefs, seed);
+        // recorded like any run, so the game a failure was found in plays again exactly with --replay
+        var replay = new Replay
+        {
+            Version = GameVersion.Text, Seed = seed, RecordedUtc = DateTime.UtcNow,
+            Arguments = ["--scene", scene, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture)],
+        };
+        replay.TakeSave(prefs);
+        var host = new GameHost(Program.Catalog(), prefs, seed) { Recorder = new ReplayRecorder(replay) };
         CityBuilder.Register(host.Runtime);
         return host.Boot(scene);
     }

@@ -124,7 +124,11 @@ public static class Program
                         line => Console.Error.WriteLine("curbside: " + line));
                 }
             }
+            // where a short run's start goes: the runtime and our set-up, the first scene, the first frame
+            var booting = SinceProcessStart();
             host.Boot(start);
+            var booted = SinceProcessStart();
+            host.Runtime.Log.Debug($"start: {booting:0} ms to boot, {booted - booting:0} ms building {start}");
             if (copy.OtherCopyRunning) host.Runtime.SaveNotice.Tell(SaveNotice.OtherCopyText);
 
             ScriptRunner? script = null;
@@ -191,6 +195,7 @@ public static class Program
                 if (frames == 0) firstFrameMs = SinceProcessStart();
                 frames++;
             }
+            if (firstFrameMs is { } first) host.Runtime.Log.Debug($"start: the first frame done {first:0} ms after the process started");
 
             var failed = false;
             if (window != null && cmd.Screenshot != null) failed = !TrySaveScreenshot(window, cmd.Screenshot);

@@ -30,6 +30,13 @@ public static class ReplayMode
                                     $"{Runtime.Hosting.ScriptRunner.Printable(replay.Version)}; this is {GameVersion.Text}, which would play it differently");
             return 2;
         }
+        if (replay.Compute != Curbside.Runtime.Hosting.Replay.ThisCompute)
+        {
+            Console.Error.WriteLine($"curbside: the replay {Runtime.Hosting.ScriptRunner.Printable(path)} was recorded by a build that computes " +
+                                    $"differently ({Runtime.Hosting.ScriptRunner.Printable(replay.Compute)}, this one {Curbside.Runtime.Hosting.Replay.ThisCompute}); " +
+                                    "it would not play the same run");
+            return 2;
+        }
         var args = new List<string>(replay.Arguments);
         if (cmd.Headless) args.Add("--headless");
         if (cmd.Size is { } size) { args.Add("--size"); args.Add($"{size.Width}x{size.Height}"); }

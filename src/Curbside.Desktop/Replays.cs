@@ -88,7 +88,7 @@ public static class Replays
             if (drive == null) return;
             var kind = VehicleCatalog.At(PrefKeys.ReadVehicle(prefs, VehicleCatalog.Count)).Kind;
             replay.Tags["drive"] = drive;
-            replay.Tags["kind"] = kind == Kits.Vehicles.VehicleKind.Bus ? "bus" : "taxi";
+            replay.Tags["kind"] = Curbside.Game.Driving.VehicleKinds.For(kind).Name;
             // watching starts where the last drive did: what came before runs by unseen
             replay.Tags["driveFrom"] = (recording.Frames - 1).ToString(CultureInfo.InvariantCulture);
             replay.Path.Clear();

@@ -41,7 +41,7 @@ public static class CurbsideGame
     /// <summary>The built-in players by the kind before the colon; each parses its own argument.</summary>
     private static readonly (string Kind, string Usage, Func<string, IAutoplay?> Parse)[] Autoplays =
     {
-        ("level", "level:N", TaxiLevelAutoplay.Parse),
+        ("level", $"level:0-{LevelTable.Defaults.Length - 1}", TaxiLevelAutoplay.Parse),
         ("free", "free:SECONDS", FreeDriveAutoplay.Parse),
         ("highway", "highway:SUBMODE", HighwayAutoplay.Parse),
     };
@@ -84,5 +84,5 @@ public static class CurbsideGame
 
     /// <summary>The built-in driver of the stored vehicle: a bus serves stops, a taxi carries fares.</summary>
     public static IBuiltInDriver DriverFor(GameHost host) =>
-        VehicleCatalog.At(PrefKeys.ReadVehicle(host.Runtime.Prefs, VehicleCatalog.Count)).Kind == VehicleKind.Bus ? new BusDriver(host) : new RideDriver(host);
+        VehicleKinds.For(VehicleCatalog.At(PrefKeys.ReadVehicle(host.Runtime.Prefs, VehicleCatalog.Count)).Kind).Driver(host);
 }

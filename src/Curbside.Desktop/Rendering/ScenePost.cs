@@ -8,9 +8,9 @@ namespace Curbside.Desktop.Rendering;
 /// asked and sharpened where it is scaled up. The smoothing finds edges by the contrast of brightness around each
 /// pixel and blends along them (two taps for the edge's direction, two more across a longer span when those stay
 /// within the local range); it runs at the scene's own size, straight to the screen when that is the window's,
-/// else into a second texture. Scaling up goes through a contrast-adaptive sharpening pass: a bilinear read
-/// pushed away from its four neighbours by as much as the local contrast leaves room for, so edges keep their
-/// crispness without the halos of a fixed sharpen.
+/// else into a second texture. A scene scaled up goes through a contrast-adaptive sharpening pass on its way to the
+/// window: each pixel, read filtered, pushed away from its four neighbouring texels by as much as the local contrast
+/// leaves room for, so edges keep their crispness without the halos of a fixed sharpen.
 /// </summary>
 internal sealed class ScenePost : IDisposable
 {
@@ -74,18 +74,21 @@ internal sealed class ScenePost : IDisposable
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
-        uniform vec2 texel;
         uniform float sharpness;
         out vec4 finalColor;
 
         void main()
         {
-            vec2 uv = fragTexCoord;
-            vec3 c = texture(texture0, uv).rgb;
-            vec3 n = texture(texture0, uv - vec2(0.0, texel.y)).rgb;
-            vec3 s = texture(texture0, uv + vec2(0.0, texel.y)).rgb;
-            vec3 w = texture(texture0, uv - vec2(texel.x, 0.0)).rgb;
-            vec3 e = texture(texture0, uv + vec2(texel.x, 0.0)).rgb;
+            // the pixel read filtered, its neighbours as whole texels round the nearest: unfiltered reads cost a
+            // software rasteriser far less, and one pass spares it a second trip through a texture
+            ivec2 size = textureSize(texture0, 0);
+            ivec2 p = ivec2(fragTexCoord * vec2(size));
+            ivec2 lo2 = max(p - 1, ivec2(0)), hi2 = min(p + 1, size - 1);
+            vec3 c = texture(texture0, fragTexCoord).rgb;
+            vec3 n = texelFetch(texture0, ivec2(p.x, lo2.y), 0).rgb;
+            vec3 s = texelFetch(texture0, ivec2(p.x, hi2.y), 0).rgb;
+            vec3 w = texelFetch(texture0, ivec2(lo2.x, p.y), 0).rgb;
+            vec3 e = texelFetch(texture0, ivec2(hi2.x, p.y), 0).rgb;
             vec3 lo = min(c, min(min(n, s), min(w, e)));
             vec3 hi = max(c, max(max(n, s), max(w, e)));
             // room to sharpen: none where the neighbourhood already spans black to white
@@ -101,7 +104,7 @@ internal sealed class ScenePost : IDisposable
 
     private Shader _smooth;
     private Shader _sharpen;
-    private int _sharpTexelLoc = -1, _sharpnessLoc = -1;
+    private int _sharpnessLoc = -1;
     private bool _sharpenCompiled;
     private RenderTexture2D _smoothed;
     private int _texelLoc = -1, _exactLoc = -1;
@@ -133,7 +136,6 @@ internal sealed class ScenePost : IDisposable
             {
                 _sharpenCompiled = true;
                 _sharpen = Raylib.LoadShaderFromMemory(VertexSource, SharpenSource);
-                _sharpTexelLoc = Raylib.GetShaderLocation(_sharpen, "texel");
                 _sharpnessLoc = Raylib.GetShaderLocation(_sharpen, "sharpness");
             }
             return _sharpen.Id != 0 && _sharpen.Id != Rlgl.GetShaderIdDefault();
@@ -168,24 +170,32 @@ internal sealed class ScenePost : IDisposable
         var tex = _target.Texture;
         smooth &= SmoothingLoaded;
         var scaled = tex.Width != screenWidth || tex.Height != screenHeight;
+        // a render texture is stored bottom row first, and each copy into another turns it over
+        var bottomFirst = true;
         if (smooth && scaled)
         {
             // smoothing first, at the scene's size, so the scale-up has clean edges to sharpen
-            Fit(ref _smoothed, tex.Width, tex.Height);
-            Raylib.BeginTextureMode(_smoothed);
-            Pass(tex, tex.Width, tex.Height, smoothing: true, flip: false);
-            Raylib.EndTextureMode();
-            tex = _smoothed.Texture;
+            tex = Into(ref _smoothed, tex, smoothing: true, sharpening: false);
+            bottomFirst = !bottomFirst;
             smooth = false;
         }
-        // a render texture is stored bottom row first; one drawn from another is the right way up again
-        Pass(tex, screenWidth, screenHeight, smooth, flip: tex.Id == _target.Texture.Id, sharpen);
+        // the scale-up sharpens on the way
+        Pass(tex, screenWidth, screenHeight, smooth, sharpening: scaled && sharpen && SharpeningLoaded, flip: bottomFirst);
     }
 
-    private void Pass(Texture2D tex, int width, int height, bool smoothing, bool flip, bool sharpening = false)
+    /// <summary>One pass from a texture into a render texture of its size.</summary>
+    private Texture2D Into(ref RenderTexture2D target, Texture2D from, bool smoothing, bool sharpening)
+    {
+        Fit(ref target, from.Width, from.Height);
+        Raylib.BeginTextureMode(target);
+        Pass(from, from.Width, from.Height, smoothing, sharpening, flip: false);
+        Raylib.EndTextureMode();
+        return target.Texture;
+    }
+
+    private void Pass(Texture2D tex, int width, int height, bool smoothing, bool sharpening, bool flip)
     {
         var scaled = tex.Width != width || tex.Height != height;
-        var sharpen = sharpening && scaled && !smoothing && SharpeningLoaded;
         var texel = new Vector2(1f / tex.Width, 1f / tex.Height);
         if (smoothing)
         {
@@ -193,9 +203,8 @@ internal sealed class ScenePost : IDisposable
             Raylib.SetShaderValue(_smooth, _exactLoc, scaled ? 0 : 1, ShaderUniformDataType.Int);
             Raylib.BeginShaderMode(_smooth);
         }
-        else if (sharpen)
+        else if (sharpening)
         {
-            Raylib.SetShaderValue(_sharpen, _sharpTexelLoc, texel, ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(_sharpen, _sharpnessLoc, Sharpness, ShaderUniformDataType.Float);
             Raylib.BeginShaderMode(_sharpen);
         }
@@ -205,7 +214,7 @@ internal sealed class ScenePost : IDisposable
             Vector2.Zero, 0f, Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
-        if (smoothing || sharpen) Raylib.EndShaderMode();
+        if (smoothing || sharpening) Raylib.EndShaderMode();
     }
 
     public void Dispose()

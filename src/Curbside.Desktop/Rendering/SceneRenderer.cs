@@ -12,8 +12,8 @@ namespace Curbside.Desktop.Rendering;
 
 /// <summary>
 /// Draws the runtime's scene graph with the main camera: sky, lit and fogged meshes (merged static
-/// chunks and moving objects alike, culled by frustum and draw distance), light pools at night, blob
-/// shadows, then transparent surfaces back to front; smoothed or scaled up through <see cref="ScenePost"/>
+/// chunks and moving objects alike, culled by frustum and draw distance; details fade in over the last metres of
+/// their reach), light pools at night, blob shadows, then transparent surfaces back to front; smoothed or scaled up through <see cref="ScenePost"/>
 /// where the quality level and window ask for it. Create it after the window exists and dispose it before
 /// the window closes; it allocates nothing per frame once a scene's meshes are uploaded.
 /// </summary>

@@ -86,8 +86,13 @@ internal sealed class SkyPainter
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+        // stars first: a cloud hides those behind it
+        if (stars) DrawStars(height, width, bottom, viewProjection);
         if (clouds) DrawClouds(sky, tanHalfFov, height, bottom, viewProjection, night, width);
-        if (!stars) return;
+    }
+
+    private void DrawStars(int height, int width, float bottom, in Matrix4x4 viewProjection)
+    {
         for (var i = 0; i < StarCount; i++)
         {
             var clip = Vector4.Transform(new Vector4(_stars[i], 0f), viewProjection);

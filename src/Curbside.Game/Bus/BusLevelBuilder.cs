@@ -11,7 +11,7 @@ namespace Curbside.Game.Bus;
 
 /// <summary>What one built bus level holds, for the level controller's table.</summary>
 public sealed record BuiltBusLevel(GameObject Root, GameObject Start, BuiltStop? PickStop, BuiltStop? DropStop, Animator Gate1, Animator Gate2,
-    float RouteLength, int Scoring);
+    float RouteLength, int Scoring, RouteLine Line);
 
 /// <summary>Lays a bus level out on the city: start, gates, the stops with their shelters and passengers, and the level's pickups and hazards.</summary>
 public static class BusLevelBuilder
@@ -52,7 +52,7 @@ public static class BusLevelBuilder
 
         var scoring = Scatter(scene, root, line, pickAlong, rules, spawn.Position);
         root.SetActive(false);
-        return new BuiltBusLevel(root, start, pickStop, dropStop, gate1, gate2, line.Length, scoring);
+        return new BuiltBusLevel(root, start, pickStop, dropStop, gate1, gate2, line.Length, scoring, line);
     }
 
     /// <summary>
@@ -84,6 +84,13 @@ public static class BusLevelBuilder
         var used = new List<float>(n);
         for (var k = 0; k < n; k++)
         {
+            // a short line may have no room left at the usual spacing: a pickup then goes closer to its neighbours
+            // and to a corner rather than being left out
+            for (var pass = 0; pass < 2 && !TryPlace(k, pass == 0 ? 6f : 3f, pass == 0 ? corner : corner / 2); pass++) { }
+        }
+
+        bool TryPlace(int k, float spacing, float cornerClear)
+        {
             var s = head + span * (k + 0.25f + phase * 0.5f) / n;
             for (var tries = 0; tries < 60; tries++, s += 4f)
             {
@@ -91,16 +98,17 @@ public static class BusLevelBuilder
                 // the run-in to the pick-up stop and just past it stay clear: the bus creeps there and stands there
                 if (s > pickAlong - runIn && s < pickAlong + after) continue;
                 var (p, h, straight) = line.At(s);
-                if (straight < corner) continue;
+                if (straight < cornerClear || aside > 0 && line.PastBend(s) < PickupMix.HazardPastBend) continue;
                 var at = p + RouteLine.Left(h) * aside;
                 // a hazard keeps clear of every leg of the line (a route may come back along the other lane) and of
                 // the bus waiting at the start, by a bus's width and a bomb's
                 if (aside > 0 && (line.DistanceTo(at) < 3.4f || Vector3.Distance(at, spawn) < 20f)) continue;
-                if (used.Exists(u => MathF.Abs(u - s) < 6f)) continue;
+                if (used.Exists(u => MathF.Abs(u - s) < spacing)) continue;
                 used.Add(s);
                 put(k, at, h);
-                break;
+                return true;
             }
+            return false;
         }
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Curbside.Game.Content.Ui;
 using Curbside.Game.Content.Vehicles;
+using Curbside.Kits.Cameras;
 using Curbside.Kits.Vehicles;
 using Curbside.Runtime;
 using Curbside.Runtime.Animation;
@@ -9,6 +10,9 @@ using Curbside.Runtime.Rendering;
 using Curbside.Runtime.UI;
 using Curbside.Game.Taxi;
 using Curbside.Game.Driving;
+using Curbside.Game.Content.City;
+using Curbside.Game.FreeMode;
+using Curbside.Game.Level;
 using Curbside.Game.Content.Sounds;
 
 namespace Curbside.Game.Bus;
@@ -17,7 +21,7 @@ namespace Curbside.Game.Bus;
 /// The bus's parts on a driving rig: the bus handler wired to the screen, the walking paths in and out of its front
 /// door, the point inside where leaving passengers appear, the kerb-side stop view and the guide to the next stop.
 /// </summary>
-public sealed class BusRig
+public sealed class BusRig : IKindRig
 {
     /// <summary>Passengers a stop may board or let out at most; one exit path each.</summary>
     public const int MaxPassengers = 5;
@@ -29,6 +33,46 @@ public sealed class BusRig
     /// <summary>The run score's handler, on an object of its own: it meets nothing on the road.</summary>
     public Points RunScore = null!;
     public BusGuide Stops = null!;
+
+    /// <summary>The levels as bus routes, and the passengers who leave the bus at their drop-off stops.</summary>
+    public IEnumerable<float> LayOutLevels(Scene scene, DriveRig rig, GamePlayScript ctl, int index, IReadOnlyList<LevelRow> levels)
+    {
+        var lists = new[] { ctl.CharacterLevel2, ctl.CharacterLevel3, ctl.CharacterLevel4, ctl.CharacterLevel5, ctl.CharacterLevel7, ctl.CharacterLevel9 };
+        for (var k = 0; k < lists.Length; k++) lists[k].AddRange(BusStops.Templates(500 + 20 * k, BusRig.MaxPassengers));
+        var count = levels.Count;
+        var built = new BuiltBusLevel[count];
+        // the level being played last, so the stop record made last is one of its own
+        for (var n = 0; n < count; n++)
+        {
+            var i = (index + 1 + n) % count;
+            built[i] = BusLevelBuilder.Build(scene, rig.City, rig.Graph, i, levels[i].Bus, levels[i].Taxi);
+            if (n % 5 == 4) yield return 0.4f + 0.5f * (n + 1) / count;
+        }
+        for (var i = 0; i < count; i++)
+        {
+            var route = levels[i].Bus;
+            ctl.Level.Add(new GamePlayScript.Levels
+            {
+                levelno = "Level " + (i + 1),
+                PlayerStartPoint = built[i].Start,
+                PlayerFinishPoint = (built[i].DropStop ?? built[i].PickStop)?.Root,
+                isPickAndDropMission = route.PickAndDrop,
+            });
+            var dialog = rig.Hud.Objective("ObjectiveDialog" + (i + 1), "Your route", route.Objective, ctl.ObjectiveOkClick);
+            ctl.ObjectiveDialogs.Add(dialog);
+            ctl.ObjectiveDialog[i] = dialog;
+            if (i == index)
+            {
+                Handler.StartBarrier1 = built[i].Gate1;
+                Handler.StartBarrier2 = built[i].Gate2;
+            }
+        }
+    }
+
+    public string FreeDriveObjective => BusFreeMode.Objective;
+
+    public void FillFreeDrive(FreeModeGameManager ctl, CityMap city) => BusFreeMode.Fill(ctl, city);
+
 
     public static BusRig Attach(Scene scene, DriveRig r, bool freeMode)
     {
@@ -59,6 +103,7 @@ public sealed class BusRig
         rig.RunScore.BombBlastParticle = TaxiRig.Blast(scene, bus, "BombBlastParticle");
 
         rig.Indicator = StopIndicator(hud.Canvas);
+        if (rig.Indicator.GetComponent<StopIndicatorLabel>() is { } label) label.Doors = h.BusDoor;
         h.parkingImage = rig.Indicator;
         rig.WrongPark = WrongParkNote(hud.Canvas);
         h.WrongPark = rig.WrongPark;
@@ -89,7 +134,10 @@ public sealed class BusRig
         var view = h.StopView ?? bus;
         view.Transform.LocalPosition = new Vector3(hw + 6.5f, 3.4f, dz - 7.5f);
         var look = new Vector3(hw + 0.6f, 1.1f, dz + 2.5f) - view.Transform.LocalPosition;
-        view.Transform.LocalRotation = LookRotation(look);
+        view.Transform.LocalRotation = CarCamera.LookRotation(look);
+        var framing = view.AddComponent<StopViewFraming>();
+        framing.Bus = h;
+        framing.DoorLocal = new Vector3(hw, 1.1f, dz);
         r.PickupCamera.Transform.LocalPosition = Vector3.Zero;
         r.PickupCamera.Transform.LocalRotation = Quaternion.Identity;
         // the stop shows the view by showing this child; the camera inside is always on
@@ -140,21 +188,14 @@ public sealed class BusRig
         t.GameObject.SetActive(false);
         return t.GameObject;
     }
-
-    /// <summary>The rotation whose forward (-Z) points along the direction.</summary>
-    private static Quaternion LookRotation(Vector3 dir)
-    {
-        dir = Vector3.Normalize(dir);
-        var heading = MathF.Atan2(dir.X, -dir.Z);
-        var pitch = MathF.Asin(Math.Clamp(dir.Y, -1f, 1f));
-        return Quaternion.CreateFromAxisAngle(Vector3.UnitY, -heading) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch);
-    }
 }
 
 /// <summary>Says what the stop wants: stand still while the ring fills, then that the door is open.</summary>
 public sealed class StopIndicatorLabel : Component
 {
     public UiText? Label;
+    /// <summary>The bus's doors: "Doors open" shows while they are, and goes when they close.</summary>
+    public Animator? Doors;
     private UiImage? _ring;
 
     protected override void Awake() => _ring = GetComponent<UiImage>();
@@ -162,6 +203,9 @@ public sealed class StopIndicatorLabel : Component
     protected override void Update()
     {
         if (Label == null || _ring == null) return;
-        Label.Text = _ring.FillAmount > 0f ? "Hold still" : "Doors open";
+        var text = _ring.FillAmount > 0f ? "Hold still" : Doors == null || Doors.GetBool("OpenDoor") && !Doors.GetBool("CloseDoor") ? "Doors open" : "";
+        if (!ReferenceEquals(Label.Text, text)) Label.Text = text;
+        var shown = text.Length > 0;
+        if (Label.GameObject.ActiveSelf != shown) Label.GameObject.SetActive(shown);
     }
 }

@@ -10,7 +10,7 @@ public sealed record BusRoute(int Start, string? Pick, string? Drop, int Waiting
     public bool PickAndDrop => Pick != null && Drop != null;
 }
 
-/// <summary>The fifteen levels as bus routes, by level index.</summary>
+/// <summary>The bus's side of the levels, by level index; <see cref="Curbside.Game.Level.LevelTable"/> pairs each with its taxi row.</summary>
 public static class BusRoutes
 {
     /// <summary>Passengers aboard at the start of the drop-off-only level.</summary>

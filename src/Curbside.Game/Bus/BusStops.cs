@@ -157,6 +157,7 @@ public static class BusStops
     }
 
     private static readonly ConcurrentDictionary<uint, MeshData> Bays = new(), Beacons = new();
+    private static readonly ConcurrentDictionary<MeshData, MeshData> LitBays = new();
     private static MeshData? _shelter;
 
     private static uint Key(Color32 c) => (uint)(c.R << 16 | c.G << 8 | c.B);
@@ -165,19 +166,29 @@ public static class BusStops
     private static MeshData BayMesh(Color32 c)
     {
         if (Bays.TryGetValue(Key(c), out var m)) return m;
+        m = BuildBay(c, lit: false);
+        LitBays[m] = BuildBay(c, lit: true);
+        Bays[Key(c)] = m;
+        return m;
+    }
+
+    /// <summary>The same bay lit up, for while a bus stands over it: a brighter fill and a bolder outline.</summary>
+    public static MeshData LitBay(MeshData bay) => LitBays.TryGetValue(bay, out var lit) ? lit : bay;
+
+    private static MeshData BuildBay(Color32 c, bool lit)
+    {
         var b = new MeshBuilder(1024);
-        var edge = new Color32(c.R, c.G, c.B, 230);
-        float hx = ZoneSize.X / 2 - 0.1f, hz = ZoneSize.Z / 2 - 0.3f, y = 0.05f, w = 0.22f;
+        var edge = new Color32(c.R, c.G, c.B, lit ? (byte)255 : (byte)230);
+        float hx = ZoneSize.X / 2 - 0.1f, hz = ZoneSize.Z / 2 - 0.3f, y = 0.05f, w = lit ? 0.34f : 0.22f;
         b.AddBox(new Vector3(-hx, y, 0), new Vector3(w, 0.02f, hz * 2), edge);
         b.AddBox(new Vector3(hx, y, 0), new Vector3(w, 0.02f, hz * 2), edge);
         b.AddBox(new Vector3(0, y, -hz), new Vector3(hx * 2, 0.02f, w), edge);
-        b.AddBox(new Vector3(0, 0.045f, 0), new Vector3(hx * 2, 0.01f, hz * 2), new Color32(c.R, c.G, c.B, 60));
+        if (lit) b.AddBox(new Vector3(0, y, hz), new Vector3(hx * 2, 0.02f, w), edge);
+        b.AddBox(new Vector3(0, 0.045f, 0), new Vector3(hx * 2, 0.01f, hz * 2), new Color32(c.R, c.G, c.B, lit ? (byte)150 : (byte)60));
         // read from the driver's seat coming in: the letters face back along the lane
         ModelKit.Text(b, "BUS", new Vector3(0, 0.07f, 2.4f), new Vector3(1, 0, 0), new Vector3(0, 0, -1), 0.32f, edge);
         ModelKit.Text(b, "STOP", new Vector3(0, 0.07f, -0.6f), new Vector3(1, 0, 0), new Vector3(0, 0, -1), 0.32f, edge);
-        m = b.Build("BusBay");
-        Bays[Key(c)] = m;
-        return m;
+        return b.Build(lit ? "BusBayLit" : "BusBay");
     }
 
     /// <summary>A column of light over the bay, seen over the roofs.</summary>

@@ -56,7 +56,6 @@ public sealed class GetPoints : PickupHandler
     public bool HoldsVehicle => _held;
     /// <summary>Result of the last heading test: within the tolerance.</summary>
     public bool HeadingWasRight => isIncorrectRotation;
-    public float StableAngle => stableAngle;
     /// <summary>Stops served since the scene began.</summary>
     public int StopsServed { get; private set; }
 
@@ -83,10 +82,11 @@ public sealed class GetPoints : PickupHandler
 
     protected override void Start()
     {
-        if (!isBusInFreeMode && Level is { LevelIndex: 1 })
+        // a route with no pick-up stop starts with its passengers aboard
+        if (!isBusInFreeMode && Level?.Route is { Pick: null } route)
         {
-            counter = 2;
-            TotalPassenger = 2;
+            counter = route.Waiting;
+            TotalPassenger = route.Waiting;
         }
     }
 

@@ -1,4 +1,5 @@
 using Curbside.Game.Core;
+using Curbside.Game.Driving;
 using Curbside.Game.FreeMode;
 using Curbside.Game.Level;
 using Curbside.Kits.Movers;
@@ -19,8 +20,6 @@ public sealed class charcterMovement : Component
     private Animator? _anim;
     private bool _boarded, _left, _walking;
 
-    /// <summary>Reached the bus and rides with it.</summary>
-    public bool Boarded => _boarded;
     /// <summary>Out of the bus and counted off.</summary>
     public bool Left => _left;
 
@@ -31,12 +30,9 @@ public sealed class charcterMovement : Component
         if (_mover != null) _mover.Arrived += WalkEnded;
     }
 
-    protected override void Start()
-    {
-        var scene = Scene.Name;
-        if (scene == SceneNames.GamePlay) Bus = GamePlayScript.instance?.ActiveVehicle;
-        else if (scene == SceneNames.FreeMode) Bus = FreeModeGameManager.instance?.ActiveVehicle;
-    }
+    protected override void Start() => Bus = DrivingController.Current?.ActiveVehicle;
+
+    private static bool InFree => GetPoints.instance is { isBusInFreeMode: true };
 
     protected override void Update()
     {
@@ -71,7 +67,7 @@ public sealed class charcterMovement : Component
         if (bus.counter != bus.TotalPassenger) return;
         bus.BusDoorSounds();
         bus.BusDoor?.SetBool("CloseDoor", true);
-        if (Scene.Name == SceneNames.GamePlay && GamePlayScript.instance is { LevelIndex: 0 })
+        if (!InFree && GamePlayScript.instance is { LevelIndex: 0 })
             charcterAssignation.instance?.PickPointPlane1?.SetActive(false);
         Invoke(nameof(PassengerInBus), 2.5f);
     }
@@ -86,12 +82,13 @@ public sealed class charcterMovement : Component
         if (bus.counter != 0) return;
         bus.BusDoorSounds();
         bus.BusDoor?.SetBool("CloseDoor", true);
-        if (Scene.Name == SceneNames.GamePlay && GamePlayScript.instance is { } level)
+        if (InFree) bus.TotalPassenger = 0;
+        else if (GamePlayScript.instance is { } level)
         {
             if (level.LevelIndex == 0) charcterAssignation.instance?.PickPointPlane2?.SetActive(false);
-            else if (level.LevelIndex == 1) bus.isInFinish = true;
+            // with no pick-up stop before it, this drop-off is the route's last
+            else if (level.Route is { Pick: null }) bus.isInFinish = true;
         }
-        else if (Scene.Name == SceneNames.FreeMode) bus.TotalPassenger = 0;
         Invoke(nameof(PassengerInBus), 2.5f);
     }
 
@@ -100,41 +97,24 @@ public sealed class charcterMovement : Component
     {
         var bus = GetPoints.instance;
         if (bus == null) return;
-        if (Scene.Name == SceneNames.GamePlay) InLevelMode(bus);
-        else if (Scene.Name == SceneNames.FreeMode) InFreeMode(bus);
+        if (InFree) InFreeMode(bus);
+        else InLevelMode(bus);
     }
 
     private static void InLevelMode(GetPoints bus)
     {
-        var level = GamePlayScript.instance;
+        var run = DrivingController.Current;
         // an ending decided meanwhile (time up, a bomb) stands: the bus is not let go after it
-        if (level == null || level.Ended != null) return;
-        var index = level.LevelIndex;
-        if (index is 0 or 13)
+        if (run == null || run.Ended != null) return;
+        // the route's last stop (or its only one) decides the level by the row's pass mark
+        if (bus.isInFinish || GamePlayScript.instance?.Route is { Drop: null })
         {
-            level.LevelComplete();
+            run.Complete();
             return;
         }
-        if (!bus.isInFinish)
-        {
-            bus.BusDoor?.SetBool("OpenDoor", false);
-            bus.BusDoor?.SetBool("CloseDoor", false);
-            bus.MoveFromParking();
-            return;
-        }
-        switch (index)
-        {
-            case 8: Decide(level, bus.Score >= 70); break;
-            case 9: Decide(level, bus.Score >= 100); break;
-            case 14: Decide(level, bus.Score >= 150); break;
-            case (>= 1 and <= 7) or 10 or 11 or 12 or (>= 15 and <= 19): level.LevelComplete(); break;
-        }
-    }
-
-    private static void Decide(GamePlayScript level, bool passed)
-    {
-        if (passed) level.LevelComplete();
-        else level.LevelFailed();
+        bus.BusDoor?.SetBool("OpenDoor", false);
+        bus.BusDoor?.SetBool("CloseDoor", false);
+        bus.MoveFromParking();
     }
 
     private void InFreeMode(GetPoints bus)

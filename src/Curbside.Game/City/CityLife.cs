@@ -49,7 +49,6 @@ public sealed class CityLife : Component
     public WalkerSim Walkers => _walkers;
     /// <summary>The built-in driver's view of the road.</summary>
     public TrafficAhead Ahead { get; private set; } = null!;
-    public int TrafficAlive => _sim.AliveCount;
     public int WalkersAlive => _walkers.AliveCount;
     /// <summary>Traffic-light heads facing the traffic.</summary>
     public int Lights => _signals.HeadCount;
@@ -65,7 +64,9 @@ public sealed class CityLife : Component
     {
         var go = scene.CreateObject(ObjectName);
         var life = go.AddComponent<CityLife>();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         life.Build(map, night, traffic, walkers, seed);
+        scene.Runtime.Log.Debug($"city's life ({traffic} vehicles, {walkers} walkers) built in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0.0} ms");
         return life;
     }
 

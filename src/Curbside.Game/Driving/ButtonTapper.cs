@@ -17,11 +17,11 @@ public sealed class ButtonTapper
     private UiButton? _closeAdvert;
     private int _cooldown;
 
-    /// <summary>Taps the start button, the free drive's objective OK and the OKs of objective dialogs 1 to <paramref name="dialogs"/>.</summary>
-    public ButtonTapper(GameHost host, int dialogs)
+    /// <summary>Taps the start button, the free drive's objective OK and the OK of every level's objective dialog.</summary>
+    public ButtonTapper(GameHost host)
     {
         _host = host;
-        _names = new[] { "StartEngineBtn", "FreeModeObjectiveOk" }.Concat(Enumerable.Range(1, dialogs).Select(i => "ObjectiveDialog" + i + "Ok")).ToArray();
+        _names = new[] { "StartEngineBtn", "FreeModeObjectiveOk" };
     }
 
     /// <summary>Finds the buttons of a newly loaded scene.</summary>
@@ -30,6 +30,8 @@ public sealed class ButtonTapper
         _buttons.Clear();
         foreach (var name in _names)
             if (scene.Find(name)?.GetComponent<UiButton>() is { } b) _buttons.Add(b);
+        // one objective per row of the level table, numbered from 1
+        for (var i = 1; scene.Find("ObjectiveDialog" + i + "Ok")?.GetComponent<UiButton>() is { } ok; i++) _buttons.Add(ok);
         _closeAdvert ??= _host.Runtime.Scenes.Persistent.Find("InterstitialClose")?.GetComponent<UiButton>();
     }
 

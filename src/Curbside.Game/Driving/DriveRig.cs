@@ -90,6 +90,9 @@ public sealed class DriveRig
         r.PickupCamera.SetActive(false);
 
         r.Active.AddComponent<VehicleSounds>();
+        var felt = r.Hud.Canvas.AddComponent<HitFeedback>();
+        felt.Car = r.Car;
+        felt.Health = r.Hud.HealthFill;
         var music = scene.CreateObject("DrivingMusic").AddComponent<AudioSource>();
         music.Clip = GameSounds.Bank?.DrivingMusic;
         music.Loop = true;
@@ -97,7 +100,7 @@ public sealed class DriveRig
         music.PlayOnAwake = true;
 
         r.Horn = scene.CreateObject("Horn", r.Active).AddComponent<AudioSource>();
-        r.Horn.Clip = r.Kind == VehicleKind.Bus ? GameSounds.Bank?.BusHorn : GameSounds.Bank?.Horn;
+        r.Horn.Clip = VehicleKinds.For(r.Kind).Horn(GameSounds.Bank);
         r.Horn.Loop = true;
 
         r.Controls = DrivingControls.Create(scene);

@@ -27,7 +27,7 @@ public sealed class GhostCar : Component
     {
         var runtime = scene.Runtime;
         if (runtime.Prefs.GetInt(SettingKey, 1) == 0 || runtime.Platform.LoadGhost is not { } load) return null;
-        var key = drive + (kind == VehicleKind.Bus ? " bus" : " taxi");
+        var key = drive + " " + VehicleKinds.For(kind).Name;
         if (load(key) is not { Count: > 1 } path)
         {
             runtime.Log.Debug($"ghost: no kept best of {key}");

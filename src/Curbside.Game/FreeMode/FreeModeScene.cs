@@ -45,8 +45,7 @@ public static class FreeModeScene
     public static IEnumerable<float> Build(Scene scene)
     {
         var rig = DriveRig.Build(scene, "FREE DRIVE");
-        var bus = rig.Kind == VehicleKind.Bus ? BusRig.Attach(scene, rig, freeMode: true) : null;
-        var taxi = bus == null ? TaxiRig.Attach(scene, rig, freeMode: true) : null;
+        var kind = VehicleKinds.For(rig.Kind).Attach(scene, rig, true);
         yield return 0.4f;
 
         var ctl = rig.AddController<FreeModeGameManager>(scene);
@@ -62,20 +61,12 @@ public static class FreeModeScene
         hud.Info.GameObject.SetActive(false); // the objective is shown once; there is no level to explain
         ctl.ScoreTxt = hud.ScoreTxt;
         hud.ScoreTxt.GameObject.Alias(nameof(ctl.ScoreTxt));
-        ctl.ObjectiveDialog = hud.Objective("FreeModeObjective", "Free drive", bus != null ? BusFreeMode.Objective : Objective,
+        ctl.ObjectiveDialog = hud.Objective("FreeModeObjective", "Free drive", kind.FreeDriveObjective,
             ctl.ObjectiveOkClick);
         rig.Controls.HornPressed += ctl.HornClick;
         rig.Controls.HornReleased += ctl.HornStop;
 
-        if (bus != null) BusFreeMode.Fill(ctl, rig.City);
-        else
-        {
-            foreach (var t in PointTemplates(rig.City, taxi!.Door)) ctl.PickAndDropPoints.Add(t);
-            ctl.PickUpPoints.AddRange(ctl.PickAndDropPoints);
-            ctl.DropPoints.AddRange(ctl.PickAndDropPoints);
-            foreach (var _ in ctl.DropPoints) ctl.Characters.Add(new FreeModeGameManager.CharactersInFreeMode());
-            ctl.isPickUp = true;
-        }
+        kind.FillFreeDrive(ctl, rig.City);
         yield return 0.6f;
 
         StreetPickups(scene, rig.City, rig.Active);

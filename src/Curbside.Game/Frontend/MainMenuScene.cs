@@ -21,9 +21,6 @@ namespace Curbside.Game.Frontend;
 /// </summary>
 public static class MainMenuScene
 {
-    /// <summary>Levels in the grid: one button per row of the level table.</summary>
-    public static int LevelCount => TaxiLevels.All.Length;
-
     /// <summary>The longest a vehicle stands on the turntable, in metres.</summary>
     public const float ShowroomLength = 6.6f;
 
@@ -458,9 +455,11 @@ public static class MainMenuScene
         dim.RaycastTarget = false;
         MenuWidgets.Title(panel, "LevelTitle", "Choose a level");
 
-        var buttons = new GameObject[LevelCount];
+        // one button per row of the level table, five to a line
+        var count = LevelTable.Of(canvas.Scene.Runtime).Count;
+        var buttons = new GameObject[count];
         var size = new Vector2(150, 110);
-        for (var i = 0; i < LevelCount; i++)
+        for (var i = 0; i < count; i++)
         {
             var at = new Vector2(350 + i % 5 * (size.X + 20), 110 + i / 5 * (size.Y + 20));
             var label = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);

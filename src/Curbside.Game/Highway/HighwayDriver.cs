@@ -125,7 +125,7 @@ public sealed class HighwayDriver
 
         // lateral: aim at a heading that closes the offset, then steer to that heading
         var fwd = car.Transform.Forward;
-        var heading = MathF.Atan2(Vector3.Dot(fwd, layout.Right), Vector3.Dot(fwd, layout.Forward));
+        var heading = MathF.Atan2(Vector3.Dot(fwd, layout.RightAt(along)), Vector3.Dot(fwd, layout.ForwardAt(along)));
         // a hug closes in gently, so it does not swing into the side it passes
         var most = hugging ? 0.04f : 0.12f;
         var wantHeading = Math.Clamp((targetLateral - lateral) * 0.09f, -most, most) * (ending ? 2.5f : 1f);

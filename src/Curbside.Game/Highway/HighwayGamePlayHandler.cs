@@ -57,7 +57,6 @@ public sealed class HighwayGamePlayHandler : SceneController, IHighwayGame
 
     /// <summary>The sub-mode's row: its rules, its best-score key, its name.</summary>
     public HighwayModeRow Row { get; private set; } = HighwayModes.OneWay;
-    public int SelectedCarIndex => selectedCarIndex;
     public AudioSource? GameplaySoundtrack => gameplaySoundtrack;
     public HighwayPlayer? Player => player?.GetComponent<HighwayPlayer>();
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Curbside.Game.Content.Ui;
 using Curbside.Game.Core;
+using Curbside.Kits.Highway;
 using Curbside.Game.Highway;
 using Curbside.Runtime;
 using Curbside.Runtime.Rendering;
@@ -50,13 +51,13 @@ public sealed class HighwayMenuBuilder
             b.FontSize = 34;
             b.Bind(h.SelectMode, row.Index);
             var inkOrLight = b.LabelColor;
-            UiKit.Text(b.GameObject, name + "Blurb", row.Blurb, 20, UiKit.Bottom, new Vector2(0, -104), new Vector2(size.X - 16, 28), inkOrLight).RaycastTarget = false;
-            var best = UiKit.Panel(b.GameObject, name + "Best", new Vector2(size.X - 36, 84), new Color32(16, 20, 34, 200), UiKit.Bottom, new Vector2(0, -10));
+            UiKit.Text(b.GameObject, name + "Blurb", row.Blurb, 20, UiKit.Bottom, new Vector2(0, -94), new Vector2(size.X - 16, 28), inkOrLight).RaycastTarget = false;
+            var best = UiKit.Panel(b.GameObject, name + "Best", new Vector2(size.X - 36, 76), new Color32(16, 20, 34, 200), UiKit.Bottom, new Vector2(0, -6));
             best.RaycastTarget = false;
             best.CornerRadius = 18;
-            var label = UiKit.Text(best.GameObject, "bestScore" + name, "BEST SCORE\n0", 22, UiKit.Top, new Vector2(0, 4), new Vector2(size.X - 46, 54), UiKit.Accent, bold: true);
+            var label = UiKit.Text(best.GameObject, "bestScore" + name, "BEST SCORE\n0", 20, UiKit.Top, new Vector2(0, 2), new Vector2(size.X - 46, 48), UiKit.Accent, bold: true);
             label.RaycastTarget = false;
-            var far = UiKit.Text(best.GameObject, "bestDistance" + name, "farthest 0.0 km", 18, UiKit.Bottom, new Vector2(0, -4), new Vector2(size.X - 46, 24), UiKit.Light);
+            var far = UiKit.Text(best.GameObject, "bestDistance" + name, "farthest 0.0 km", 16, UiKit.Bottom, new Vector2(0, -3), new Vector2(size.X - 46, 22), UiKit.Light);
             far.RaycastTarget = false;
             h.BestScoreLabels.Add((label, row.BestScoreKey));
             h.BestDistanceLabels.Add((far, row.BestDistanceKey));
@@ -83,6 +84,9 @@ public sealed class HighwayMenuBuilder
             b.CornerRadius = 32;
             b.FontSize = 38;
             b.Bind(h.SelectScene, SceneNames.FirstHighwayIndex + i);
+            // what the road does to the drive, under its name
+            UiKit.Text(b.GameObject, label + "SceneEffect", HighwayWeather.All[i].Effect, 20, UiKit.Bottom, new Vector2(0, -18), new Vector2(ssize.X - 16, 28),
+                b.LabelColor).RaycastTarget = false;
         }
         UiKit.Button(scenes, "SceneBack", "Back", UiKit.BottomLeft, new Vector2(332, -24), new Vector2(200, 76), UiKit.Card, "arrow-left").Bind(h.Back1);
 

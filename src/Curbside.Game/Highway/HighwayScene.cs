@@ -48,6 +48,7 @@ public static class HighwayScene
         road.LeftScenery = HighwayArt.Scenery(look, -1f, 11);
         road.RightScenery = HighwayArt.Scenery(look, 1f, 23);
         road.Overheads = HighwayArt.Overheads(look);
+        road.Ground = HighwayArt.Ground(look);
         if (row.Rules.Clock)
         {
             road.CheckpointPieces = HighwayArt.Checkpoint();

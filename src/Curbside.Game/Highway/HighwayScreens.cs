@@ -101,7 +101,7 @@ internal static class HighwayScreens
     private static UiText ChainMark(GameObject hud, string name, Vector2 anchor)
     {
         var outward = anchor.X < 0.5f ? -1f : 1f;
-        var t = UiKit.Text(hud, name, "x2", 56, anchor, new Vector2(outward * 215f, -4f), new Vector2(120, 80), UiKit.Accent, bold: true);
+        var t = UiKit.Text(hud, name, "x2", 56, anchor, new Vector2(outward * 175f, -24f), new Vector2(120, 80), UiKit.Accent, bold: true);
         t.Outline = true;
         t.RaycastTarget = false;
         t.GameObject.SetActive(false);

@@ -40,8 +40,6 @@ public sealed class GameOverScript : SceneController
     protected override string RestartTarget =>
         Runtime.Prefs.GetString(PrefKeys.ResultsFrom) == SceneNames.FreeMode ? SceneNames.FreeMode : SceneNames.GamePlay;
 
-    public bool IsCountingUp => isComplete;
-
     protected override void Awake() => instance = this;
 
     protected override void OnDestroy()
@@ -124,7 +122,7 @@ public sealed class GameOverScript : SceneController
         Runtime.Ads.HideAllBanners();
         isComplete = false;
         var prefs = Runtime.Prefs;
-        var count = TaxiLevels.All.Length;
+        var count = LevelTable.Of(Runtime).Count;
         var index = PrefKeys.ReadIndex(prefs, PrefKeys.LevelIndex, count);
         if (index >= count - 1) _target = SceneNames.MainMenu;
         else

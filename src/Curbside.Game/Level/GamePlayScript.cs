@@ -31,7 +31,7 @@ public sealed class GamePlayScript : DrivingController
     public static GamePlayScript? instance { get => s_instance.Value; set => s_instance.Value = value; }
 
     public List<GameObject?> ObjectiveDialogs = new();
-    public GameObject?[] ObjectiveDialog = new GameObject?[TaxiLevels.All.Length]; // ObjectiveDialog1 … ObjectiveDialog15
+    public GameObject?[] ObjectiveDialog = new GameObject?[LevelTable.Defaults.Length]; // ObjectiveDialog1, 2, … one per level
     public GameObject? ParkingCam;
     public GameObject? Player;
     public List<Levels> Level = new();
@@ -56,7 +56,6 @@ public sealed class GamePlayScript : DrivingController
     private bool _objectivePending;
     private readonly CachedNumberText _score = new("", "0", "");
 
-    public bool IsScoreMode => isScoreMode;
     public bool IsTimeBomb => isTimeBomb;
 
     protected override string RestartTarget => SceneNames.GamePlay;
@@ -85,8 +84,11 @@ public sealed class GamePlayScript : DrivingController
         if (instance == this) instance = null;
     }
 
-    /// <summary>The level table's row for the stored index, or null when the index is outside the table.</summary>
-    public TaxiLevel? Row => LevelIndex >= 0 && LevelIndex < TaxiLevels.All.Length ? TaxiLevels.All[LevelIndex] : null;
+    /// <summary>The taxi's part of the level table's row for the stored index, or null when the index is outside the table.</summary>
+    public TaxiLevel? Row => LevelTable.Of(Runtime).Find(LevelIndex)?.Taxi;
+
+    /// <summary>The bus's route of the level table's row for the stored index, or null outside the table.</summary>
+    public Bus.BusRoute? Route => LevelTable.Of(Runtime).Find(LevelIndex)?.Bus;
 
     /// <summary>The scene's record of the level for the stored index, when the scene has one.</summary>
     public Levels? CurrentLevel => LevelIndex >= 0 && LevelIndex < Level.Count ? Level[LevelIndex] : null;
@@ -255,7 +257,9 @@ public sealed class GamePlayScript : DrivingController
     public override void Complete()
     {
         if (Row is not { } row) return;
-        if ((Points.instance?.Score ?? 0) >= row.PassScore) LevelComplete();
+        // the mark is the driven vehicle's own count (the bus keeps one beside the run's)
+        var score = ActiveVehicle?.GetComponent<PickupHandler>()?.Score ?? Points.instance?.Score ?? 0;
+        if (score >= row.PassScore) LevelComplete();
         else LevelFailed();
     }
 

@@ -8,6 +8,12 @@ namespace Curbside.Game.Level;
 /// </summary>
 internal static class PickupMix
 {
+    /// <summary>
+    /// A hazard beside the line stands at least this far past the line's last bend: a vehicle turning a corner swings
+    /// several metres wide of the line and takes a while to come back to it.
+    /// </summary>
+    public const float HazardPastBend = 30f;
+
     /// <summary>Kinds handed out in turn to a level's scoring pickups.</summary>
     public static readonly string[] ScoringCycle =
     {

@@ -48,7 +48,7 @@ public sealed record TaxiLevel(
     public bool Has(LevelRules rule) => (Rules & rule) != 0;
 }
 
-/// <summary>The levels of level mode, easiest first; the table's length is the number of levels.</summary>
+/// <summary>The taxi's side of the levels, easiest first; <see cref="LevelTable"/> pairs each with its bus route.</summary>
 public static class TaxiLevels
 {
     /// <summary>Seconds on the clock of the timed level (time pickups add 10 each).</summary>

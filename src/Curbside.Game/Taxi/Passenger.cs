@@ -31,7 +31,6 @@ public sealed class Passenger : Component
     private bool CarDoorClose;
     private bool OnComplete;
 
-    public bool Completed => OnComplete;
     public bool Boarding => CarDoorClose;
     private bool _leaving;
 

@@ -35,6 +35,23 @@ public sealed class RouteLine
         return (Vector3.Lerp(a, b, t), heading, straight);
     }
 
+    /// <summary>How far the line has run straight up to a distance along it, since its last bend of more than 10 degrees.</summary>
+    public float PastBend(float distance)
+    {
+        if (_line.Count < 2) return 0f;
+        distance = Math.Clamp(distance, 0, Length);
+        var i = _line.SegmentAt(distance);
+        var heading = SegmentHeading(i);
+        while (i > 0 && MathF.Abs(Transform.DeltaHeading(SegmentHeading(i - 1), heading)) < 10f) i--;
+        return distance - _line.AlongAt(i);
+    }
+
+    private float SegmentHeading(int i)
+    {
+        var d = _line[i + 1] - _line[i];
+        return MathF.Atan2(d.X, -d.Z) * 180f / MathF.PI;
+    }
+
     /// <summary>How far a point lies from the line.</summary>
     public float DistanceTo(Vector3 p) => _line.DistanceTo(p);
 

@@ -25,7 +25,7 @@ public sealed class TaxiLevelAutoplay : IAutoplay
 
     /// <summary>A level index of the level table, or null.</summary>
     public static TaxiLevelAutoplay? Parse(string argument) =>
-        int.TryParse(argument, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0 && n < TaxiLevels.All.Length
+        int.TryParse(argument, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0 && n < LevelTable.Defaults.Length
             ? new TaxiLevelAutoplay(n)
             : null;
 

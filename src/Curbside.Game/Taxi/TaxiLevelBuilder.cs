@@ -10,7 +10,7 @@ namespace Curbside.Game.Taxi;
 
 /// <summary>What one built level holds, for the level controller's table.</summary>
 public sealed record BuiltLevel(GameObject Root, GameObject Start, GameObject? PickZone, GameObject? DropZone, Animator Gate1,
-    Animator Gate2, float RouteLength);
+    Animator Gate2, float RouteLength, RouteLine Line);
 
 /// <summary>Lays a taxi level out on the city: start, gates, the guest, the zones, and pickups and hazards along the route.</summary>
 public static class TaxiLevelBuilder
@@ -68,7 +68,7 @@ public static class TaxiLevelBuilder
 
         Scatter(scene, root, line, pickAlong, level);
         root.SetActive(false);
-        return new BuiltLevel(root, start, pickZone, dropZone, gate1, gate2, line.Length);
+        return new BuiltLevel(root, start, pickZone, dropZone, gate1, gate2, line.Length, line);
     }
 
     /// <summary>Pickups on the driving line, spread evenly, hazards beside it in the oncoming lane.</summary>
@@ -101,7 +101,8 @@ public static class TaxiLevelBuilder
             var (p, h, straight) = line.At(s);
             // a ride that comes back along the same street drives in that oncoming lane too
             var tries = 0;
-            while (tries++ < 40 && (onStraightOnly && straight < 14f || aside > 0 && line.DistanceTo(p + RouteLine.Left(h) * aside) < 3f))
+            while (tries++ < 40 && (onStraightOnly && straight < 14f || aside > 0 && line.DistanceTo(p + RouteLine.Left(h) * aside) < 3f ||
+                                    aside > 0 && line.PastBend(s) < PickupMix.HazardPastBend))
                 (p, h, straight) = line.At(s += 5f);
             if (tries > 40) continue; // nowhere clear of the driving line: leave it out
             put(k, p + RouteLine.Left(h) * aside, h);

@@ -2,7 +2,10 @@ using System.Numerics;
 using Curbside.Game.Content.Pickups;
 using Curbside.Game.Content.Sounds;
 using Curbside.Game.Content.Vehicles;
+using Curbside.Game.Content.City;
 using Curbside.Game.Driving;
+using Curbside.Game.FreeMode;
+using Curbside.Game.Level;
 using Curbside.Kits.Behaviours;
 using Curbside.Kits.Vehicles;
 using Curbside.Runtime;
@@ -16,7 +19,7 @@ namespace Curbside.Game.Taxi;
 /// The taxi's parts on a driving rig: the pickup handler with its effects and its view of the screen, the
 /// door and passenger handler (on a taxi), and the guide that leads to the ride's next zone.
 /// </summary>
-public sealed class TaxiRig
+public sealed class TaxiRig : IKindRig
 {
     public Points Points = null!;
     /// <summary>Only on a taxi (other vehicles carry the pickup handler alone).</summary>
@@ -40,7 +43,7 @@ public sealed class TaxiRig
         t.Points.BombBlastParticle = Blast(scene, v, "BombBlastParticle");
         t.Points.CoinSparkle = CoinEffect(scene, v);
 
-        if (rig.Kind == VehicleKind.Taxi) t.Doors = Doors_(scene, rig);
+        t.Doors = Doors_(scene, rig);
         t.Door = t.Doors?.PickPoint ?? v;
 
         RidePause.Attach(rig.Hud);
@@ -49,6 +52,45 @@ public sealed class TaxiRig
         t.Ride.Guide = rig.Guide;
         t.Ride.Goal = rig.Hud.Goal;
         return t;
+    }
+
+    public IEnumerable<float> LayOutLevels(Scene scene, DriveRig rig, GamePlayScript ctl, int index, IReadOnlyList<LevelRow> levels)
+    {
+        var door = Door;
+        var hud = rig.Hud;
+        for (var i = 0; i < levels.Count; i++)
+        {
+            var level = levels[i].Taxi;
+            var built = TaxiLevelBuilder.Build(scene, rig.City, rig.Graph, i, level, door);
+            ctl.Level.Add(new GamePlayScript.Levels
+            {
+                levelno = "Level " + (i + 1),
+                PlayerStartPoint = built.Start,
+                PlayerFinishPoint = built.DropZone ?? built.PickZone,
+                isPickAndDropMission = true,
+            });
+            var dialog = hud.Objective("ObjectiveDialog" + (i + 1), "Your fare", level.Objective, ctl.ObjectiveOkClick);
+            ctl.ObjectiveDialogs.Add(dialog);
+            ctl.ObjectiveDialog[i] = dialog;
+            if (i == index)
+            {
+                Points.StartBarrier1 = built.Gate1;
+                Points.StartBarrier2 = built.Gate2;
+            }
+            if (i % 5 == 4) yield return 0.4f + 0.5f * (i + 1) / levels.Count;
+        }
+    }
+
+    public string FreeDriveObjective => FreeModeScene.Objective;
+
+    /// <summary>Every ride is a pick-up with its drop-off; a delivered one makes way for a random next.</summary>
+    public void FillFreeDrive(FreeModeGameManager ctl, CityMap city)
+    {
+        foreach (var t in FreeModeScene.PointTemplates(city, Door)) ctl.PickAndDropPoints.Add(t);
+        ctl.PickUpPoints.AddRange(ctl.PickAndDropPoints);
+        ctl.DropPoints.AddRange(ctl.PickAndDropPoints);
+        foreach (var _ in ctl.DropPoints) ctl.Characters.Add(new FreeModeGameManager.CharactersInFreeMode());
+        ctl.isPickUp = true;
     }
 
     /// <summary>A pickup handler's view of the screen, the taxi's or the bus's.</summary>

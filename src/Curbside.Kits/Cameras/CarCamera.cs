@@ -168,7 +168,7 @@ public sealed class CarCamera : Component
             var limit = float.PositiveInfinity;
             if (Obstacle(from, dir, reach, own, out var hitDist)) limit = hitDist - WallMargin;
             var drawn = Blockers;
-            if (drawn != null && drawn.Raycast(from, dir, reach, WallMargin, out var drawnDist)) limit = Math.Min(limit, drawnDist);
+            if (drawn != null && drawn.Raycast(from, dir, reach, WallMargin, out var drawnDist, passThinner: ThinPost)) limit = Math.Min(limit, drawnDist);
             // traffic moves, so its boxes are cast against where they are now
             if (drawn?.Moving != null && drawn.Moving.Raycast(from, dir, reach, WallMargin, out var movingDist)) limit = Math.Min(limit, movingDist);
             if (limit < dist)
@@ -196,14 +196,33 @@ public sealed class CarCamera : Component
         }
     }
 
-    /// <summary>The nearest solid along the ray that is not part of the followed vehicle.</summary>
+    /// <summary>
+    /// A post thinner than this both ways may stand in the view: pulling in for it would put the camera over the
+    /// vehicle's roof, which then fills half the screen, for the moment a pole takes to pass.
+    /// </summary>
+    public const float ThinPost = 0.7f;
+
+    /// <summary>The nearest solid along the ray that is not part of the followed vehicle nor a thin post.</summary>
     private bool Obstacle(Vector3 from, Vector3 dir, float maxDist, Rigidbody? own, out float hitDist)
     {
         hitDist = maxDist;
-        // one query that passes through our own body
-        if (!Runtime.Physics.Raycast(from, dir, maxDist, out var hit, ignore: own)) return false;
-        hitDist = hit.Distance;
-        return true;
+        var start = 0f;
+        for (var pass = 0; pass < 4 && start < maxDist; pass++)
+        {
+            // one query that passes through our own body
+            if (!Runtime.Physics.Raycast(from + dir * start, dir, maxDist - start, out var hit, ignore: own)) return false;
+            var c = hit.Collider!;
+            var size = c.BoundsMax - c.BoundsMin;
+            if (size.X < ThinPost && size.Z < ThinPost)
+            {
+                // past the post and on
+                start += hit.Distance + MathF.Max(size.X, size.Z) + 0.05f;
+                continue;
+            }
+            hitDist = start + hit.Distance;
+            return true;
+        }
+        return false;
     }
 
     /// <summary>The bonnet view's eye: just ahead of the windscreen, over the bonnet.</summary>
@@ -221,7 +240,7 @@ public sealed class CarCamera : Component
     }
 
     /// <summary>The rotation whose forward (-Z) points along the direction.</summary>
-    internal static Quaternion LookRotation(Vector3 dir)
+    public static Quaternion LookRotation(Vector3 dir)
     {
         var len = dir.Length();
         if (len < 1e-6f) return Quaternion.Identity;

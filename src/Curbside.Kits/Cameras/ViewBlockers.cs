@@ -50,8 +50,11 @@ public sealed class ViewBlockers : Component, IPartBounds
             }
     }
 
-    /// <summary>The nearest entry along a ray into any box grown by <paramref name="pad"/>; a box the ray starts in is passed over.</summary>
-    public bool Raycast(Vector3 from, Vector3 dir, float maxDist, float pad, out float dist)
+    /// <summary>
+    /// The nearest entry along a ray into any box grown by <paramref name="pad"/>; a box the ray starts in is passed over,
+    /// and so is one thinner than <paramref name="passThinner"/> both ways across (a post).
+    /// </summary>
+    public bool Raycast(Vector3 from, Vector3 dir, float maxDist, float pad, out float dist, float passThinner = 0f)
     {
         dist = maxDist;
         var found = false;
@@ -66,6 +69,7 @@ public sealed class ViewBlockers : Component, IPartBounds
                 for (var k = 0; k < list.Count; k++)
                 {
                     var i = list[k];
+                    if (_max[i].X - _min[i].X < passThinner && _max[i].Z - _min[i].Z < passThinner) continue;
                     if (Enter(from, dir, _min[i] - grow, _max[i] + grow, out var t) && t < dist)
                     {
                         dist = t;

@@ -61,8 +61,12 @@ public sealed class HighwaySettings
     }
 }
 
-/// <summary>The road's shape: four lanes between crash barriers, running along the road's forward.</summary>
-public readonly record struct HighwayLayout(Vector3 Origin, Vector3 Forward, float LaneWidth, int Lanes, float BarrierOffset)
+/// <summary>
+/// The road's shape: four lanes between crash barriers along the course of <see cref="HighwayCourse"/> (with a
+/// bend of 0, a straight line), starting at the origin along the road's first forward. "Along" is metres along
+/// the road's middle, "lateral" metres to its right.
+/// </summary>
+public readonly record struct HighwayLayout(Vector3 Origin, Vector3 Forward, float LaneWidth, int Lanes, float BarrierOffset, float Bend = 1f)
 {
     // lanes as wide as a motorway's, so the widest lorry centred in the next lane is a clear pass, not a near miss
     public static readonly HighwayLayout Default = new(Vector3.Zero, -Vector3.UnitZ, 3.75f, 4, 8.4f);
@@ -79,11 +83,50 @@ public readonly record struct HighwayLayout(Vector3 Origin, Vector3 Forward, flo
     /// <summary>Lateral offset of the line between lane k-1 and lane k (k = 1 .. Lanes-1).</summary>
     public float LaneLine(int k) => (k - Lanes * 0.5f) * LaneWidth;
 
+    /// <summary>The road's right at its start.</summary>
     public Vector3 Right => new(-Forward.Z, 0, Forward.X);
     public float LaneCentre(int lane) => (lane - (Lanes - 1) * 0.5f) * LaneWidth;
-    public float AlongOf(Vector3 p) => Vector3.Dot(p - Origin, Forward);
-    public float LateralOf(Vector3 p) => Vector3.Dot(p - Origin, Right);
-    public Vector3 At(float along, float lateral) => Origin + Forward * along + Right * lateral;
+
+    /// <summary>How far the road has turned to the right of its first forward, at a distance along it.</summary>
+    public float HeadingAt(float along) => Bend == 0 ? 0 : HighwayCourse.Heading(along) * Bend;
+
+    public Vector3 ForwardAt(float along)
+    {
+        var h = HeadingAt(along);
+        return Forward * MathF.Cos(h) + Right * MathF.Sin(h);
+    }
+
+    public Vector3 RightAt(float along)
+    {
+        var h = HeadingAt(along);
+        return Right * MathF.Cos(h) - Forward * MathF.Sin(h);
+    }
+
+    /// <summary>The road's middle at a distance along it.</summary>
+    public Vector3 CentreAt(float along)
+    {
+        if (Bend == 0) return Origin + Forward * along;
+        var c = HighwayCourse.Centre(along);
+        return Origin + Forward * c.Y + Right * (c.X * Bend);
+    }
+
+    public Vector3 At(float along, float lateral) => CentreAt(along) + RightAt(along) * lateral;
+
+    /// <summary>The distance along the road of the point of its middle nearest to p.</summary>
+    public float AlongOf(Vector3 p)
+    {
+        var s = Vector3.Dot(p - Origin, Forward);
+        if (Bend == 0) return s;
+        // the course's along runs a little ahead of the straight one; a few steps along the local forward close it
+        for (var i = 0; i < 4; i++) s += Vector3.Dot(p - CentreAt(s), ForwardAt(s));
+        return s;
+    }
+
+    public float LateralOf(Vector3 p)
+    {
+        var s = AlongOf(p);
+        return Vector3.Dot(p - CentreAt(s), RightAt(s));
+    }
 
     /// <summary>The lane nearest to a lateral offset.</summary>
     public int LaneAt(float lateral) => Math.Clamp((int)MathF.Round(lateral / LaneWidth + (Lanes - 1) * 0.5f), 0, Lanes - 1);

@@ -147,6 +147,10 @@ public sealed class HighwayPlayer : Component
     protected override void Start()
     {
         _startAlong = _maxAlong = Along;
+        // the road's weather in the tyres and the brakes
+        var weather = HighwayWeather.Of(Kit?.Game?.dayOrNight ?? DayOrNight.Day);
+        if (GetComponent<VehicleRig>() is { } rig && (weather.BrakeFactor != 1f || weather.GripFactor != 1f))
+            rig.Tuning = rig.Tuning with { BrakeDecel = rig.Tuning.BrakeDecel * weather.BrakeFactor, Grip = rig.Tuning.Grip * weather.GripFactor };
         // the gantries stand where this car's checkpoints are
         if (Kit?.Road is { CheckpointEvery: > 0 } road) road.CheckpointEvery = CheckpointSpacing;
         s_spawned.Value?.Invoke(this);
@@ -174,7 +178,7 @@ public sealed class HighwayPlayer : Component
         if (!started && !Dead)
         {
             // the countdown: it rolls on at the speed it was given, no one at the wheel yet
-            _body.Velocity = kit.Layout.Forward * _holdSpeed;
+            _body.Velocity = kit.Layout.ForwardAt(Along) * _holdSpeed;
             _maxAlong = Along;
             return;
         }
@@ -198,7 +202,7 @@ public sealed class HighwayPlayer : Component
 
     /// <summary>The lane a tap of the steering sent the car to, until it is there (-1: none).</summary>
     public int LaneTarget { get; private set; } = -1;
-    private float _steerHeld;
+    private float _steerHeld, _roadHeading = float.NaN;
 
     /// <summary>
     /// Lane help: a tap of A or D (or an on-screen arrow) picks the next lane on that side (another tap, the one after) and, with the
@@ -220,9 +224,15 @@ public sealed class HighwayPlayer : Component
             }
             _steerHeld += dt;
             if (_steerHeld > LaneTapSeconds) LaneTarget = -1;
+            _roadHeading = float.NaN;
             return;
         }
         _steerHeld = 0;
+        // the bend the car has just driven through: turned with the road, it holds its place across it
+        var along = layout.AlongOf(Transform.Position);
+        var roadHeading = layout.HeadingAt(along);
+        var bend = float.IsNaN(_roadHeading) ? 0 : roadHeading - _roadHeading;
+        _roadHeading = roadHeading;
         if (car.SpeedKmh < 20f) return;
         var want = 0f;
         var halfLife = SettleHalfLife;
@@ -239,12 +249,13 @@ public sealed class HighwayPlayer : Component
             _body.AngularVelocity = new Vector3(w.X, w.Y * MathF.Pow(0.5f, dt / 0.05f), w.Z);
         }
         var f = Transform.Forward;
-        var off = MathF.Atan2(Vector3.Dot(f, layout.Right), Vector3.Dot(f, layout.Forward));
+        // the road's own line where the car is: the help follows the bends
+        var off = MathF.Atan2(Vector3.Dot(f, layout.RightAt(along)), Vector3.Dot(f, layout.ForwardAt(along)));
         if (MathF.Abs(off) > 1.2f) return;
         var error = off - want;
-        if (MathF.Abs(error) < 1e-4f) return;
+        if (MathF.Abs(error) < 1e-4f && bend == 0) return;
         var keep = MathF.Pow(0.5f, dt / halfLife);
-        var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, error * (1 - keep));
+        var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, error * (1 - keep) - bend);
         Transform.Rotation = q * Transform.Rotation;
         _body!.Velocity = Vector3.Transform(_body.Velocity, q);
     }
@@ -308,11 +319,14 @@ public sealed class HighwayPlayer : Component
     private void KeepInsideBarriers(HighwayLayout layout, float dt)
     {
         PlayerBox(out var c, out var half, out var fwd);
-        var right = layout.Right;
+        var at = layout.AlongOf(new Vector3(c.X, 0, c.Y));
+        var right = layout.RightAt(at);
+        var forward = layout.ForwardAt(at);
         var r2 = new Vector2(right.X, right.Z);
         // how far the box reaches across the road from its centre
         var across = half.X * MathF.Abs(Vector2.Dot(new Vector2(-fwd.Y, fwd.X), r2)) + half.Y * MathF.Abs(Vector2.Dot(fwd, r2));
-        var lateral = Vector2.Dot(c - new Vector2(layout.Origin.X, layout.Origin.Z), r2);
+        var middle = layout.CentreAt(at);
+        var lateral = Vector2.Dot(c - new Vector2(middle.X, middle.Z), r2);
         var over = MathF.Abs(lateral) + across - layout.BarrierOffset;
         Scraping = over > 0;
         if (!Scraping) return;
@@ -327,11 +341,11 @@ public sealed class HighwayPlayer : Component
         }
         // a scrape: back inside, the sideways speed gone, some speed lost to the rail
         Transform.Position -= right * (side * over);
-        var along = Vector3.Dot(v, layout.Forward);
+        var along = Vector3.Dot(v, forward);
         var side3 = Vector3.Dot(v, right);
         if (side3 * side > 0) side3 = 0;
         along *= 1f - 0.6f * dt;
-        _body.Velocity = layout.Forward * along + right * side3;
+        _body.Velocity = forward * along + right * side3;
     }
 
     private void CheckTraffic(HighwayKitScene kit)
@@ -375,7 +389,7 @@ public sealed class HighwayPlayer : Component
             var vf = Vector2.Normalize(new Vector2(tf.X, tf.Z) + new Vector2(0, -1e-6f));
             if (Overlap(c, half, fwd, new Vector2(p.X, p.Z), v.HalfSize, vf, out var normal))
             {
-                var tv = layout.Forward * (f.Direction * f.Speed);
+                var tv = layout.ForwardAt(f.Along) * (f.Direction * f.Speed);
                 var closing = MathF.Abs(Vector2.Dot(new Vector2(pv.X - tv.X, pv.Z - tv.Z), normal));
                 if (closing > HardHitSpeed)
                 {
@@ -386,7 +400,8 @@ public sealed class HighwayPlayer : Component
                     return;
                 }
                 // a nudge: matched speed, pushed clear
-                _body.Velocity = tv + layout.Right * Vector3.Dot(pv, layout.Right) * 0.2f;
+                var across = layout.RightAt(f.Along);
+                _body.Velocity = tv + across * Vector3.Dot(pv, across) * 0.2f;
             }
             // a near miss: the player's middle passes the other's middle close beside it, at speed
             var prev = _lastDz[i];

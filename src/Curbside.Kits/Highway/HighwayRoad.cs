@@ -32,6 +32,9 @@ public sealed class HighwayRoad : Component
     /// <summary>The gantry at each checkpoint, when the run has them (0: none).</summary>
     public RoadPiece[] CheckpointPieces = Array.Empty<RoadPiece>();
     public float CheckpointEvery;
+    /// <summary>Land under everything, kept under the camera: where straight pieces meet on a bend, no sky shows through.</summary>
+    public RoadPiece? Ground;
+    private MeshRenderer? _ground;
     public bool LampsLit;
     public int LampLightCount = 6;
 
@@ -70,6 +73,13 @@ public sealed class HighwayRoad : Component
             s.Over = Slot(s.OverRoot, "OverheadPiece");
             _segments[i] = s;
             Place(s, _nextIndex++);
+        }
+        if (Ground is { } g)
+        {
+            _ground = Scene.CreateObject("Ground", GameObject).AddComponent<MeshRenderer>();
+            _ground.Mesh = g.Mesh;
+            _ground.Material = g.Material;
+            _ground.CastShadow = false;
         }
         _lights = new PointLight[LampLightCount];
         for (var i = 0; i < _lights.Length; i++)
@@ -115,6 +125,11 @@ public sealed class HighwayRoad : Component
             Place(oldest, _nextIndex++);
         }
         if (LampsLit && cam != null) PlaceLampLights(kit.Layout, kit.Layout.AlongOf(cam.Transform.Position));
+        if (_ground != null && cam != null)
+        {
+            var c = cam.Transform.Position;
+            _ground.Transform.Position = new Vector3(c.X, -0.08f, c.Z);
+        }
     }
 
     private void Place(Segment s, int index)
@@ -122,8 +137,10 @@ public sealed class HighwayRoad : Component
         var layout = Kit?.Layout ?? HighwayLayout.Default;
         s.Index = index;
         var a0 = _startAlong + index * SegmentLength;
-        s.Root.Transform.SetPositionAndRotation(layout.At(a0, 0),
-            Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.Atan2(layout.Forward.X, -layout.Forward.Z)));
+        // a straight piece on the chord of the bend: its ends meet the next piece's on the road's middle
+        var start = layout.CentreAt(a0);
+        var chord = layout.CentreAt(a0 + SegmentLength) - start;
+        s.Root.Transform.SetPositionAndRotation(start, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.Atan2(chord.X, -chord.Z)));
         Fill(s.Road, Carriageway);
         var random = Runtime.Random;
         Fill(s.Left, Pick(LeftScenery, ref _lastLeft, random));

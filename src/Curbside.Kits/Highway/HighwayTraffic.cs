@@ -147,8 +147,7 @@ public sealed class HighwayTraffic : Component
         var kmh = (lo + (float)random.NextDouble() * (hi - lo)) * (Kit?.Player?.MarkScale ?? 1f);
         var direction = HighwayLayout.IsOncomingLane(Rules, lane, layout.Lanes) ? -1 : 1;
         var f2 = v.Follower;
-        f2.Origin = layout.Origin;
-        f2.RoadForward = layout.Forward;
+        f2.Road = layout;
         f2.LaneWidth = layout.LaneWidth;
         f2.LaneCount = layout.Lanes;
         f2.Place(lane, along, direction, kmh / 3.6f);

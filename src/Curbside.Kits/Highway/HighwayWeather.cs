@@ -29,12 +29,18 @@ public sealed record HighwayWeather(DayOrNight Weather, string Name)
     public FallingKind Falling { get; init; }
     /// <summary>The traffic's lamps glow by themselves, as they do in the dark and the wet.</summary>
     public bool DarkLamps { get; init; }
+    /// <summary>What the road does to the drive: the brakes' and the tyres' share of the dry road's.</summary>
+    public float BrakeFactor { get; init; } = 1f;
+    public float GripFactor { get; init; } = 1f;
+    /// <summary>What the road's menu card says of it.</summary>
+    public string Effect { get; init; } = "";
 
     public static readonly HighwayWeather Day = new(DayOrNight.Day, "Day")
     {
         SunDirection = Vector3.Normalize(new Vector3(-0.45f, -1f, -0.25f)),
         FogColor = new(190, 214, 236), FogStart = 160f, FogEnd = 480f,
         SkyTop = new(60, 130, 220), SkyHorizon = new(196, 220, 242),
+        Effect = "Dry, clear road",
     };
 
     public static readonly HighwayWeather NightRoad = new(DayOrNight.Night, "Night")
@@ -42,9 +48,11 @@ public sealed record HighwayWeather(DayOrNight Weather, string Name)
         Night = true,
         SunDirection = Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f)),
         SunColor = new(120, 140, 200), SunIntensity = 0.18f, Ambient = new(24, 28, 46),
-        FogColor = new(14, 18, 34), FogStart = 60f, FogEnd = 300f,
+        // the dark closes in: past the headlamps and the road's lamps little shows
+        FogColor = new(14, 18, 34), FogStart = 40f, FogEnd = 220f,
         SkyTop = new(6, 8, 24), SkyHorizon = new(28, 34, 62),
         LampsLit = true, LampLights = 6, DarkLamps = true,
+        Effect = "Lights reach less far",
     };
 
     public static readonly HighwayWeather Rain = new(DayOrNight.Rainy, "Rain")
@@ -54,15 +62,17 @@ public sealed record HighwayWeather(DayOrNight Weather, string Name)
         FogColor = new(108, 116, 128), FogStart = 25f, FogEnd = 210f,
         SkyTop = new(76, 82, 96), SkyHorizon = new(120, 128, 140),
         LampsLit = true, Falling = FallingKind.Rain, DarkLamps = true,
+        BrakeFactor = 0.7f, GripFactor = 0.85f, Effect = "Wet: longer braking",
     };
 
     public static readonly HighwayWeather Snow = new(DayOrNight.Snowy, "Snow")
     {
         SunDirection = Vector3.Normalize(new Vector3(-0.3f, -1f, -0.4f)),
         SunColor = new(236, 240, 250), SunIntensity = 0.7f, Ambient = new(150, 158, 176),
-        FogColor = new(214, 222, 234), FogStart = 40f, FogEnd = 260f,
+        FogColor = new(214, 222, 234), FogStart = 30f, FogEnd = 190f,
         SkyTop = new(170, 184, 206), SkyHorizon = new(222, 228, 238),
         Falling = FallingKind.Snow,
+        BrakeFactor = 0.75f, GripFactor = 0.7f, Effect = "Less grip, fog close in",
     };
 
     public static readonly HighwayWeather[] All = { Day, NightRoad, Rain, Snow };

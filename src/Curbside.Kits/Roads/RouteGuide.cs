@@ -44,6 +44,17 @@ public sealed class RouteGuide : Component
         Replan();
     }
 
+    /// <summary>
+    /// A new target, planned from a given point rather than from the vehicle (a stop just served, so the way on is
+    /// the one the level was laid along whatever metre the vehicle stopped at); later plans start from the vehicle.
+    /// </summary>
+    public void SetTarget(Vector3 target, Vector3 planFrom)
+    {
+        Target = target;
+        HasTarget = true;
+        Replan(planFrom);
+    }
+
     public void ClearTarget()
     {
         HasTarget = false;
@@ -54,13 +65,15 @@ public sealed class RouteGuide : Component
     }
 
     /// <summary>Plans from where the vehicle is now.</summary>
-    public void Replan()
+    public void Replan() => Replan(Follow.Position);
+
+    private void Replan(Vector3 from)
     {
         _sinceReplan = 0f;
         NextIndex = 0;
         _line.Clear();
         if (!HasTarget || Graph == null) { _route.Clear(); return; }
-        if (!Graph.FindRoute(Follow.Position, Target, _route)) _route.Clear();
+        if (!Graph.FindRoute(from, Target, _route)) _route.Clear();
         foreach (var p in _route) _line.Add(p);
         PlanCount++;
         if (_route.Count > 1) NextIndex = 1;

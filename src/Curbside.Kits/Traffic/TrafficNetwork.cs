@@ -177,27 +177,37 @@ public sealed class TrafficNetwork
             jn.ConnCount = list.Count;
             _junctions[j] = jn;
             _junctionConnectors.AddRange(list);
+            // each turn's points half a metre apart, once: every pair of turns is tested on them (both ways alike)
+            var samples = new Vector3[list.Count][];
+            for (int x = 0; x < list.Count; x++) samples[x] = Samples(list[x]);
             for (int x = 0; x < list.Count; x++)
-                for (int y = 0; y < list.Count; y++)
+                for (int y = x + 1; y < list.Count; y++)
                 {
-                    var ex = _edges[list[x]];
-                    var ey = _edges[list[y]];
                     // one lane's turns share its end: order there is kept by following, not by the junction
-                    bool c = ex.FromLane != ey.FromLane && PathsMeet(list[x], list[y], ClearWidth);
+                    bool c = _edges[list[x]].FromLane != _edges[list[y]].FromLane && PathsMeet(samples[x], samples[y], ClearWidth);
                     _conflict[_conflictBase[j] + x * list.Count + y] = c;
+                    _conflict[_conflictBase[j] + y * list.Count + x] = c;
                 }
         }
     }
 
-    private bool PathsMeet(int a, int b, float width)
+    private Vector3[] Samples(int edge)
     {
-        float la = _edges[a].Length, lb = _edges[b].Length;
-        for (float s = 0; s <= la; s += 0.5f)
-        {
-            var p = PointAt(a, s, out _);
-            for (float u = 0; u <= lb; u += 0.5f)
-                if (Vector3.DistanceSquared(p, PointAt(b, u, out _)) < width * width) return true;
-        }
+        float len = _edges[edge].Length;
+        int n = 0;
+        for (float s = 0; s <= len; s += 0.5f) n++;
+        var points = new Vector3[n];
+        n = 0;
+        for (float s = 0; s <= len; s += 0.5f) points[n++] = PointAt(edge, s, out _);
+        return points;
+    }
+
+    private static bool PathsMeet(Vector3[] a, Vector3[] b, float width)
+    {
+        float w2 = width * width;
+        foreach (var p in a)
+            foreach (var q in b)
+                if (Vector3.DistanceSquared(p, q) < w2) return true;
         return false;
     }
 

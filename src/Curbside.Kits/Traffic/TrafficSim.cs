@@ -162,13 +162,6 @@ public sealed class TrafficSim
         else if (c.Plan1 >= 0 && LaneClosed[Net.EdgeAt(c.Plan1).ToLane]) c.Plan1 = ChooseTurn(e.ToLane);
     }
 
-    /// <summary>A random kind: mostly cars, some vans and taxis, a few buses.</summary>
-    public int RandomKind()
-    {
-        float r = _rng.NextFloat();
-        return r < 0.58f ? 0 : r < 0.78f ? 1 : r < 0.93f ? 2 : 3;
-    }
-
     public ref XorShift32 Rng => ref _rng;
 
     private int ChooseTurn(int lane)

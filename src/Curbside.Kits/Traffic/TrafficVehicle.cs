@@ -71,8 +71,8 @@ public sealed class TrafficVehicle : Component
 public sealed class LaneFollower : Component
 {
     /// <summary>The road's start and its forward direction (level); right is forward turned clockwise.</summary>
-    public Vector3 Origin;
-    public Vector3 RoadForward = -Vector3.UnitZ;
+    /// <summary>The road it drives on: where along and lateral are in the world.</summary>
+    public Kits.Highway.HighwayLayout Road = Kits.Highway.HighwayLayout.Default;
     public float LaneWidth = 3.6f;
     public int LaneCount = 4;
 
@@ -96,7 +96,6 @@ public sealed class LaneFollower : Component
     /// <summary>Metres per second across while changing lane.</summary>
     public float LateralSpeed = 1.5f;
 
-    public Vector3 RoadRight => new(-RoadForward.Z, 0, RoadForward.X);
 
     public float LaneCentre(int lane) => (lane - (LaneCount - 1) * 0.5f) * LaneWidth;
 
@@ -138,10 +137,10 @@ public sealed class LaneFollower : Component
 
     private void Apply(float sideSpeed)
     {
-        var fwd = RoadForward * Direction;
+        // along the road's bends: its forward where the vehicle is, the nose turned into a lane change
+        var fwd = Road.ForwardAt(Along) * Direction;
         var yaw = Speed > 0.5f ? MathF.Atan2(sideSpeed * Direction, Speed) : 0f;
         var heading = MathF.Atan2(fwd.X, -fwd.Z) + yaw;
-        Transform.SetPositionAndRotation(Origin + RoadForward * Along + RoadRight * Lateral,
-            Quaternion.CreateFromAxisAngle(Vector3.UnitY, -heading));
+        Transform.SetPositionAndRotation(Road.At(Along, Lateral), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -heading));
     }
 }

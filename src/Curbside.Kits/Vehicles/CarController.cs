@@ -94,7 +94,6 @@ public sealed class CarController : Component, IVehicleMotion
     public Rigidbody? Body => _body;
 
     public void StartEngine() => EngineRunning = true;
-    public void StopEngine() => EngineRunning = false;
 
     /// <summary>Lets go of every input (when control is taken away).</summary>
     public void ReleaseInputs()

@@ -49,6 +49,11 @@ public sealed class Replay
     public const int MaxBlocks = 4_000_000;
 
     public string Version = "";
+    /// <summary>How this build does its floating point (vector width, AVX2): builds that differ play a run differently.</summary>
+    public string Compute = ThisCompute;
+
+    public static readonly string ThisCompute =
+        "v" + (System.Numerics.Vector<byte>.Count * 8) + (System.Runtime.Intrinsics.X86.Avx2.IsSupported ? "+avx2" : "");
     public int Seed;
     public string[] Arguments = Array.Empty<string>();
     public DateTime RecordedUtc;
@@ -101,6 +106,7 @@ public sealed class Replay
         using (var w = new BinaryWriter(z, Encoding.UTF8))
         {
             w.Write(Version);
+            w.Write(Compute);
             w.Write(Seed);
             w.Write(RecordedUtc.Ticks);
             w.Write(Arguments.Length);
@@ -176,7 +182,7 @@ public sealed class Replay
         {
             using var z = new DeflateStream(new MemoryStream(payload.ToArray()), CompressionMode.Decompress);
             using var r = new BinaryReader(new BoundedReadStream(z, maxBodyBytes), Encoding.UTF8);
-            var rp = new Replay { Version = r.ReadString(), Seed = r.ReadInt32() };
+            var rp = new Replay { Version = r.ReadString(), Compute = r.ReadString(), Seed = r.ReadInt32() };
             var ticks = r.ReadInt64();
             // a time no calendar holds threw out of the reader (found by fuzzing)
             if (ticks < DateTime.MinValue.Ticks || ticks > DateTime.MaxValue.Ticks) throw new InvalidDataException("a recording time out of range");

@@ -21,8 +21,6 @@ public sealed class Platform
     /// <summary>A level chosen for the whole run (the command line's): menus that apply the stored setting no longer change it.</summary>
     public void HoldQuality(int level) => _heldQuality = Math.Clamp(level, 0, 2);
 
-    public bool QualityHeld => _heldQuality != null;
-
     /// <summary>Window mode, size, vsync and frame cap as the player chose them.</summary>
     public DisplaySettings Display { get; } = new();
     /// <summary>The window has the focus (the desktop sets it; a player who switched away is not driving).</summary>

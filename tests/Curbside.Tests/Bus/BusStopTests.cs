@@ -91,6 +91,26 @@ public class BusStopTests
     }
 
     [Fact]
+    public void Doors_open_shows_while_the_doors_are_open_and_goes_when_they_close()
+    {
+        var s = new BusSession(2);
+        s.StartDriving();
+        s.Park(s.Stop("PickStop"));
+        var label = s.Scene.Find("parkingImageText")!.GetComponent<Curbside.Runtime.UI.UiText>()!;
+        s.Level.Host.StepSeconds(1f);
+        Assert.Equal("Hold still", label.Text);
+        s.Level.Host.StepUntil(() => s.Bus.StopsServed > 0, 3);
+        s.Level.Host.Step(2);
+        Assert.True(s.Level.Shown("parkingImageText"));
+        Assert.Equal("Doors open", label.Text);
+        s.Level.Host.StepUntil(() => s.Bus.BusDoor!.GetBool("CloseDoor"), 20);
+        s.Level.Host.Step(2);
+        // the bus still stands in the stop with its ring shown, but the doors have shut
+        Assert.True(s.Level.Shown("parkingImage"));
+        Assert.False(s.Level.Shown("parkingImageText"));
+    }
+
+    [Fact]
     public void Three_boarders_count_one_two_three_the_last_closes_the_door_once_and_the_bus_goes_2_5_seconds_later()
     {
         var s = new BusSession(2);

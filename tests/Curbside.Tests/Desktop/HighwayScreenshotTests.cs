@@ -155,4 +155,120 @@ public class HighwayScreenshotTests
         var a = s.Mean(px, new UiRect(r.X + 8, r.Y + 20, 14, r.H - 40));
         Assert.True(a.R > 200 && a.B < 100, $"the restart button is {a.R:0},{a.G:0},{a.B:0}");
     }
+
+    /// <summary>The middle of a text's box, where its glyphs are.</summary>
+    private static UiRect Middle(UiRect r) => new(r.X + r.W * 0.3f, r.Y + r.H * 0.35f, r.W * 0.4f, r.H * 0.3f);
+
+    [DisplayFact]
+    public void A_chain_of_near_misses_shows_its_count_beside_the_pop_up()
+    {
+        using var s = new Shot(SceneNames.HighwayDay);
+        s.Host.Step(60 * 5);
+        s.Host.SetKey(Curbside.Runtime.Input.Key.W, true);
+        var player = HighwayGamePlayHandler.Instance!.Player!;
+        s.Host.StepUntil(() => player.SpeedKmh > 100, 30);
+        // two slow vehicles in the next lane and the taxi cutting close beside them
+        var kit = HighwayKit.For(s.Host.Scene!)!;
+        var active = kit.Traffic!.Active;
+        for (var i = 0; i < active.Count; i++)
+            active[i].Follower.Place(i < 2 ? 3 : 0, player.Along + (i < 2 ? 15f + 25f * i : -400f), 1, i < 2 ? 40 / 3.6f : 0);
+        var t = player.Transform;
+        t.Position = kit.Layout.At(player.Along, kit.Layout.LaneCentre(2) + 0.95f) + new System.Numerics.Vector3(0, t.Position.Y, 0);
+        s.Host.StepUntil(() => player.NearMisses == 2, 5);
+        s.Host.Step(6);
+        var chain = s.Host.Scene!.Find("NearMissChainRight")!;
+        Assert.True(chain.ActiveInHierarchy);
+        var px = s.Capture("chain");
+        var c = s.Mean(px, Middle(chain.GetComponent<UiText>()!.ComputeRect()));
+        Assert.True(c.R > c.B + 30, $"the chain's x2 is {c.R:0},{c.G:0},{c.B:0}");
+    }
+
+    [DisplayFact]
+    public void A_checkpoint_shows_its_time_by_the_clock()
+    {
+        var prefs = PrefsStore.InMemory();
+        prefs.SetInt(PrefKeys.SelectedModeIndex, 2);
+        using var s = new Shot(SceneNames.HighwayRain, prefs);
+        var driver = new HighwayDriver(s.Host) { EndAfterSeconds = 1e6f };
+        for (var f = 0; f < 60 * 8; f++)
+        {
+            driver.Step();
+            s.Host.Step();
+        }
+        // a jump to just short of the first checkpoint, then driven through it
+        var player = HighwayGamePlayHandler.Instance!.Player!;
+        var layout = HighwayKit.For(s.Host.Scene!)!.Layout;
+        var t = player.Transform;
+        t.Position = layout.At(player.CheckpointSpacing - 20f, layout.LateralOf(t.Position)) + new System.Numerics.Vector3(0, t.Position.Y, 0);
+        for (var f = 0; f < 60 * 10 && player.Checkpoints == 0; f++)
+        {
+            driver.Step();
+            s.Host.Step();
+        }
+        s.Host.Step(12);
+        var bonus = s.Host.Scene!.Find("CheckpointBonus")!;
+        Assert.True(bonus.ActiveInHierarchy);
+        var px = s.Capture("checkpoint");
+        var g = s.Mean(px, Middle(bonus.GetComponent<UiText>()!.ComputeRect()));
+        Assert.True(g.G > g.R + 30, $"the +25 s is {g.R:0},{g.G:0},{g.B:0}");
+    }
+
+    [DisplayFact]
+    public void The_results_mark_a_new_best()
+    {
+        var prefs = PrefsStore.InMemory();
+        prefs.SetInt(PrefKeys.BestScoreOneWay, 1000);
+        using var s = new Shot(SceneNames.HighwayNight, prefs);
+        s.Host.Step(300);
+        var player = HighwayGamePlayHandler.Instance!.Player!;
+        player.Distance = 4.2f;
+        player.NearMisses = 9;
+        player.Score = 5432f;
+        player.Die(DeathCause.Crash);
+        s.Host.Step(60 * 6);
+        s.Click("InterstitialClose");
+        s.Host.Step(90);
+        var badge = s.Host.Scene!.Find("NewBestBadge")!;
+        Assert.True(badge.ActiveInHierarchy);
+        var px = s.Capture("newbest");
+        var g = s.Mean(px, badge.GetComponent<UiPanel>()!.ComputeRect());
+        Assert.True(g.G > g.R + 40, $"the new-best badge is {g.R:0},{g.G:0},{g.B:0}");
+    }
+
+    [DisplayFact]
+    public void Each_road_bends_with_its_lanes_and_traffic_following_it()
+    {
+        foreach (var scene in new[] { SceneNames.HighwayDay, SceneNames.HighwayNight, SceneNames.HighwayRain, SceneNames.HighwaySnow })
+        {
+            using var s = new Shot(scene);
+            var driver = new HighwayDriver(s.Host) { EndAfterSeconds = 1e6f };
+            // driven without drawing to the long bend past the first kilometre, then drawn for a second
+            var draw = s.Host.Draw;
+            s.Host.Draw = null;
+            for (var f = 0; f < 60 * 40; f++)
+            {
+                driver.Step();
+                s.Host.Step();
+            }
+            s.Host.Draw = draw;
+            for (var f = 0; f < 60; f++)
+            {
+                driver.Step();
+                s.Host.Step();
+            }
+            var player = HighwayGamePlayHandler.Instance!.Player!;
+            var layout = HighwayKit.For(s.Host.Scene!)!.Layout;
+            Assert.False(player.Dead, scene + ": the driver crashed on the bend");
+            var here = player.Along;
+            Assert.True(MathF.Abs(layout.HeadingAt(here + 300f) - layout.HeadingAt(here)) > 0.05f, "no bend ahead");
+            // every vehicle drawn where its lane is, turned along the road there
+            foreach (var v in HighwayKit.For(s.Host.Scene!)!.Traffic!.Active)
+            {
+                var at = layout.At(v.Follower.Along, v.Follower.Lateral);
+                Assert.True(System.Numerics.Vector3.Distance(at, v.Transform.Position) < 0.01f);
+            }
+            s.Capture("bend-" + scene);
+            Assert.True(s.Stats.Visible > 40, $"{scene}: only {s.Stats.Visible} things drawn");
+        }
+    }
 }

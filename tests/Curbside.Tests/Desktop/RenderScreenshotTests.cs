@@ -282,7 +282,7 @@ public class RenderScreenshotTests
         var plain = RenderShot.Take("stretched", Build, 1600, 900, setup: r => r.Platform.QualityLevel = 1, off: Curbside.Desktop.Rendering.RenderParts.Sharpening);
         Assert.Equal((1280, 720), (sharp.Stats.SceneWidth, sharp.Stats.SceneHeight));
         Assert.True(Contrast(sharp) > Contrast(plain) * 1.25, $"mean step sharpened {Contrast(sharp):0.00}, stretched {Contrast(plain):0.00}");
-        // flat areas keep their level: the wall's middle is the same either way
+        // flat areas keep their level: the sky in the corner is the same either way
         var a = sharp.Mean(20, 20, 60, 60);
         var b = plain.Mean(20, 20, 60, 60);
         Assert.True(Math.Abs(a.G - b.G) < 2, $"flat wall {a} against {b}");

@@ -64,6 +64,7 @@ public class ReplayTests
     [InlineData("cut in half", "cut short")]
     [InlineData("one byte changed", "damaged")]
     [InlineData("from another version", "recorded by version")]
+    [InlineData("from a build that computes differently", "computes differently")]
     [InlineData("a device", "not a regular file")]
     public void A_replay_that_is_not_this_run_is_refused(string what, string said)
     {
@@ -80,6 +81,11 @@ public class ReplayTests
                 var r = Curbside.Runtime.Hosting.Replay.FromBytes(bytes, out _)!;
                 r.Version = "0.0.1";
                 File.WriteAllBytes(bad, r.ToBytes());
+                break;
+            case "from a build that computes differently":
+                var c = Curbside.Runtime.Hosting.Replay.FromBytes(bytes, out _)!;
+                c.Compute = "v1024";
+                File.WriteAllBytes(bad, c.ToBytes());
                 break;
             default: bad = "/dev/zero"; break;
         }
@@ -218,5 +224,27 @@ public class ReplaysPanelTests
             Assert.Equal("curbside.dll", Path.GetFileName(args[0]));
         }
         else Assert.Equal(2, args.Length);
+    }
+}
+
+public class MonkeyReplayTests
+{
+    [Fact]
+    public void The_monkeys_game_plays_again_to_the_same_scene_frame_and_cash()
+    {
+        var prefs = Curbside.Runtime.Prefs.PrefsStore.InMemory();
+        var monkey = MonkeyMode.Create(913, prefs);
+        monkey.Run(1500);
+        var host = monkey.Host;
+        host.Recorder!.Flush();
+        var file = Path.Combine(GameProcess.TempDir(), "monkey.crp");
+        File.WriteAllBytes(file, host.Recorder.Replay.ToBytes());
+
+        var again = GameProcess.Run("--headless", "--replay", file);
+        Assert.True(again.ExitCode == 0, again.Stderr);
+        var line = JsonNode.Parse(again.LastLine)!.AsObject();
+        Assert.Equal(host.Frames, (int)line["frames"]!);
+        Assert.Equal(host.Scene!.Name, (string)line["scene"]!);
+        Assert.Equal(prefs.GetInt(Curbside.Game.Core.PrefKeys.TotalEarning), (int)line["cashAfter"]!);
     }
 }

@@ -12,7 +12,7 @@ namespace Curbside.Tests.Desktop;
 public class WindowTests
 {
     private static readonly Color32 PanelColor = new(200, 40, 90);
-    private static readonly InputFrame Away = new() { Pointer = new Vector2(-500, -500) };
+    internal static readonly InputFrame Away = new() { Pointer = new Vector2(-500, -500) };
 
     private static GameRuntime Runtime(Action<Scene, GameObject> build)
     {
@@ -28,7 +28,7 @@ public class WindowTests
         return rt;
     }
 
-    private static DesktopWindow Open(GameRuntime rt, int w = 1280, int h = 720)
+    internal static DesktopWindow Open(GameRuntime rt, int w = 1280, int h = 720)
     {
         Assert.True(DesktopWindow.DisplayAvailable(out var reason), reason);
         return new DesktopWindow(rt, new DesktopOptions(Unthrottled: true, Width: w, Height: h));
@@ -43,7 +43,7 @@ public class WindowTests
         p.Color = PanelColor;
     }
 
-    private static void Step(GameRuntime rt, DesktopWindow w, InputFrame input, int frames = 2)
+    internal static void Step(GameRuntime rt, DesktopWindow w, InputFrame input, int frames = 2)
     {
         for (var i = 0; i < frames; i++)
         {
@@ -313,28 +313,6 @@ public class WindowTests
     }
 
     [DisplayFact]
-    public void Drawing_a_busy_ui_allocates_nothing_in_steady_frames()
-    {
-        var rt = DesktopDemo.NewRuntime();
-        using var w = Open(rt);
-        Step(rt, w, Away, 30);
-        Assert.Equal(0, Curbside.Tests.Support.Steady.Bytes(() =>
-        {
-            long allocated = 0;
-            for (var i = 0; i < 60; i++)
-            {
-                w.PollInput();
-                rt.Frame(1 / 60f, Away);
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                w.DrawFrame();
-                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            }
-            return allocated;
-        }));
-        Assert.True(w.Ui.ElementsDrawn > 50);
-    }
-
-    [DisplayFact]
     public void The_mouse_maps_into_canvas_coordinates_through_the_letterbox()
     {
         var rt = Runtime(FullPanel);
@@ -372,5 +350,35 @@ public class WindowTests
         var s = new float[(int)(44100 * seconds)];
         for (var i = 0; i < s.Length; i++) s[i] = 0.3f * MathF.Sin(i * MathF.Tau * 440 / 44100);
         return s;
+    }
+}
+
+/// <summary>
+/// Counts a drawn frame's bytes, so it runs with the other counting tests, alone after the rest (and so never beside
+/// another window).
+/// </summary>
+[Collection(Curbside.Tests.Support.AllocationCollection.Name)]
+public class WindowAllocationTests
+{
+    [DisplayFact]
+    public void Drawing_a_busy_ui_allocates_nothing_in_steady_frames()
+    {
+        var rt = DesktopDemo.NewRuntime();
+        using var w = WindowTests.Open(rt);
+        WindowTests.Step(rt, w, WindowTests.Away, 30);
+        Assert.Equal(0, Curbside.Tests.Support.Steady.Bytes(() =>
+        {
+            long allocated = 0;
+            for (var i = 0; i < 60; i++)
+            {
+                w.PollInput();
+                rt.Frame(1 / 60f, WindowTests.Away);
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                w.DrawFrame();
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            return allocated;
+        }));
+        Assert.True(w.Ui.ElementsDrawn > 50);
     }
 }

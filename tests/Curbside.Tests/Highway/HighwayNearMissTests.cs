@@ -41,7 +41,12 @@ public class HighwayNearMissTests
             else f.Place(0, s.Player.Along - 400, 1, 0);
         }
         var p = s.Player.Transform;
-        p.Position = layout.At(s.Player.Along, layout.LaneCentre(2) + offset) + new Vector3(0, p.Position.Y, 0);
+        var along = s.Player.Along;
+        p.Position = layout.At(along, layout.LaneCentre(2) + offset) + new Vector3(0, p.Position.Y, 0);
+        // along the road's line where it is, at its speed
+        var fwd = layout.ForwardAt(along);
+        p.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.Atan2(fwd.X, -fwd.Z));
+        s.Player.Car!.Body!.Velocity = fwd * (s.Player.SpeedKmh / 3.6f);
         return s;
     }
 
@@ -152,7 +157,8 @@ public class HighwayLaneTapTests
         // a lane is 3.75 m: about a second and a half a lane at motorway speed, then settled
         s.Host.StepSeconds(1.5f * taps + 1.5f);
         var f = car.Transform.Forward;
-        var heading = MathF.Atan2(Vector3.Dot(f, layout.Right), Vector3.Dot(f, layout.Forward)) * 180f / MathF.PI;
+        var at = layout.AlongOf(car.Transform.Position);
+        var heading = MathF.Atan2(Vector3.Dot(f, layout.RightAt(at)), Vector3.Dot(f, layout.ForwardAt(at))) * 180f / MathF.PI;
         Assert.InRange(heading, -1f, 1f);
         Assert.InRange(layout.LateralOf(car.Transform.Position) - layout.LaneCentre(lane), -0.3f, 0.3f);
         Assert.False(s.Player.Scraping);
@@ -170,5 +176,45 @@ public class HighwayLaneTapTests
         s.Host.StepSeconds(3f);
         Assert.Equal(-1, s.Player.LaneTarget);
         Assert.True(layout.LateralOf(s.Player.Transform.Position) < layout.LaneCentre(1) - 1f, "a long hold stopped at the next lane");
+    }
+}
+
+public class HighwayWeatherTests
+{
+    /// <summary>Metres from 100 km/h to a stop with the brake held, on a road with nothing else on it.</summary>
+    private static float StoppingDistance(int scene)
+    {
+        var s = new HighwaySession(scene);
+        s.Host.StepSeconds(4.2f);
+        s.Host.SetKey(Key.W, true);
+        s.Host.StepUntil(() => s.Player.SpeedKmh > 100, 30);
+        s.Host.SetKey(Key.W, false);
+        foreach (var v in s.Kit.Traffic!.Active) v.Follower.Place(0, s.Player.Along + 2000f, 1, 0);
+        var from = s.Player.Along;
+        s.Host.SetKey(Key.S, true);
+        s.Host.StepUntil(() => s.Player.SpeedKmh < 1, 20);
+        return s.Player.Along - from;
+    }
+
+    [Theory]
+    [InlineData(6, 1.0f, 1.2f)] // night: as dry as the day
+    [InlineData(7, 1.3f, 1.7f)] // rain: brakes at seven tenths
+    [InlineData(8, 1.2f, 1.6f)] // snow
+    public void The_weather_lengthens_the_braking_the_day_road_gives(int scene, float least, float most)
+    {
+        var day = StoppingDistance(5);
+        Assert.InRange(StoppingDistance(scene) / day, least, most);
+    }
+
+    [Fact]
+    public void Each_roads_card_says_what_it_does_to_the_drive()
+    {
+        var host = Curbside.Tests.Frontend.Menu.Session("frames 1\nclick PlayClick\nclick SelectFunc\nframes 1\nclick LoadHighwayRacerMode\nframes 1\nclick OneWayButton\nframes 1\n");
+        foreach (var (card, text) in new[] { ("Day", "Dry, clear road"), ("Night", "Lights reach less far"), ("Rain", "Wet: longer braking"), ("Snow", "Less grip, fog close in") })
+        {
+            var t = host.Scene!.Find(card + "SceneEffect")!;
+            Assert.True(t.ActiveInHierarchy);
+            Assert.Equal(text, t.GetComponent<UiText>()!.Text);
+        }
     }
 }

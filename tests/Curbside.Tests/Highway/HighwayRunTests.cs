@@ -55,7 +55,7 @@ public class HighwayRunTests
         Assert.False(s.Handler.gameStarted);
         Assert.False(car.Controllable);
         Assert.InRange(car.Body!.Velocity.Length(), 11.3f, 11.5f);
-        Assert.Equal(startLateral, s.Kit.Layout.LateralOf(car.Transform.Position), 2);
+        Assert.InRange(s.Kit.Layout.LateralOf(car.Transform.Position) - startLateral, -0.02f, 0.02f);
         s.Host.StepSeconds(1.5f);
         Assert.True(s.Handler.gameStarted);
         Assert.True(s.Kit.Layout.LateralOf(car.Transform.Position) > startLateral + 0.2f, "steering right did nothing after the countdown");
@@ -74,7 +74,8 @@ public class HighwayRunTests
         s.Host.PressKey(Key.A, 15);
         s.Host.StepSeconds(3f);
         var f = car.Transform.Forward;
-        var heading = MathF.Atan2(Vector3.Dot(f, layout.Right), Vector3.Dot(f, layout.Forward)) * 180f / MathF.PI;
+        var at = layout.AlongOf(car.Transform.Position);
+        var heading = MathF.Atan2(Vector3.Dot(f, layout.RightAt(at)), Vector3.Dot(f, layout.ForwardAt(at))) * 180f / MathF.PI;
         Assert.InRange(heading, -1f, 1f);
         var moved = lateral - layout.LateralOf(car.Transform.Position);
         Assert.InRange(moved, 0.5f, 6f);

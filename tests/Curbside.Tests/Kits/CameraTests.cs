@@ -249,4 +249,40 @@ public class CameraWallTests
         Assert.True(cam.PulledIn);
         Assert.True(p.Z < min.Z, $"camera at {p}");
     }
+
+    [Theory]
+    // what stands 2 m behind the car, across and along (m), collider or drawn only: whether the camera pulls in
+    [InlineData(0.3f, 0.3f, true, false)]
+    [InlineData(0.3f, 0.3f, false, false)]
+    [InlineData(0.6f, 0.6f, true, false)]
+    [InlineData(3f, 0.4f, true, true)]
+    [InlineData(1f, 1f, false, true)]
+    public void A_thin_post_behind_the_car_may_pass_through_the_view_but_a_wall_or_a_box_pulls_the_camera_in(float across, float along, bool solid,
+        bool pulls)
+    {
+        CarController car = null!;
+        CarCamera cam = null!;
+        var host = TestWorld.Host(s =>
+        {
+            TestTrack.Ground(s);
+            car = TestTrack.Vehicle(s, TestTrack.Taxi);
+            VehicleKit.For(s).CurrentVehicle = car;
+            var drawn = s.CreateObject(ViewBlockers.ObjectName).AddComponent<ViewBlockers>();
+            // behind (south of) the north-facing car, taller than the camera spot
+            var at = new Vector3(0, 3, 2.3f + TestTrack.Taxi.Length / 2);
+            if (solid)
+            {
+                var post = s.CreateObject("Post");
+                post.Transform.Position = at;
+                post.AddComponent<Curbside.Runtime.Physics.BoxCollider>().Size = new Vector3(across, 6, along);
+            }
+            else drawn.Add(at - new Vector3(across / 2, 3, along / 2), at + new Vector3(across / 2, 3, along / 2));
+            var go = s.CreateObject("MainCamera");
+            go.AddComponent<Camera>();
+            cam = go.AddComponent<CarCamera>();
+        });
+        host.Step(10);
+        Assert.Equal(pulls, cam.PulledIn);
+        if (!pulls) Assert.Equal(cam.DesiredPosition, cam.Transform.Position);
+    }
 }

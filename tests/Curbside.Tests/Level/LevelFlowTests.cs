@@ -13,7 +13,7 @@ public class LevelFlowTests
     public static TheoryData<int, int> AllLevels()
     {
         var d = new TheoryData<int, int>();
-        for (var i = 0; i < 15; i++) d.Add(i, 0);
+        for (var i = 0; i < LevelTable.Defaults.Length; i++) d.Add(i, 0);
         // another vehicle finishes the timed levels at other seconds left
         d.Add(10, 2);
         d.Add(13, 2);
@@ -70,7 +70,7 @@ public class LevelFlowTests
         Assert.Equal((score, clock, fuel, health), (s.Shown("ScoreBar"), s.Shown("Timebar"), s.Shown("FuelBar"), s.Shown("HealthBar")));
         Assert.True(s.Shown("Level" + (index + 1)));
         Assert.Equal((index + 1).ToString(), s.Controller.levelNoTxt!.Text);
-        for (var other = 0; other < 15; other++)
+        for (var other = 0; other < LevelTable.Defaults.Length; other++)
             if (other != index) Assert.False(s.Shown("Level" + (other + 1)));
     }
 
@@ -184,7 +184,7 @@ public class LevelFlowTests
         var city = CityMap.Get(1);
         var graph = city.CreateRoadGraph();
         var points = new List<System.Numerics.Vector3>();
-        for (var index = 0; index < 15; index++)
+        for (var index = 0; index < LevelTable.Defaults.Length; index++)
         {
             var root = s.Scene.Find("Level" + (index + 1))!;
             var driven = new RouteLine();

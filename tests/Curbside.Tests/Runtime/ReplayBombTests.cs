@@ -16,6 +16,7 @@ public class ReplayBombTests
         using (var w = new BinaryWriter(ms, Encoding.UTF8, leaveOpen: true))
         {
             w.Write("1.0.0");
+            w.Write(Replay.ThisCompute);
             w.Write(7); // seed
             w.Write(0L); // recorded
             w.Write(0); // arguments

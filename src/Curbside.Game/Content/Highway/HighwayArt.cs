@@ -106,6 +106,14 @@ internal static class HighwayArt
 
     private const int LampsPerSegment = (int)(Length / HighwayLayout.LampSpacing);
 
+    /// <summary>A wide field of the far grass's colour, laid under the road and its scenery.</summary>
+    public static RoadPiece Ground(HighwayLook look)
+    {
+        var b = new MeshBuilder(16);
+        b.AddPlane(Matrix4x4.Identity, new Vector2(1400f, 1400f), look.GrassFar);
+        return new RoadPiece(b.Build("Ground"), Plain);
+    }
+
     private static void Plane(MeshBuilder b, float x, float y, float z, float width, Color32 c) =>
         b.AddPlane(Matrix4x4.CreateTranslation(x, y, z), new Vector2(width, Length), c);
 

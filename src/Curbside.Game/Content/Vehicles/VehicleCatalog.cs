@@ -28,8 +28,6 @@ public static class VehicleCatalog
         new("Coach", VehicleKind.Bus, 1400, BusModels.CoachTuning, new Template("Coach", BusModels.Coach)),
     };
 
-    public const int FirstBus = 3;
-
     public static int Count => All.Count;
 
     /// <summary>Out-of-range indices (an old or edited save) land on the nearest vehicle.</summary>
