@@ -135,6 +135,9 @@ public sealed class BusRig : IKindRig
         view.Transform.LocalPosition = new Vector3(hw + 6.5f, 3.4f, dz - 7.5f);
         var look = new Vector3(hw + 0.6f, 1.1f, dz + 2.5f) - view.Transform.LocalPosition;
         view.Transform.LocalRotation = CarCamera.LookRotation(look);
+        var framing = view.AddComponent<StopViewFraming>();
+        framing.Bus = h;
+        framing.DoorLocal = new Vector3(hw, 1.1f, dz);
         r.PickupCamera.Transform.LocalPosition = Vector3.Zero;
         r.PickupCamera.Transform.LocalRotation = Quaternion.Identity;
         // the stop shows the view by showing this child; the camera inside is always on

@@ -90,6 +90,9 @@ public sealed class DriveRig
         r.PickupCamera.SetActive(false);
 
         r.Active.AddComponent<VehicleSounds>();
+        var felt = r.Hud.Canvas.AddComponent<HitFeedback>();
+        felt.Car = r.Car;
+        felt.Health = r.Hud.HealthFill;
         var music = scene.CreateObject("DrivingMusic").AddComponent<AudioSource>();
         music.Clip = GameSounds.Bank?.DrivingMusic;
         music.Loop = true;

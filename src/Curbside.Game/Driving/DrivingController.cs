@@ -126,10 +126,15 @@ public abstract class DrivingController : SceneController
     public virtual void AddTime(float seconds) { }
 
     /// <summary>Shakes the main camera once (a blast).</summary>
+    public const float BlastShakeSeconds = 1f, BlastShakeMetres = 0.25f;
+
     public void ShakeCamera()
     {
         var shake = Camera.Main(Runtime)?.GetComponent<CameraShake>();
         if (shake == null) return;
+        // the blast's own shake, whatever a knock left set
+        shake.Duration = BlastShakeSeconds;
+        shake.Magnitude = BlastShakeMetres;
         shake.Enabled = false;
         shake.Enabled = true;
     }

@@ -21,6 +21,9 @@ public sealed class DrivingControls : Component
     private bool _hornOn, _hadFocus = true;
     private float _wheelDeg;
     private KeySteering _keys;
+    private CarController? _guideOf;
+    private Roads.RouteGuide? _guide;
+    private bool _easing;
     private VehicleKitScene? _kit;
 
     public CarController? Vehicle { get; set; }
@@ -207,10 +210,17 @@ public sealed class DrivingControls : Component
             car.ReleaseInputs();
             return;
         }
+        // the steering help works on the keys and buttons only; a stick or the wheel steers as it is held
+        var assist = SteeringAssist.Level(Runtime);
+        if (digital && assist == SteeringAssist.Strong)
+        {
+            if (_guideOf != car) (_guideOf, _guide) = (car, car.GetComponent<Roads.RouteGuide>());
+            SteeringAssist.Ease(car, _guide, ref steer, ref throttle, ref brake, ref _easing);
+        }
         car.Throttle = throttle;
         car.Brake = brake;
         car.Steer = steer;
-        car.DigitalSteering = digital;
+        car.DigitalSteering = digital && assist != SteeringAssist.Off;
         car.Handbrake = _handbrakeButton || input.ActionHeld(GameAction.Handbrake);
         SetHandbrake(car.Handbrake);
     }

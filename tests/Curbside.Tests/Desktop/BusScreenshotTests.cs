@@ -72,4 +72,57 @@ public class BusScreenshotTests
         Assert.InRange(GetPoints.instance.counter, 0, 2); // still boarding
         Assert.True(GetPoints.instance.BusDoor!.GetBool("OpenDoor"));
     }
+
+    [DisplayTheory]
+    [InlineData("front", 9f)]
+    [InlineData("middle", 0f)]
+    [InlineData("back", -11f)]
+    public void The_stop_view_of_a_bus_docked_at_the_front_middle_or_back_of_the_bay_shows_it_with_nothing_across_the_frame(string where, float along)
+    {
+        Assert.True(DesktopWindow.DisplayAvailable(out var reason), reason);
+        var prefs = PrefsStore.InMemory();
+        prefs.SetInt(PrefKeys.LevelIndex, 0);
+        Curbside.Tests.Support.Garage.Drive(prefs, 3);
+        var host = new GameHost(Program.Catalog(), prefs);
+        host.Runtime.Platform.QualityLevel = 1;
+        using var window = new DesktopWindow(host.Runtime, new DesktopOptions(Unthrottled: true, Width: 1280, Height: 720));
+        using var renderer = new SceneRenderer(host.Runtime);
+        window.SceneDrawer = renderer;
+        host.Draw = window.DrawFrame;
+        host.Boot(SceneNames.GamePlay);
+        host.StepUntil(() => GamePlayScript.instance != null, 5);
+        host.Step(2);
+        host.Click(host.Scene!.Find("StartEngineBtn")!.GetComponent<UiButton>()!);
+        host.StepSeconds(1f);
+        host.Click(host.Scene.Find("ObjectiveDialog1Ok")!.GetComponent<UiButton>()!);
+        host.Step(2);
+
+        GameObject? stop = null;
+        foreach (var c in GamePlayScript.instance!.Scene.AllObjects)
+            if (c.Name == "BusPickStop" && c.ActiveInHierarchy) stop = c;
+        var heading = stop!.GetComponent<charcterAssignation>()!.Target!.Transform.Heading;
+        var bus = GamePlayScript.instance.ActiveVehicle!.Transform;
+        var p = stop.Transform.Position + Xform.HeadingToDirection(heading) * along;
+        bus.SetPositionAndRotation(new System.Numerics.Vector3(p.X, 0, p.Z), Xform.FromHeading(heading));
+        host.StepUntil(() => GetPoints.instance!.StopsServed > 0, 5);
+        host.StepSeconds(1.2f); // the door open, the passengers on their way in
+        var px = window.Capture();
+        if (Environment.GetEnvironmentVariable("CURBSIDE_TEST_SHOTS") is { Length: > 0 } dir)
+            window.SaveScreenshot(Path.Combine(dir, $"bus-docked-{where}.png"));
+        Assert.Same(GetPoints.instance!.StopView!.GetComponentInChildren<Camera>(), Camera.Main(host.Runtime));
+        // no slab of one colour across a third of the picture (a shelter roof, a wall up close)
+        var counts = new Dictionary<int, int>();
+        for (var y = 0; y < px.Height; y += 4)
+        for (var x = 0; x < px.Width; x += 4)
+        {
+            var c = px.At(x, y);
+            var key = (c.R >> 4) << 8 | (c.G >> 4) << 4 | c.B >> 4;
+            counts[key] = counts.GetValueOrDefault(key) + 1;
+        }
+        var share = counts.Values.Max() / (float)counts.Values.Sum();
+        Assert.True(share < 0.3f, $"one colour covers {share:P0} of the {where} view");
+        // the city bus's blue is in the picture
+        var blue = Count(px, new UiRect(0, 0, px.Width, px.Height), c => c.B > 130 && c.B > c.R + 80 && c.G > 70);
+        Assert.True(blue > 4000, $"only {blue} blue pixels of the bus in the {where} view");
+    }
 }

@@ -16,6 +16,16 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
+/// <summary>The same for a table of cases.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (!DesktopWindow.DisplayAvailable(out var reason) && Environment.GetEnvironmentVariable("CI") != "true")
+            Skip = "needs a display: " + reason;
+    }
+}
+
 /// <summary>
 /// raylib has one window per process: every test that opens one is in this collection, so they run one at a time,
 /// beside the headless tests (a drawn frame depends on the frame times given, not on how busy the machine is).
