@@ -17,12 +17,12 @@ namespace Curbside.Game.Taxi;
 
 /// <summary>
 /// The taxi's parts on a driving rig: the pickup handler with its effects and its view of the screen, the
-/// door and passenger handler (on a taxi), and the guide that leads to the ride's next zone.
+/// door and passenger handler, and the guide that leads to the ride's next zone.
 /// </summary>
 public sealed class TaxiRig : IKindRig
 {
     public Points Points = null!;
-    /// <summary>Only on a taxi (other vehicles carry the pickup handler alone).</summary>
+    /// <summary>The door and passenger handler.</summary>
     public TaxiDoors? Doors;
     public RideGuide Ride = null!;
 

@@ -74,6 +74,8 @@ public sealed class HighwayPlayer : Component
 
     /// <summary>Closing speed (m/s) from which a touch is a crash, not a bump.</summary>
     public const float HardHitSpeed = 2.5f;
+    /// <summary>Metres into another vehicle from which a touch is a crash whatever the speeds.</summary>
+    public const float DeepOverlap = 0.5f;
     /// <summary>Speed into a barrier (m/s) from which a scrape becomes a crash.</summary>
     public const float BarrierCrashSpeed = 5.5f;
     public const float TimeAttackStart = 60f;
@@ -387,11 +389,12 @@ public sealed class HighwayPlayer : Component
             var p = v.Transform.Position;
             var tf = v.Transform.Forward;
             var vf = Vector2.Normalize(new Vector2(tf.X, tf.Z) + new Vector2(0, -1e-6f));
-            if (Overlap(c, half, fwd, new Vector2(p.X, p.Z), v.HalfSize, vf, out var normal))
+            if (Overlap(c, half, fwd, new Vector2(p.X, p.Z), v.HalfSize, vf, out var normal, out var depth))
             {
                 var tv = layout.ForwardAt(f.Along) * (f.Direction * f.Speed);
                 var closing = MathF.Abs(Vector2.Dot(new Vector2(pv.X - tv.X, pv.Z - tv.Z), normal));
-                if (closing > HardHitSpeed)
+                // sunk into it (a slow squeeze ends there too): a crash, never a ride inside another vehicle
+                if (closing > HardHitSpeed || depth > DeepOverlap)
                 {
                     _body.Velocity = Vector3.Lerp(pv, tv, 0.6f);
                     f.CruiseSpeed = 0;
@@ -399,9 +402,11 @@ public sealed class HighwayPlayer : Component
                     Die(DeathCause.Crash);
                     return;
                 }
-                // a nudge: matched speed, pushed clear
+                // a nudge: matched speed, and pushed clear of it along the way out
                 var across = layout.RightAt(f.Along);
                 _body.Velocity = tv + across * Vector3.Dot(pv, across) * 0.2f;
+                var outward = Vector2.Dot(c - new Vector2(p.X, p.Z), normal) < 0 ? -normal : normal;
+                Transform.Position += new Vector3(outward.X, 0, outward.Y) * (depth + 0.02f);
             }
             // a near miss: the player's middle passes the other's middle close beside it, at speed
             var prev = _lastDz[i];
@@ -430,9 +435,14 @@ public sealed class HighwayPlayer : Component
     }
 
     /// <summary>Separating axes for two boxes in the plane; the normal is the axis of least overlap.</summary>
-    internal static bool Overlap(Vector2 ca, Vector2 ha, Vector2 fa, Vector2 cb, Vector2 hb, Vector2 fb, out Vector2 normal)
+    internal static bool Overlap(Vector2 ca, Vector2 ha, Vector2 fa, Vector2 cb, Vector2 hb, Vector2 fb, out Vector2 normal) =>
+        Overlap(ca, ha, fa, cb, hb, fb, out normal, out _);
+
+    /// <summary>The same, with how deep the boxes are into each other along that normal.</summary>
+    internal static bool Overlap(Vector2 ca, Vector2 ha, Vector2 fa, Vector2 cb, Vector2 hb, Vector2 fb, out Vector2 normal, out float depth)
     {
         normal = default;
+        depth = 0;
         var ra = new Vector2(-fa.Y, fa.X);
         var rb = new Vector2(-fb.Y, fb.X);
         var d = cb - ca;
@@ -447,6 +457,7 @@ public sealed class HighwayPlayer : Component
             if (o <= 0) return false;
             if (o < best) { best = o; normal = ax; }
         }
+        depth = best;
         return true;
     }
 }

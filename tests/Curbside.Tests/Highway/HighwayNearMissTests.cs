@@ -218,3 +218,36 @@ public class HighwayWeatherTests
         }
     }
 }
+
+public class HighwayOverlapTests
+{
+    [Theory]
+    [InlineData(0.2f, false)] // a touch on the side: pushed clear, driving on
+    [InlineData(1.2f, true)] // inside it, however gently: a crash
+    public void A_car_overlapping_traffic_is_pushed_out_or_crashes_never_carried_inside(float depth, bool crash)
+    {
+        var s = new HighwaySession();
+        s.Host.SetKey(Key.W, true);
+        s.Host.StepUntil(() => s.Player.SpeedKmh > 90, 30);
+        s.Host.SetKey(Key.W, false);
+        var layout = s.Kit.Layout;
+        var active = s.Kit.Traffic!.Active;
+        var along = s.Player.Along;
+        var speed = s.Player.SpeedKmh / 3.6f;
+        for (var i = 0; i < active.Count; i++) active[i].Follower.Place(i == 0 ? 3 : 0, i == 0 ? along : along - 400f, 1, i == 0 ? speed : 0);
+        var van = active[0];
+        var p = s.Player.Transform;
+        var half = s.Player.Car!.Tuning.Width * 0.5f;
+        p.Position = layout.At(along, van.Follower.Lateral - (van.Width * 0.5f + half - depth)) + new Vector3(0, p.Position.Y, 0);
+        var fwd = layout.ForwardAt(along);
+        p.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.Atan2(fwd.X, -fwd.Z));
+        s.Player.Car!.Body!.Velocity = fwd * speed;
+        s.Host.StepSeconds(1f);
+        Assert.Equal(crash, s.Player.Dead);
+        if (!crash)
+        {
+            var gap = MathF.Abs(van.Follower.Lateral - layout.LateralOf(p.Position)) - van.Width * 0.5f - half;
+            Assert.True(gap > -0.05f, $"still {-gap:0.00} m inside the {van.Kind}");
+        }
+    }
+}
