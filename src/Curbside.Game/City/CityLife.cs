@@ -49,7 +49,6 @@ public sealed class CityLife : Component
     public WalkerSim Walkers => _walkers;
     /// <summary>The built-in driver's view of the road.</summary>
     public TrafficAhead Ahead { get; private set; } = null!;
-    public int WalkersAlive => _walkers.AliveCount;
     /// <summary>Traffic-light heads facing the traffic.</summary>
     public int Lights => _signals.HeadCount;
     /// <summary>The player's hits on traffic vehicles.</summary>

@@ -50,7 +50,6 @@ public sealed class HighwayMainMenuHandler : Component
     }
 
     public SceneLoad? Load => async;
-    public AudioSource? MainMenuSoundtrack => mainMenuSoundtrack;
 
     protected override void Awake()
     {

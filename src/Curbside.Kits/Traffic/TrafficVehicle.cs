@@ -92,7 +92,6 @@ public sealed class LaneFollower : Component
     public bool Braking;
     /// <summary>Seconds the indicator has been on before a change, or into the change.</summary>
     public float ChangeClock;
-    public bool Changing => TargetLane != Lane || ChangeClock > 0;
     /// <summary>Metres per second across while changing lane.</summary>
     public float LateralSpeed = 1.5f;
 

@@ -62,7 +62,6 @@ public sealed class WalkerSim
     public float MaxAside { get; set; } = 1f;
 
     public Vector3 Corner(int ring, int k) => _corners[ring * 4 + (k & 3)];
-    public Vector3 RingCentre(int ring) => (Corner(ring, 0) + Corner(ring, 2)) * 0.5f;
 
     public int Spawn(int ring, int side, float t, int look)
     {

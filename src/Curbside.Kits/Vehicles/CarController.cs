@@ -270,6 +270,12 @@ public sealed class CarController : Component, IVehicleMotion
         SlipSpeed = MathF.Abs(vl);
 
         var nv = fwd * vf + right * vl;
+        if (Glancing(fwd, throttle, out var along, out var turn))
+        {
+            // pressed against the side of something at a slant: slide along it, nose turning with it
+            nv = along * Math.Max(vf, GlanceSlide * throttle);
+            yaw = turn;
+        }
         nv.Y = v.Y;
         body.Velocity = nv;
         // clockwise heading is negative about +Y
@@ -320,6 +326,36 @@ public sealed class CarController : Component, IVehicleMotion
         _enginePitch += (target - _enginePitch) * Math.Min(1f, 8f * dt);
     }
 
+    /// <summary>A hit at least this far off square (degrees between the nose and the face hit) slides instead of stopping.</summary>
+    public const float GlanceFromSquareDeg = 25f;
+    /// <summary>Speed, m/s, a vehicle pressed at a slant against something slides along it at with the pedal down.</summary>
+    public const float GlanceSlide = 2.5f;
+    private Vector3 _hitAway;
+
+    /// <summary>
+    /// The vehicle drives into the side of something it touched a moment ago, at a slant: the way along its face
+    /// nearest the nose, and the yaw rate (rad/s) that turns the nose to it. A square hit is no glance.
+    /// </summary>
+    private bool Glancing(Vector3 fwd, float throttle, out Vector3 along, out float yaw)
+    {
+        along = fwd;
+        yaw = 0;
+        if (throttle < 0.05f || _reverse || Time.ScaledTime - _lastHitTime > GlanceHold || _lastHit == null || !_lastHit.Enabled) return false;
+        var into = -Vector3.Dot(fwd, _hitAway);
+        // pulling away, or square on
+        if (into <= 0.05f || into > MathF.Cos(GlanceFromSquareDeg * MathF.PI / 180f)) return false;
+        along = fwd + _hitAway * into;
+        along.Y = 0;
+        if (along.LengthSquared() < 1e-6f) return false;
+        along = Vector3.Normalize(along);
+        // clockwise (to the right) is a negative turn about +Y here, as the bicycle model's yaw
+        var cross = fwd.X * along.Z - fwd.Z * along.X;
+        yaw = Math.Clamp(MathF.Asin(Math.Clamp(cross, -1f, 1f)) * 2f, -1f, 1f);
+        return true;
+    }
+
+    private const float GlanceHold = 0.6f;
+
     protected override void OnCollisionEnter(Collision collision)
     {
         if (collision.Collider.IsTrigger) return;
@@ -328,6 +364,10 @@ public sealed class CarController : Component, IVehicleMotion
         var same = collision.Collider == _lastHit && now - _lastHitTime < HitMergeSeconds;
         _lastHit = collision.Collider;
         _lastHitTime = now;
+        // away from the face hit, on the ground
+        var away = collision.Normal;
+        away.Y = 0;
+        _hitAway = away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) : Vector3.Zero;
         if (same) return;
         CollisionCount++;
         if (DamageEnabled && collision.RelativeVelocity.Length() > Tuning.DentSpeed) Dent();

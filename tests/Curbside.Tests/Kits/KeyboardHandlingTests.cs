@@ -189,4 +189,37 @@ public class KeyboardHandlingTests
         Assert.InRange(peak, 3f, 8f);
         Assert.InRange(Vector3.Distance(start, car.Transform.Position), 2f, 6f);
     }
+
+    [Theory]
+    // the heading the car meets a long wall on its right at, W held all the way: whether it slides on along the wall
+    [InlineData(20f, true)]
+    [InlineData(40f, true)]
+    [InlineData(80f, false)]
+    public void A_glancing_blow_slides_along_the_wall_only_a_square_hit_stops(float heading, bool slides)
+    {
+        CarController car = null!;
+        var host = TestWorld.Host(s =>
+        {
+            TestTrack.Ground(s);
+            car = TestTrack.Vehicle(s, TestTrack.Taxi, Vector3.Zero, heading);
+            VehicleKit.For(s).CurrentVehicle = car;
+            DrivingControls.Create(s);
+            var wall = s.CreateObject("Wall");
+            wall.Transform.Position = new Vector3(8f, 1.5f, -20f);
+            wall.AddComponent<Curbside.Runtime.Physics.BoxCollider>().Size = new Vector3(1f, 3f, 80f);
+        });
+        host.Step();
+        host.SetKey(Key.W, true);
+        for (var f = 0; f < 60 * 5 && car.CollisionCount == 0; f++) host.Step();
+        Assert.True(car.CollisionCount > 0, "the car reaches the wall");
+        var atHit = car.Transform.Position;
+        host.StepSeconds(2f);
+        var along = atHit.Z - car.Transform.Position.Z;
+        if (slides)
+        {
+            Assert.True(along > 6f, $"slid {along:F1} m along the wall");
+            Assert.True(car.SpeedKmh > 15f, $"at {car.SpeedKmh:F0} km/h");
+        }
+        else Assert.True(along < 1f && car.SpeedKmh < 3f, $"a square hit went on {along:F1} m at {car.SpeedKmh:F0} km/h");
+    }
 }

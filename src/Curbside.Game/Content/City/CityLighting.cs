@@ -23,7 +23,6 @@ public sealed class CityLighting : Component
 
     public bool Night { get; private set; }
     public Material? GlowMaterial { get; set; }
-    public int LampCount => _lamps.Length;
     public int LitLights { get; private set; }
 
     internal void Setup(List<MeshRenderer> nightOnly, List<MeshRenderer> dayOnly, List<Vector3> lampHeads, Material glow)
