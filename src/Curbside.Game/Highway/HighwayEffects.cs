@@ -21,7 +21,13 @@ public sealed class Precipitation : Component
     public float FallSpeed = 14f;
     public float Drift;
     private readonly List<Transform> _blocks = new(4);
-    private float _fallen;
+    private float _fallen, _lean;
+    private Vector3 _lastCamera;
+    private bool _seen;
+    /// <summary>The most the streaks lean (radians), at the fastest drive.</summary>
+    public float MaxLean = 0.7f;
+    /// <summary>How far the fall leans now.</summary>
+    public float Lean => _lean;
 
     public static Precipitation Create(Scene scene, bool snow)
     {
@@ -53,11 +59,18 @@ public sealed class Precipitation : Component
         // blocks sit on a grid along the road, so driving goes through the drops instead of carrying them along
         var z0 = MathF.Floor(c.Z / BlockDepth) * BlockDepth;
         var drift = MathF.Sin(_fallen * 0.05f) * Drift * 3f;
+        // driving through it, the drops come at the car: the streaks lean back from the way it goes
+        var dt = Time.DeltaTime;
+        var ahead = dt > 0 && _seen ? (_lastCamera.Z - c.Z) / dt : 0f;
+        _seen = true;
+        _lastCamera = c;
+        _lean += (MathF.Atan2(Math.Max(0, ahead), FallSpeed) * MaxLean / (MathF.PI / 2) - _lean) * Math.Min(1f, dt * 4f);
+        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -_lean);
         for (var i = 0; i < _blocks.Count; i++)
         {
             // each block reaches 60 m ahead of its z: one row around the camera, one further ahead
             var zz = i / 2 == 0 ? z0 + BlockDepth : z0;
-            _blocks[i].Position = new Vector3(c.X + drift, y + (i % 2) * BlockHeight, zz);
+            _blocks[i].SetPositionAndRotation(new Vector3(c.X + drift, y + (i % 2) * BlockHeight, zz), tilt);
         }
     }
 

@@ -251,3 +251,19 @@ public class HighwayOverlapTests
         }
     }
 }
+
+public class HighwayRainTests
+{
+    [Fact]
+    public void The_rain_leans_back_from_a_fast_car_and_falls_straighter_on_a_slow_one()
+    {
+        var s = new HighwaySession(7);
+        var rain = s.Scene.FindComponent<Precipitation>()!;
+        s.Host.StepSeconds(3f);
+        var rolling = rain.Lean;
+        s.Host.SetKey(Key.W, true);
+        s.Host.StepUntil(() => s.Player.SpeedKmh > 120, 30);
+        s.Host.StepSeconds(1f);
+        Assert.True(rain.Lean > 0.35f && rain.Lean > rolling + 0.15f, $"lean {rolling:0.00} rolling, {rain.Lean:0.00} at {s.Player.SpeedKmh:0} km/h");
+    }
+}

@@ -98,8 +98,16 @@ internal static class TrafficModels
     {
         if (s_puddles.TryGetValue(s, out var m)) return m;
         var b = new MeshBuilder(64);
-        // tail lights smeared on the wet road behind the vehicle
-        b.AddPlane(Matrix4x4.CreateTranslation(0, 0.02f, s.Length * 0.5f + 1.6f), new Vector2(s.Width * 0.8f, 3f), Color32.White);
+        // each tail lamp smeared on the wet road from the bumper back: a narrow streak, bright at the lamp, gone in 2.5 m
+        var rear = s.Length * 0.5f;
+        var lit = Color32.White;
+        var gone = new Color32(255, 255, 255, 0);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var x = side * s.Width * 0.36f;
+            b.AddQuad(new Vector3(x + 0.14f, 0.02f, rear), new Vector3(x - 0.14f, 0.02f, rear), new Vector3(x - 0.08f, 0.02f, rear + 2.5f),
+                new Vector3(x + 0.08f, 0.02f, rear + 2.5f), lit, lit, gone, gone, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        }
         return s_puddles[s] = b.Build("Glint");
     }
 
