@@ -80,8 +80,8 @@ public sealed class HighwayCarCamera : Component
         var rigHeight = car.GetComponent<VehicleRig>()?.CameraHeight ?? tuning.Height + 0.7f;
         if (_view == Bonnet)
         {
-            // just inside the nose, high enough to see over it: the road rushes in under the view
-            var eye = pos + f * (tuning.Length * 0.5f - 0.35f) + Vector3.UnitY * (tuning.Height * 0.85f);
+            // at the foot of the windscreen, high enough to see over the bonnet, which fills the bottom of the view
+            var eye = pos + f * (tuning.Length * 0.5f - 1.3f) + Vector3.UnitY * (tuning.Height * 0.92f);
             Transform.SetPositionAndRotation(eye, CarCamera.LookRotation(f * 20f - Vector3.UnitY * 0.9f));
             _placed = false;
             return;

@@ -267,3 +267,20 @@ public class HighwayRainTests
         Assert.True(rain.Lean > 0.35f && rain.Lean > rolling + 0.15f, $"lean {rolling:0.00} rolling, {rain.Lean:0.00} at {s.Player.SpeedKmh:0} km/h");
     }
 }
+
+public class HighwayBonnetViewTests
+{
+    [Fact]
+    public void The_bonnet_view_sits_behind_the_bonnet_so_it_shows()
+    {
+        var s = new HighwaySession();
+        var cam = s.Scene.FindComponent<HighwayCarCamera>()!;
+        cam.View = HighwayCarCamera.Bonnet;
+        s.Host.StepSeconds(1f);
+        var car = s.Player.Car!;
+        var nose = Vector3.Dot(car.Transform.Position, car.Transform.Forward) + car.Tuning.Length * 0.5f;
+        var eye = Vector3.Dot(cam.Transform.Position, car.Transform.Forward);
+        Assert.True(nose - eye > 0.8f, $"the eye is {nose - eye:0.00} m behind the nose");
+        Assert.True(cam.Transform.Position.Y < car.Tuning.Height * 1.05f, "the eye is above the roof");
+    }
+}
