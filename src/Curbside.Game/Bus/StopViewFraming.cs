@@ -21,7 +21,8 @@ public sealed class StopViewFraming : Component
     /// <summary>Along the lane from the middle of door and queue, out from the lane centre towards the kerb, up.</summary>
     public static readonly Vector3[] Spots =
     {
-        new(9f, 3.1f, 4.4f), new(10f, 0.4f, 5.2f), new(8f, -2.2f, 5.6f), new(-11f, 3.1f, 4.6f), new(12f, 1.5f, 7f),
+        new(9f, 3.1f, 4.4f), new(9f, 1.2f, 4.8f), new(10f, 0.4f, 5.2f), new(8f, -2.2f, 5.6f), new(-11f, 3.1f, 4.6f), new(12f, 1.5f, 7f),
+        new(7f, 1.0f, 6.5f), new(-9f, 0.5f, 5.5f),
     };
 
     /// <summary>Where the view stood and what it looked at, the last time it framed a stop.</summary>
@@ -90,12 +91,12 @@ public sealed class StopViewFraming : Component
 
     private readonly List<Collider> _hits = new(8);
 
-    /// <summary>Inside the shelter's box (with its roof and sign), in the stop's frame.</summary>
+    /// <summary>Inside the shelter's box (its roof and glass, with a margin; its sign is a post), in the stop's frame.</summary>
     public static bool InShelter(Vector3 p, Vector3 stop, Vector3 dir, Vector3 kerb)
     {
         var d = p - stop;
         var along = Vector3.Dot(d, dir) - (BusStops.DoorAhead - 2.2f);
         var out_ = Vector3.Dot(d, kerb) - 3.55f;
-        return MathF.Abs(along) < 3.4f && MathF.Abs(out_) < 1.8f && p.Y < 3.4f;
+        return MathF.Abs(along) < 2.6f && MathF.Abs(out_) < 1.05f && p.Y < 2.9f;
     }
 }
