@@ -25,17 +25,30 @@ public class BusScreenshotTests
         return n;
     }
 
-    [DisplayFact]
-    public void A_bus_at_a_stop_shows_its_ring_filling_then_the_passengers_walking_in_at_the_open_door()
+    /// <summary>A level by the City Bus drawn in a window, the engine started and the objective closed.</summary>
+    private sealed class BusWindow : IDisposable
+    {
+        public required GameHost Host;
+        public required DesktopWindow Window;
+        public required SceneRenderer Renderer;
+
+        public void Dispose()
+        {
+            Renderer.Dispose();
+            Window.Dispose();
+        }
+    }
+
+    private static BusWindow BusLevelInWindow(int levelIndex)
     {
         Assert.True(DesktopWindow.DisplayAvailable(out var reason), reason);
         var prefs = PrefsStore.InMemory();
-        prefs.SetInt(PrefKeys.LevelIndex, 2);
+        prefs.SetInt(PrefKeys.LevelIndex, levelIndex);
         Curbside.Tests.Support.Garage.Drive(prefs, 3);
         var host = new GameHost(Program.Catalog(), prefs);
         host.Runtime.Platform.QualityLevel = 1;
-        using var window = new DesktopWindow(host.Runtime, new DesktopOptions(Unthrottled: true, Width: 1280, Height: 720));
-        using var renderer = new SceneRenderer(host.Runtime);
+        var window = new DesktopWindow(host.Runtime, new DesktopOptions(Unthrottled: true, Width: 1280, Height: 720));
+        var renderer = new SceneRenderer(host.Runtime);
         window.SceneDrawer = renderer;
         host.Draw = window.DrawFrame;
         host.Boot(SceneNames.GamePlay);
@@ -43,8 +56,16 @@ public class BusScreenshotTests
         host.Step(2);
         host.Click(host.Scene!.Find("StartEngineBtn")!.GetComponent<UiButton>()!);
         host.StepSeconds(1f);
-        host.Click(host.Scene.Find("ObjectiveDialog3Ok")!.GetComponent<UiButton>()!);
+        host.Click(host.Scene.Find($"ObjectiveDialog{levelIndex + 1}Ok")!.GetComponent<UiButton>()!);
         host.Step(2);
+        return new BusWindow { Host = host, Window = window, Renderer = renderer };
+    }
+
+    [DisplayFact]
+    public void A_bus_at_a_stop_shows_its_ring_filling_then_the_passengers_walking_in_at_the_open_door()
+    {
+        using var w = BusLevelInWindow(2);
+        var (host, window) = (w.Host, w.Window);
 
         var zone = host.Scene.Find("BusLevel3")!;
         GameObject? stop = null;
@@ -79,23 +100,8 @@ public class BusScreenshotTests
     [InlineData("back", -11f)]
     public void The_stop_view_of_a_bus_docked_at_the_front_middle_or_back_of_the_bay_shows_it_with_nothing_across_the_frame(string where, float along)
     {
-        Assert.True(DesktopWindow.DisplayAvailable(out var reason), reason);
-        var prefs = PrefsStore.InMemory();
-        prefs.SetInt(PrefKeys.LevelIndex, 0);
-        Curbside.Tests.Support.Garage.Drive(prefs, 3);
-        var host = new GameHost(Program.Catalog(), prefs);
-        host.Runtime.Platform.QualityLevel = 1;
-        using var window = new DesktopWindow(host.Runtime, new DesktopOptions(Unthrottled: true, Width: 1280, Height: 720));
-        using var renderer = new SceneRenderer(host.Runtime);
-        window.SceneDrawer = renderer;
-        host.Draw = window.DrawFrame;
-        host.Boot(SceneNames.GamePlay);
-        host.StepUntil(() => GamePlayScript.instance != null, 5);
-        host.Step(2);
-        host.Click(host.Scene!.Find("StartEngineBtn")!.GetComponent<UiButton>()!);
-        host.StepSeconds(1f);
-        host.Click(host.Scene.Find("ObjectiveDialog1Ok")!.GetComponent<UiButton>()!);
-        host.Step(2);
+        using var w = BusLevelInWindow(0);
+        var (host, window) = (w.Host, w.Window);
 
         GameObject? stop = null;
         foreach (var c in GamePlayScript.instance!.Scene.AllObjects)

@@ -17,7 +17,8 @@ public class CameraTests
     private readonly ITestOutputHelper _out;
     public CameraTests(ITestOutputHelper output) => _out = output;
 
-    private static (GameHost Host, CarController Car, CarCamera Cam) World(Action<Scene>? more = null)
+    /// <summary>The taxi on open ground with the chase camera behind it (on the given save).</summary>
+    internal static (GameHost Host, CarController Car, CarCamera Cam) World(Action<Scene>? more = null, Curbside.Runtime.Prefs.PrefsStore? prefs = null)
     {
         CarController car = null!;
         CarCamera cam = null!;
@@ -30,7 +31,7 @@ public class CameraTests
             go.AddComponent<Camera>().Depth = 1;
             cam = go.AddComponent<CarCamera>();
             more?.Invoke(s);
-        });
+        }, prefs);
         host.Step();
         return (host, car, cam);
     }

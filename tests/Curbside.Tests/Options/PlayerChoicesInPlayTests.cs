@@ -22,17 +22,7 @@ public class PlayerChoicesInPlayTests
     {
         float Behind(PrefsStore prefs, out float angle)
         {
-            CarController car = null!;
-            CarCamera cam = null!;
-            var host = TestWorld.Host(s =>
-            {
-                TestTrack.Ground(s);
-                car = TestTrack.Vehicle(s, TestTrack.Taxi);
-                VehicleKit.For(s).CurrentVehicle = car;
-                var go = s.CreateObject("MainCamera");
-                go.AddComponent<Camera>().Depth = 1;
-                cam = go.AddComponent<CarCamera>();
-            }, prefs);
+            var (host, car, cam) = CameraTests.World(prefs: prefs);
             host.Step(30);
             angle = cam.Camera!.FieldOfView;
             var d = cam.Transform.Position - car.Transform.Position;
