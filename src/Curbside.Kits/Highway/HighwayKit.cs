@@ -31,12 +31,14 @@ public sealed class HighwaySettings
 {
     public List<AudioClip> MenuMusic { get; } = new();
     public List<AudioClip> GameplayMusic { get; } = new();
+    // the distance and the fast kilometres pay half what they did: the highway paid $190 to $300 a minute against the
+    // levels' $95, so the garage's prices meant nothing to a highway player
     /// <summary>Money per kilometre driven.</summary>
-    public int DistanceMultiplier { get; set; } = 60;
+    public int DistanceMultiplier { get; set; } = 30;
     /// <summary>Money per near miss.</summary>
     public int NearMissMultiplier { get; set; } = 5;
     /// <summary>Money per kilometre driven above the high-speed mark.</summary>
-    public int OverspeedMultiplier { get; set; } = 80;
+    public int OverspeedMultiplier { get; set; } = 40;
     /// <summary>Money per kilometre driven on the oncoming side.</summary>
     public int OppositeDirectionMultiplier { get; set; } = 100;
     /// <summary>The vehicles a run can be driven in, in the garage's order.</summary>
