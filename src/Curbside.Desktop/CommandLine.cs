@@ -27,6 +27,8 @@ public sealed class CommandLine
     public bool PrintVersion { get; private set; }
     /// <summary>`--replay FILE`: plays a recorded run again and checks it ends as it did.</summary>
     public string? ReplayFile { get; private set; }
+    /// <summary>`--replay-view own|far|street`: the camera a watched replay starts with.</summary>
+    public int ReplayView { get; private set; }
     /// <summary>The arguments as given, for a replay of this run.</summary>
     public string[] Arguments { get; private set; } = Array.Empty<string>();
     /// <summary>The window's size at start; 1280 x 720 unless given.</summary>
@@ -35,7 +37,7 @@ public sealed class CommandLine
     public static readonly string Usage =
         "usage: curbside [--data-dir DIR] [--headless] [--scene NAME] [--frames N] [--script FILE] " +
         $"[--autoplay {CurbsideGame.AutoplayUsage}] [--vehicle K] [--screenshot FILE] [--seed S] [--quality 0-2] [--size WxH] [--verbose] " +
-        "[--soak] [--monkey N] [--replay FILE] [--version]";
+        "[--soak] [--monkey N] [--replay FILE [--replay-view own|far|street]] [--version]";
 
     /// <summary>Parses the arguments; on failure returns null and the reason.</summary>
     public static CommandLine? Parse(string[] args, out string? error)
@@ -79,6 +81,11 @@ public sealed class CommandLine
                     case "--monkey": c.Monkey = Int(1, int.MaxValue); break;
                     case "--soak": c.Soak = true; break;
                     case "--replay": c.ReplayFile = Value(); break;
+                    case "--replay-view":
+                        var view = Value();
+                        c.ReplayView = Array.IndexOf(ReplayDirector.Names, view);
+                        if (c.ReplayView < 0) throw new FormatException($"--replay-view takes own, far or street, not \"{view}\"");
+                        break;
                     case "--help" or "-h": error = Usage; return null;
                     case "--version": return new CommandLine { PrintVersion = true };
                     default: throw new FormatException($"unknown option {a}");

@@ -51,7 +51,7 @@ public static class Program
         return (DateTime.Now - self.StartTime).TotalMilliseconds;
     }
 
-    internal static int Run(CommandLine cmd, Replay? playback = null)
+    internal static int Run(CommandLine cmd, Replay? playback = null, int replayView = ReplayDirector.Own)
     {
         var catalog = Catalog();
         var auto = cmd.Autoplay != null ? CurbsideGame.Autoplay(cmd.Autoplay) : null;
@@ -109,6 +109,7 @@ public static class Program
         try
         {
             if (!cmd.Headless) window = new WindowHost(host, cmd, replaying: player != null);
+            if (window != null && player != null && replayView != ReplayDirector.Own) window.Director = new ReplayDirector(replayView);
             // only a player at the window opens pages; scripted and timed runs record the links and go on
             // ghosts only draw: every run with a folder of kept runs races its best
             if (player == null && prefs.FilePath != null && Path.GetDirectoryName(prefs.FilePath) is { } kept)

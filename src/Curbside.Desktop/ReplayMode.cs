@@ -48,7 +48,7 @@ public static class ReplayMode
             Console.Error.WriteLine($"curbside: cannot play the replay {Runtime.Hosting.ScriptRunner.Printable(path)}: its arguments do not read ({argError})");
             return 2;
         }
-        return Program.Run(played, replay);
+        return Program.Run(played, replay, cmd.ReplayView);
     }
 
     /// <summary>Two closing lines tell of the same run: everything but the machine's timings is equal.</summary>
@@ -75,7 +75,7 @@ public static class ReplayMode
 
 /// <summary>
 /// Watching a replay in a window: frames at their recorded pace, 1 to 4 for 0.5x, 1x, 2x and 4x, Space to pause,
-/// Tab to run on to the finish.
+/// Tab to run on to the finish, C for the next camera.
 /// </summary>
 internal sealed class ReplayPace
 {
@@ -128,5 +128,6 @@ internal sealed class ReplayPace
             _ahead = _clock.Elapsed.TotalSeconds;
         }
         if (Pressed(Key.Tab)) _skip = true;
+        if (Pressed(Key.C)) (window.Director ??= new ReplayDirector()).Cycle();
     }
 }

@@ -61,14 +61,25 @@ public sealed class WindowHost : IDisposable
     /// </summary>
     public void RequestScreenshot(string path) => _window.SaveScreenshot(path);
 
-    public void SaveScreenshot(string path) => _window.SaveScreenshot(path);
+    public void SaveScreenshot(string path)
+    {
+        Director?.BeforeDraw(_host.Runtime);
+        try { _window.SaveScreenshot(path); }
+        finally { Director?.AfterDraw(); }
+    }
 
     /// <summary>Off while a replay runs ahead to its end: frames go by undrawn.</summary>
     public bool Drawing { get; set; } = true;
 
+    /// <summary>A replay's cameras, when one is watched.</summary>
+    internal ReplayDirector? Director { get; set; }
+
     private void DrawNow()
     {
-        if (Drawing) _window.DrawFrame();
+        if (!Drawing) return;
+        Director?.BeforeDraw(_host.Runtime);
+        _window.DrawFrame();
+        Director?.AfterDraw();
     }
 
     public void Dispose()

@@ -248,3 +248,33 @@ public class MonkeyReplayTests
         Assert.Equal(prefs.GetInt(Curbside.Game.Core.PrefKeys.TotalEarning), (int)line["cashAfter"]!);
     }
 }
+
+public class ReplayCameraTests
+{
+    [Theory]
+    [InlineData("far")]
+    [InlineData("street")]
+    public void A_watched_replays_camera_moves_only_for_the_picture(string view)
+    {
+        var (host, car, cam) = Kits.CameraTests.World();
+        host.Step(30);
+        var director = new ReplayDirector(Array.IndexOf(ReplayDirector.Names, view));
+        var at = cam.Transform.Position;
+        var turned = cam.Transform.Rotation;
+        var fov = cam.Camera!.FieldOfView;
+        director.BeforeDraw(host.Runtime);
+        Assert.True(Vector3.Distance(at, cam.Transform.Position) > 3f, "the picture is taken from elsewhere");
+        director.AfterDraw();
+        Assert.Equal(at, cam.Transform.Position);
+        Assert.Equal(turned, cam.Transform.Rotation);
+        Assert.Equal(fov, cam.Camera.FieldOfView);
+    }
+
+    [Fact]
+    public void An_unknown_replay_view_is_refused()
+    {
+        var r = GameProcess.Run("--headless", "--replay", "x.crp", "--replay-view", "sideways");
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("own, far or street", r.Stderr);
+    }
+}
