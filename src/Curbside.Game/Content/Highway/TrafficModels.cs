@@ -29,6 +29,8 @@ internal static class TrafficModels
         public Material? Puddle;
         /// <summary>At night, the pool the headlamps throw on the road ahead.</summary>
         public Material? Beam;
+        /// <summary>At night, the lamps' glow and the big vehicles' rear reflectors, large enough to see from 150 m.</summary>
+        public Material? Glow;
     }
 
     public static Lamps LampsFor(HighwayWeather weather)
@@ -41,6 +43,7 @@ internal static class TrafficModels
             Brake = new Material(new Color32(255, 40, 30)) { Emissive = new Color32(255, 30, 20) },
             Puddle = weather.Falling == FallingKind.Rain ? new Material(new Color32(255, 60, 40, 90)) { Unlit = true, Transparent = true } : null,
             Beam = weather.Night ? new Material(new Color32(255, 230, 170, 70)) { Unlit = true, Transparent = true } : null,
+            Glow = weather.Night ? new Material(Color32.White) { Unlit = true, Transparent = true } : null,
         };
     }
 
@@ -77,6 +80,7 @@ internal static class TrafficModels
         v.BrakeMesh = s.Brakes;
         if (lamps.Puddle != null) Part(root, "Glint", PuddleMesh(s), lamps.Puddle);
         if (lamps.Beam != null) Part(root, "Beam", BeamMesh(s), lamps.Beam);
+        if (lamps.Glow != null) Part(root, "Glow", GlowMesh(s), lamps.Glow);
         var shadow = root.AddComponent<BlobShadow>();
         shadow.Size = new Vector2(s.Width + 0.3f, s.Length + 0.3f);
         root.AddComponent<LaneFollower>();
@@ -128,6 +132,42 @@ internal static class TrafficModels
             if (mesh.GetPosition(v).Z < f - 5f) mesh.Colors[v * 4 + 3] = 0;
         mesh.MarkModified();
         return s_beams[s] = mesh;
+    }
+
+    private static readonly ConcurrentDictionary<Shape, MeshData> s_glows = new();
+
+    /// <summary>
+    /// A lamp is a few centimetres across, under a pixel at 150 m: at night each wears a halo a metre wide (two nested
+    /// see-through panes, so it is brightest at the lamp), and lorries and coaches a red reflector strip across the back.
+    /// </summary>
+    private static MeshData GlowMesh(Shape s)
+    {
+        if (s_glows.TryGetValue(s, out var m)) return m;
+        var b = new MeshBuilder(128);
+        var front = -s.Length * 0.5f - 0.08f;
+        var rear = s.Length * 0.5f + 0.08f;
+        var x = s.Width * 0.5f - 0.28f;
+        var y = s.Kind == TrafficKind.Car ? 0.8f : 0.85f;
+        foreach (var side in new[] { -1f, 1f })
+        {
+            Pane(b, new Vector3(side * x, y, rear), 0.9f, 0.5f, new Color32(255, 40, 24, 50), facingRear: true);
+            Pane(b, new Vector3(side * x, y, rear + 0.01f), 0.55f, 0.32f, new Color32(255, 60, 40, 150), facingRear: true);
+            Pane(b, new Vector3(side * x, y, front), 1.2f, 0.7f, new Color32(255, 246, 214, 70), facingRear: false);
+            Pane(b, new Vector3(side * x, y, front - 0.01f), 0.6f, 0.36f, new Color32(255, 250, 230, 160), facingRear: false);
+        }
+        if (s.Kind is not (TrafficKind.Car or TrafficKind.Van))
+            Pane(b, new Vector3(0, 0.55f, rear + 0.02f), s.Width - 0.3f, 0.14f, new Color32(255, 30, 20, 255), facingRear: true);
+        return s_glows[s] = b.Build("Glow");
+    }
+
+    /// <summary>An upright pane across the vehicle, seen from behind it (or ahead of it).</summary>
+    private static void Pane(MeshBuilder b, Vector3 c, float w, float h, Color32 colour, bool facingRear)
+    {
+        var hw = w * 0.5f;
+        var hh = h * 0.5f;
+        Vector3 a = new(c.X - hw, c.Y - hh, c.Z), b2 = new(c.X + hw, c.Y - hh, c.Z), c2 = new(c.X + hw, c.Y + hh, c.Z), d = new(c.X - hw, c.Y + hh, c.Z);
+        if (facingRear) b.AddQuad(a, b2, c2, d, colour);
+        else b.AddQuad(b2, a, d, c2, colour);
     }
 
     private static Shape[] Shapes() => s_shapes ??= new[]
