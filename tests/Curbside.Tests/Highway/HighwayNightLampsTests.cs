@@ -27,3 +27,24 @@ public class HighwayNightLampsTests
         }
     }
 }
+
+public class HighwaySprayTests
+{
+    [Theory]
+    [InlineData(5, false)] // day
+    [InlineData(7, true)]  // rain
+    public void In_rain_every_vehicle_throws_spray_behind_its_wheels(int road, bool rain)
+    {
+        var s = new HighwaySession(road);
+        s.Host.StepSeconds(2f);
+        var traffic = new List<TrafficVehicle>();
+        s.Scene.FindComponents(traffic);
+        Assert.NotEmpty(traffic);
+        foreach (var v in traffic)
+        {
+            var spray = v.GameObject.Find("Spray")?.GetComponent<MeshRenderer>();
+            Assert.Equal(rain, spray != null);
+            if (spray != null) Assert.True(spray.Mesh!.BoundsMax.Z > v.Length * 0.5f + 2f, "the spray trails behind");
+        }
+    }
+}

@@ -29,6 +29,8 @@ internal static class TrafficModels
         public Material? Puddle;
         /// <summary>At night, the pool the headlamps throw on the road ahead.</summary>
         public Material? Beam;
+        /// <summary>In rain, the spray the wheels throw up behind.</summary>
+        public Material? Spray;
         /// <summary>At night, the lamps' glow and the big vehicles' rear reflectors, large enough to see from 150 m.</summary>
         public Material? Glow;
     }
@@ -44,6 +46,7 @@ internal static class TrafficModels
             Puddle = weather.Falling == FallingKind.Rain ? new Material(new Color32(255, 60, 40, 90)) { Unlit = true, Transparent = true } : null,
             Beam = weather.Night ? new Material(new Color32(255, 230, 170, 70)) { Unlit = true, Transparent = true } : null,
             Glow = weather.Night ? new Material(Color32.White) { Unlit = true, Transparent = true } : null,
+            Spray = weather.Falling == FallingKind.Rain ? new Material(new Color32(220, 226, 234, 165)) { Unlit = true, Transparent = true } : null,
         };
     }
 
@@ -81,6 +84,7 @@ internal static class TrafficModels
         if (lamps.Puddle != null) Part(root, "Glint", PuddleMesh(s), lamps.Puddle);
         if (lamps.Beam != null) Part(root, "Beam", BeamMesh(s), lamps.Beam);
         if (lamps.Glow != null) Part(root, "Glow", GlowMesh(s), lamps.Glow);
+        if (lamps.Spray != null) Part(root, "Spray", SprayMesh(s), lamps.Spray);
         var shadow = root.AddComponent<BlobShadow>();
         shadow.Size = new Vector2(s.Width + 0.3f, s.Length + 0.3f);
         root.AddComponent<LaneFollower>();
@@ -132,6 +136,39 @@ internal static class TrafficModels
             if (mesh.GetPosition(v).Z < f - 5f) mesh.Colors[v * 4 + 3] = 0;
         mesh.MarkModified();
         return s_beams[s] = mesh;
+    }
+
+    private static readonly ConcurrentDictionary<Shape, MeshData> s_sprays = new();
+
+    /// <summary>A fan of mist behind each rear wheel, thick at the tyre, thinning up and back to nothing in 4 m.</summary>
+    private static MeshData SprayMesh(Shape s)
+    {
+        if (s_sprays.TryGetValue(s, out var m)) return m;
+        var b = new MeshBuilder(64);
+        var rear = s.Length * 0.5f - (s.Kind == TrafficKind.Car ? 0.8f : 1.2f);
+        var top = s.Kind == TrafficKind.Car ? 1.1f : 1.6f;
+        var thick = Color32.White;
+        var gone = new Color32(255, 255, 255, 0);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var x = side * (s.Width * 0.5f - 0.15f);
+            foreach (var face in new[] { 1f, -1f })
+            {
+                // two windings, so the fan shows from behind and beside
+                Vector3 a = new(x, 0.05f, rear), b2 = new(x + side * 0.6f, 0.05f, rear + 4f), c = new(x + side * 0.6f, top, rear + 4f), d = new(x, top * 0.5f, rear);
+                if (face > 0) b.AddQuad(a, b2, c, d, thick, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+                else b.AddQuad(b2, a, d, c, thick, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+            }
+        }
+        var mesh = b.Build("Spray");
+        // thick at the tyre, gone at the far end and the top
+        for (var v = 0; v < mesh.VertexCount; v++)
+        {
+            var p = mesh.GetPosition(v);
+            if (p.Z > rear + 1f || p.Y > 0.5f) mesh.Colors[v * 4 + 3] = 0;
+        }
+        mesh.MarkModified();
+        return s_sprays[s] = mesh;
     }
 
     private static readonly ConcurrentDictionary<Shape, MeshData> s_glows = new();
