@@ -84,7 +84,9 @@ public static class Replays
                     "highway " + prefs.GetInt(PrefKeys.SelectedModeIndex).ToString(CultureInfo.InvariantCulture) + " " + name[7..].ToLowerInvariant(),
                 _ => null,
             };
-            watch.Ghosted = name == SceneNames.GamePlay;
+            // the levels and the time attack have ghosts; the highway's course is the same every run, only its traffic is not
+            watch.Ghosted = name == SceneNames.GamePlay ||
+                            name.StartsWith("Highway", StringComparison.Ordinal) && prefs.GetInt(PrefKeys.SelectedModeIndex) == (int)Kits.Highway.Mode.TimeAttack;
             if (drive == null) return;
             var kind = VehicleCatalog.At(PrefKeys.ReadVehicle(prefs, VehicleCatalog.Count)).Kind;
             replay.Tags["drive"] = drive;
@@ -95,7 +97,6 @@ public static class Replays
             watch.Start = host.Runtime.Time.ScaledTime;
             watch.Sampled = 0;
         }
-        // a ghost races the levels only: the highway's road is new every run
         if (!watch.Ghosted || watch.Sampled++ % SampleEvery != 0) return;
         if (Kits.Vehicles.VehicleKit.CurrentVehicle(scene) is not { } car) return;
         var t = car.Transform;

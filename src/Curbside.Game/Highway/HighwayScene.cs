@@ -87,6 +87,13 @@ public static class HighwayScene
         handler.dayOrNight = weather;
         handler.spawnLocation = spawn;
         HighwayScreens.Build(scene, handler, row);
+        // the time attack races its best run on this road with this kind of vehicle (the course is the same every run)
+        if (row.Mode == Mode.TimeAttack)
+        {
+            var playable = VehicleCatalog.Playable;
+            var driven = playable[PrefKeys.ReadVehicle(rt.Prefs, playable.Count)];
+            Driving.GhostCar.Attach(scene, "highway " + (int)row.Mode + " " + scene.Name[7..].ToLowerInvariant(), driven.Kind, driven.Tuning);
+        }
         yield return 1f;
     }
 

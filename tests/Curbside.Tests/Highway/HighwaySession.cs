@@ -9,8 +9,10 @@ namespace Curbside.Tests.Highway;
 /// <summary>A highway run scene booted with a stored sub-mode, stepped with exact 1/60 s frames.</summary>
 public sealed class HighwaySession : SceneSession
 {
-    public HighwaySession(int buildIndex = 5, int mode = 0, PrefsStore? prefs = null, int seed = 1, int vehicle = 0)
-        : base(SceneNames.BuildOrder[buildIndex], Store(prefs, mode), vehicle, seed, () => HighwayGamePlayHandler.Instance?.Player != null) { }
+    public HighwaySession(int buildIndex = 5, int mode = 0, PrefsStore? prefs = null, int seed = 1, int vehicle = 0,
+        Action<Curbside.Runtime.Hosting.GameHost>? beforeBoot = null)
+        : base(SceneNames.BuildOrder[buildIndex], Store(prefs, mode), vehicle, seed, () => HighwayGamePlayHandler.Instance?.Player != null,
+            beforeBoot) { }
 
     private static PrefsStore Store(PrefsStore? prefs, int mode)
     {

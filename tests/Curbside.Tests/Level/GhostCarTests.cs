@@ -47,3 +47,20 @@ public class GhostCarTests
         Assert.Null(s.Scene.FindComponent<GhostCar>());
     }
 }
+
+public class HighwayGhostTests
+{
+    [Theory]
+    // mode: one way (no ghost), time attack (races its best on this road)
+    [InlineData(0, null)]
+    [InlineData(2, "highway 2 night taxi")]
+    public void The_time_attack_races_its_best_run_on_the_road(int mode, string? expected)
+    {
+        var asked = new List<string>();
+        IReadOnlyList<GhostPose> path = Enumerable.Range(0, 50).Select(i => new GhostPose(i * 0.1f, 0f, 0f, -i * 3f, 0f)).ToList();
+        var s = new Curbside.Tests.Highway.HighwaySession(6, mode,
+            beforeBoot: host => host.Runtime.Platform.LoadGhost = key => { asked.Add(key); return path; });
+        Assert.Equal(expected == null ? Array.Empty<string>() : new[] { expected }, asked);
+        Assert.Equal(expected != null, s.Scene.FindComponent<GhostCar>() != null);
+    }
+}
