@@ -55,6 +55,7 @@ internal static class HighwayArt
             // verge to the fence line, a little lower than the road
             Plane(b, s * 36f, -0.02f, top, 54f, look.Grass);
             Plane(b, s * 120f, -0.04f, top, 114f, look.GrassFar);
+            Embankment(b, s, 177f, look.GrassFar);
             // shoulder strip and edge line
             var edge = Road.EdgeOffset;
             Plane(b, s * (edge + Barrier) * 0.5f + s * 0.05f, 0.005f, top, Barrier - edge + 0.1f, look.Shoulder);
@@ -112,6 +113,22 @@ internal static class HighwayArt
         var b = new MeshBuilder(16);
         b.AddPlane(Matrix4x4.Identity, new Vector2(1400f, 1400f), look.GrassFar);
         return new RoadPiece(b.Build("Ground"), Plain);
+    }
+
+    /// <summary>How far down the land beside the road slopes away to meet the plain, at one in five: below the highest hill.</summary>
+    public const float EmbankmentDrop = 24f;
+
+    /// <summary>
+    /// The land beside the road rides its hills; from its outer edge it slopes down into the plain, so a raised
+    /// stretch stands on a broad bank instead of floating (on the level the slope is hidden under the plain).
+    /// </summary>
+    private static void Embankment(MeshBuilder b, float side, float from, Color32 c)
+    {
+        var to = from + EmbankmentDrop * 5f;
+        const float y0 = -0.04f, y1 = -0.04f - EmbankmentDrop;
+        // wound like the roof's slopes: faces up and outwards on either side
+        if (side < 0) b.AddQuad(new(-to, y1, 0), new(-to, y1, -Length), new(-from, y0, -Length), new(-from, y0, 0), c);
+        else b.AddQuad(new(to, y1, -Length), new(to, y1, 0), new(from, y0, 0), new(from, y0, -Length), c);
     }
 
     private static void Plane(MeshBuilder b, float x, float y, float z, float width, Color32 c) =>
