@@ -144,8 +144,15 @@ public sealed class HighwayRoad : Component
         var level = MathF.Sqrt(chord.X * chord.X + chord.Z * chord.Z);
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.Atan2(chord.X, -chord.Z));
         // pitched about its start, nose up a climb; never rolled, so it stays level across the road
-        if (chord.Y != 0) turn *= Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Atan2(chord.Y, level));
+        var stretch = 1f;
+        if (chord.Y != 0)
+        {
+            turn *= Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Atan2(chord.Y, level));
+            // a sloping chord is a little longer than the piece: fitted to it, no crack of ground shows at the joint
+            stretch = chord.Length() / SegmentLength;
+        }
         s.Root.Transform.SetPositionAndRotation(start, turn);
+        s.Root.Transform.LocalScale = new Vector3(1, 1, stretch);
         Fill(s.Road, Carriageway);
         var random = Runtime.Random;
         Fill(s.Left, Pick(LeftScenery, ref _lastLeft, random));

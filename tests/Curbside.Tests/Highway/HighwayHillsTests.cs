@@ -127,7 +127,7 @@ public class HighwayHillsTests
             Assert.True(Vector3.Distance(layout.CentreAt(a0), t.Position) < 0.001f);
             // its far end is the next piece's start
             var end = t.TransformPoint(new Vector3(0, 0, -HighwayLayout.SegmentLength));
-            Assert.True(Vector3.Distance(layout.CentreAt(a0 + HighwayLayout.SegmentLength), end) < 0.03f, $"a gap of {Vector3.Distance(layout.CentreAt(a0 + 50), end):0.000} m at {a0 + 50} m");
+            Assert.True(Vector3.Distance(layout.CentreAt(a0 + HighwayLayout.SegmentLength), end) < 0.002f, $"a gap of {Vector3.Distance(layout.CentreAt(a0 + 50), end):0.000} m at {a0 + 50} m");
             // its asphalt, barriers and verges are the ground a car drives on
             foreach (var lateral in new[] { -HighwayLayout.Default.BarrierOffset, 0f, 5.6f, 60f })
                 for (var z = 0f; z <= HighwayLayout.SegmentLength; z += 12.5f)
