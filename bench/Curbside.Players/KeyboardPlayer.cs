@@ -129,7 +129,7 @@ public sealed class KeyboardPlayer
         float v = s.SpeedKmh / 3.6f;
 
         // the wheel: the turn that reaches a point on the line ahead, against the turn the view already swings by
-        float look = _bus ? Math.Clamp(0.5f * v + 7f, 8f, 14f) : Math.Clamp(0.5f * v + 5f, 6f, 12f);
+        float look = _bus ? Math.Clamp(0.6f * v + 8f, 9f, 16f) : Math.Clamp(0.5f * v + 5f, 6f, 12f);
         var aim = RouteAt(s, look);
         if (s.Hint == BayHint.WrongLaneText) aim += Kerb(s) * 1.5f;
         var to = aim - s.Position;
@@ -138,7 +138,7 @@ public sealed class KeyboardPlayer
         float turning = before.Driving ? Transform.DeltaHeading(before.Heading, s.Heading) / dt : 0f;
         float wanted = 2f * MathF.Sin(angle * MathF.PI / 180f) / look * MathF.Max(v, 2f) * 180f / MathF.PI;
         // and back towards the middle of the lane: a metre off it is seen, and mended
-        wanted -= Math.Clamp(s.Aside, -2f, 2f) * (v > 3f ? 4f : 0f);
+        wanted -= Math.Clamp(s.Aside, -2f, 2f) * (v > 3f ? _bus ? 2f : 4f : 0f);
         bool steerRight, steerLeft;
         if (wanted > 2f) { steerRight = turning < wanted + 2f; steerLeft = false; }
         else if (wanted < -2f) { steerLeft = turning > wanted - 2f; steerRight = false; }

@@ -63,6 +63,8 @@ public static class PlayerRun
             if (trace != null && host.Frames % 60 == 0) Trace(trace, host, player);
         }
         player.Release();
+        trace?.WriteLine(FormattableString.Invariant(
+            $"simMs median {host.Figures.Sim.Median:0.000} p95 {host.Figures.Sim.P95:0.000}, steady frames allocating {host.Figures.AllocMedian} bytes (median), {host.Figures.AllocMax} at most, decisions {player.Decisions}"));
         var outcome = host.Scene?.Name == SceneNames.GameOver ? prefs.GetString(PrefKeys.GameOver) ?? "?" : "Unfinished";
         return new PlayerResult(level, vehicle, seed, outcome, played, player.Resets, hits, player.Backings);
     }
