@@ -42,6 +42,9 @@ public sealed class KeyboardPlayer
     public int Resets { get; private set; }
     public int Decisions { get; private set; }
     public int Backings { get; private set; }
+    /// <summary>The keys down now, for a trace: W, S, A, D and the handbrake as letters.</summary>
+    public string Keys => (_w ? "W" : "-") + (_s ? "S" : "-") + (_a ? "A" : "-") + (_d ? "D" : "-") + (_space ? "_" : "-");
+    public string LastHint { get; private set; } = "";
 
     public KeyboardPlayer(GameHost host, int seed, bool bus, float width, float length)
     {
@@ -82,6 +85,7 @@ public sealed class KeyboardPlayer
 
     private void Decide(ScreenView s, ScreenView before, double now)
     {
+        LastHint = s.Hint;
         if (s.DialogAsksEnter)
         {
             Hold(false, false, false, false, false);
@@ -96,6 +100,14 @@ public sealed class KeyboardPlayer
         if (!s.Driving || !s.HasRoute)
         {
             Hold(false, s.Driving && s.SpeedKmh > 3f, false, false, s.Driving && s.SpeedKmh <= 3f);
+            return;
+        }
+        if (s.Waiting)
+        {
+            // standing still while the passengers get in or out
+            Hold(false, false, false, false, true);
+            _stuckSince = -1;
+            _progressSince = now;
             return;
         }
         if (Vector3.DistanceSquared(s.Goal, _lastGoal) > 1f)
@@ -116,16 +128,21 @@ public sealed class KeyboardPlayer
         var right = new Vector3(-fwd.Z, 0, fwd.X);
         float v = s.SpeedKmh / 3.6f;
 
-        // the wheel: a point on the line ahead, and how fast the nose is already swinging towards it
-        float look = _bus ? Math.Clamp(0.6f * v + 7f, 8f, 16f) : Math.Clamp(0.6f * v + 4.5f, 5.5f, 14f);
+        // the wheel: the turn that reaches a point on the line ahead, against the turn the view already swings by
+        float look = _bus ? Math.Clamp(0.6f * v + 8f, 9f, 16f) : Math.Clamp(0.5f * v + 5f, 6f, 12f);
         var aim = RouteAt(s, look);
         if (s.Hint == BayHint.WrongLaneText) aim += Kerb(s) * 1.5f;
         var to = aim - s.Position;
         float angle = MathF.Atan2(Vector3.Dot(to, right), Vector3.Dot(to, fwd)) * 180f / MathF.PI;
         float dt = (float)Math.Max(s.Time - before.Time, 1e-3);
         float turning = before.Driving ? Transform.DeltaHeading(before.Heading, s.Heading) / dt : 0f;
-        float ahead = angle - turning * 0.3f;
-        bool steerRight = ahead > 2.5f, steerLeft = ahead < -2.5f;
+        float wanted = 2f * MathF.Sin(angle * MathF.PI / 180f) / look * MathF.Max(v, 2f) * 180f / MathF.PI;
+        // and back towards the middle of the lane: a metre off it is seen, and mended
+        wanted -= Math.Clamp(s.Aside, -2f, 2f) * (v > 3f ? _bus ? 2f : 4f : 0f);
+        bool steerRight, steerLeft;
+        if (wanted > 2f) { steerRight = turning < wanted + 2f; steerLeft = false; }
+        else if (wanted < -2f) { steerLeft = turning > wanted - 2f; steerRight = false; }
+        else { steerLeft = turning > 4f; steerRight = turning < -4f; }
 
         // facing away from the way on, where a turn in the road will not do: the reset sets the vehicle on its way
         if (MathF.Abs(angle) > (_bus ? 100f : 130f) && v < 3f && now - _lastReset > 4)
@@ -142,6 +159,8 @@ public sealed class KeyboardPlayer
         }
 
         float target = TargetSpeed(s, v);
+        // not lined up with the way on yet: no faster than round a corner
+        if (MathF.Abs(angle) > 12f) target = MathF.Min(target, (_bus ? 18f : 22f) / 3.6f);
         bool atGoal = target <= 0.01f;
 
         // stuck: pressing on and going nowhere, away from the goal
@@ -149,7 +168,7 @@ public sealed class KeyboardPlayer
         if (pushing)
         {
             if (_stuckSince < 0) _stuckSince = now;
-            else if (now - _stuckSince > 2.0)
+            else if (now - _stuckSince > 3.5)
             {
                 _stuckSince = -1;
                 if (now - _progressSince > 30 && now - _lastReset > 10) { Reset(now); return; }

@@ -24,7 +24,17 @@ public static class PlayerRun
 {
     public const float MaxSeconds = 15 * 60;
 
-    public static PlayerResult Play(int level, int vehicle, int seed)
+    // once a second: where the vehicle is, how fast, the keys, what the goal line says and the score so far
+    private static void Trace(TextWriter trace, GameHost host, KeyboardPlayer player)
+    {
+        if (host.Scene is not { } scene || VehicleKit.For(scene).CurrentVehicle is not { } c) return;
+        var h = c.GetComponent<Curbside.Game.Driving.PickupHandler>();
+        var goal = scene.FindComponent<Curbside.Kits.Roads.RouteGuide>();
+        trace.WriteLine(FormattableString.Invariant(
+            $"{host.Runtime.Time.ScaledTime,6:0.0} ({c.Transform.Position.X,7:0.0},{c.Transform.Position.Z,7:0.0}) h{c.Transform.Heading,4:0} {c.SpeedKmh,5:0.0}km/h keys {player.Keys} goal {goal?.RemainingDistance ?? -1,6:0.0} score {h?.Score} health {h?.HealthImg?.FillAmount:0.00} knocks {c.CollisionCount} \"{player.LastHint}\""));
+    }
+
+    public static PlayerResult Play(int level, int vehicle, int seed, TextWriter? trace = null)
     {
         var prefs = PrefsStore.InMemory();
         prefs.SetInt(PrefKeys.LevelIndex, level);
@@ -50,8 +60,11 @@ public static class PlayerRun
                 hits = carHitsBefore + c.CollisionCount;
             }
             played = (float)host.Runtime.Time.ScaledTime;
+            if (trace != null && host.Frames % 60 == 0) Trace(trace, host, player);
         }
         player.Release();
+        trace?.WriteLine(FormattableString.Invariant(
+            $"simMs median {host.Figures.Sim.Median:0.000} p95 {host.Figures.Sim.P95:0.000}, steady frames allocating {host.Figures.AllocMedian} bytes (median), {host.Figures.AllocMax} at most, decisions {player.Decisions}"));
         var outcome = host.Scene?.Name == SceneNames.GameOver ? prefs.GetString(PrefKeys.GameOver) ?? "?" : "Unfinished";
         return new PlayerResult(level, vehicle, seed, outcome, played, player.Resets, hits, player.Backings);
     }

@@ -7,7 +7,7 @@ namespace Curbside.Players;
 
 /// <summary>
 /// `curbside-players` plays levels with the keyboard player and prints how each went.
-///   --level N --vehicle K --seed S     one run, one line
+///   --level N --vehicle K --seed S [--trace]    one run, one line (the trace, once a second, on standard error)
 ///   [--levels 0-14] [--vehicles 0,3] [--seeds 1-5] [--parallel P]   every one of them, each in its own process, then the table
 /// </summary>
 public static class Program
@@ -18,7 +18,8 @@ public static class Program
     {
         if (Value(args, "--level") is { } l)
         {
-            var r = PlayerRun.Play(int.Parse(l, Inv), int.Parse(Value(args, "--vehicle") ?? "0", Inv), int.Parse(Value(args, "--seed") ?? "1", Inv));
+            var r = PlayerRun.Play(int.Parse(l, Inv), int.Parse(Value(args, "--vehicle") ?? "0", Inv), int.Parse(Value(args, "--seed") ?? "1", Inv),
+                args.Contains("--trace") ? Console.Error : null);
             Console.WriteLine(Line(r));
             return 0;
         }

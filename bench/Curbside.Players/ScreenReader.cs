@@ -24,6 +24,7 @@ public sealed class ScreenReader
     private UiText? _goal;
     private CityLife? _life;
     private readonly List<UiButton> _enterButtons = new();
+    private readonly List<StopIndicatorLabel> _stopLabels = new();
 
     public ScreenReader(GameHost host) => _host = host;
 
@@ -36,6 +37,7 @@ public sealed class ScreenReader
         v.Seen = 0;
         v.Hint = "";
         v.DialogAsksEnter = false;
+        v.Waiting = false;
         var scene = _host.Scene;
         if (scene is not { IsLoaded: true }) return;
         if (scene != _scene) Find(scene);
@@ -43,6 +45,11 @@ public sealed class ScreenReader
         foreach (var b in _enterButtons)
             if (b is { Interactable: true, IsActiveAndEnabled: true }) v.DialogAsksEnter = true;
         v.Hint = _goal is { IsActiveAndEnabled: true } g ? g.Text : "";
+        v.Waiting = v.Hint == RideGuide.GettingIn || v.Hint == RideGuide.GettingOut;
+        // the bus and its stop's label come with the vehicle, after the scene's first frames
+        if (_stopLabels.Count == 0 && _host.Frames % 30 == 0) scene.FindComponents(_stopLabels);
+        foreach (var l in _stopLabels)
+            if (l.Label is { IsActiveAndEnabled: true } t && t.Text.Length > 0) v.Waiting = true;
 
         var car = VehicleKit.For(scene).CurrentVehicle;
         if (car == null || !car.GameObject.ActiveInHierarchy) return;
@@ -52,15 +59,53 @@ public sealed class ScreenReader
         v.SpeedKmh = car.SpeedKmh;
         v.Reversing = car.IsReversing;
 
-        if (_route is { HasRoute: true } r)
-        {
-            v.HasRoute = true;
-            for (int i = 0; i < ScreenView.Points; i++) v.Route[i] = r.PointAhead((i + 1) * ScreenView.Spacing) with { Y = 0 };
-            v.GoalDistance = r.RemainingDistance;
-            v.Goal = r.Target with { Y = 0 };
-        }
+        if (_route is { HasRoute: true } r) ReadLine(v, r);
 
         if (_life != null) See(v);
+    }
+
+    // the minimap's line from beside the vehicle on, a point every few metres, and how far right of it the vehicle is
+    private static void ReadLine(ScreenView v, RouteGuide r)
+    {
+        var pts = r.Route;
+        int next = Math.Clamp(r.NextIndex, 0, pts.Count - 1);
+        var a = pts[Math.Max(next - 1, 0)] with { Y = 0 };
+        var b = pts[next] with { Y = 0 };
+        var ab = b - a;
+        float len = ab.Length();
+        var start = b;
+        if (len > 1e-3f)
+        {
+            var dir = ab / len;
+            float t = Math.Clamp(Vector3.Dot(v.Position - a, dir), 0f, len);
+            start = a + dir * t;
+            v.Aside = Vector3.Dot(v.Position - start, new Vector3(-dir.Z, 0, dir.X));
+        }
+        else v.Aside = 0f;
+        v.HasRoute = true;
+        var at = start;
+        int k = next, n = 0;
+        float want = ScreenView.Spacing;
+        while (n < ScreenView.Points)
+        {
+            var to = k < pts.Count ? pts[k] with { Y = 0 } : at;
+            float d = Vector3.Distance(at, to);
+            if (k >= pts.Count) { v.Route[n++] = at; continue; }
+            if (d >= want)
+            {
+                at += (to - at) * (want / d);
+                v.Route[n++] = at;
+                want = ScreenView.Spacing;
+            }
+            else
+            {
+                want -= d;
+                at = to;
+                k++;
+            }
+        }
+        v.GoalDistance = r.RemainingDistance;
+        v.Goal = r.Target with { Y = 0 };
     }
 
     // what stands in front of the windscreen: the traffic and the walkers out on the road
@@ -104,6 +149,8 @@ public sealed class ScreenReader
         _goal = scene.FindComponent<BusGuide>()?.Goal ?? scene.FindComponent<RideGuide>()?.Goal;
         _life = scene.FindComponent<CityLife>();
         _enterButtons.Clear();
+        _stopLabels.Clear();
+        scene.FindComponents(_stopLabels);
         // the buttons that carry an "Enter" hint: the engine's start and the objectives' OK
         foreach (var name in new[] { "StartEngineBtn", "FreeModeObjectiveOk" })
             if (scene.Find(name)?.GetComponent<UiButton>() is { } b) _enterButtons.Add(b);

@@ -23,6 +23,8 @@ public sealed class ScreenView
     public bool Reversing;
 
     public bool HasRoute;
+    /// <summary>How far right of the line the vehicle is (left is negative), metres.</summary>
+    public float Aside;
     public readonly Vector3[] Route = new Vector3[Points];
     /// <summary>How far the line runs to its end, the goal's marker.</summary>
     public float GoalDistance;
@@ -30,6 +32,8 @@ public sealed class ScreenView
 
     public string Hint = "";
     public bool DialogAsksEnter;
+    /// <summary>The stop's label ("Hold still", "Doors open") or the goal line says the passengers are on their way.</summary>
+    public bool Waiting;
 
     /// <summary>Things on the road in sight: where, which way they face, half their length and width.</summary>
     public int Seen;
