@@ -4,8 +4,9 @@ namespace Curbside.Kits.Highway;
 /// How high the endless road runs above the plain: long hills from two slow swells (6.4 m over 800 m, 3 m over
 /// 1.3 km), level for the first few hundred metres like the bends. Grades stay under about 3 % and no crest is
 /// sharper than a curve of 4 km radius, so nothing leaves the road at speed, yet from the chase view a crest hides
-/// the road beyond it for a moment. The road is laid in straight pieces, so its surface is straight between knots one piece apart: a car
-/// on it sits on the asphalt that is drawn, not on the curve a few centimetres off it. Never below the plain.
+/// the road beyond it for a moment. The road is laid in straight pieces, so its surface is straight between knots
+/// one piece apart: a car on it sits on the asphalt that is drawn, not on the curve a few centimetres off it.
+/// Never below the plain.
 /// </summary>
 public static class HighwayRise
 {
