@@ -17,6 +17,23 @@ public static class HighwayRise
 
     private const float Swell1 = 3.2f, Length1 = 800f;
     private const float Swell2 = 1.5f, Length2 = 1300f;
+    /// <summary>Both swells come round together every 10.4 km (13 and 8 of them): the knots' heights repeat.</summary>
+    private const float Period = 10400f;
+    private static readonly float[] Knots = MakeKnots();
+
+    private static float[] MakeKnots()
+    {
+        var k = new float[(int)(Period / Knot)];
+        for (var i = 0; i < k.Length; i++) k[i] = Curve(Start + i * Knot);
+        return k;
+    }
+
+    /// <summary>The surface's height at knot k (k * Knot metres along), from the table: every vehicle asks every step.</summary>
+    private static float KnotHeight(long k)
+    {
+        var j = k - (long)(Start / Knot);
+        return j <= 0 ? 0 : Knots[j % Knots.Length];
+    }
 
     /// <summary>The smooth line the knots sit on.</summary>
     public static float Curve(float along)
@@ -32,8 +49,8 @@ public static class HighwayRise
     {
         if (along <= Start) return 0;
         var k = MathF.Floor(along / Knot);
-        var a = Curve(k * Knot);
-        var b = Curve((k + 1) * Knot);
+        var a = KnotHeight((long)k);
+        var b = KnotHeight((long)k + 1);
         return a + (b - a) * (along / Knot - k);
     }
 
@@ -41,7 +58,7 @@ public static class HighwayRise
     public static float Grade(float along)
     {
         if (along < Start - Knot) return 0;
-        var k = MathF.Floor(along / Knot);
-        return (Curve((k + 1) * Knot) - Curve(k * Knot)) / Knot;
+        var k = (long)MathF.Floor(along / Knot);
+        return (KnotHeight(k + 1) - KnotHeight(k)) / Knot;
     }
 }

@@ -43,6 +43,8 @@ public class HighwayHillsTests
             var grade = Hilly.GradeAt(a + 1f);
             if (a < HighwayRise.Start) Assert.Equal(0f, Hilly.HeightAt(a + 10f));
             Assert.True(Hilly.HeightAt(a) >= 0, $"under the plain at {a} m");
+            // the knots sit on the smooth swells however far the run goes
+            Assert.InRange(Hilly.HeightAt(a) - HighwayRise.Curve(a), -0.001f, 0.001f);
             // the surface is straight from one knot to the next
             Assert.Equal((Hilly.HeightAt(a) + Hilly.HeightAt(a + HighwayRise.Knot)) * 0.5f, Hilly.HeightAt(a + HighwayRise.Knot * 0.5f), 3);
             highest = MathF.Max(highest, Hilly.HeightAt(a));
