@@ -15,8 +15,9 @@ public static class CityStreets
     /// <summary>Phase groups of the lights, so neighbouring junctions do not all turn at once.</summary>
     public const int PhaseGroups = 4;
 
-    /// <summary>Walking line inside the kerb, and further in where cars are parked or the pavement is dug up.</summary>
-    public const float WalkInset = 1.3f, WalkInsetNarrow = 2.1f;
+    /// <summary>Walking line inside the kerb, further in where the pavement is dug up, and along the back of the
+    /// pavement where cars are parked on it.</summary>
+    public const float WalkInset = 1.3f, WalkInsetNarrow = 2.1f, WalkInsetParked = 2.45f;
 
     public static bool Signalled(int i, int j) =>
         (i == CityMap.Avenue || j == CityMap.Avenue) && i > 0 && j > 0 && i < CityMap.Blocks && j < CityMap.Blocks;
@@ -84,7 +85,7 @@ public static class CityStreets
     }
 
     /// <summary>Pavement rings (four corners per block, north-west first, clockwise) and the zebras between their corners.</summary>
-    public static (Vector3[] Corners, WalkerSim.Link[] Links) Pavements(CityMap map, bool[] narrow)
+    public static (Vector3[] Corners, WalkerSim.Link[] Links) Pavements(CityMap map, bool[] parked)
     {
         int nb = CityMap.Blocks, nj = CityMap.Blocks + 1;
         var corners = new Vector3[nb * nb * 4];
@@ -95,7 +96,7 @@ public static class CityStreets
             for (int bx = 0; bx < nb; bx++)
             {
                 int r = bz * nb + bx;
-                float Inset(BlockSide s) => narrow[r * 4 + (int)s] || HoleOn(bx, bz, s) ? WalkInsetNarrow : WalkInset;
+                float Inset(BlockSide s) => parked[r * 4 + (int)s] ? WalkInsetParked : HoleOn(bx, bz, s) ? WalkInsetNarrow : WalkInset;
                 float x0 = CityMap.RoadX(bx) + CityMap.LaneWidth + Inset(BlockSide.West);
                 float x1 = CityMap.RoadX(bx + 1) - CityMap.LaneWidth - Inset(BlockSide.East);
                 float z0 = CityMap.RoadZ(bz) + CityMap.LaneWidth + Inset(BlockSide.North);

@@ -162,7 +162,10 @@ internal static class HighwayScreens
 
         var content = UiKit.Fill(root, "content", new Color32(8, 10, 20, 190));
         panel.content = content.GameObject;
-        var card = UiKit.Panel(content.GameObject, "ResultsCard", new Vector2(760, 600), UiKit.Card, UiKit.Center, new Vector2(0, 20));
+        // the card fits its rows: the wrong side pays only where there is one, and no gap is left where it would be
+        var rowCount = row.Rules.Oncoming ? 4 : 3;
+        var cardHeight = 232 + rowCount * 52 + 54 + 30 + 76 + 24;
+        var card = UiKit.Panel(content.GameObject, "ResultsCard", new Vector2(760, cardHeight), UiKit.Card, UiKit.Center, new Vector2(0, 20));
         card.CornerRadius = 30;
         card.Border = new Color32(255, 184, 28, 160);
         var c = card.GameObject;
@@ -204,8 +207,7 @@ internal static class HighwayScreens
         (panel.totalNearMiss, panel.totalNearMissMoney) = Row("Near misses", "", "totalNearMiss", "totalNearMissMoney", 1);
         (panel.totalOverspeed, panel.totalOverspeedMoney) = Row("High speed", "km", "totalOverspeed", "totalOverspeedMoney", 2);
         var rows = 3;
-        // the wrong side pays only where there is one
-        if (row.Rules.Oncoming)
+        if (rowCount > 3)
             (panel.totalOppositeDirection, panel.totalOppositeDirectionMoney) = Row("Wrong side", "km", "totalOppositeDirection", "totalOppositeDirectionMoney", rows++);
         var totalStrip = UiKit.Panel(c, "TotalRow", new Vector2(700, 54), new Color32(64, 196, 110, 40), UiKit.TopLeft, new Vector2(30, 232 + rows * 52));
         totalStrip.RaycastTarget = false;

@@ -104,6 +104,16 @@ public class HighwayResultsTests
         s.Host.StepSeconds(5f);
         Assert.Equal(row, s.Scene.Find("WrongsideRow") is { ActiveInHierarchy: true });
         Assert.Equal("10", s.Scene.Find("totalMoney")!.GetComponent<Curbside.Runtime.UI.UiText>()!.Text);
+        // the card fits its rows: the same gap above the buttons whether or not the wrong side has one, all inside the card
+        Curbside.Runtime.UI.UiRect Rect(string name) => s.Scene.Find(name)!.GetComponent<Curbside.Runtime.UI.UiElement>()!.ComputeRect();
+        var total = Rect("TotalRow");
+        var card = Rect("ResultsCard");
+        foreach (var button in new[] { "ResultsRestart", "ResultsMainMenu" })
+        {
+            var b = Rect(button);
+            Assert.InRange(b.Y - (total.Y + total.H), 20f, 40f);
+            Assert.True(b.Y + b.H <= card.Y + card.H && card.Y >= 0 && card.Y + card.H <= 720, button);
+        }
     }
 
     [Fact]

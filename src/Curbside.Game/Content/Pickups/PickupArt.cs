@@ -17,6 +17,9 @@ public static class PickupArt
         PurpleDiamond = "PurpleDiamond", Star = "Star", Prop = "Prop", Fuel = "Fuel", Health = "Health", Time = "Time",
         Bomb = "Bomb", Hurdle = "Hurdle", Failed = "Failed";
 
+    /// <summary>The width and depth of a bomb's trigger: its drawn ball and a little more.</summary>
+    public const float BombSize = 1.4f;
+
     /// <summary>Every kind that adds to the score.</summary>
     public static readonly string[] Scoring = { Coin, Gift, GreenDiamond, BlueDiamond, PurpleDiamond, Star, Prop };
 
@@ -44,8 +47,10 @@ public static class PickupArt
         else
         {
             box.IsTrigger = true;
-            box.Size = tag == Failed ? new Vector3(3.2f, 3f, 3.2f) : new Vector3(2.4f, 2.6f, 2.4f);
-            box.Center = new Vector3(0, 1.3f, 0);
+            // what is picked up is caught generously; a bomb goes off only where it is drawn (its ball is 1.24 m across),
+            // so a bus passing it in its own lane, still swinging out of a turn, does not set it off
+            box.Size = tag == Failed ? new Vector3(3.2f, 3f, 3.2f) : tag == Bomb ? new Vector3(BombSize, 1.6f, BombSize) : new Vector3(2.4f, 2.6f, 2.4f);
+            box.Center = new Vector3(0, box.Size.Y / 2, 0);
             if (tag != Failed) art.AddComponent<Spin>();
         }
         var icon = IconFor(tag);

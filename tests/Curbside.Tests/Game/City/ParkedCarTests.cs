@@ -2,6 +2,9 @@ using System.Numerics;
 using Curbside.Game.Bus;
 using Curbside.Game.City;
 using Curbside.Game.Content.City;
+using Curbside.Game.Content.Vehicles;
+using Curbside.Kits.Traffic;
+using Curbside.Runtime.Physics;
 using Curbside.Runtime;
 using Curbside.Tests.Support;
 
@@ -40,6 +43,60 @@ public class ParkedCarTests
                 // beside the lane into the stop, from 20 m before it to its far end
                 Assert.False(along is > -20f - 7f and < 7f && aside is > 0f and < 5f, $"a car parked {-along:F0} m before {what}");
             }
+        }
+    }
+
+    public static TheoryData<string> Vehicles()
+    {
+        var d = new TheoryData<string>();
+        foreach (var v in VehicleCatalog.All) d.Add(v.Name);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(Vehicles))]
+    public void A_vehicle_centred_in_its_lane_clears_every_parked_car_by_a_metre(string vehicle)
+    {
+        var width = VehicleCatalog.All.First(v => v.Name == vehicle).Tuning.Width;
+        var city = CityMap.Get(1);
+        var boxes = new List<(Vector3 At, float Width)>();
+        TestWorld.Host(s =>
+        {
+            CityLife.Add(s, city, night: false);
+            foreach (var o in s.AllObjects)
+                if (o.Name == "ParkedCar") boxes.Add((o.Transform.Position, o.GetComponent<BoxCollider>()!.Size.X));
+        });
+        Assert.NotEmpty(boxes);
+        foreach (var (at, w) in boxes)
+        {
+            // the kerb lane beside it: parked cars stand clear of the corners, so the nearest lane runs alongside
+            float aside = city.DistanceToLane(at, out _);
+            float gap = aside - w / 2 - width / 2;
+            Assert.True(gap >= 1f, $"a {vehicle} in its lane passes a car parked at ({at.X:0.0}, {at.Z:0.0}) by {gap:0.00} m");
+        }
+    }
+
+    [Fact]
+    public void The_walkers_pass_behind_the_parked_cars_not_through_them()
+    {
+        var city = CityMap.Get(1);
+        var boxes = new List<(Vector3 At, float Width)>();
+        TestWorld.Host(s =>
+        {
+            CityLife.Add(s, city, night: false);
+            foreach (var o in s.AllObjects)
+                if (o.Name == "ParkedCar") boxes.Add((o.Transform.Position, o.GetComponent<BoxCollider>()!.Size.X));
+        });
+        var (corners, _) = CityStreets.Pavements(city, CityStreets.ParkingSides(city, city.Seed));
+        Assert.NotEmpty(boxes);
+        foreach (var (at, w) in boxes)
+        {
+            float nearest = float.PositiveInfinity;
+            for (int r = 0; r < corners.Length / 4; r++)
+                for (int k = 0; k < 4; k++)
+                    nearest = MathF.Min(nearest, CityMap.SegmentDistance(at with { Y = 0 }, corners[r * 4 + k] with { Y = 0 }, corners[r * 4 + (k + 1) % 4] with { Y = 0 }));
+            // a walker's shoulders are about 0.25 m either side of the line
+            Assert.True(nearest - w / 2 >= 0.2f, $"the walkers' line runs {nearest - w / 2:0.00} m from a car parked at ({at.X:0.0}, {at.Z:0.0})");
         }
     }
 }

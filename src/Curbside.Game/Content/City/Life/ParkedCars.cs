@@ -6,10 +6,16 @@ using Curbside.Runtime.Rendering;
 
 namespace Curbside.Game.Content.City.Life;
 
-/// <summary>Cars parked up on the pavement along some kerbs, between the lamp posts: one merged mesh, a box each.</summary>
+/// <summary>
+/// Small cars parked up on the pavement along some kerbs, between the lamp posts: one merged mesh, a box each.
+/// They stand far enough in that a bus keeping to the middle of its lane passes them by a metre.
+/// </summary>
 public static class ParkedCars
 {
-    public const float Inset = 1.05f, Spacing = 5.9f;
+    public const float Inset = 1.4f, Spacing = 5.9f;
+
+    /// <summary>A compact city car: a street car's body drawn narrower and shorter.</summary>
+    public const float Width = 1.62f, Length = 4.0f;
 
     /// <summary>No parked car within this of a corner, where players cutting the turn run over the pavement.</summary>
     public const float CornerClear = 15f;
@@ -37,18 +43,18 @@ public static class ParkedCars
                 for (float t = len * 0.33f; t <= len * 0.67f; t += Spacing)
                 {
                     if (rng.Chance(0.25f)) continue;
-                    int kind = rng.Chance(0.8f) ? 0 : 1;
-                    float half = Kits.Traffic.TrafficSim.LengthOf(kind) / 2;
+                    const float half = Length / 2;
                     if (t - half < CornerClear || len - t - half < CornerClear) continue;
                     var at = a + dir * t + inward * Inset + new Vector3(0, 0.15f, 0);
-                    var m = Matrix4x4.CreateFromQuaternion(Transform.FromHeading(heading)) * Matrix4x4.CreateTranslation(at);
-                    cb.AddMesh(TrafficLooks.Body(kind, rng.Range(0, TrafficLooks.PaintCount)), m);
+                    var m = Matrix4x4.CreateScale(Width / Kits.Traffic.TrafficSim.WidthOf(0), 1f, Length / Kits.Traffic.TrafficSim.LengthOf(0))
+                        * Matrix4x4.CreateFromQuaternion(Transform.FromHeading(heading)) * Matrix4x4.CreateTranslation(at);
+                    cb.AddMesh(TrafficLooks.Body(0, rng.Range(0, TrafficLooks.PaintCount)), m);
                     var go = scene.CreateObject("ParkedCar", root);
                     go.Transform.Position = at;
                     go.Transform.Heading = heading;
                     var box = go.AddComponent<BoxCollider>();
-                    float h = kind == 1 ? 2.2f : 1.5f;
-                    box.Size = new Vector3(Kits.Traffic.TrafficSim.WidthOf(kind), h, Kits.Traffic.TrafficSim.LengthOf(kind));
+                    const float h = 1.5f;
+                    box.Size = new Vector3(Width, h, Length);
                     box.Center = new Vector3(0, h / 2, 0);
                     count++;
                 }
