@@ -31,6 +31,12 @@ public sealed class KeyboardPlayer
     private double _nextDecision, _lastEnter = double.NegativeInfinity;
 
     private bool _w, _s, _a, _d, _space;
+    // a steering tap lets go of its key at this time, without another look
+    private double _tapUntil = double.PositiveInfinity;
+    private readonly float _grip, _tightest;
+    /// <summary>How much of the gap between the turn wanted and the turn seen is added to the next press.</summary>
+    private const float Damping = 0.3f;
+    private const float ShortestTap = 0.04f, HeldFrom = 0.4f;
 
     // what the player remembers between decisions
     private double _stuckSince = -1, _reverseUntil = -1, _lastReset = double.NegativeInfinity;
@@ -55,12 +61,21 @@ public sealed class KeyboardPlayer
         _bus = bus;
         _halfWidth = width / 2;
         _halfLength = length / 2;
+        // the sideways pull the tyres hold, m/s², and the tightest turn at walking pace, m
+        _grip = bus ? 4.5f : 6f;
+        _tightest = bus ? 10f : 5.5f;
         _rng = new XorShift32((uint)seed * 2654435761u + 17u);
     }
 
     /// <summary>Call before each frame.</summary>
     public void Step()
     {
+        if (Now >= _tapUntil)
+        {
+            _tapUntil = double.PositiveInfinity;
+            Press(ref _a, false, GameAction.SteerLeft);
+            Press(ref _d, false, GameAction.SteerRight);
+        }
         _newest = (_newest + 1) % History;
         var now = _views[_newest];
         _reader.Read(now);
@@ -71,6 +86,8 @@ public sealed class KeyboardPlayer
         Decisions++;
         Decide(Recall(now.Time - reaction), Recall(now.Time - reaction - 0.2), now.Time);
     }
+
+    private double Now => _host.Frames * GameHost.DefaultFrameTime;
 
     /// <summary>The newest view shown at or before a time (the oldest kept, early in a run).</summary>
     private ScreenView Recall(double time)
@@ -138,11 +155,14 @@ public sealed class KeyboardPlayer
         float turning = before.Driving ? Transform.DeltaHeading(before.Heading, s.Heading) / dt : 0f;
         float wanted = 2f * MathF.Sin(angle * MathF.PI / 180f) / look * MathF.Max(v, 2f) * 180f / MathF.PI;
         // and back towards the middle of the lane: a metre off it is seen, and mended
-        wanted -= Math.Clamp(s.Aside, -2f, 2f) * (v > 3f ? _bus ? 2f : 4f : 0f);
-        bool steerRight, steerLeft;
-        if (wanted > 2f) { steerRight = turning < wanted + 2f; steerLeft = false; }
-        else if (wanted < -2f) { steerLeft = turning > wanted - 2f; steerRight = false; }
-        else { steerLeft = turning > 4f; steerRight = turning < -4f; }
+        wanted -= Math.Clamp(s.Aside, -2f, 2f) * (v > 3f ? 4f : 0f);
+        // keys are on or off: a small turn is a short tap, a big one a held key. The turn a held key gives at this
+        // speed is what the tyres hold, or full lock when slow
+        float most = MathF.Min(_grip / MathF.Max(v, 1f), MathF.Max(v, 1f) / _tightest) * 180f / MathF.PI;
+        float share = (wanted + Damping * (wanted - turning)) / most;
+        bool steerRight = share > 0.04f, steerLeft = share < -0.04f;
+        // a finger's shortest tap is a few hundredths of a second, and the wheel hardly moves in less
+        double tapEnd = MathF.Abs(share) >= HeldFrom ? double.PositiveInfinity : now + Math.Min(DecisionEvery, ShortestTap + 0.15f * MathF.Abs(share));
 
         // facing away from the way on, where a turn in the road will not do: the reset sets the vehicle on its way
         if (MathF.Abs(angle) > (_bus ? 100f : 130f) && v < 3f && now - _lastReset > 4)
@@ -195,6 +215,7 @@ public sealed class KeyboardPlayer
         else if (v < target - 0.6f) w = true;
         else if (v > target + 1.2f) brake = v > 1.6f;
         Hold(w, brake, steerLeft, steerRight, hand);
+        _tapUntil = tapEnd;
     }
 
     /// <summary>As fast as the corners ahead, the goal and what stands in the way allow, m/s.</summary>
@@ -279,6 +300,7 @@ public sealed class KeyboardPlayer
 
     private void Hold(bool w, bool s, bool a, bool d, bool space)
     {
+        _tapUntil = double.PositiveInfinity;
         Press(ref _w, w, GameAction.Accelerate);
         Press(ref _s, s, GameAction.Brake);
         Press(ref _a, a, GameAction.SteerLeft);
