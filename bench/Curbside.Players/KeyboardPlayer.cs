@@ -33,7 +33,7 @@ public sealed class KeyboardPlayer
     private bool _w, _s, _a, _d, _space;
     // a steering tap lets go of its key at this time, without another look
     private double _tapUntil = double.PositiveInfinity;
-    private readonly float _grip, _tightest;
+    private readonly float _grip, _tightest, _gain;
     /// <summary>How much of the gap between the turn wanted and the turn seen is added to the next press.</summary>
     private const float Damping = 0.3f;
     private const float ShortestTap = 0.04f, HeldFrom = 0.4f;
@@ -51,6 +51,7 @@ public sealed class KeyboardPlayer
     /// <summary>The keys down now, for a trace: W, S, A, D and the handbrake as letters.</summary>
     public string Keys => (_w ? "W" : "-") + (_s ? "S" : "-") + (_a ? "A" : "-") + (_d ? "D" : "-") + (_space ? "_" : "-");
     public string LastHint { get; private set; } = "";
+    public string Debug = "";
 
     public KeyboardPlayer(GameHost host, int seed, bool bus, float width, float length)
     {
@@ -64,6 +65,8 @@ public sealed class KeyboardPlayer
         // the sideways pull the tyres hold, m/s², and the tightest turn at walking pace, m
         _grip = bus ? 4.5f : 6f;
         _tightest = bus ? 10f : 5.5f;
+        // a bus goes on swinging after a tap: its player learns to tap it less than half as long for the same turn
+        _gain = bus ? 0.4f : 1f;
         _rng = new XorShift32((uint)seed * 2654435761u + 17u);
     }
 
@@ -159,8 +162,9 @@ public sealed class KeyboardPlayer
         // keys are on or off: a small turn is a short tap, a big one a held key. The turn a held key gives at this
         // speed is what the tyres hold, or full lock when slow
         float most = MathF.Min(_grip / MathF.Max(v, 1f), MathF.Max(v, 1f) / _tightest) * 180f / MathF.PI;
-        float share = (wanted + Damping * (wanted - turning)) / most;
+        float share = _gain * (wanted + Damping * (wanted - turning)) / most;
         bool steerRight = share > 0.04f, steerLeft = share < -0.04f;
+        Debug = FormattableString.Invariant($"ang {angle,6:0.0} aside {s.Aside,5:0.00} want {wanted,6:0.0} turn {turning,6:0.0} share {share,5:0.00}");
         // a finger's shortest tap is a few hundredths of a second, and the wheel hardly moves in less
         double tapEnd = MathF.Abs(share) >= HeldFrom ? double.PositiveInfinity : now + Math.Min(DecisionEvery, ShortestTap + 0.15f * MathF.Abs(share));
 
