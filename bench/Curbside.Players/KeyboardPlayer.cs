@@ -43,6 +43,10 @@ public sealed class KeyboardPlayer
     private double _progressSince;
     private float _bestGoal = float.PositiveInfinity;
     private int _reverseSteer;
+    // something standing in the way: where, since when, and while it is being driven round
+    private bool _limited;
+    private Vector3 _limitAt, _blockAt, _passAt;
+    private double _blockSince = -1, _passUntil = -1;
     private Vector3 _lastGoal;
 
     public int Resets { get; private set; }
@@ -152,6 +156,9 @@ public sealed class KeyboardPlayer
         float look = _bus ? Math.Clamp(0.6f * v + 8f, 9f, 16f) : Math.Clamp(0.5f * v + 5f, 6f, 12f);
         var aim = RouteAt(s, look);
         if (s.Hint == BayHint.WrongLaneText) aim += Kerb(s) * 1.5f;
+        // round a vehicle that stays put in the lane: out into the other lane until past it
+        bool passing = now < _passUntil && Vector3.Dot(_passAt - s.Position, fwd) > -_halfLength - 4f;
+        if (passing) aim -= Kerb(s) * 3.2f;
         var to = aim - s.Position;
         float angle = MathF.Atan2(Vector3.Dot(to, right), Vector3.Dot(to, fwd)) * 180f / MathF.PI;
         float dt = (float)Math.Max(s.Time - before.Time, 1e-3);
@@ -182,7 +189,21 @@ public sealed class KeyboardPlayer
             return;
         }
 
-        float target = TargetSpeed(s, v);
+        float target = TargetSpeed(s, v, now);
+        if (passing) target = MathF.Min(target, 12f / 3.6f);
+        // waiting behind something that does not move on (a car that waits for the vehicle itself): after a while
+        // a player drives round it
+        if (_limited && v < 0.5f)
+        {
+            if (_blockSince < 0 || Vector3.DistanceSquared(_limitAt, _blockAt) > 0.5f) { _blockAt = _limitAt; _blockSince = now; }
+            else if (now - _blockSince > 5)
+            {
+                _passAt = _blockAt;
+                _passUntil = now + 10;
+                _blockSince = -1;
+            }
+        }
+        else if (!_limited) _blockSince = -1;
         // not lined up with the way on yet: no faster than round a corner
         if (MathF.Abs(angle) > 12f) target = MathF.Min(target, (_bus ? 18f : 22f) / 3.6f);
         bool atGoal = target <= 0.01f;
@@ -223,8 +244,9 @@ public sealed class KeyboardPlayer
     }
 
     /// <summary>As fast as the corners ahead, the goal and what stands in the way allow, m/s.</summary>
-    private float TargetSpeed(ScreenView s, float v)
+    private float TargetSpeed(ScreenView s, float v, double now)
     {
+        _limited = false;
         float cruise = (_bus ? 36f : 42f) / 3.6f, corner = (_bus ? 20f : 25f) / 3.6f;
         const float decel = 2.2f;
         float react = v * 0.35f;
@@ -252,17 +274,25 @@ public sealed class KeyboardPlayer
         if (s.Hint == BayHint.TooFastText) target = MathF.Min(target, 18f / 3.6f);
 
         // traffic and walkers on the line ahead
-        float half = _halfWidth;
+        float half = _halfWidth, nearest = float.PositiveInfinity;
         for (int k = 0; k < s.Seen; k++)
         {
             var p = s.SeenAt[k];
             var hs = s.SeenHalf[k];
+            if (now < _passUntil && Vector3.DistanceSquared(p, _passAt) < 4f) continue;
             for (int i = 0; i < ScreenView.Points; i++)
             {
                 var q = s.Route[i];
                 if (Vector3.DistanceSquared(p, q) > (half + hs.Y + 0.7f) * (half + hs.Y + 0.7f)) continue;
                 float gap = (i + 1) * ScreenView.Spacing - _halfLength - hs.X;
-                target = MathF.Min(target, MathF.Sqrt(2f * 3f * MathF.Max(0f, gap - 3f - react)));
+                float behind = MathF.Sqrt(2f * 3f * MathF.Max(0f, gap - 3f - react));
+                if (behind < target && gap < nearest)
+                {
+                    nearest = gap;
+                    _limited = true;
+                    _limitAt = p;
+                }
+                target = MathF.Min(target, behind);
                 break;
             }
         }
