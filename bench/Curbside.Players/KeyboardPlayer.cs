@@ -70,7 +70,7 @@ public sealed class KeyboardPlayer
         _grip = bus ? 4.5f : 6f;
         _tightest = bus ? 10f : 5.5f;
         // a bus goes on swinging after a tap: its player learns to tap it less than half as long for the same turn
-        _gain = bus ? 0.4f : 1f;
+        _gain = bus ? 0.4f : 0.5f;
         _rng = new XorShift32((uint)seed * 2654435761u + 17u);
     }
 
