@@ -191,6 +191,8 @@ public sealed class KeyboardPlayer
 
         float target = TargetSpeed(s, v, now);
         if (passing) target = MathF.Min(target, 12f / 3.6f);
+        // well off the middle of the lane: no faster until back on it
+        else if (MathF.Abs(s.Aside) > 1.2f) target = MathF.Min(target, (_bus ? 18f : 22f) / 3.6f);
         // waiting behind something that does not move on (a car that waits for the vehicle itself): after a while
         // a player drives round it
         if (_limited && v < 0.5f)
