@@ -1,6 +1,9 @@
 namespace Curbside.Desktop.Rendering;
 
-/// <summary>What the last frame drew. SceneWidth, SceneHeight: the size the scene was drawn at (scaled up when below the window's).</summary>
+/// <summary>
+/// What the last frame drew. SceneWidth, SceneHeight: the size the scene was drawn at (scaled up when below the window's).
+/// LitDraws: draws that some point light reaches, drawn with per-pixel lights.
+/// </summary>
 public readonly record struct RenderStats(
     int DrawCalls,
     int Triangles,
@@ -13,4 +16,5 @@ public readonly record struct RenderStats(
     int Quality,
     int SceneWidth = 0,
     int SceneHeight = 0,
-    int LightPools = 0);
+    int LightPools = 0,
+    int LitDraws = 0);

@@ -6,8 +6,8 @@ namespace Curbside.Desktop.Rendering;
 /// <summary>
 /// The scene drawn into a texture of its own size and put on the screen at the window's size, anti-aliased when
 /// asked and sharpened where it is scaled up. The smoothing finds edges by the contrast of brightness around each
-/// pixel and blends along them (two taps for the edge's direction, two more across a longer span when those stay
-/// within the local range); it runs at the scene's own size, straight to the screen when that is the window's,
+/// pixel and blends along them (a pair of taps for the edge's direction, a second pair up to a texel out when that stays
+/// within the local range, each pair worked out from the 3x3 texels round the pixel); it runs at the scene's own size, straight to the screen when that is the window's,
 /// else into a second texture. A scene scaled up goes through a contrast-adaptive sharpening pass on its way to the
 /// window: each pixel, read filtered, pushed away from its four neighbouring texels by as much as the local contrast
 /// leaves room for, so edges keep their crispness without the halos of a fixed sharpen.
@@ -32,41 +32,48 @@ internal sealed class ScenePost : IDisposable
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
-        uniform vec2 texel;
-        uniform int exact;
         out vec4 finalColor;
 
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
 
+        vec3 at(ivec2 p) { return texelFetch(texture0, p, 0).rgb; }
+
+        // The mean of two filtered reads at +o and -o texels (|o| up to one texel on each axis), worked out from the
+        // 3x3 texels round the pixel: the two reads share the side neighbours, and only the diagonal pair depends
+        // on the offset's direction. Filtered reads cost a software rasteriser far more than whole texels.
+        vec3 pair(vec2 o, vec3 m, vec3 ew, vec3 ns, vec3 diagSame, vec3 diagOther)
+        {
+            vec2 f = abs(o);
+            vec3 diag = o.x * o.y >= 0.0 ? diagSame : diagOther;
+            return (1.0 - f.x) * (1.0 - f.y) * m + 0.5 * (f.x * (1.0 - f.y) * ew + (1.0 - f.x) * f.y * ns + f.x * f.y * diag);
+        }
+
         void main()
         {
-            vec2 uv = fragTexCoord;
-            // whole texels where they will do: an unfiltered read costs a software rasteriser far less
             ivec2 size = textureSize(texture0, 0);
-            ivec2 p = ivec2(uv * vec2(size));
-            // scaled up, the centre is filtered so flat areas stay smooth
-            vec3 m = exact != 0 ? texelFetch(texture0, p, 0).rgb : texture(texture0, uv).rgb;
+            ivec2 p = ivec2(fragTexCoord * vec2(size));
             ivec2 lo2 = max(p - 1, ivec2(0)), hi2 = min(p + 1, size - 1);
-            float lNE = luma(texelFetch(texture0, ivec2(hi2.x, lo2.y), 0).rgb);
-            float lSW = luma(texelFetch(texture0, ivec2(lo2.x, hi2.y), 0).rgb);
-            float lM = luma(m);
-            // flat areas keep their pixel: most of the frame, told apart by one diagonal before reading the other
-            float lo = min(lM, min(lNE, lSW));
-            float hi = max(lM, max(lNE, lSW));
-            if (hi - lo < max(0.03, hi * 0.12)) { finalColor = vec4(m, 1.0); return; }
-            float lNW = luma(texelFetch(texture0, ivec2(lo2.x, lo2.y), 0).rgb);
-            float lSE = luma(texelFetch(texture0, ivec2(hi2.x, hi2.y), 0).rgb);
-            lo = min(lo, min(lNW, lSE));
-            hi = max(hi, max(lNW, lSE));
-            // the gradient across the edge, turned along it
+            vec3 m = at(p);
+            // names by texel index: N is the row below in y, E the next column
+            vec3 cNW = at(lo2), cNE = at(ivec2(hi2.x, lo2.y)), cSW = at(ivec2(lo2.x, hi2.y)), cSE = at(hi2);
+            float lNW = luma(cNW), lNE = luma(cNE), lSW = luma(cSW), lSE = luma(cSE), lM = luma(m);
+            float lo = min(lM, min(min(lNE, lSW), min(lNW, lSE)));
+            float hi = max(lM, max(max(lNE, lSW), max(lNW, lSE)));
+            // the gradient across the edge, turned along it, in texels
             vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
             float reduce = max((lNW + lNE + lSW + lSE) * 0.03125, 0.0078125);
             float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
-            dir = clamp(dir * scale, vec2(-6.0), vec2(6.0)) * texel;
-            vec3 a = 0.5 * (texture(texture0, uv - dir * 0.1667).rgb + texture(texture0, uv + dir * 0.1667).rgb);
-            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            dir = clamp(dir * scale, vec2(-6.0), vec2(6.0));
+            vec3 ew = at(ivec2(lo2.x, p.y)) + at(ivec2(hi2.x, p.y));
+            vec3 ns = at(ivec2(p.x, lo2.y)) + at(ivec2(p.x, hi2.y));
+            vec3 same = cNW + cSE, other = cNE + cSW;
+            vec3 a = pair(dir * 0.1667, m, ew, ns, same, other);
+            // the wider pair reaches at most a texel out
+            vec3 b = a * 0.5 + 0.5 * pair(clamp(dir * 0.5, vec2(-1.0), vec2(1.0)), m, ew, ns, same, other);
             float lb = luma(b);
-            finalColor = vec4((lb < lo || lb > hi) ? a : b, 1.0);
+            // flat areas keep their pixel: most of the frame
+            vec3 c = (lb < lo || lb > hi) ? a : b;
+            finalColor = vec4(hi - lo < max(0.03, hi * 0.12) ? m : c, 1.0);
         }
         """;
 
@@ -107,7 +114,6 @@ internal sealed class ScenePost : IDisposable
     private int _sharpnessLoc = -1;
     private bool _sharpenCompiled;
     private RenderTexture2D _smoothed;
-    private int _texelLoc = -1, _exactLoc = -1;
     private bool _compiled;
     private RenderTexture2D _target;
     private bool _disposed;
@@ -121,8 +127,6 @@ internal sealed class ScenePost : IDisposable
             {
                 _compiled = true;
                 _smooth = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-                _texelLoc = Raylib.GetShaderLocation(_smooth, "texel");
-                _exactLoc = Raylib.GetShaderLocation(_smooth, "exact");
             }
             return _smooth.Id != 0 && _smooth.Id != Rlgl.GetShaderIdDefault();
         }
@@ -195,14 +199,8 @@ internal sealed class ScenePost : IDisposable
 
     private void Pass(Texture2D tex, int width, int height, bool smoothing, bool sharpening, bool flip)
     {
-        var scaled = tex.Width != width || tex.Height != height;
-        var texel = new Vector2(1f / tex.Width, 1f / tex.Height);
-        if (smoothing)
-        {
-            Raylib.SetShaderValue(_smooth, _texelLoc, texel, ShaderUniformDataType.Vec2);
-            Raylib.SetShaderValue(_smooth, _exactLoc, scaled ? 0 : 1, ShaderUniformDataType.Int);
-            Raylib.BeginShaderMode(_smooth);
-        }
+        // the smoothing reads whole texels: it runs only at the scene's own size
+        if (smoothing) Raylib.BeginShaderMode(_smooth);
         else if (sharpening)
         {
             Raylib.SetShaderValue(_sharpen, _sharpnessLoc, Sharpness, ShaderUniformDataType.Float);

@@ -25,6 +25,8 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
     private const int SweepEveryFrames = 600;
     // How much a thing's size pushes it back in the near-to-far order.
     private const float SizeWeight = 0.5f;
+    // a slot with no light: far below the ground, with a tiny range
+    private static readonly Vector4 NoLightPosRange = new(0f, -1e4f, 0f, 1e6f);
 
     private readonly GameRuntime _runtime;
     // Compiled when first needed: each costs a software renderer over ten milliseconds, and the first frames
@@ -32,8 +34,6 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
     private static readonly int[] ShaderLights = { 0, 2, 4, 8 };
     private readonly SceneShader?[] _shaders = new SceneShader?[ShaderLights.Length];
     private readonly SceneShader?[] _fadeShaders = new SceneShader?[ShaderLights.Length];
-    private SceneShader? _shader;
-    private float _lastFade;
     private readonly GpuCache _cache = new();
     private readonly SkyPainter _sky = new();
     private readonly DirectionalLight _fallbackLight = new();
@@ -57,11 +57,12 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
     private readonly Vector3[] _lightColor = new Vector3[SceneShader.MaxPointLights];
     private readonly float[] _lightScore = new float[SceneShader.MaxPointLights];
     private readonly PointLight?[] _lightPick = new PointLight?[SceneShader.MaxPointLights];
+    // the lights of one draw, those of the frame's that reach it
+    private readonly Vector4[] _drawLightPosRange = new Vector4[SceneShader.MaxPointLights];
+    private readonly Vector3[] _drawLightColor = new Vector3[SceneShader.MaxPointLights];
 
     private int _sweptVersion = -1;
     private int _framesSinceSweep;
-    private Vector3 _lastEmissive = new(-1f);
-    private float _lastUnlit = -1f;
 
     private struct DrawItem
     {
@@ -71,6 +72,8 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         public Matrix4x4 World;
         // the reach it fades in at, when that is a detail's reach rather than the view's
         public float Fade;
+        // which of the frame's point lights reach it (see LightReach)
+        public int Lights;
     }
 
     public SceneRenderer(GameRuntime runtime)
@@ -168,7 +171,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
     /// Fills the draw lists with what this view shows at this level: frustum, draw distance, the detail reach for
     /// merged details and the small-thing reach for small ones. Returns the count of items.
     /// </summary>
-    private int Collect(in View v, int level, in RenderQuality quality, out int opaque, out int transparent, out int culled)
+    private int Collect(in View v, int level, in RenderQuality quality, int lights, out int opaque, out int transparent, out int culled)
     {
         var meshes = _runtime.Rendering.Meshes;
         int count = 0;
@@ -197,7 +200,11 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
 
             if (count == _items.Length) Array.Resize(ref _items, count * 2);
             // the fog hides the view's own edge; a detail's nearer one needs the fade
-            _items[count] = new DrawItem { Mesh = gpu, Material = material, Texture = tex, World = world, Fade = limit < viewLimit ? limit : 0f };
+            _items[count] = new DrawItem
+            {
+                Mesh = gpu, Material = material, Texture = tex, World = world, Fade = limit < viewLimit ? limit : 0f,
+                Lights = lights == 0 ? 0 : LightReach.Mask(center, extents, _lightPosRange, lights),
+            };
             if (material.Transparent || material.Color.A < 255)
             {
                 Grow(ref _transparentOrder, ref _transparentKeys, transparent);
@@ -250,14 +257,18 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         }
 
         var lights = (Off & RenderParts.PointLights) != 0 ? PickPointLights(eye, frustum, 0) : PickPointLights(eye, frustum, quality.MaxPointLights);
-        // The per-pixel point-light variant only when a light is near enough to matter.
-        var plainShader = ShaderFor(lights, false);
-        var fadeShader = ShaderFor(lights, true);
-        SetFrameUniforms(plainShader, light, eye, forward, fog, fogStart, fogEnd);
-        SetFrameUniforms(fadeShader, light, eye, forward, fog, fogStart, fogEnd);
-        fadeShader.Set(fadeShader.ViewPosFade, eye);
+        // Each draw gets the variant for the lights that reach it, so every variant up to the frame's needs its uniforms.
+        for (var k = 0; k <= VariantOf(lights); k++)
+        {
+            var plain = ShaderFor(ShaderLights[k], false);
+            var fade = ShaderFor(ShaderLights[k], true);
+            SetFrameUniforms(plain, light, eye, forward, fog, fogStart, fogEnd);
+            SetFrameUniforms(fade, light, eye, forward, fog, fogStart, fogEnd);
+            plain.Forget();
+            fade.Forget();
+        }
 
-        var count = Collect(v, level, quality, out var opaque, out var transparent, out var culled);
+        var count = Collect(v, level, quality, lights, out var opaque, out var transparent, out var culled);
 
         // Near to far lets the depth test skip hidden fragments, the costly part on a software rasteriser.
         Array.Sort(_opaqueKeys, _opaqueOrder, 0, opaque);
@@ -272,27 +283,13 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
 
         int drawCalls = 0, triangles = 0;
         _pools = 0;
-        _lastUnlit = -1f;
-        _lastEmissive = new Vector3(-1f);
+        _litDraws = 0;
         Rlgl.DisableColorBlend();
         // what fades in needs a shader that may discard, which costs the rest their early depth test: it goes second
-        UseShader(plainShader);
         for (var i = 0; i < opaque; i++)
-            if (_items[_opaqueOrder[i]].Fade <= 0f) DrawOne(_items[_opaqueOrder[i]], ref drawCalls, ref triangles);
-        UseShader(fadeShader);
-        _lastFade = -1f;
+            if (_items[_opaqueOrder[i]].Fade <= 0f) DrawOne(_items[_opaqueOrder[i]], false, ref drawCalls, ref triangles);
         for (var i = 0; i < opaque; i++)
-        {
-            ref var item = ref _items[_opaqueOrder[i]];
-            if (item.Fade <= 0f) continue;
-            if (item.Fade != _lastFade)
-            {
-                fadeShader.Set(fadeShader.Fade, new Vector2(item.Fade, 1f / SceneShader.FadeLength));
-                _lastFade = item.Fade;
-            }
-            DrawOne(item, ref drawCalls, ref triangles);
-        }
-        UseShader(plainShader);
+            if (_items[_opaqueOrder[i]].Fade > 0f) DrawOne(_items[_opaqueOrder[i]], true, ref drawCalls, ref triangles);
         Rlgl.EnableColorBlend();
 
         var shadows = 0;
@@ -307,7 +304,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         if (transparent > 0)
         {
             Rlgl.DisableDepthMask();
-            for (var i = 0; i < transparent; i++) DrawOne(_items[_transparentOrder[i]], ref drawCalls, ref triangles);
+            for (var i = 0; i < transparent; i++) DrawOne(_items[_transparentOrder[i]], false, ref drawCalls, ref triangles);
             Rlgl.EnableDepthMask();
         }
 
@@ -320,7 +317,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
 
         Stats = new RenderStats(drawCalls, triangles, _cache.MeshCount, _cache.TextureCount, count, culled, lights, shadows, level,
-            screenWidth, screenHeight, _pools);
+            screenWidth, screenHeight, _pools, _litDraws);
     }
 
     /// <summary>
@@ -336,36 +333,57 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         return Math.Min(MathF.Atan(tan) * (360f / MathF.PI), 170f);
     }
 
-    private void UseShader(SceneShader shader)
-    {
-        _shader = shader;
-        _material.Shader = (Off & RenderParts.Lighting) != 0 ? _bareMaterial.Shader : shader.Shader;
-        _lastUnlit = -1f;
-        _lastEmissive = new Vector3(-1f);
-    }
+    private static int VariantOf(int lights) => lights == 0 ? 0 : lights <= 2 ? 1 : lights <= 4 ? 2 : 3;
 
-    private void DrawOne(in DrawItem item, ref int drawCalls, ref int triangles)
+    private void DrawOne(in DrawItem item, bool fades, ref int drawCalls, ref int triangles)
     {
+        var count = BitOperations.PopCount((uint)item.Lights);
+        var shader = ShaderFor(count, fades);
+        _material.Shader = (Off & RenderParts.Lighting) != 0 ? _bareMaterial.Shader : shader.Shader;
+        if (count > 0 && item.Lights != shader.LastLights)
+        {
+            // the reaching lights packed to the front; the variant's spare slots stay harmless
+            var n = 0;
+            for (var i = 0; i < SceneShader.MaxPointLights; i++)
+                if ((item.Lights & (1 << i)) != 0)
+                {
+                    _drawLightPosRange[n] = _lightPosRange[i];
+                    _drawLightColor[n++] = _lightColor[i];
+                }
+            for (; n < shader.PointLights; n++)
+            {
+                _drawLightPosRange[n] = NoLightPosRange;
+                _drawLightColor[n] = Vector3.Zero;
+            }
+            shader.SetLights(_drawLightPosRange, _drawLightColor);
+            shader.LastLights = item.Lights;
+        }
+        if (fades && item.Fade != shader.LastFade)
+        {
+            shader.Set(shader.Fade, new Vector2(item.Fade, 1f / SceneShader.FadeLength));
+            shader.LastFade = item.Fade;
+        }
         var m = item.Material;
         var maps = _material.Maps;
         maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.Color);
         maps[(int)MaterialMapIndex.Albedo].Texture = item.Texture;
         var unlit = m.Unlit ? 1f : 0f;
-        if (unlit != _lastUnlit)
+        if (unlit != shader.LastUnlit)
         {
-            _shader!.Set(_shader.Unlit, unlit);
-            _lastUnlit = unlit;
+            shader.Set(shader.Unlit, unlit);
+            shader.LastUnlit = unlit;
         }
         var e = Linear(m.Emissive);
-        if (e != _lastEmissive)
+        if (e != shader.LastEmissive)
         {
-            _shader!.Set(_shader.Emissive, e);
-            _lastEmissive = e;
+            shader.Set(shader.Emissive, e);
+            shader.LastEmissive = e;
         }
         // raylib reads matrices column by column; System.Numerics stores them row by row.
         Raylib.DrawMesh(item.Mesh.Mesh, _material, Matrix4x4.Transpose(item.World));
         drawCalls++;
         triangles += item.Mesh.Triangles;
+        if (count > 0) _litDraws++;
     }
 
     private void SetFrameUniforms(SceneShader s, DirectionalLight light, Vector3 eye, Vector3 forward, Vector3 fog, float fogStart, float fogEnd)
@@ -383,7 +401,6 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         s.Set(s.NightGlow, light.Night ? 0.95f : 0f);
         s.Set(s.FogColor, fog);
         s.Set(s.FogRange, new Vector2(fogStart, 1f / Math.Max(fogEnd - fogStart, 1e-3f)));
-        s.SetLights(_lightPosRange, _lightColor);
     }
 
     /// <summary>The nearest point lights that can light something in view, at most <paramref name="max"/>.</summary>
@@ -420,7 +437,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         }
         for (var i = n; i < SceneShader.MaxPointLights; i++)
         {
-            _lightPosRange[i] = new Vector4(0f, -1e4f, 0f, 1e6f);
+            _lightPosRange[i] = NoLightPosRange;
             _lightColor[i] = Vector3.Zero;
         }
         return n;
@@ -546,7 +563,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private int _pools;
+    private int _pools, _litDraws;
 
     /// <summary>
     /// The bare frame for the bench: every uploaded mesh of the scene at its place, with raylib's own shader and
@@ -590,7 +607,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         var level = _runtime.Platform.QualityLevel;
         var quality = RenderQuality.For(level);
         var v = ViewFor(cam, MainLight(), quality, screenWidth, screenHeight);
-        var count = Collect(v, level, quality, out _, out _, out _);
+        var count = Collect(v, level, quality, 0, out _, out _, out _);
         var prevNear = Rlgl.GetCullDistanceNear();
         var prevFar = Rlgl.GetCullDistanceFar();
         Rlgl.SetClipPlanes(v.Near, v.Far);

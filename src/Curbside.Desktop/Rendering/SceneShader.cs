@@ -32,11 +32,13 @@ internal sealed class SceneShader
         out vec4 fragAlbedoLight;
         out vec3 fragDepthHeightWall;
         #if defined(POINT_LIGHTS) || defined(FADE)
-        out vec3 fragPos;
+        out vec3 fragRel;
         #endif
         #ifdef POINT_LIGHTS
-        out vec3 fragNormal;
+        uniform vec4 lightPosInvRange[POINT_LIGHTS];
         out vec3 fragAlbedo;
+        out LVEC fragLightS[LGROUPS];
+        flat out LVEC fragLightH[LGROUPS];
         #endif
         void main()
         {
@@ -50,12 +52,21 @@ internal sealed class SceneShader
             fragAlbedoLight = vec4(albedo * mix(light, vec3(1.0), unlit), base.a);
             fragTexCoord = vertexTexCoord;
             fragDepthHeightWall = vec3(dot(wp - viewPos, viewDir), wp.y, (1.0 - abs(n.y)) * (1.0 - unlit));
+            // positions from the eye keep the sums below small enough for single precision
+            vec3 rel = wp - viewPos;
             #if defined(POINT_LIGHTS) || defined(FADE)
-            fragPos = wp;
+            fragRel = rel;
             #endif
             #ifdef POINT_LIGHTS
-            fragNormal = n;
             fragAlbedo = albedo * (1.0 - unlit);
+            // Per light, the squared distance less the pixel's own |rel|^2 is affine in the position, so it
+            // interpolates exactly; the light's height over a flat face is the same all over it.
+            for (int i = 0; i < POINT_LIGHTS; i++)
+            {
+                vec3 l = lightPosInvRange[i].xyz - viewPos;
+                fragLightS[i / LSIZE][i % LSIZE] = dot(l, l) - 2.0 * dot(l, rel);
+                fragLightH[i / LSIZE][i % LSIZE] = dot(n, l - rel);
+            }
             #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -66,15 +77,15 @@ internal sealed class SceneShader
         in vec4 fragAlbedoLight;
         in vec3 fragDepthHeightWall;
         #if defined(POINT_LIGHTS) || defined(FADE)
-        in vec3 fragPos;
+        in vec3 fragRel;
         #endif
         #ifdef FADE
-        uniform vec3 viewPosFade;
         uniform vec2 fade;
         #endif
         #ifdef POINT_LIGHTS
-        in vec3 fragNormal;
         in vec3 fragAlbedo;
+        in LVEC fragLightS[LGROUPS];
+        flat in LVEC fragLightH[LGROUPS];
         uniform vec4 lightPosInvRange[POINT_LIGHTS];
         uniform vec3 lightColor[POINT_LIGHTS];
         #endif
@@ -89,7 +100,7 @@ internal sealed class SceneShader
         {
             #ifdef FADE
             // Details come in over the last metres of their reach through an ordered dither instead of popping.
-            float k = clamp((fade.x - length(fragPos - viewPosFade)) * fade.y, 0.0, 1.0);
+            float k = clamp((fade.x - length(fragRel)) * fade.y, 0.0, 1.0);
             ivec2 q = ivec2(gl_FragCoord.xy) & 3;
             ivec2 lo = q & 1, hi = q >> 1;
             int bayer = 4 * (((lo.x ^ lo.y) << 1) | lo.y) + (((hi.x ^ hi.y) << 1) | hi.y);
@@ -99,16 +110,19 @@ internal sealed class SceneShader
             vec3 t2 = tex.rgb * tex.rgb;
             vec3 lit = t2 * fragAlbedoLight.rgb;
             #ifdef POINT_LIGHTS
-            vec3 n = normalize(fragNormal);
+            float rr = dot(fragRel, fragRel);
             vec3 extra = vec3(0.0);
-            // A fixed count unrolls into straight code; unused slots have no colour and a tiny range.
-            for (int i = 0; i < POINT_LIGHTS; i++)
+            // A fixed count unrolls into straight code, lights side by side in a vector; unused slots have no
+            // colour and a tiny range.
+            for (int g = 0; g < LGROUPS; g++)
             {
-                vec3 d = lightPosInvRange[i].xyz - fragPos;
-                float dist = length(d);
-                float att = clamp(1.0 - dist * lightPosInvRange[i].w, 0.0, 1.0);
-                float facing = clamp(dot(n, d) / max(dist, 0.001), 0.0, 1.0) * 0.75 + 0.25;
-                extra += lightColor[i] * (att * att * facing);
+                LVEC d2 = max(fragLightS[g] + rr, LVEC(1e-4));
+                LVEC inv = inversesqrt(d2);
+                LVEC invRange;
+                for (int k = 0; k < LSIZE; k++) invRange[k] = lightPosInvRange[g * LSIZE + k].w;
+                LVEC att = clamp(1.0 - d2 * inv * invRange, 0.0, 1.0);
+                LVEC w = att * att * (clamp(fragLightH[g] * inv, 0.0, 1.0) * 0.75 + 0.25);
+                for (int k = 0; k < LSIZE; k++) extra += lightColor[g * LSIZE + k] * w[k];
             }
             lit += t2 * fragAlbedo * extra;
             #endif
@@ -131,11 +145,11 @@ internal sealed class SceneShader
     public const float FadeLength = 10f;
 
     public readonly Shader Shader;
-    /// <summary>Point lights this variant adds per pixel (0, 2, 4 or 8).</summary>
+    /// <summary>Point lights this variant adds per pixel (0, 2, 4 or 8: a whole number of vectors of up to four).</summary>
     public readonly int PointLights;
     /// <summary>This variant fades things in over their reach's last <see cref="FadeLength"/> metres.</summary>
     public readonly bool Fades;
-    public readonly int Fade, ViewPosFade;
+    public readonly int Fade;
     public readonly int Emissive, Unlit, SunDir, SunColor, SkyAmbient, GroundAmbient, ViewPos, ViewDir, FogColor, FogRange,
         LightPosInvRange, LightColor, NightGlow;
 
@@ -143,7 +157,10 @@ internal sealed class SceneShader
     {
         PointLights = pointLights;
         Fades = fades;
-        var header = (pointLights > 0 ? $"#version 330\n#define POINT_LIGHTS {pointLights}\n" : "#version 330\n") + (fades ? "#define FADE 1\n" : "");
+        var size = Math.Min(pointLights, 4);
+        var header = (pointLights > 0
+            ? $"#version 330\n#define POINT_LIGHTS {pointLights}\n#define LSIZE {size}\n#define LVEC vec{size}\n#define LGROUPS {pointLights / size}\n"
+            : "#version 330\n") + (fades ? "#define FADE 1\n" : "");
         Shader = Raylib.LoadShaderFromMemory(header + VertexSource, header + FragmentSource);
         Emissive = Loc("emissive");
         Unlit = Loc("unlit");
@@ -159,11 +176,23 @@ internal sealed class SceneShader
         NightGlow = Loc("nightGlow");
         LightColor = Loc("lightColor");
         Fade = Loc("fade");
-        ViewPosFade = Loc("viewPosFade");
     }
 
     /// <summary>False when the driver refused the program (raylib falls back to its default shader).</summary>
     public bool IsValid => Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
+
+    // What this program was last given in the frame, so a draw sets only what changed.
+    public float LastUnlit, LastFade;
+    public Vector3 LastEmissive;
+    public int LastLights;
+
+    /// <summary>Forgets what was set, at the start of a frame.</summary>
+    public void Forget()
+    {
+        LastUnlit = LastFade = -1f;
+        LastEmissive = new Vector3(-1f);
+        LastLights = -1;
+    }
 
     private int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
 

@@ -19,6 +19,7 @@ public sealed class GhostCar : Component
     private double _start;
     private int _at;
     private GameObject _shape = null!;
+    private Func<float, float, float>? _ground;
 
     public IReadOnlyList<GhostPose> PathFollowed => _path;
 
@@ -55,7 +56,12 @@ public sealed class GhostCar : Component
         r.CastShadow = false;
     }
 
-    protected override void Start() => _start = Time.ScaledTime;
+    protected override void Start()
+    {
+        _start = Time.ScaledTime;
+        // it drives on the ground as the player does: a best kept before the road took its hills still rides them
+        _ground = VehicleKit.For(Scene).GroundHeight;
+    }
 
     protected override void Update()
     {
@@ -68,9 +74,9 @@ public sealed class GhostCar : Component
         var b = _path[_at + 1];
         var k = b.Time > a.Time ? Math.Clamp((t - a.Time) / (b.Time - a.Time), 0f, 1f) : 0f;
         var heading = a.Heading + Wrap(b.Heading - a.Heading) * k;
-        Transform.SetPositionAndRotation(
-            Vector3.Lerp(new Vector3(a.X, a.Y, a.Z), new Vector3(b.X, b.Y, b.Z), k),
-            Quaternion.CreateFromAxisAngle(Vector3.UnitY, -heading));
+        var at = Vector3.Lerp(new Vector3(a.X, a.Y, a.Z), new Vector3(b.X, b.Y, b.Z), k);
+        if (_ground != null) at.Y = _ground(at.X, at.Z);
+        Transform.SetPositionAndRotation(at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -heading));
     }
 
     private static float Wrap(float d)

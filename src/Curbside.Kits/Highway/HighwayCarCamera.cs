@@ -9,7 +9,8 @@ namespace Curbside.Kits.Highway;
 
 /// <summary>
 /// The highway's car camera: 0 chase, 1 far chase, 2 on the bonnet. It swings after the car's heading on a
-/// spring and opens its field of view as the speed climbs, so 150 km/h feels it. C cycles the views.
+/// spring and opens its field of view as the speed climbs, so 150 km/h feels it. Over the hills it tilts with
+/// the road and never drops nearer the road than a car's height. C cycles the views.
 /// </summary>
 public sealed class HighwayCarCamera : Component
 {
@@ -17,7 +18,9 @@ public sealed class HighwayCarCamera : Component
 
     private Camera? _camera;
     private Vector3 _fwd = -Vector3.UnitZ;
-    private float _height;
+    private float _height, _grade = float.NaN;
+    /// <summary>The chase views keep at least this far above the road under them.</summary>
+    public const float Clearance = 1.6f;
     private bool _placed;
     private int _view;
     private VehicleKitScene? _vehicles;
@@ -72,6 +75,9 @@ public sealed class HighwayCarCamera : Component
         f = f.LengthSquared() > 1e-6f ? Vector3.Normalize(f) : -Vector3.UnitZ;
         var k = _placed && dt > 0 ? 1 - MathF.Exp(-5f * dt) : 1f;
         _fwd = Vector3.Normalize(Vector3.Lerp(_fwd, f, k));
+        // the road's slope under the car, eased like the heading: the view climbs and dips with it
+        _grade = float.IsNaN(_grade) ? car.Grade : _grade + (car.Grade - _grade) * (1 - MathF.Exp(-5f * dt));
+        var up3 = Vector3.UnitY * _grade;
         var kmh = car.SpeedKmh;
         var fast = Math.Clamp((kmh - SlowKmh) / (FastKmh - SlowKmh), 0f, 1f);
         var options = CameraOptions.For(Runtime);
@@ -81,8 +87,8 @@ public sealed class HighwayCarCamera : Component
         if (_view == Bonnet)
         {
             // at the foot of the windscreen, high enough to see over the bonnet, which fills the bottom of the view
-            var eye = pos + f * (tuning.Length * 0.5f - 1.3f) + Vector3.UnitY * (tuning.Height * 0.92f);
-            Transform.SetPositionAndRotation(eye, CarCamera.LookRotation(f * 20f - Vector3.UnitY * 0.9f));
+            var eye = pos + (f + up3) * (tuning.Length * 0.5f - 1.3f) + Vector3.UnitY * (tuning.Height * 0.92f);
+            Transform.SetPositionAndRotation(eye, CarCamera.LookRotation((f + up3) * 20f - Vector3.UnitY * 0.9f));
             _placed = false;
             return;
         }
@@ -92,7 +98,9 @@ public sealed class HighwayCarCamera : Component
         var up = far ? rigHeight + 3.6f : rigHeight + 0.9f;
         _height = _placed ? _height + (up - _height) * k : up;
         _placed = true;
-        var at = pos - _fwd * back + Vector3.UnitY * _height;
-        Transform.SetPositionAndRotation(at, CarCamera.LookRotation(pos + f * (far ? 14f : 9f) + Vector3.UnitY * (tuning.Height * 0.7f) - at));
+        var at = pos - (_fwd + up3) * back + Vector3.UnitY * _height;
+        // behind a crest or at the foot of a hill the road behind can be higher than the slope says
+        if (_vehicles.GroundHeight is { } ground) at.Y = MathF.Max(at.Y, ground(at.X, at.Z) + Clearance);
+        Transform.SetPositionAndRotation(at, CarCamera.LookRotation(pos + (f + up3) * (far ? 14f : 9f) + Vector3.UnitY * (tuning.Height * 0.7f) - at));
     }
 }

@@ -65,10 +65,12 @@ public sealed class HighwaySettings
 
 /// <summary>
 /// The road's shape: four lanes between crash barriers along the course of <see cref="HighwayCourse"/> (with a
-/// bend of 0, a straight line), starting at the origin along the road's first forward. "Along" is metres along
-/// the road's middle, "lateral" metres to its right.
+/// bend of 0, a straight line), over the hills of <see cref="HighwayRise"/> (with a rise of 0, level), starting at
+/// the origin along the road's first forward. "Along" is metres along the road's middle seen from above,
+/// "lateral" metres to its right; forward and right stay level, so what is worked out across the road is flat.
 /// </summary>
-public readonly record struct HighwayLayout(Vector3 Origin, Vector3 Forward, float LaneWidth, int Lanes, float BarrierOffset, float Bend = 1f)
+public readonly record struct HighwayLayout(Vector3 Origin, Vector3 Forward, float LaneWidth, int Lanes, float BarrierOffset, float Bend = 1f,
+    float Rise = 1f)
 {
     // lanes as wide as a motorway's, so the widest lorry centred in the next lane is a clear pass, not a near miss
     public static readonly HighwayLayout Default = new(Vector3.Zero, -Vector3.UnitZ, 3.75f, 4, 8.4f);
@@ -104,13 +106,28 @@ public readonly record struct HighwayLayout(Vector3 Origin, Vector3 Forward, flo
         return Right * MathF.Cos(h) - Forward * MathF.Sin(h);
     }
 
-    /// <summary>The road's middle at a distance along it.</summary>
+    /// <summary>Metres the road's surface stands above its start's level at a distance along it.</summary>
+    public float HeightAt(float along) => Rise == 0 ? 0 : HighwayRise.Height(along) * Rise;
+
+    /// <summary>Rise per metre along the road's forward there (negative downhill).</summary>
+    public float GradeAt(float along) => Rise == 0 ? 0 : HighwayRise.Grade(along) * Rise;
+
+    /// <summary>The road's middle at a distance along it, on its surface.</summary>
     public Vector3 CentreAt(float along)
     {
-        if (Bend == 0) return Origin + Forward * along;
+        var p = Bend == 0 ? Origin + Forward * along : Flat(along);
+        if (Rise != 0) p.Y += HeightAt(along);
+        return p;
+    }
+
+    private Vector3 Flat(float along)
+    {
         var c = HighwayCourse.Centre(along);
         return Origin + Forward * c.Y + Right * (c.X * Bend);
     }
+
+    /// <summary>The height of the road's surface under a point (level across the road).</summary>
+    public float SurfaceUnder(float x, float z) => Rise == 0 ? Origin.Y : Origin.Y + HeightAt(AlongOf(new Vector3(x, 0, z)));
 
     public Vector3 At(float along, float lateral) => CentreAt(along) + RightAt(along) * lateral;
 
@@ -120,7 +137,7 @@ public readonly record struct HighwayLayout(Vector3 Origin, Vector3 Forward, flo
         var s = Vector3.Dot(p - Origin, Forward);
         if (Bend == 0) return s;
         // the course's along runs a little ahead of the straight one; a few steps along the local forward close it
-        for (var i = 0; i < 4; i++) s += Vector3.Dot(p - CentreAt(s), ForwardAt(s));
+        for (var i = 0; i < 4; i++) s += Vector3.Dot(p - Flat(s), ForwardAt(s));
         return s;
     }
 

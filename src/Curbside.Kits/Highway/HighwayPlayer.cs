@@ -22,6 +22,11 @@ public sealed class HighwayKitScene : Component
     public IHighwayGame? Game => _game ??= HighwayKit.Game(Scene);
     public HighwayPlayer? Player { get; private set; }
 
+    // the cars drive on the road's hills: the vehicle kit asks the layout (whatever it is by then) for the height
+    protected override void Awake() => (_vehicles ??= VehicleKit.For(Scene)).GroundHeight = SurfaceUnder;
+
+    private float SurfaceUnder(float x, float z) => Layout.SurfaceUnder(x, z);
+
     protected override void Update() => AttachToPlayer();
 
     /// <summary>Gives the player's vehicle the kit's player logic once it exists.</summary>

@@ -57,7 +57,8 @@ public sealed class HighwayRoad : Component
     /// <summary>Lays the ring out from a distance along the road (the player's start).</summary>
     public void Build(float startAlong)
     {
-        _startAlong = startAlong - Behind * SegmentLength;
+        // pieces start on the knots of the road's hills, where its surface bends
+        _startAlong = MathF.Floor(startAlong / SegmentLength) * SegmentLength - Behind * SegmentLength;
         _segments = new Segment[SegmentCount];
         for (var i = 0; i < SegmentCount; i++)
         {
@@ -137,10 +138,21 @@ public sealed class HighwayRoad : Component
         var layout = Kit?.Layout ?? HighwayLayout.Default;
         s.Index = index;
         var a0 = _startAlong + index * SegmentLength;
-        // a straight piece on the chord of the bend: its ends meet the next piece's on the road's middle
+        // a straight piece on the chord of the bend and the hill: its ends meet the next piece's on the road's middle
         var start = layout.CentreAt(a0);
         var chord = layout.CentreAt(a0 + SegmentLength) - start;
-        s.Root.Transform.SetPositionAndRotation(start, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.Atan2(chord.X, -chord.Z)));
+        var level = MathF.Sqrt(chord.X * chord.X + chord.Z * chord.Z);
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.Atan2(chord.X, -chord.Z));
+        // pitched about its start, nose up a climb; never rolled, so it stays level across the road
+        var stretch = 1f;
+        if (chord.Y != 0)
+        {
+            turn *= Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Atan2(chord.Y, level));
+            // a sloping chord is a little longer than the piece: fitted to it, no crack of ground shows at the joint
+            stretch = chord.Length() / SegmentLength;
+        }
+        s.Root.Transform.SetPositionAndRotation(start, turn);
+        s.Root.Transform.LocalScale = new Vector3(1, 1, stretch);
         Fill(s.Road, Carriageway);
         var random = Runtime.Random;
         Fill(s.Left, Pick(LeftScenery, ref _lastLeft, random));

@@ -140,6 +140,10 @@ public sealed class LaneFollower : Component
         var fwd = Road.ForwardAt(Along) * Direction;
         var yaw = Speed > 0.5f ? MathF.Atan2(sideSpeed * Direction, Speed) : 0f;
         var heading = MathF.Atan2(fwd.X, -fwd.Z) + yaw;
-        Transform.SetPositionAndRotation(Road.At(Along, Lateral), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -heading));
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -heading);
+        // and over its hills: nose up the climb it is driving
+        var grade = Road.GradeAt(Along) * Direction;
+        if (grade != 0) turn *= Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Atan(grade));
+        Transform.SetPositionAndRotation(Road.At(Along, Lateral), turn);
     }
 }

@@ -8,7 +8,8 @@ namespace Curbside.Kits.Vehicles;
 /// <summary>
 /// Drives a vehicle root (Rigidbody, BoxCollider, VehicleRig) with a bicycle model: each physics step it
 /// sets the body's planar velocity and yaw rate, so the solver still resolves hits with buildings.
-/// Height is handled here (ground at y = 0). Inputs come from the on-screen controls or an autopilot; the
+/// Height is handled here: the ground is y = 0 unless the scene's vehicle kit gives its height; on the ground the
+/// vehicle follows it, up a slope and down the far side, and a slope pulls it back or runs it on. Inputs come from the on-screen controls or an autopilot; the
 /// handling numbers come from the <see cref="VehicleTuning"/>, the look in motion is <see cref="CarVisuals"/>.
 /// </summary>
 public sealed class CarController : Component, IVehicleMotion
@@ -86,7 +87,13 @@ public sealed class CarController : Component, IVehicleMotion
     public float SlipSpeed { get; private set; }
     /// <summary>Yaw rate in degrees per second, positive clockwise from above.</summary>
     public float YawRateDeg { get; private set; }
-    public bool Grounded => Transform.Position.Y <= 1e-4f && _vy == 0;
+    public bool Grounded => Transform.Position.Y <= _groundY + 1e-4f && _vy == 0;
+    /// <summary>Rise of the ground per metre along the nose (negative: downhill); 0 on the flat.</summary>
+    public float Grade { get; private set; }
+    /// <summary>The most the ground may move under a vehicle in one step and still be followed (more is a fall).</summary>
+    public const float StickHeight = 0.5f;
+    private float _groundY;
+    private bool _onGround;
 
     /// <summary>Every solid hit (after the dent, when damage is on).</summary>
     public event Action<Collision>? Collided;
@@ -119,6 +126,8 @@ public sealed class CarController : Component, IVehicleMotion
         _reverse = _reverseArmed = false;
         _restTimer = 0;
         _wasOffRoad = false;
+        // set down wherever it was put: it falls to the ground from there
+        _onGround = false;
         if (_body != null)
         {
             _body.Velocity = Vector3.Zero;
@@ -160,6 +169,15 @@ public sealed class CarController : Component, IVehicleMotion
         var v = body.Velocity;
         var vf = v.X * fwd.X + v.Z * fwd.Z;
         var vl = v.X * right.X + v.Z * right.Z;
+
+        var ground = _kit?.GroundHeight;
+        var grade = 0f;
+        if (ground != null)
+        {
+            var at = Transform.Position;
+            grade = (ground(at.X + fwd.X, at.Z + fwd.Z) - ground(at.X - fwd.X, at.Z - fwd.Z)) * 0.5f;
+        }
+        Grade = grade;
 
         float throttle = 0, brake = 0, steer = 0;
         var handbrake = false;
@@ -217,6 +235,8 @@ public sealed class CarController : Component, IVehicleMotion
 
         // Longitudinal: drive, then brakes and resistance always towards rest.
         vf += drive * dt;
+        // the share of its weight along the slope
+        if (grade != 0) vf -= Gravity * grade * dt;
         // the drive curve already nets out resistance, so the car reaches its tuned top speed
         var resist = stop + (drive != 0 ? 0 : t.RollingDecel + t.AeroCoefficient * vf * vf);
         vf = Toward0(vf, resist * dt);
@@ -288,16 +308,21 @@ public sealed class CarController : Component, IVehicleMotion
         _rollAccel = vf * yaw; // lateral (centripetal) acceleration to the right
         _lastForward = vf;
 
-        // Height is ours: fall under gravity to the ground at y = 0.
+        // Height is ours: on the ground where the solver is about to put it, or falling to it under gravity.
         var p = Transform.Position;
-        if (p.Y > 0 || _vy != 0)
+        var g = ground != null ? ground(p.X + nv.X * dt, p.Z + nv.Z * dt) : 0f;
+        _groundY = g;
+        float y;
+        if (_onGround && _vy == 0 && MathF.Abs(p.Y - g) <= StickHeight) y = g;
+        else if (p.Y > g || _vy != 0)
         {
             _vy -= Gravity * dt;
-            var y = p.Y + _vy * dt;
-            if (y <= 0) { y = 0; _vy = 0; }
-            Transform.Position = new Vector3(p.X, y, p.Z);
+            y = p.Y + _vy * dt;
+            if (y <= g) { y = g; _vy = 0; }
         }
-        else if (p.Y < 0) Transform.Position = new Vector3(p.X, 0, p.Z);
+        else y = g;
+        _onGround = y <= g;
+        if (y != p.Y) Transform.Position = new Vector3(p.X, y, p.Z);
 
         UpdateGearAndPitch(t, top, dt);
     }

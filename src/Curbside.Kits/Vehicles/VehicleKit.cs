@@ -32,6 +32,12 @@ public sealed class VehicleKitScene : Component
     /// <summary>Whether a ground point (x, z) lies off the asphalt (a pavement, a yard): vehicles there are slowed.</summary>
     public Func<float, float, bool>? OffRoad { get; set; }
 
+    /// <summary>
+    /// The height of the ground under a point (x, z), where it is not the flat plane y = 0 (the highway's hills):
+    /// vehicles on the ground follow it up and down.
+    /// </summary>
+    public Func<float, float, float>? GroundHeight { get; set; }
+
     /// <summary>The nearest lane to a point: a point on its centre line and the lane's heading in degrees.</summary>
     public NearestLane? Lanes { get; set; }
 

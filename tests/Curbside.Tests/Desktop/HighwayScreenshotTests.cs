@@ -271,4 +271,41 @@ public class HighwayScreenshotTests
             Assert.True(s.Stats.Visible > 40, $"{scene}: only {s.Stats.Visible} things drawn");
         }
     }
+
+    [DisplayFact]
+    public void Each_road_climbs_to_a_crest_and_drops_into_a_dip_with_the_traffic_on_it()
+    {
+        // two way on the day road: the oncoming traffic comes over the crest at the player
+        foreach (var (scene, mode) in new[] { (SceneNames.HighwayDay, 1), (SceneNames.HighwayNight, 0), (SceneNames.HighwayRain, 0), (SceneNames.HighwaySnow, 0) })
+        {
+            var prefs = PrefsStore.InMemory();
+            prefs.SetInt(PrefKeys.SelectedModeIndex, mode);
+            using var s = new Shot(scene, prefs);
+            var driver = new HighwayDriver(s.Host) { EndAfterSeconds = 1e6f };
+            s.Host.StepUntil(() => HighwayGamePlayHandler.Instance?.Player != null, 5);
+            var player = HighwayGamePlayHandler.Instance!.Player!;
+            var layout = HighwayKit.For(s.Host.Scene!)!.Layout;
+            // driven without drawing to the climb before the first crest and to the foot of the dip after it, then drawn
+            foreach (var (name, at) in new[] { ("crest", 930f), ("dip", 1290f) })
+            {
+                var draw = s.Host.Draw;
+                s.Host.Draw = null;
+                for (var f = 0; f < 60 * 90 && player.Along < at && !player.Dead; f++)
+                {
+                    driver.Step();
+                    s.Host.Step();
+                }
+                s.Host.Draw = draw;
+                for (var f = 0; f < 20; f++)
+                {
+                    driver.Step();
+                    s.Host.Step();
+                }
+                Assert.False(player.Dead, $"{scene}: the driver crashed at {player.Along:0} m");
+                Assert.True(name == "crest" ? layout.GradeAt(player.Along) > 0.01f : layout.GradeAt(player.Along) < -0.01f, $"{scene}: no {name} at {player.Along:0} m");
+                s.Capture(name + "-" + scene);
+                Assert.True(s.Stats.Visible > 40, $"{scene}: only {s.Stats.Visible} things drawn");
+            }
+        }
+    }
 }

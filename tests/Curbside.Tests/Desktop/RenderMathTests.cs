@@ -20,6 +20,22 @@ public class RenderMathTests
         Assert.True(f.Intersects(new Vector3(0f, -2f, 0f), new Vector3(1000f, 0f, 1000f)));
     }
 
+    [Theory]
+    // a 10 m square of ground at the origin, lights 14 m in range: over it, off its corner, beside an edge, too far
+    [InlineData(0f, 5f, 0f, 1)]
+    [InlineData(14f, 5f, 14f, 1)]
+    [InlineData(18f, 0f, 0f, 1)]
+    [InlineData(20f, 0f, 0f, 0)]
+    [InlineData(15f, 5f, 15f, 0)]
+    public void A_light_reaches_a_box_when_its_range_touches_any_part_of_it(float x, float y, float z, int reached)
+    {
+        var far = new Vector4(0f, -1e4f, 0f, 1e6f);
+        var lights = new[] { far, new Vector4(x, y, z, 1f / 14f), far };
+        // each light is its own bit, in the order given; only the first count are looked at
+        Assert.Equal(reached << 1, LightReach.Mask(Vector3.Zero, new Vector3(5f, 0f, 5f), lights, 3));
+        Assert.Equal(0, LightReach.Mask(Vector3.Zero, new Vector3(5f, 0f, 5f), lights, 1));
+    }
+
     [Fact]
     public void World_bounds_follow_rotation_and_translation()
     {

@@ -312,6 +312,45 @@ public class RenderScreenshotTests
     }
 
     [RenderDisplayFact]
+    public void A_lamp_lights_a_neighbouring_mesh_it_reaches_only_at_its_edge()
+    {
+        // two ground tiles meeting under the view, the lamp over the first: the second's centre is far out of the
+        // lamp's range, its near edge well inside it
+        static void Build(Scene s)
+        {
+            var moon = s.CreateObject("Moon").AddComponent<DirectionalLight>();
+            moon.Night = true;
+            moon.Intensity = 0.2f;
+            moon.Ambient = new Color32(40, 46, 70);
+            Tile(s, -10f, 20f);
+            Tile(s, 20f, 40f);
+            Cam(s, new Vector3(0f, 14f, 0f), 0f, pitch: -90f);
+            var lamp = s.CreateObject("Lamp");
+            lamp.Transform.LocalPosition = new Vector3(-2f, 5f, 0f);
+            lamp.AddComponent<PointLight>().Range = 14f;
+        }
+        static void Tile(Scene s, float x, float width)
+        {
+            var go = s.CreateObject("Tile");
+            go.Transform.LocalPosition = new Vector3(x, 0f, 0f);
+            var r = go.AddComponent<MeshRenderer>();
+            r.Mesh = Primitives.Plane(new Vector2(width, 40f), GroundGreen);
+        }
+        var f = RenderShot.Take("lamp-over-seam", Build, setup: runtime => runtime.Platform.QualityLevel = 1);
+        Assert.Equal(2, f.Stats.LitDraws);
+        // looking straight down from 14 m: 1 m on the ground is h / 16 pixels, east to the right
+        int Px(float x) => f.Width / 2 + (int)(x * f.Height / 16f);
+        double Bright(float x)
+        {
+            var m = f.Mean(Px(x) - 2, f.Height / 2 - 2, Px(x) + 2, f.Height / 2 + 2);
+            return m.R + m.G + m.B;
+        }
+        // either side of the seam the light falls alike, and further out it fades
+        Assert.True(Math.Abs(Bright(-0.4f) - Bright(0.4f)) < 12, $"west of the seam {Bright(-0.4f)}, east {Bright(0.4f)}");
+        Assert.True(Bright(0.4f) > Bright(7f) + 30, $"by the seam {Bright(0.4f)}, 7 m east {Bright(7f)}");
+    }
+
+    [RenderDisplayFact]
     public void At_night_the_top_level_lays_a_pool_of_light_under_a_lamp_and_softens_shadows()
     {
         static void Build(Scene s)

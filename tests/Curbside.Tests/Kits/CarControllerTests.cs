@@ -280,4 +280,35 @@ public class CarCollisionTests
         Assert.Equal(damage ? 1 : 0, car.Hits);
         Assert.Equal(damage ? 0.95f : 1f, car.TopSpeedFactor, 3);
     }
+
+    [Fact]
+    public void On_a_slope_the_car_rides_the_ground_and_the_climb_slows_it_as_the_descent_runs_it_on()
+    {
+        // coasting from 60 km/h for three seconds up, along and down a steady 3 % slope rising to the north
+        var after = new Dictionary<float, float>();
+        foreach (var grade in new[] { 0.03f, 0f, -0.03f })
+        {
+            Func<float, float, float> ground = (x, z) => -z * grade;
+            var (host, car) = TestTrack.World(TestTrack.Taxi, s => VehicleKit.For(s).GroundHeight = ground);
+            TestTrack.DriveUpTo(host, car, 60);
+            for (var f = 0; f < 180; f++)
+            {
+                host.Step();
+                var p = car.Transform.Position;
+                Assert.True(MathF.Abs(p.Y - ground(p.X, p.Z)) < 0.005f, $"grade {grade}: {p.Y:0.000} m over ground at {ground(p.X, p.Z):0.000}");
+                Assert.True(car.Grounded);
+            }
+            Assert.Equal(grade, car.Grade, 4);
+            after[grade] = car.SpeedKmh;
+            // lifted off it, it falls back onto the slope, not to the plane below
+            car.ResetUpright(2f);
+            host.StepSeconds(1.5f);
+            var q = car.Transform.Position;
+            Assert.True(car.Grounded);
+            Assert.Equal(ground(q.X, q.Z), q.Y, 3);
+        }
+        // the weight along the slope: g x 3 % for three seconds, about 3.2 km/h either way
+        Assert.InRange(after[0f] - after[0.03f], 2.9f, 3.5f);
+        Assert.InRange(after[-0.03f] - after[0f], 2.9f, 3.5f);
+    }
 }

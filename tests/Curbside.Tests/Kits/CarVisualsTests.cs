@@ -15,6 +15,7 @@ public class CarVisualsTests
         public float SteerAngleDeg { get; set; }
         public float LongitudinalAccel { get; set; }
         public float LateralAccel { get; set; }
+        public float Grade { get; set; }
         public bool IsBraking { get; set; }
         public bool IsReversing { get; set; }
         public bool LowBeam { get; set; }
@@ -58,5 +59,38 @@ public class CarVisualsTests
 
         look.Dent();
         Assert.True(rig.DentParts[0].Transform.LocalScale.Y < 1f);
+    }
+
+    [Fact]
+    public void On_a_slope_the_body_tilts_with_it_and_the_wheels_stay_on_the_road_under_them()
+    {
+        Scripted motion = null!;
+        VehicleRig rig = null!;
+        CarVisuals look = null!;
+        var host = TestWorld.Host(s =>
+        {
+            var root = s.CreateObject("Traffic");
+            rig = root.AddComponent<VehicleRig>();
+            rig.Body = s.CreateObject("Body", root);
+            rig.SteerWheels = new[] { s.CreateObject("WheelFL", root) };
+            rig.DriveWheels = new[] { s.CreateObject("WheelRL", root) };
+            rig.SteerWheels[0].Transform.LocalPosition = new Vector3(-0.8f, 0.35f, -1.3f);
+            rig.DriveWheels[0].Transform.LocalPosition = new Vector3(-0.8f, 0.35f, 1.3f);
+            motion = root.AddComponent<Scripted>();
+            look = root.AddComponent<CarVisuals>();
+        });
+        foreach (var grade in new[] { 0.03f, -0.025f, 0f })
+        {
+            motion.Grade = grade;
+            host.Step(120);
+            var front = rig.SteerWheels[0].Transform.LocalPosition;
+            var rear = rig.DriveWheels[0].Transform.LocalPosition;
+            // the road under the two axles, 2.6 m apart, differs by the grade; the wheels' middle stays where it was
+            Assert.Equal(grade * 2.6f, front.Y - rear.Y, 3);
+            Assert.Equal(0.7f, front.Y + rear.Y, 3);
+            var nose = Vector3.Transform(-Vector3.UnitZ, rig.Body!.Transform.LocalRotation);
+            Assert.Equal(grade, nose.Y / -nose.Z, 3);
+            Assert.Equal(MathF.Atan(grade) * 180f / MathF.PI, look.SlopeDeg, 2);
+        }
     }
 }

@@ -63,4 +63,25 @@ public class HighwayGhostTests
         Assert.Equal(expected == null ? Array.Empty<string>() : new[] { expected }, asked);
         Assert.Equal(expected != null, s.Scene.FindComponent<GhostCar>() != null);
     }
+
+    [Fact]
+    public void A_best_kept_on_the_level_road_rides_the_hills_on_the_road_not_under_it()
+    {
+        var layout = Curbside.Kits.Highway.HighwayLayout.Default;
+        // kept at y = 0 along lane 2, from 700 m to 1200 m at 10 m/s
+        IReadOnlyList<GhostPose> path = Enumerable.Range(0, 101).Select(i =>
+        {
+            var p = layout.At(700f + i * 5f, layout.LaneCentre(2));
+            return new GhostPose(i * 0.5f, p.X, 0f, p.Z, 0f);
+        }).ToList();
+        var s = new Curbside.Tests.Highway.HighwaySession(5, 2, beforeBoot: host => host.Runtime.Platform.LoadGhost = _ => path);
+        var ghost = s.Scene.FindComponent<GhostCar>()!;
+        for (var f = 0; f < 60 * 40; f++)
+        {
+            s.Host.Step();
+            var at = ghost.Transform.Position;
+            Assert.Equal(layout.SurfaceUnder(at.X, at.Z), at.Y, 3);
+        }
+        Assert.True(ghost.Transform.Position.Y > 3f, $"no hill under the ghost at {layout.AlongOf(ghost.Transform.Position):0} m");
+    }
 }

@@ -49,15 +49,16 @@ internal static class HighwayArt
     {
         var b = new MeshBuilder(8192);
         var top = -Length * 0.5f;
-        Plane(b, 0, 0.0f, top, 2 * Barrier + 0.8f, look.Asphalt);
+        Strip(b, -Barrier - 0.4f, Barrier + 0.4f, 0.0f, look.Asphalt);
         foreach (var s in new[] { -1f, 1f })
         {
             // verge to the fence line, a little lower than the road
-            Plane(b, s * 36f, -0.02f, top, 54f, look.Grass);
-            Plane(b, s * 120f, -0.04f, top, 114f, look.GrassFar);
+            Strip(b, s * 9f, s * 63f, -0.02f, look.Grass);
+            Strip(b, s * 63f, s * 177f, -0.04f, look.GrassFar);
+            Embankment(b, s, 177f, look.GrassFar);
             // shoulder strip and edge line
             var edge = Road.EdgeOffset;
-            Plane(b, s * (edge + Barrier) * 0.5f + s * 0.05f, 0.005f, top, Barrier - edge + 0.1f, look.Shoulder);
+            Strip(b, s * edge, s * (Barrier + 0.1f), 0.005f, look.Shoulder);
             Line(b, s * edge, 0, Length, 0.18f, look.Line);
             // the barrier: posts every four metres, two rails
             for (var z = 2f; z < Length; z += 4f)
@@ -114,8 +115,35 @@ internal static class HighwayArt
         return new RoadPiece(b.Build("Ground"), Plain);
     }
 
-    private static void Plane(MeshBuilder b, float x, float y, float z, float width, Color32 c) =>
-        b.AddPlane(Matrix4x4.CreateTranslation(x, y, z), new Vector2(width, Length), c);
+    /// <summary>How far down the land beside the road slopes away to meet the plain, at one in five: below the highest hill.</summary>
+    public const float EmbankmentDrop = 24f;
+
+    /// <summary>
+    /// The land beside the road rides its hills; from its outer edge it slopes down into the plain, so a raised
+    /// stretch stands on a broad bank instead of floating (on the level the slope is hidden under the plain).
+    /// </summary>
+    private static void Embankment(MeshBuilder b, float side, float from, Color32 c)
+    {
+        var to = from + EmbankmentDrop * 5f;
+        const float y0 = -0.04f, y1 = -0.04f - EmbankmentDrop;
+        // wound like the roof's slopes: faces up and outwards on either side
+        if (side < 0) b.AddQuad(new(-to, y1, 0), new(-to, y1, -Length), new(-from, y0, -Length), new(-from, y0, 0), c);
+        else b.AddQuad(new(to, y1, -Length), new(to, y1, 0), new(from, y0, 0), new(from, y0, -Length), c);
+    }
+
+    /// <summary>
+    /// A strip of ground across the road, from x0 to x1, the length of a piece and a little more at its far end, the
+    /// more the further out: where two straight pieces meet on a bend the outer edges part, and this covers the crack.
+    /// </summary>
+    private static void Strip(MeshBuilder b, float x0, float x1, float y, Color32 c)
+    {
+        if (x0 > x1) (x0, x1) = (x1, x0);
+        float Far(float x) => -Length - 0.3f - MathF.Abs(x) * BendOverlap;
+        b.AddQuad(new(x0, y, 0), new(x1, y, 0), new(x1, y, Far(x1)), new(x0, y, Far(x0)), c);
+    }
+
+    /// <summary>How far the pieces turn from one to the next on the tightest bend (radians), with room to spare.</summary>
+    private const float BendOverlap = 0.065f;
 
     private static void Line(MeshBuilder b, float x, float z0, float len, float width, Color32 c) =>
         b.AddPlane(Matrix4x4.CreateTranslation(x, 0.012f, -z0 - len * 0.5f), new Vector2(width, len), c);
