@@ -11,9 +11,9 @@ using SceneMaterial = Curbside.Runtime.Rendering.Material;
 namespace Curbside.Desktop.Rendering;
 
 /// <summary>
-/// Draws the runtime's scene graph with the main camera: sky, lit and fogged meshes (merged static
+/// Draws the runtime's scene graph with the main camera: lit and fogged meshes (merged static
 /// chunks and moving objects alike, culled by frustum and draw distance; details fade in over the last metres of
-/// their reach), light pools at night, blob shadows, then transparent surfaces back to front; smoothed or scaled up through <see cref="ScenePost"/>
+/// their reach), the sky where they leave the view open, light pools at night, blob shadows, then transparent surfaces back to front; smoothed or scaled up through <see cref="ScenePost"/>
 /// where the quality level and window ask for it. Create it after the window exists and dispose it before
 /// the window closes; it allocates nothing per frame once a scene's meshes are uploaded.
 /// </summary>
@@ -250,11 +250,6 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         Rlgl.DrawRenderBatchActive();
         var singleSampled = msaa && !quality.Antialiasing;
         if (singleSampled) Multisample.Set(false);
-        if ((Off & RenderParts.Sky) == 0)
-        {
-            var sky = new SkyColors(fog, Display(light.SkyHorizon), Display(light.SkyTop));
-            _sky.Draw(sky, forward, v.Up, v.TanHalf, screenWidth, screenHeight, light.Night && quality.Stars, view * proj, quality.Clouds, light.Night);
-        }
 
         var lights = (Off & RenderParts.PointLights) != 0 ? PickPointLights(eye, frustum, 0) : PickPointLights(eye, frustum, quality.MaxPointLights);
         // Each draw gets the variant for the lights that reach it, so every variant up to the frame's needs its uniforms.
@@ -291,6 +286,12 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         for (var i = 0; i < opaque; i++)
             if (_items[_opaqueOrder[i]].Fade > 0f) DrawOne(_items[_opaqueOrder[i]], true, ref drawCalls, ref triangles);
         Rlgl.EnableColorBlend();
+        // the sky only where the opaque scene left the view open
+        if ((Off & RenderParts.Sky) == 0)
+        {
+            var sky = new SkyColors(fog, Display(light.SkyHorizon), Display(light.SkyTop));
+            _sky.Draw(sky, forward, v.Up, v.TanHalf, screenWidth, screenHeight, light.Night && quality.Stars, view * proj, quality.Clouds, light.Night);
+        }
 
         var shadows = 0;
         if ((Off & RenderParts.Shadows) == 0)
