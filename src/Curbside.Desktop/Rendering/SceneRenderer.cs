@@ -176,6 +176,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         var meshes = _runtime.Rendering.Meshes;
         int count = 0;
         opaque = transparent = culled = 0;
+        _faded = 0;
         for (var i = 0; i < meshes.Count; i++)
         {
             var r = meshes[i];
@@ -199,10 +200,13 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
             var tex = material.Texture != null ? _cache.Get(material.Texture).Texture : _white;
 
             if (count == _items.Length) Array.Resize(ref _items, count * 2);
-            // the fog hides the view's own edge; a detail's nearer one needs the fade
+            // the fog hides the view's own edge; a detail's nearer one needs the fade, but only where some of it lies in
+            // the fade's band: the fading variant may discard, which costs its pixels the early depth test
+            var fades = limit < viewLimit && (Vector3.Abs(v.Eye - center) + extents).Length() > limit - SceneShader.FadeLength;
+            if (fades) _faded++;
             _items[count] = new DrawItem
             {
-                Mesh = gpu, Material = material, Texture = tex, World = world, Fade = limit < viewLimit ? limit : 0f,
+                Mesh = gpu, Material = material, Texture = tex, World = world, Fade = fades ? limit : 0f,
                 Lights = lights == 0 ? 0 : LightReach.Mask(center, extents, _lightPosRange, lights),
             };
             if (material.Transparent || material.Color.A < 255)
@@ -318,7 +322,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
 
         Stats = new RenderStats(drawCalls, triangles, _cache.MeshCount, _cache.TextureCount, count, culled, lights, shadows, level,
-            screenWidth, screenHeight, _pools, _litDraws);
+            screenWidth, screenHeight, _pools, _litDraws, _faded);
     }
 
     /// <summary>
@@ -564,7 +568,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private int _pools, _litDraws;
+    private int _pools, _litDraws, _faded;
 
     /// <summary>
     /// The bare frame for the bench: every uploaded mesh of the scene at its place, with raylib's own shader and
