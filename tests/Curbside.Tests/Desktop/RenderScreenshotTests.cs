@@ -294,8 +294,8 @@ public class RenderScreenshotTests
                 }
             return sum / n;
         }
-        var sharp = RenderShot.Take("sharpened", Build, 1600, 900, setup: r => r.Platform.QualityLevel = 1);
-        var plain = RenderShot.Take("stretched", Build, 1600, 900, setup: r => r.Platform.QualityLevel = 1, off: Curbside.Desktop.Rendering.RenderParts.Sharpening);
+        var sharp = RenderShot.Take("sharpened", Build, 1600, 900, setup: r => r.Platform.QualityLevel = 0);
+        var plain = RenderShot.Take("stretched", Build, 1600, 900, setup: r => r.Platform.QualityLevel = 0, off: Curbside.Desktop.Rendering.RenderParts.Sharpening);
         Assert.Equal((1280, 720), (sharp.Stats.SceneWidth, sharp.Stats.SceneHeight));
         Assert.True(Contrast(sharp) > Contrast(plain) * 1.25, $"mean step sharpened {Contrast(sharp):0.00}, stretched {Contrast(plain):0.00}");
         // flat areas keep their level: the sky in the corner is the same either way
@@ -305,8 +305,9 @@ public class RenderScreenshotTests
     }
 
     [RenderDisplayTheory]
-    [InlineData(1600, 900, 1, 1280, 720)]
-    [InlineData(1600, 900, 2, 1600, 900)]
+    [InlineData(1600, 900, 0, 1280, 720)]
+    [InlineData(1600, 900, 1, 1600, 900)]
+    [InlineData(1600, 900, 2, 1440, 810)]
     [InlineData(1280, 720, 1, 1280, 720)]
     public void A_large_window_gets_a_smaller_scene_scaled_to_cover_it(int width, int height, int quality, int sceneWidth, int sceneHeight)
     {
