@@ -31,12 +31,22 @@ public sealed class KeyboardPlayer
     private double _nextDecision, _lastEnter = double.NegativeInfinity;
 
     private bool _w, _s, _a, _d, _space;
+    // a steering tap lets go of its key at this time, without another look
+    private double _tapUntil = double.PositiveInfinity;
+    private readonly float _grip, _tightest, _gain;
+    /// <summary>How much of the gap between the turn wanted and the turn seen is added to the next press.</summary>
+    private const float Damping = 0.3f;
+    private const float ShortestTap = 0.04f, HeldFrom = 0.4f;
 
     // what the player remembers between decisions
     private double _stuckSince = -1, _reverseUntil = -1, _lastReset = double.NegativeInfinity;
     private double _progressSince;
     private float _bestGoal = float.PositiveInfinity;
     private int _reverseSteer;
+    // something standing in the way: where, since when, and while it is being driven round
+    private bool _limited;
+    private Vector3 _limitAt, _blockAt, _passAt;
+    private double _blockSince = -1, _passUntil = -1;
     private Vector3 _lastGoal;
 
     public int Resets { get; private set; }
@@ -45,6 +55,7 @@ public sealed class KeyboardPlayer
     /// <summary>The keys down now, for a trace: W, S, A, D and the handbrake as letters.</summary>
     public string Keys => (_w ? "W" : "-") + (_s ? "S" : "-") + (_a ? "A" : "-") + (_d ? "D" : "-") + (_space ? "_" : "-");
     public string LastHint { get; private set; } = "";
+    public string Debug = "";
 
     public KeyboardPlayer(GameHost host, int seed, bool bus, float width, float length)
     {
@@ -55,12 +66,23 @@ public sealed class KeyboardPlayer
         _bus = bus;
         _halfWidth = width / 2;
         _halfLength = length / 2;
+        // the sideways pull the tyres hold, m/s², and the tightest turn at walking pace, m
+        _grip = bus ? 4.5f : 6f;
+        _tightest = bus ? 10f : 5.5f;
+        // a bus goes on swinging after a tap: its player learns to tap it less than half as long for the same turn
+        _gain = bus ? 0.4f : 0.5f;
         _rng = new XorShift32((uint)seed * 2654435761u + 17u);
     }
 
     /// <summary>Call before each frame.</summary>
     public void Step()
     {
+        if (Now >= _tapUntil)
+        {
+            _tapUntil = double.PositiveInfinity;
+            Press(ref _a, false, GameAction.SteerLeft);
+            Press(ref _d, false, GameAction.SteerRight);
+        }
         _newest = (_newest + 1) % History;
         var now = _views[_newest];
         _reader.Read(now);
@@ -71,6 +93,8 @@ public sealed class KeyboardPlayer
         Decisions++;
         Decide(Recall(now.Time - reaction), Recall(now.Time - reaction - 0.2), now.Time);
     }
+
+    private double Now => _host.Frames * GameHost.DefaultFrameTime;
 
     /// <summary>The newest view shown at or before a time (the oldest kept, early in a run).</summary>
     private ScreenView Recall(double time)
@@ -132,17 +156,24 @@ public sealed class KeyboardPlayer
         float look = _bus ? Math.Clamp(0.6f * v + 8f, 9f, 16f) : Math.Clamp(0.5f * v + 5f, 6f, 12f);
         var aim = RouteAt(s, look);
         if (s.Hint == BayHint.WrongLaneText) aim += Kerb(s) * 1.5f;
+        // round a vehicle that stays put in the lane: out into the other lane until past it
+        bool passing = now < _passUntil && Vector3.Dot(_passAt - s.Position, fwd) > -_halfLength - 4f;
+        if (passing) aim -= Kerb(s) * 3.2f;
         var to = aim - s.Position;
         float angle = MathF.Atan2(Vector3.Dot(to, right), Vector3.Dot(to, fwd)) * 180f / MathF.PI;
         float dt = (float)Math.Max(s.Time - before.Time, 1e-3);
         float turning = before.Driving ? Transform.DeltaHeading(before.Heading, s.Heading) / dt : 0f;
         float wanted = 2f * MathF.Sin(angle * MathF.PI / 180f) / look * MathF.Max(v, 2f) * 180f / MathF.PI;
         // and back towards the middle of the lane: a metre off it is seen, and mended
-        wanted -= Math.Clamp(s.Aside, -2f, 2f) * (v > 3f ? _bus ? 2f : 4f : 0f);
-        bool steerRight, steerLeft;
-        if (wanted > 2f) { steerRight = turning < wanted + 2f; steerLeft = false; }
-        else if (wanted < -2f) { steerLeft = turning > wanted - 2f; steerRight = false; }
-        else { steerLeft = turning > 4f; steerRight = turning < -4f; }
+        wanted -= Math.Clamp(s.Aside, -2f, 2f) * (v > 3f ? 4f : 0f);
+        // keys are on or off: a small turn is a short tap, a big one a held key. The turn a held key gives at this
+        // speed is what the tyres hold, or full lock when slow
+        float most = MathF.Min(_grip / MathF.Max(v, 1f), MathF.Max(v, 1f) / _tightest) * 180f / MathF.PI;
+        float share = _gain * (wanted + Damping * (wanted - turning)) / most;
+        bool steerRight = share > 0.04f, steerLeft = share < -0.04f;
+        Debug = FormattableString.Invariant($"ang {angle,6:0.0} aside {s.Aside,5:0.00} want {wanted,6:0.0} turn {turning,6:0.0} share {share,5:0.00}");
+        // a finger's shortest tap is a few hundredths of a second, and the wheel hardly moves in less
+        double tapEnd = MathF.Abs(share) >= HeldFrom ? double.PositiveInfinity : now + Math.Min(DecisionEvery, ShortestTap + 0.15f * MathF.Abs(share));
 
         // facing away from the way on, where a turn in the road will not do: the reset sets the vehicle on its way
         if (MathF.Abs(angle) > (_bus ? 100f : 130f) && v < 3f && now - _lastReset > 4)
@@ -158,7 +189,23 @@ public sealed class KeyboardPlayer
             return;
         }
 
-        float target = TargetSpeed(s, v);
+        float target = TargetSpeed(s, v, now);
+        if (passing) target = MathF.Min(target, 12f / 3.6f);
+        // well off the middle of the lane: no faster until back on it
+        else if (MathF.Abs(s.Aside) > 1.2f) target = MathF.Min(target, (_bus ? 18f : 22f) / 3.6f);
+        // waiting behind something that does not move on (a car that waits for the vehicle itself): after a while
+        // a player drives round it
+        if (_limited && v < 0.5f)
+        {
+            if (_blockSince < 0 || Vector3.DistanceSquared(_limitAt, _blockAt) > 0.5f) { _blockAt = _limitAt; _blockSince = now; }
+            else if (now - _blockSince > 5)
+            {
+                _passAt = _blockAt;
+                _passUntil = now + 10;
+                _blockSince = -1;
+            }
+        }
+        else if (!_limited) _blockSince = -1;
         // not lined up with the way on yet: no faster than round a corner
         if (MathF.Abs(angle) > 12f) target = MathF.Min(target, (_bus ? 18f : 22f) / 3.6f);
         bool atGoal = target <= 0.01f;
@@ -195,11 +242,13 @@ public sealed class KeyboardPlayer
         else if (v < target - 0.6f) w = true;
         else if (v > target + 1.2f) brake = v > 1.6f;
         Hold(w, brake, steerLeft, steerRight, hand);
+        _tapUntil = tapEnd;
     }
 
     /// <summary>As fast as the corners ahead, the goal and what stands in the way allow, m/s.</summary>
-    private float TargetSpeed(ScreenView s, float v)
+    private float TargetSpeed(ScreenView s, float v, double now)
     {
+        _limited = false;
         float cruise = (_bus ? 36f : 42f) / 3.6f, corner = (_bus ? 20f : 25f) / 3.6f;
         const float decel = 2.2f;
         float react = v * 0.35f;
@@ -227,17 +276,25 @@ public sealed class KeyboardPlayer
         if (s.Hint == BayHint.TooFastText) target = MathF.Min(target, 18f / 3.6f);
 
         // traffic and walkers on the line ahead
-        float half = _halfWidth;
+        float half = _halfWidth, nearest = float.PositiveInfinity;
         for (int k = 0; k < s.Seen; k++)
         {
             var p = s.SeenAt[k];
             var hs = s.SeenHalf[k];
+            if (now < _passUntil && Vector3.DistanceSquared(p, _passAt) < 4f) continue;
             for (int i = 0; i < ScreenView.Points; i++)
             {
                 var q = s.Route[i];
                 if (Vector3.DistanceSquared(p, q) > (half + hs.Y + 0.7f) * (half + hs.Y + 0.7f)) continue;
                 float gap = (i + 1) * ScreenView.Spacing - _halfLength - hs.X;
-                target = MathF.Min(target, MathF.Sqrt(2f * 3f * MathF.Max(0f, gap - 3f - react)));
+                float behind = MathF.Sqrt(2f * 3f * MathF.Max(0f, gap - 3f - react));
+                if (behind < target && gap < nearest)
+                {
+                    nearest = gap;
+                    _limited = true;
+                    _limitAt = p;
+                }
+                target = MathF.Min(target, behind);
                 break;
             }
         }
@@ -279,6 +336,7 @@ public sealed class KeyboardPlayer
 
     private void Hold(bool w, bool s, bool a, bool d, bool space)
     {
+        _tapUntil = double.PositiveInfinity;
         Press(ref _w, w, GameAction.Accelerate);
         Press(ref _s, s, GameAction.Brake);
         Press(ref _a, a, GameAction.SteerLeft);

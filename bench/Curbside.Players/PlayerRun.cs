@@ -31,7 +31,7 @@ public static class PlayerRun
         var h = c.GetComponent<Curbside.Game.Driving.PickupHandler>();
         var goal = scene.FindComponent<Curbside.Kits.Roads.RouteGuide>();
         trace.WriteLine(FormattableString.Invariant(
-            $"{host.Runtime.Time.ScaledTime,6:0.0} ({c.Transform.Position.X,7:0.0},{c.Transform.Position.Z,7:0.0}) h{c.Transform.Heading,4:0} {c.SpeedKmh,5:0.0}km/h keys {player.Keys} goal {goal?.RemainingDistance ?? -1,6:0.0} score {h?.Score} health {h?.HealthImg?.FillAmount:0.00} knocks {c.CollisionCount} \"{player.LastHint}\""));
+            $"{host.Runtime.Time.ScaledTime,6:0.0} ({c.Transform.Position.X,7:0.0},{c.Transform.Position.Z,7:0.0}) h{c.Transform.Heading,4:0} {c.SpeedKmh,5:0.0}km/h keys {player.Keys} goal {goal?.RemainingDistance ?? -1,6:0.0} score {h?.Score} health {h?.HealthImg?.FillAmount:0.00} knocks {c.CollisionCount} \"{player.LastHint}\" {player.Debug}"));
     }
 
     public static PlayerResult Play(int level, int vehicle, int seed, TextWriter? trace = null)
@@ -60,7 +60,7 @@ public static class PlayerRun
                 hits = carHitsBefore + c.CollisionCount;
             }
             played = (float)host.Runtime.Time.ScaledTime;
-            if (trace != null && host.Frames % 60 == 0) Trace(trace, host, player);
+            if (trace != null && (host.Frames % 60 == 0 || Environment.GetEnvironmentVariable("DBG") is { } w && host.Frames % 6 == 0 && host.Frames / 60 >= int.Parse(w) && host.Frames / 60 < int.Parse(w) + 6)) Trace(trace, host, player);
         }
         player.Release();
         trace?.WriteLine(FormattableString.Invariant(

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Curbside.Game.City;
 using Curbside.Kits.Vehicles;
 
@@ -5,13 +6,23 @@ namespace Curbside.Game.Driving;
 
 /// <summary>
 /// Gets a built-in driver out of a jam: pushed off its line by traffic or walkers, pressing into something, or
-/// waiting on a vehicle that waits on it, it backs off a little and then finds the way again from where it is.
+/// waiting on a vehicle that waits on it, it backs off a little and then finds the way again from where it is. Jammed
+/// again at the same spot, it backs off further each time and stands a while, so what it was nosing into can pass.
 /// </summary>
 public sealed class JamBreaker
 {
-    private int _stuck, _reversing;
+    /// <summary>Frames of a first back-off, and of standing after a later one.</summary>
+    public const int BackOff = 75, Stand = 90;
 
-    public void Reset() => _stuck = _reversing = 0;
+    private int _stuck, _reversing, _standing, _repeats;
+    private Vector3 _lastJam;
+    private bool _jammedBefore;
+
+    public void Reset()
+    {
+        _stuck = _reversing = _standing = _repeats = 0;
+        _jammedBefore = false;
+    }
 
     /// <summary>True while it handles the wheel itself; <paramref name="reroute"/> says the way must be found again now.</summary>
     public bool Step(CarController car, Autopilot pilot, CityLife? life, out bool reroute)
@@ -24,7 +35,20 @@ public sealed class JamBreaker
             car.Handbrake = false;
             car.Brake = 1;
             car.Steer = -car.Steer;
-            if (_reversing == 0)
+            if (_reversing == 0 && _standing == 0)
+            {
+                pilot.Enabled = true;
+                reroute = true;
+            }
+            return true;
+        }
+        if (_standing > 0)
+        {
+            _standing--;
+            car.Throttle = 0;
+            car.Brake = 0;
+            car.Handbrake = true;
+            if (_standing == 0)
             {
                 pilot.Enabled = true;
                 reroute = true;
@@ -39,7 +63,12 @@ public sealed class JamBreaker
         if (_stuck > 90)
         {
             _stuck = 0;
-            _reversing = 75;
+            var here = car.Transform.Position;
+            _repeats = _jammedBefore && Vector3.DistanceSquared(here, _lastJam) < 25f ? Math.Min(_repeats + 1, 3) : 0;
+            _lastJam = here;
+            _jammedBefore = true;
+            _reversing = BackOff * (1 + _repeats);
+            _standing = _repeats > 0 ? Stand : 0;
             var steer = car.Steer;
             pilot.Enabled = false;
             car.Steer = steer;

@@ -10,9 +10,9 @@ internal static class PickupMix
 {
     /// <summary>
     /// A hazard beside the line stands at least this far past the line's last bend: a vehicle turning a corner swings
-    /// several metres wide of the line and takes a while to come back to it.
+    /// several metres wide of the line and takes a while to come back to it (a bus by keys, 30 to 40 m).
     /// </summary>
-    public const float HazardPastBend = 30f;
+    public const float HazardPastBend = 40f;
 
     /// <summary>Kinds handed out in turn to a level's scoring pickups.</summary>
     public static readonly string[] ScoringCycle =

@@ -55,6 +55,14 @@ public class BusAutoplayTests
     }
 
     [Fact]
+    public void The_built_in_driver_backs_its_bus_out_of_the_way_of_a_car_it_noses_into_on_a_turn()
+    {
+        // level 3 by the City Bus on the first seed: turning left off the first stop, the bus's nose meets a car
+        // waiting for it at the far side of the junction, and backing off a couple of metres each time left it there
+        Assert.Equal(ResultOutcome.LevelComplete, Field(Play("level:2", 3), "outcome"));
+    }
+
+    [Fact]
     public void The_built_in_driver_serves_bus_stops_in_free_mode_and_counts_them()
     {
         var served = (int)Field(Play("free:100", 3), "served")!;

@@ -60,7 +60,8 @@ public class LevelLayoutTests
             // a turning vehicle swings up to 5 m wide of the line: beyond that a hazard is out of its way
             if (line.DistanceTo(p) > 6f) continue;
             var past = line.PastBend(line.Project(p));
-            Assert.True(past >= 30f, $"level {index + 1} ({(bus ? "bus" : "taxi")}): {hazard.Name} at {p} is {past:F1} m past a corner");
+            // a bus driven by keys still swings across its lane 30 to 40 m out of a turn
+            Assert.True(past >= 40f, $"level {index + 1} ({(bus ? "bus" : "taxi")}): {hazard.Name} at {p} is {past:F1} m past a corner");
         }
     }
 
