@@ -31,9 +31,11 @@ public readonly record struct RenderQuality(
     public static RenderQuality For(int level) => level switch
     {
         <= 0 => new RenderQuality(180f, 70f, 80f, 2, false, false, false, false, Pixels720p, false),
-        1 => new RenderQuality(230f, 100f, 110f, 4, true, false, false, false, Pixels720p, true),
+        // the scene's size as far as it keeps a 1920x1080 window's frame within 16.7 ms on a software renderer:
+        // Medium at the window's own, High (smoothed, with shadows and the longest reach) a little smaller
+        1 => new RenderQuality(230f, 100f, 110f, 4, true, false, false, false, 1920 * 1080, true),
         // per-pixel lights cost every pixel of the frame; at High the light pools show the lamps beyond the nearest four
-        _ => new RenderQuality(500f, 150f, 160f, 4, true, true, true, true, 1600 * 900, true),
+        _ => new RenderQuality(500f, 150f, 160f, 4, true, true, true, true, 1440 * 810, true),
     };
 
     /// <summary>The size the scene is drawn at for a window of this size: the window's own, or smaller with its shape.</summary>

@@ -11,9 +11,9 @@ using SceneMaterial = Curbside.Runtime.Rendering.Material;
 namespace Curbside.Desktop.Rendering;
 
 /// <summary>
-/// Draws the runtime's scene graph with the main camera: sky, lit and fogged meshes (merged static
+/// Draws the runtime's scene graph with the main camera: lit and fogged meshes (merged static
 /// chunks and moving objects alike, culled by frustum and draw distance; details fade in over the last metres of
-/// their reach), light pools at night, blob shadows, then transparent surfaces back to front; smoothed or scaled up through <see cref="ScenePost"/>
+/// their reach), the sky where they leave the view open, light pools at night, blob shadows, then transparent surfaces back to front; smoothed or scaled up through <see cref="ScenePost"/>
 /// where the quality level and window ask for it. Create it after the window exists and dispose it before
 /// the window closes; it allocates nothing per frame once a scene's meshes are uploaded.
 /// </summary>
@@ -176,6 +176,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         var meshes = _runtime.Rendering.Meshes;
         int count = 0;
         opaque = transparent = culled = 0;
+        _faded = 0;
         for (var i = 0; i < meshes.Count; i++)
         {
             var r = meshes[i];
@@ -199,10 +200,13 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
             var tex = material.Texture != null ? _cache.Get(material.Texture).Texture : _white;
 
             if (count == _items.Length) Array.Resize(ref _items, count * 2);
-            // the fog hides the view's own edge; a detail's nearer one needs the fade
+            // the fog hides the view's own edge; a detail's nearer one needs the fade, but only where some of it lies in
+            // the fade's band: the fading variant may discard, which costs its pixels the early depth test
+            var fades = limit < viewLimit && (Vector3.Abs(v.Eye - center) + extents).Length() > limit - SceneShader.FadeLength;
+            if (fades) _faded++;
             _items[count] = new DrawItem
             {
-                Mesh = gpu, Material = material, Texture = tex, World = world, Fade = limit < viewLimit ? limit : 0f,
+                Mesh = gpu, Material = material, Texture = tex, World = world, Fade = fades ? limit : 0f,
                 Lights = lights == 0 ? 0 : LightReach.Mask(center, extents, _lightPosRange, lights),
             };
             if (material.Transparent || material.Color.A < 255)
@@ -250,11 +254,6 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         Rlgl.DrawRenderBatchActive();
         var singleSampled = msaa && !quality.Antialiasing;
         if (singleSampled) Multisample.Set(false);
-        if ((Off & RenderParts.Sky) == 0)
-        {
-            var sky = new SkyColors(fog, Display(light.SkyHorizon), Display(light.SkyTop));
-            _sky.Draw(sky, forward, v.Up, v.TanHalf, screenWidth, screenHeight, light.Night && quality.Stars, view * proj, quality.Clouds, light.Night);
-        }
 
         var lights = (Off & RenderParts.PointLights) != 0 ? PickPointLights(eye, frustum, 0) : PickPointLights(eye, frustum, quality.MaxPointLights);
         // Each draw gets the variant for the lights that reach it, so every variant up to the frame's needs its uniforms.
@@ -291,6 +290,12 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         for (var i = 0; i < opaque; i++)
             if (_items[_opaqueOrder[i]].Fade > 0f) DrawOne(_items[_opaqueOrder[i]], true, ref drawCalls, ref triangles);
         Rlgl.EnableColorBlend();
+        // the sky only where the opaque scene left the view open
+        if ((Off & RenderParts.Sky) == 0)
+        {
+            var sky = new SkyColors(fog, Display(light.SkyHorizon), Display(light.SkyTop));
+            _sky.Draw(sky, forward, v.Up, v.TanHalf, screenWidth, screenHeight, light.Night && quality.Stars, view * proj, quality.Clouds, light.Night);
+        }
 
         var shadows = 0;
         if ((Off & RenderParts.Shadows) == 0)
@@ -317,7 +322,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
 
         Stats = new RenderStats(drawCalls, triangles, _cache.MeshCount, _cache.TextureCount, count, culled, lights, shadows, level,
-            screenWidth, screenHeight, _pools, _litDraws);
+            screenWidth, screenHeight, _pools, _litDraws, _faded);
     }
 
     /// <summary>
@@ -563,7 +568,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private int _pools, _litDraws;
+    private int _pools, _litDraws, _faded;
 
     /// <summary>
     /// The bare frame for the bench: every uploaded mesh of the scene at its place, with raylib's own shader and

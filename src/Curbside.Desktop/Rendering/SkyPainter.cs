@@ -6,7 +6,9 @@ namespace Curbside.Desktop.Rendering;
 /// <summary>
 /// The sky behind the scene: a gradient by elevation from the fog colour at the horizon through the
 /// horizon colour to the zenith colour, in screen bands (cheaper than a full-screen shader on a
-/// software rasteriser), a few clouds of soft puffs low over the horizon, and stars at night.
+/// software rasteriser), a few clouds of soft puffs low over the horizon, and stars at night. It is drawn after the
+/// opaque scene, at the far plane under the depth test, so only the pixels the scene left open are painted: in a
+/// street most of the sky is behind buildings.
 /// </summary>
 internal sealed class SkyPainter
 {
@@ -58,6 +60,7 @@ internal sealed class SkyPainter
         return (1f - ndcY) * 0.5f * height;
     }
 
+    /// <summary>Call in 3D mode with the depth test on, after the opaque scene and before anything see-through.</summary>
     public void Draw(in SkyColors sky, Vector3 forward, Vector3 up, float tanHalfFov, int width, int height,
         bool stars, in Matrix4x4 viewProjection, bool clouds = false, bool night = false)
     {
@@ -66,8 +69,67 @@ internal sealed class SkyPainter
         var bottom = Math.Clamp(horizon, 0f, height);
         if (bottom <= 0f) return;
 
-        // Opaque bands need no blending, which a software rasteriser would pay for per pixel.
         Rlgl.DrawRenderBatchActive();
+        // pixels straight to clip space, on the far plane: the scene's depth hides the sky behind it
+        var projection = Rlgl.GetMatrixProjection();
+        var modelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        _sx = 2f / width;
+        _sy = 2f / height;
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Paint(sky, forward, up, tanHalfFov, width, height, bottom, stars, viewProjection, clouds, night);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelView);
+    }
+
+    // on the far plane, a hair inside so it is not clipped
+    private const float FarZ = 0.9999999f;
+    private float _sx, _sy;
+
+    private void Vertex(float x, float y) => Rlgl.Vertex3f(x * _sx - 1f, 1f - y * _sy, FarZ);
+
+    private static void Tint(Color c) => Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+
+    /// <summary>A rectangle in pixels, its top and bottom edges in their own colours.</summary>
+    private void Rect(float x0, float y0, float x1, float y1, Color top, Color bottom)
+    {
+        Rlgl.Begin(DrawMode.Quads);
+        Tint(top);
+        Vertex(x0, y0);
+        Tint(bottom);
+        Vertex(x0, y1);
+        Vertex(x1, y1);
+        Tint(top);
+        Vertex(x1, y0);
+        Rlgl.End();
+    }
+
+    private const int EllipseSegments = 24;
+
+    private void Ellipse(float cx, float cy, float rx, float ry, Color c)
+    {
+        Rlgl.Begin(DrawMode.Triangles);
+        Tint(c);
+        for (var i = 0; i < EllipseSegments; i++)
+        {
+            var a0 = i * (MathF.Tau / EllipseSegments);
+            var a1 = (i + 1) * (MathF.Tau / EllipseSegments);
+            Vertex(cx, cy);
+            Vertex(cx + MathF.Cos(a0) * rx, cy + MathF.Sin(a0) * ry);
+            Vertex(cx + MathF.Cos(a1) * rx, cy + MathF.Sin(a1) * ry);
+        }
+        Rlgl.End();
+    }
+
+    private void Paint(in SkyColors sky, Vector3 forward, Vector3 up, float tanHalfFov, int width, int height, float bottom,
+        bool stars, in Matrix4x4 viewProjection, bool clouds, bool night)
+    {
+        // Opaque bands need no blending, which a software rasteriser would pay for per pixel.
         Rlgl.DisableColorBlend();
         var prevY = 0f;
         var prevColor = ColorAtRow(sky, 0f, forward, up, tanHalfFov, height);
@@ -79,7 +141,7 @@ internal sealed class SkyPainter
             var c = ColorAtRow(sky, y, forward, up, tanHalfFov, height);
             var y0 = (int)prevY;
             var y1 = (int)MathF.Ceiling(y);
-            if (y1 > y0) Raylib.DrawRectangleGradientV(0, y0, width, y1 - y0, prevColor, c);
+            if (y1 > y0) Rect(0, y0, width, y1, prevColor, c);
             prevY = y;
             prevColor = c;
         }
@@ -104,7 +166,10 @@ internal sealed class SkyPainter
             // Stars fade into the haze near the horizon.
             var fade = Math.Clamp((bottom - y) / (height * 0.25f), 0f, 1f);
             var size = a > 200 ? 2 : 1;
-            Raylib.DrawRectangle((int)x, (int)y, size, size, new Color((byte)255, (byte)250, (byte)235, (byte)(a * fade)));
+            var sx = (int)x;
+            var sy = (int)y;
+            var star = new Color((byte)255, (byte)250, (byte)235, (byte)(a * fade));
+            Rect(sx, sy, sx + size, sy + size, star, star);
             StarsDrawn++;
         }
     }
@@ -125,8 +190,8 @@ internal sealed class SkyPainter
             var ry = _puffSize[i].Y * scale;
             if (x + rx < 0 || x - rx > width || y - ry > bottom || y + ry < 0) continue;
             // a grey underside, the lit top over it
-            Raylib.DrawEllipse((int)x, (int)(y + ry * 0.25f), rx, ry * 0.7f, under);
-            Raylib.DrawEllipse((int)x, (int)(y - ry * 0.1f), rx * 0.92f, ry * 0.85f, top);
+            Ellipse((int)x, (int)(y + ry * 0.25f), rx, ry * 0.7f, under);
+            Ellipse((int)x, (int)(y - ry * 0.1f), rx * 0.92f, ry * 0.85f, top);
         }
         Rlgl.DrawRenderBatchActive();
     }

@@ -106,10 +106,12 @@ public class RenderMathTests
     [Theory]
     [InlineData(0, 1280, 720, 1280, 720)]
     [InlineData(1, 960, 540, 960, 540)]
-    [InlineData(1, 1920, 1080, 1280, 720)]
-    [InlineData(2, 1920, 1080, 1600, 900)]
-    [InlineData(1, 2560, 1080, 1478, 624)]
-    [InlineData(1, 1080, 1920, 720, 1280)]
+    [InlineData(0, 1920, 1080, 1280, 720)]
+    [InlineData(1, 1920, 1080, 1920, 1080)]
+    [InlineData(1, 2560, 1440, 1920, 1080)]
+    [InlineData(2, 1920, 1080, 1440, 810)]
+    [InlineData(0, 2560, 1080, 1478, 624)]
+    [InlineData(0, 1080, 1920, 720, 1280)]
     public void Above_its_pixel_budget_the_scene_is_drawn_smaller_with_the_window_s_shape(int quality, int w, int h, int sw, int sh)
     {
         Assert.Equal((sw, sh), RenderQuality.For(quality).SceneSize(w, h));

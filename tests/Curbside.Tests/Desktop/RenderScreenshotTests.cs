@@ -216,6 +216,22 @@ public class RenderScreenshotTests
     }
 
     [RenderDisplayFact]
+    public void Only_details_reaching_into_the_last_metres_of_their_reach_are_drawn_fading()
+    {
+        // medium: details reach 110 m and fade in over the last 10; a detail near the eye, one at 104 m, a plain block
+        var f = RenderShot.Take("fading-draws", s =>
+        {
+            Sun(s);
+            Cam(s, new Vector3(0f, 1.5f, 0f), 0f);
+            Box(s, new Vector3(-3f, 1f, -20f), new Vector3(2f, 2f, 2f), Color32.Red).GetComponent<MeshRenderer>()!.Detail = true;
+            Box(s, new Vector3(3f, 1f, -105f), new Vector3(2f, 2f, 2f), Color32.Red).GetComponent<MeshRenderer>()!.Detail = true;
+            Box(s, new Vector3(0f, 5f, -150f), new Vector3(10f, 10f, 10f), Color32.Red);
+        }, setup: runtime => runtime.Platform.QualityLevel = 1);
+        Assert.Equal(3, f.Stats.DrawCalls);
+        Assert.Equal(1, f.Stats.FadingDraws);
+    }
+
+    [RenderDisplayFact]
     public void Merged_details_reach_less_far_than_the_view_and_the_top_level_sees_furthest()
     {
         var stats = new List<Curbside.Desktop.Rendering.RenderStats>();
@@ -278,8 +294,8 @@ public class RenderScreenshotTests
                 }
             return sum / n;
         }
-        var sharp = RenderShot.Take("sharpened", Build, 1600, 900, setup: r => r.Platform.QualityLevel = 1);
-        var plain = RenderShot.Take("stretched", Build, 1600, 900, setup: r => r.Platform.QualityLevel = 1, off: Curbside.Desktop.Rendering.RenderParts.Sharpening);
+        var sharp = RenderShot.Take("sharpened", Build, 1600, 900, setup: r => r.Platform.QualityLevel = 0);
+        var plain = RenderShot.Take("stretched", Build, 1600, 900, setup: r => r.Platform.QualityLevel = 0, off: Curbside.Desktop.Rendering.RenderParts.Sharpening);
         Assert.Equal((1280, 720), (sharp.Stats.SceneWidth, sharp.Stats.SceneHeight));
         Assert.True(Contrast(sharp) > Contrast(plain) * 1.25, $"mean step sharpened {Contrast(sharp):0.00}, stretched {Contrast(plain):0.00}");
         // flat areas keep their level: the sky in the corner is the same either way
@@ -289,8 +305,9 @@ public class RenderScreenshotTests
     }
 
     [RenderDisplayTheory]
-    [InlineData(1600, 900, 1, 1280, 720)]
-    [InlineData(1600, 900, 2, 1600, 900)]
+    [InlineData(1600, 900, 0, 1280, 720)]
+    [InlineData(1600, 900, 1, 1600, 900)]
+    [InlineData(1600, 900, 2, 1440, 810)]
     [InlineData(1280, 720, 1, 1280, 720)]
     public void A_large_window_gets_a_smaller_scene_scaled_to_cover_it(int width, int height, int quality, int sceneWidth, int sceneHeight)
     {
