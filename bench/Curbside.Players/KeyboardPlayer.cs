@@ -55,7 +55,9 @@ public sealed class KeyboardPlayer
     /// <summary>The keys down now, for a trace: W, S, A, D and the handbrake as letters.</summary>
     public string Keys => (_w ? "W" : "-") + (_s ? "S" : "-") + (_a ? "A" : "-") + (_d ? "D" : "-") + (_space ? "_" : "-");
     public string LastHint { get; private set; } = "";
-    public string Debug = "";
+    /// <summary>Each decision's angle, offset, turn and tap, as text for a trace (made only when tracing).</summary>
+    public string Debug { get; private set; } = "";
+    public bool Tracing { get; set; }
 
     public KeyboardPlayer(GameHost host, int seed, bool bus, float width, float length)
     {
@@ -171,7 +173,7 @@ public sealed class KeyboardPlayer
         float most = MathF.Min(_grip / MathF.Max(v, 1f), MathF.Max(v, 1f) / _tightest) * 180f / MathF.PI;
         float share = _gain * (wanted + Damping * (wanted - turning)) / most;
         bool steerRight = share > 0.04f, steerLeft = share < -0.04f;
-        Debug = FormattableString.Invariant($"ang {angle,6:0.0} aside {s.Aside,5:0.00} want {wanted,6:0.0} turn {turning,6:0.0} share {share,5:0.00}");
+        if (Tracing) Debug = FormattableString.Invariant($"ang {angle,6:0.0} aside {s.Aside,5:0.00} want {wanted,6:0.0} turn {turning,6:0.0} share {share,5:0.00}");
         // a finger's shortest tap is a few hundredths of a second, and the wheel hardly moves in less
         double tapEnd = MathF.Abs(share) >= HeldFrom ? double.PositiveInfinity : now + Math.Min(DecisionEvery, ShortestTap + 0.15f * MathF.Abs(share));
 

@@ -12,6 +12,9 @@ namespace Curbside.Players;
 /// <summary>How one level went for the keyboard player.</summary>
 public readonly record struct PlayerResult(int Level, int Vehicle, int Seed, string Outcome, float Seconds, int Resets, int Hits, int Backings)
 {
+    /// <summary>What the player's own looks and decisions allocated once the level was under way.</summary>
+    public long PlayerBytes { get; init; }
+
     public bool Finished => Outcome == "LevelComplete";
 }
 
@@ -44,14 +47,19 @@ public static class PlayerRun
         CityBuilder.Register(host.Runtime);
         host.Boot(SceneNames.GamePlay);
         var info = VehicleCatalog.At(vehicle);
-        var player = new KeyboardPlayer(host, seed, info.Kind == VehicleKind.Bus, info.Tuning.Width, info.Tuning.Length);
+        var player = new KeyboardPlayer(host, seed, info.Kind == VehicleKind.Bus, info.Tuning.Width, info.Tuning.Length) { Tracing = trace != null };
+        long playerBytes = 0;
+        int playerFrames = 0;
         int hits = 0;
         CarController? car = null;
         int carHitsBefore = 0;
         float played = 0;
         while (host.Scene?.Name != SceneNames.GameOver && host.Runtime.Time.ScaledTime < MaxSeconds)
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             player.Step();
+            // the player's own cost once the level is under way (its first looks find the HUD)
+            if (host.Frames > 600) { playerBytes += GC.GetAllocatedBytesForCurrentThread() - before; playerFrames++; }
             host.Step();
             // knocks are counted on whichever vehicle the scene drives (a new scene builds a new one)
             if (host.Scene is { } scene && VehicleKit.For(scene).CurrentVehicle is { } c)
@@ -64,8 +72,8 @@ public static class PlayerRun
         }
         player.Release();
         trace?.WriteLine(FormattableString.Invariant(
-            $"simMs median {host.Figures.Sim.Median:0.000} p95 {host.Figures.Sim.P95:0.000}, steady frames allocating {host.Figures.AllocMedian} bytes (median), {host.Figures.AllocMax} at most, decisions {player.Decisions}"));
+            $"simMs median {host.Figures.Sim.Median:0.000} p95 {host.Figures.Sim.P95:0.000}, steady frames allocating {host.Figures.AllocMedian} bytes (median), {host.Figures.AllocMax} at most, decisions {player.Decisions}, the player itself {playerBytes} bytes over {playerFrames} frames"));
         var outcome = host.Scene?.Name == SceneNames.GameOver ? prefs.GetString(PrefKeys.GameOver) ?? "?" : "Unfinished";
-        return new PlayerResult(level, vehicle, seed, outcome, played, player.Resets, hits, player.Backings);
+        return new PlayerResult(level, vehicle, seed, outcome, played, player.Resets, hits, player.Backings) { PlayerBytes = playerBytes };
     }
 }

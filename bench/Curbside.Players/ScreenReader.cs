@@ -24,7 +24,7 @@ public sealed class ScreenReader
     private UiText? _goal;
     private CityLife? _life;
     private readonly List<UiButton> _enterButtons = new();
-    private readonly List<StopIndicatorLabel> _stopLabels = new();
+    private StopIndicatorLabel? _stopLabel;
 
     public ScreenReader(GameHost host) => _host = host;
 
@@ -47,9 +47,8 @@ public sealed class ScreenReader
         v.Hint = _goal is { IsActiveAndEnabled: true } g ? g.Text : "";
         v.Waiting = v.Hint == RideGuide.GettingIn || v.Hint == RideGuide.GettingOut;
         // the bus and its stop's label come with the vehicle, after the scene's first frames
-        if (_stopLabels.Count == 0 && _host.Frames % 30 == 0) scene.FindComponents(_stopLabels);
-        foreach (var l in _stopLabels)
-            if (l.Label is { IsActiveAndEnabled: true } t && t.Text.Length > 0) v.Waiting = true;
+        if (_stopLabel == null && GetPoints.instance is { } bus && bus.Scene == scene) _stopLabel = bus.parkingImage?.GetComponent<StopIndicatorLabel>();
+        if (_stopLabel?.Label is { IsActiveAndEnabled: true } t && t.Text.Length > 0) v.Waiting = true;
 
         var car = VehicleKit.For(scene).CurrentVehicle;
         if (car == null || !car.GameObject.ActiveInHierarchy) return;
@@ -149,8 +148,7 @@ public sealed class ScreenReader
         _goal = scene.FindComponent<BusGuide>()?.Goal ?? scene.FindComponent<RideGuide>()?.Goal;
         _life = scene.FindComponent<CityLife>();
         _enterButtons.Clear();
-        _stopLabels.Clear();
-        scene.FindComponents(_stopLabels);
+        _stopLabel = null;
         // the buttons that carry an "Enter" hint: the engine's start and the objectives' OK
         foreach (var name in new[] { "StartEngineBtn", "FreeModeObjectiveOk" })
             if (scene.Find(name)?.GetComponent<UiButton>() is { } b) _enterButtons.Add(b);

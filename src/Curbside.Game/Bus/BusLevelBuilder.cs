@@ -72,9 +72,15 @@ public static class BusLevelBuilder
 
         var hazards = PickupMix.Hazards(rules);
         var bad = scene.CreateObject("Hazards", root);
-        Place(line, pickAlong, spawn, hazards.Count, 0.5f, CityMap.LaneWidth, (k, p, h) => PickupArt.Spawn(scene, bad, hazards[k], p, h));
+        Place(line, pickAlong, spawn, hazards.Count, 0.5f, HazardAside, (k, p, h) => PickupArt.Spawn(scene, bad, hazards[k], p, h));
         return scoring;
     }
+
+    /// <summary>
+    /// How far from the driving line the hazards stand: past the middle of the oncoming lane, towards its kerb, so a
+    /// bus a metre off the middle of its own lane and still swinging out of a turn passes them.
+    /// </summary>
+    public const float HazardAside = CityMap.LaneWidth + 0.7f;
 
     private static void Place(RouteLine line, float pickAlong, Vector3 spawn, int n, float phase, float aside, Action<int, Vector3, float> put)
     {

@@ -21,6 +21,10 @@ public sealed class HighwayCarCamera : Component
     private float _height, _grade = float.NaN;
     /// <summary>The chase views keep at least this far above the road under them.</summary>
     public const float Clearance = 1.6f;
+    /// <summary>Roughly where a vehicle's body ends above the road at its tail.</summary>
+    public const float BumperHeight = 0.35f;
+    /// <summary>Steepest the chase views look down at the vehicle's tail (tan 24 degrees, the cab's own).</summary>
+    private const float TailDrop = 0.445f;
     private bool _placed;
     private int _view;
     private VehicleKitScene? _vehicles;
@@ -93,9 +97,11 @@ public sealed class HighwayCarCamera : Component
             return;
         }
         var far = _view == FarChase;
-        // a longer vehicle needs the camera further back to see past it
-        var back = ((far ? 12f : 6.2f) + tuning.Length * 0.5f) * options.DistanceScale;
         var up = far ? rigHeight + 3.6f : rigHeight + 0.9f;
+        // a longer vehicle needs the camera further back to see past it, and a taller one, whose camera rides
+        // higher, further still: else the bus's tail drops under the speedometer and off the bottom of the picture
+        var gap = MathF.Max(far ? 12f : 6.2f, (up - BumperHeight) / TailDrop);
+        var back = (gap + tuning.Length * 0.5f) * options.DistanceScale;
         _height = _placed ? _height + (up - _height) * k : up;
         _placed = true;
         var at = pos - (_fwd + up3) * back + Vector3.UnitY * _height;

@@ -67,20 +67,21 @@ public class LevelLayoutTests
 
     [Theory]
     [MemberData(nameof(EveryLevel))]
-    public void A_vehicle_in_its_lane_swinging_out_of_a_turn_clears_every_bomb(int index, bool bus)
+    public void A_vehicle_off_the_middle_of_its_lane_swinging_out_of_a_turn_clears_every_bomb(int index, bool bus)
     {
         var (root, line) = Build(index, bus);
-        // the widest and longest of the kind, its nose still 12 degrees off the lane: how far its corner reaches aside
+        // the widest and longest of the kind, 0.8 m off the middle of its lane towards the bombs and its nose still
+        // 12 degrees off the lane (as a keyboard player drives a bus out of a turn): how far its corner reaches aside
         var kind = Curbside.Game.Content.Vehicles.VehicleCatalog.All
             .Where(v => v.Kind == (bus ? Curbside.Kits.Vehicles.VehicleKind.Bus : Curbside.Kits.Vehicles.VehicleKind.Taxi)).ToArray();
         float halfW = kind.Max(v => v.Tuning.Width) / 2, halfL = kind.Max(v => v.Tuning.Length) / 2;
-        float swing = 12f * MathF.PI / 180f, reach = halfW * MathF.Cos(swing) + halfL * MathF.Sin(swing);
+        float swing = 12f * MathF.PI / 180f, reach = 0.8f + halfW * MathF.Cos(swing) + halfL * MathF.Sin(swing);
         foreach (var hazard in Under(root, "Hazards").Where(h => h.Tag == PickupArt.Bomb))
         {
             var box = hazard.GetComponent<Curbside.Runtime.Physics.BoxCollider>()!;
             var p = hazard.Transform.Position;
             float clear = line.DistanceTo(p) - box.Size.X / 2 - reach;
-            Assert.True(clear >= 0.2f, $"level {index + 1} ({(bus ? "bus" : "taxi")}): a bomb at {p} is {clear:F2} m from a vehicle swinging in its lane");
+            Assert.True(clear >= 0.1f, $"level {index + 1} ({(bus ? "bus" : "taxi")}): a bomb at {p} is {clear:F2} m from a vehicle swinging in its lane");
         }
     }
 

@@ -2,7 +2,10 @@ using Curbside.Players;
 
 namespace Curbside.Tests.Players;
 
-/// <summary>The keyboard player still finishes the first level, by taxi and by bus, on keys alone.</summary>
+/// <summary>
+/// The keyboard player still finishes the first level, by taxi and by bus, on keys alone, and looks and decides
+/// without allocating (it runs beside the game's frames, whose figures it must not cloud).
+/// </summary>
 public class KeyboardPlayerTests
 {
     [Theory]
@@ -12,5 +15,6 @@ public class KeyboardPlayerTests
     {
         var r = PlayerRun.Play(level: 0, vehicle, seed: 1);
         Assert.True(r.Finished, $"{r.Outcome} after {r.Seconds:0} s, {r.Resets} resets, {r.Hits} knocks");
+        Assert.Equal(0, r.PlayerBytes);
     }
 }
