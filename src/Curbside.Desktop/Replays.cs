@@ -55,8 +55,9 @@ public static class Replays
             var bytes = replay.ToBytes();
             var name = $"{replay.RecordedUtc:yyyyMMdd-HHmmss}-{replay.Seed & 0xffff:x4}{Replay.Extension}";
             Write(folder, name, bytes);
+            // a visit to the menus alone is no mode to be best at: it would head the list as a best worth $0
             var best = "best-" + Slug(replay.Tags["mode"] + (replay.Tags.TryGetValue("kind", out var k) ? " " + k : "")) + Replay.Extension;
-            if (earned > BestEarned(Path.Combine(folder, best))) Write(folder, best, bytes);
+            if (replay.Tags.ContainsKey("drive") && earned > BestEarned(Path.Combine(folder, best))) Write(folder, best, bytes);
             Prune(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

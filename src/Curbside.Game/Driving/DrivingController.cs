@@ -245,13 +245,16 @@ public abstract class DrivingController : SceneController
 
     /// <summary>
     /// The back key (Escape, the pad's B) closes the pause menu once its advert is out of the way, and takes back a
-    /// pause still opening ("One moment..."), so Escape twice is back to driving.
+    /// pause still opening ("One moment..."), so Escape twice is back to driving. The pause key (P, the pad's Start)
+    /// does the same: what opened the menu closes it.
     /// </summary>
     protected void BackKeyResumes()
     {
         if (pauseDialog is not { ActiveSelf: true } || Runtime.Ads.InterstitialShown) return;
-        if (!Runtime.Input.BackPressed) return;
-        Runtime.Input.ConsumeKey(Key.Escape);
+        var input = Runtime.Input;
+        if (!input.BackPressed && !input.ActionPressed(GameAction.Pause)) return;
+        input.ConsumeKey(Key.Escape);
+        input.ConsumeAction(GameAction.Pause);
         Resume();
     }
 

@@ -205,6 +205,17 @@ public class ReplaysPanelTests
         Assert.All(list, l => Assert.True(l.Earned > 0));
     }
 
+    [Fact]
+    public void A_run_that_never_left_the_menus_is_kept_but_is_nobodys_best()
+    {
+        var data = GameProcess.TempDir();
+        Assert.Equal(0, GameProcess.Run("--headless", "--data-dir", data, "--scene", "MainMenu", "--frames", "30", "--seed", "2").ExitCode);
+        var list = Replays.List(data);
+        Assert.Single(list);
+        Assert.False(list[0].Best);
+        Assert.Equal("menus", list[0].Mode);
+    }
+
     [Theory]
     [InlineData("/usr/share/dotnet/dotnet", true)]
     [InlineData(null, true)]

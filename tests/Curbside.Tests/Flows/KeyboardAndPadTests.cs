@@ -1,7 +1,9 @@
 using Curbside.Game.Core;
 using Curbside.Runtime.Input;
+using Curbside.Tests.FreeMode;
 using Curbside.Tests.Frontend;
 using Curbside.Tests.Level;
+using Curbside.Tests.Support;
 
 namespace Curbside.Tests.Flows;
 
@@ -79,6 +81,40 @@ public class KeyboardAndPadTests
         s.Host.StepSeconds(3f); // and the stop that was on its way never comes
         Assert.Equal(1f, s.Host.Runtime.Time.TimeScale);
         Assert.True(s.Shown("AllControlls"));
+    }
+
+    public static TheoryData<bool, Key?, PadButton?> PauseKeys() => new()
+    {
+        { false, Key.P, null }, { false, null, PadButton.Start }, { true, Key.P, null }, { true, null, PadButton.Start },
+    };
+
+    /// <summary>The key or button that opened the pause closes it again, as Escape does, in a level and in free drive.</summary>
+    [Theory]
+    [MemberData(nameof(PauseKeys))]
+    public void The_pause_key_that_opened_the_pause_menu_resumes_the_drive(bool free, Key? key, PadButton? pad)
+    {
+        SceneSession s;
+        if (free) { var f = new FreeSession(); f.StartDriving(); s = f; }
+        else { var l = new LevelSession(2); l.StartDriving(); s = l; }
+        void Press()
+        {
+            if (key is { } k) s.Host.PressKey(k);
+            else s.Host.PressPad(pad!.Value);
+            s.Host.Step();
+        }
+        Press();
+        Assert.True(s.Shown("pauseDialog"));
+        s.Host.StepSeconds(3.2f); // the advert panel, then the advert with its close button
+        s.Host.Runtime.Ads.CloseInterstitial();
+        s.Host.Step();
+        Assert.True(s.Shown("pauseDialog"));
+        Press();
+        Assert.False(s.Shown("pauseDialog"));
+        Assert.Equal(1f, s.Host.Runtime.Time.TimeScale);
+        // and it pauses again, not left swallowed
+        s.Host.Step(2);
+        Press();
+        Assert.True(s.Shown("pauseDialog"));
     }
 
     [Theory]
