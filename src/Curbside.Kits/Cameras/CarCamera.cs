@@ -114,11 +114,13 @@ public sealed class CarCamera : Component
         }
 
         var scale = Options.DistanceScale;
-        var distance = ((_view == Close ? 0.45f : 0.75f) * tuning.Length + (_view == Close ? 3f : 5f)) * scale;
-        var up = (_view == Close ? height * 0.9f : height + 1.2f) * (0.5f + 0.5f * scale);
+        var distance = (_view == Close ? 0.45f : 0.75f) * tuning.Length + (_view == Close ? 3f : 5f);
+        var upAtNormal = _view == Close ? height * 0.9f : height + 1.2f;
         // a taller vehicle's camera rides higher, so it sits further back: else a bus's tail drops under the
         // speedometer and off the bottom of the picture (the cab's own view of its tail is the measure)
-        if (_view == Chase) distance = MathF.Max(distance, tuning.Length * 0.5f + (up - TailHeight) / TailDrop * scale);
+        if (_view == Chase) distance = MathF.Max(distance, tuning.Length * 0.5f + (upAtNormal - TailHeight) / TailDrop);
+        distance *= scale;
+        var up = upAtNormal * (0.5f + 0.5f * scale);
         // look into the turn: lead the aim with the yaw rate, smoothed
         var side = Math.Clamp(car.YawRateDeg / 45f, -1f, 1f) * (0.6f + 0.4f * speedFrac) * 2.5f;
         _lookSide += (side - _lookSide) * (1 - MathF.Exp(-3f * dt));
