@@ -37,6 +37,8 @@ public sealed class KeyboardPlayer
     /// <summary>How much of the gap between the turn wanted and the turn seen is added to the next press.</summary>
     private const float Damping = 0.3f;
     private const float ShortestTap = 0.04f, HeldFrom = 0.4f;
+    /// <summary>How far ahead, s, the player judges where the drift across the lane is taking the vehicle.</summary>
+    private const float Lead = 1f;
 
     // what the player remembers between decisions
     private double _stuckSince = -1, _reverseUntil = -1, _lastReset = double.NegativeInfinity;
@@ -166,8 +168,12 @@ public sealed class KeyboardPlayer
         float dt = (float)Math.Max(s.Time - before.Time, 1e-3);
         float turning = before.Driving ? Transform.DeltaHeading(before.Heading, s.Heading) / dt : 0f;
         float wanted = 2f * MathF.Sin(angle * MathF.PI / 180f) / look * MathF.Max(v, 2f) * 180f / MathF.PI;
-        // and back towards the middle of the lane: a metre off it is seen, and mended
-        wanted -= Math.Clamp(s.Aside, -2f, 2f) * (v > 3f ? 4f : 0f);
+        // and back towards the middle of the lane: a metre off it is seen, and mended. The player judges the offset
+        // the vehicle is drifting to a moment on, not the one it has: steering on the offset alone swings a bus from
+        // one side of its lane to the other on a straight
+        float drift = Transform.DeltaHeading(HeadingOf(s.Route[2] - s.Route[0], s.Heading), s.Heading) * MathF.PI / 180f;
+        float ahead = s.Aside + v * Lead * MathF.Sin(Math.Clamp(drift, -0.5f, 0.5f));
+        wanted -= Math.Clamp(ahead, -2f, 2f) * (v > 3f ? 4f : 0f);
         // keys are on or off: a small turn is a short tap, a big one a held key. The turn a held key gives at this
         // speed is what the tyres hold, or full lock when slow
         float most = MathF.Min(_grip / MathF.Max(v, 1f), MathF.Max(v, 1f) / _tightest) * 180f / MathF.PI;

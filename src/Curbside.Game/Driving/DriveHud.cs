@@ -68,6 +68,7 @@ public sealed class DriveHud
         goal.GameObject.SetActive(false);
 
         h.CoinImg = Icon(c, "CoinImg", "coin", UiKit.TopLeft, new Vector2(250, 86), 56);
+        var rows = c.AddComponent<PopRows>();
         h.CoinParticle = Pop(c, "CoinParticle", "+10", UiKit.Accent);
         h.GiftParticle = Pop(c, "GiftParticle", "Gift! +10", new Color32(255, 120, 170));
         h.Green = Pop(c, "GreenDiamondParticle", "Green gem +10", new Color32(80, 230, 130));
@@ -201,6 +202,7 @@ public sealed class DriveHud
         t.Outline = true;
         t.GameObject.AddComponent<Flash>();
         t.GameObject.SetActive(false);
+        c.GetComponent<PopRows>()!.Add(t.GameObject);
         return t.GameObject;
     }
 }

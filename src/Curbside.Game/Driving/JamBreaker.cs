@@ -15,6 +15,8 @@ public sealed class JamBreaker
     public const int BackOff = 75, Stand = 90;
 
     private int _stuck, _reversing, _standing, _repeats;
+    // the wheel while backing off: the other way from where it was pressing, so the nose swings towards its way
+    private float _backSteer;
     private Vector3 _lastJam;
     private bool _jammedBefore;
 
@@ -34,7 +36,7 @@ public sealed class JamBreaker
             car.Throttle = 0;
             car.Handbrake = false;
             car.Brake = 1;
-            car.Steer = -car.Steer;
+            car.Steer = _backSteer;
             if (_reversing == 0 && _standing == 0)
             {
                 pilot.Enabled = true;
@@ -69,9 +71,9 @@ public sealed class JamBreaker
             _jammedBefore = true;
             _reversing = BackOff * (1 + _repeats);
             _standing = _repeats > 0 ? Stand : 0;
-            var steer = car.Steer;
+            _backSteer = -car.Steer;
             pilot.Enabled = false;
-            car.Steer = steer;
+            car.Steer = _backSteer;
             return true;
         }
         if (pilot.HasRoute && pilot.CrossTrack > 7f && !pilot.Arrived) reroute = true;

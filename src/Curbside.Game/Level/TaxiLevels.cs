@@ -53,8 +53,11 @@ public static class TaxiLevels
 {
     /// <summary>Seconds on the clock of the timed level (time pickups add 10 each).</summary>
     public const float TotalTime = 100f;
-    /// <summary>Seconds before the bomb of the bomb level goes off.</summary>
-    public const float BombBlastTime = 95f;
+    /// <summary>
+    /// Seconds before the bomb of the bomb level goes off: the taxi's way is 580 m, about 95 s by keys through the
+    /// corners, and a car that holds the player up costs another 15 to 20.
+    /// </summary>
+    public const float BombBlastTime = 120f;
 
     public static readonly TaxiLevel[] All =
     {

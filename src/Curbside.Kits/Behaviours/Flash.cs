@@ -14,6 +14,9 @@ public sealed class Flash : Component
     private UiElement? _element;
     private Vector2 _rest;
 
+    /// <summary>Where it starts its rise (its offset when built, unless something that lays it out moves it).</summary>
+    public Vector2 Rest { get => _rest; set => _rest = value; }
+
     protected override void Awake()
     {
         _element = GetComponent<UiElement>();

@@ -88,4 +88,38 @@ public class DriveHudTests
             s.Host.Step();
         }
     }
+
+    [Theory]
+    [InlineData("CoinParticle", "GiftParticle")] // a coin, and a gift a few metres on
+    [InlineData("GiftParticle", "CoinParticle")]
+    [InlineData("StarParticle", "SpellParticle0")]
+    [InlineData("CoinParticle", "CongratParticle")]
+    public void A_popup_shown_while_another_still_rises_does_not_cover_it(string first, string second)
+    {
+        var s = new LevelSession(2);
+        s.StartDriving();
+        var a = s.Scene.Find(first)!;
+        var b = s.Scene.Find(second)!;
+        a.SetActive(true);
+        s.Host.Step(20);
+        b.SetActive(true);
+        var frames = 0;
+        while (a.ActiveSelf && b.ActiveSelf)
+        {
+            s.Host.Step();
+            frames++;
+            var ra = a.GetComponent<UiText>()!.ComputeRect();
+            var rb = b.GetComponent<UiText>()!.ComputeRect();
+            var overlap = ra.Y < rb.Y + rb.H && rb.Y < ra.Y + ra.H && ra.X < rb.X + rb.W && rb.X < ra.X + ra.W;
+            Assert.False(overlap, $"frame {frames}: {first} at y {ra.Y}..{ra.Y + ra.H} and {second} at y {rb.Y}..{rb.Y + rb.H}");
+        }
+        Assert.True(frames > 30, "both were shown together");
+
+        // once the first has gone, the next one takes the top row again
+        s.Host.StepSeconds(3f);
+        var home = a.GetComponent<UiText>()!;
+        a.SetActive(true);
+        s.Host.Step();
+        Assert.True(home.ComputeRect().Y < DriveHud.PopTop + Curbside.Kits.Behaviours.Flash.Rise + 1f, $"{first} at {home.ComputeRect().Y}");
+    }
 }

@@ -43,7 +43,8 @@ public class LevelFlowTests
         Assert.Equal(time, s.Prefs.GetInt(PrefKeys.Time));
         // a clock to beat, with room for a new player a third slower than the driver
         if (index == 10) Assert.InRange(time, 25, 60);
-        if (index == 13) Assert.InRange(time, 1, 40); // tight but fair
+        // tight but fair: room for a player by keys a quarter slower than the driver, held up once in traffic
+        if (index == 13) Assert.InRange(time, 30, 55);
         Assert.Equal(level.EndsAtBoarding ? 1 : 2, driver.ZonesReached + (level.Pick == null ? 1 : 0));
     }
 
