@@ -119,6 +119,7 @@ public sealed class TaxiRig : IKindRig
         doors.Player = v;
         doors.CarCam = r.CarCamera;
         doors.OnPickupCam = r.PickupCamera;
+        r.PickupCamera.AddComponent<PickupViewFraming>().Taxi = v;
         doors.LeftDoor = v.GetComponent<Animator>();
         doors.TaxiCalling = scene.CreateObject("TaxiCalling", v).AddComponent<AudioSource>();
         doors.TaxiCalling.Clip = GameSounds.Bank?.TaxiCall;

@@ -17,6 +17,8 @@ public sealed class CarCamera : Component
     public const int Chase = 0, Close = 1, Hood = 2, ViewCount = 3;
     private const float MinHeight = 0.5f;
     private const float WallMargin = 0.4f;
+    /// <summary>Roughly where a vehicle's body ends above the road at its tail, and the steepest the chase view looks down at it.</summary>
+    private const float TailHeight = 0.35f, TailDrop = 0.5f;
 
     private Camera? _camera;
     private Vector3 _velocity, _lastDesired;
@@ -112,8 +114,13 @@ public sealed class CarCamera : Component
         }
 
         var scale = Options.DistanceScale;
-        var distance = ((_view == Close ? 0.45f : 0.75f) * tuning.Length + (_view == Close ? 3f : 5f)) * scale;
-        var up = (_view == Close ? height * 0.9f : height + 1.2f) * (0.5f + 0.5f * scale);
+        var distance = (_view == Close ? 0.45f : 0.75f) * tuning.Length + (_view == Close ? 3f : 5f);
+        var upAtNormal = _view == Close ? height * 0.9f : height + 1.2f;
+        // a taller vehicle's camera rides higher, so it sits further back: else a bus's tail drops under the
+        // speedometer and off the bottom of the picture (the cab's own view of its tail is the measure)
+        if (_view == Chase) distance = MathF.Max(distance, tuning.Length * 0.5f + (upAtNormal - TailHeight) / TailDrop);
+        distance *= scale;
+        var up = upAtNormal * (0.5f + 0.5f * scale);
         // look into the turn: lead the aim with the yaw rate, smoothed
         var side = Math.Clamp(car.YawRateDeg / 45f, -1f, 1f) * (0.6f + 0.4f * speedFrac) * 2.5f;
         _lookSide += (side - _lookSide) * (1 - MathF.Exp(-3f * dt));

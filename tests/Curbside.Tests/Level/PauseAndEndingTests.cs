@@ -159,4 +159,33 @@ public class PauseAndEndingTests
         Assert.False(s.Shown("AllControlls"));
         Assert.True(s.Shown("StartEnginePanel"));
     }
+
+    [Theory]
+    [InlineData(0)] // a taxi
+    [InlineData(3)] // a bus
+    public void Before_the_engine_is_started_escape_opens_the_pause_and_escape_again_goes_back_to_the_start(int vehicle)
+    {
+        var s = new LevelSession(0, vehicle);
+        s.Host.StepSeconds(0.5f);
+        Assert.True(s.Shown("StartEnginePanel"));
+        Assert.True(s.Shown("RidePause"), "no way to the pause menu before the start");
+        s.Host.PressKey(Curbside.Runtime.Input.Key.Escape);
+        s.Host.Step();
+        Assert.True(s.Shown("pauseDialog"));
+        s.Host.StepSeconds(2.5f);
+        s.Host.Runtime.Ads.CloseInterstitial();
+        s.Host.Step();
+        s.Host.PressKey(Curbside.Runtime.Input.Key.Escape);
+        s.Host.Step();
+        Assert.False(s.Shown("pauseDialog"));
+        Assert.Equal(1f, s.Host.Runtime.Time.TimeScale);
+        // still waiting for its start, which then runs as ever
+        Assert.True(s.Shown("StartEnginePanel"));
+        Assert.True(s.Taxi.IsKinematic);
+        s.StartDriving();
+        s.Host.Step(2);
+        Assert.True(s.Shown("AllControlls"));
+        Assert.False(s.Taxi.IsKinematic);
+        Assert.False(s.Shown("RidePause"));
+    }
 }

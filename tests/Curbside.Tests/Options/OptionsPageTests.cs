@@ -45,6 +45,26 @@ public class OptionsPageTests
     }
 
     [Fact]
+    public void The_pad_column_names_the_triggers_and_the_stick_where_no_button_drives()
+    {
+        // "None" beside Accelerate read as a pad that cannot drive
+        var host = Menu.Boot(PrefsStore.InMemory());
+        Menu.Play(host, """
+            frames 1
+            click Settings
+            click Options
+            expect text BindAcceleratePad RT
+            expect text BindBrakePad LT
+            expect text BindSteerLeftPad Stick
+            expect text BindSteerRightPad Stick
+            expect text BindHornPad LB
+            """);
+        host.Runtime.Input.Bindings.SetPad(GameAction.Accelerate, 0, PadButton.A);
+        host.Get<OptionsMenu>().Refresh();
+        Assert.Equal("A / RT", host.Object("BindAcceleratePad").GetComponent<Curbside.Runtime.UI.UiButton>()!.Label);
+    }
+
+    [Fact]
     public void The_display_page_keeps_its_mode_and_frame_cap()
     {
         var again = Launch(Folder(), """

@@ -67,6 +67,23 @@ public sealed class OptionsMenu : Component
         Refresh();
     }
 
+    /// <summary>
+    /// The pad's way to an action: the triggers and the stick drive whatever buttons are bound, so a pad player reads
+    /// "RT", not "None", beside Accelerate.
+    /// </summary>
+    public static string PadLabel(GameAction action, PadButton button)
+    {
+        var analog = action switch
+        {
+            GameAction.Accelerate => "RT",
+            GameAction.Brake => "LT",
+            GameAction.SteerLeft or GameAction.SteerRight => "Stick",
+            _ => null,
+        };
+        if (analog == null) return KeyNames.Name(button);
+        return button == PadButton.None ? analog : KeyNames.Name(button) + " / " + analog;
+    }
+
     /// <summary>Every label and ring from what is in effect now.</summary>
     public void Refresh()
     {
@@ -76,7 +93,7 @@ public sealed class OptionsMenu : Component
             ref readonly var b = ref bindings[(GameAction)i];
             BindButtons[i * 3].Label = KeyNames.Name(b.Key1);
             BindButtons[i * 3 + 1].Label = KeyNames.Name(b.Key2);
-            BindButtons[i * 3 + 2].Label = KeyNames.Name(b.Pad1);
+            BindButtons[i * 3 + 2].Label = PadLabel((GameAction)i, b.Pad1);
         }
         var d = Runtime.Platform.Display;
         Mark(ModeChoices, (int)d.Mode);

@@ -1,15 +1,19 @@
 using System.Numerics;
 using Curbside.Game.Content.Vehicles;
+using Curbside.Kits.Cameras;
 using Curbside.Kits.Highway;
+using Curbside.Tests.Highway;
+using Curbside.Tests.Level;
 using Curbside.Runtime.Rendering;
 
-namespace Curbside.Tests.Highway;
+namespace Curbside.Tests.Driving;
 
-/// <summary>What the chase views show of the player's vehicle, every vehicle of the garage.</summary>
-public class HighwayCameraFramingTests
+/// <summary>What the chase views show of the player's vehicle, every vehicle of the garage, on the highway and in town.</summary>
+public class ChaseCameraFramingTests
 {
-    // the speedometer's top edge on the 720-high canvas (bottom-anchored, 96 high, 18 up)
+    // the speedometers' top edges on the 720-high canvas (bottom-anchored: the highway's 96 high, 18 up; the town's 52, 8 up)
     private const float SpeedometerTop = (720f - 18f - 96f) / 720f;
+    private const float TownSpeedometerTop = (720f - 8f - 52f) / 720f;
 
     public static TheoryData<int> Vehicles()
     {
@@ -43,6 +47,23 @@ public class HighwayCameraFramingTests
                 $"{VehicleCatalog.All[vehicle].Name}, view {view}: its rear sits at {footY:0.000} of the height, under the speedometer from {SpeedometerTop:0.000}");
             Assert.True(roofY > 0.2f, $"{VehicleCatalog.All[vehicle].Name}, view {view}: its roof is cut at {roofY:0.000}");
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(Vehicles))]
+    public void The_town_chase_view_keeps_the_whole_vehicle_above_the_speedometer(int vehicle)
+    {
+        var s = new LevelSession(0, vehicle);
+        s.StartDriving();
+        s.Host.Step(60);
+        var c = Camera.Main(s.Host.Runtime)!;
+        Assert.Equal(CarCamera.Chase, s.Scene.FindComponent<CarCamera>()!.View);
+        var car = Curbside.Kits.Vehicles.VehicleKit.CurrentVehicle(s.Scene)!;
+        var t = car.Transform;
+        var rearFoot = t.Position - t.Forward * (car.Tuning.Length * 0.5f) + Vector3.UnitY * 0.35f;
+        var (_, footY) = Screen(c, rearFoot);
+        Assert.True(footY < TownSpeedometerTop - 0.01f,
+            $"{VehicleCatalog.All[vehicle].Name}: its rear sits at {footY:0.000} of the height, under the speedometer from {TownSpeedometerTop:0.000}");
     }
 
     /// <summary>A point's place in the picture, 0 to 1 across and down (vertical field of view).</summary>
