@@ -124,6 +124,8 @@ public sealed class UiSystem
 
     private readonly List<UiButton> _buttons = new(64);
     private UiButton? _focused;
+    /// <summary>The button last pressed by Enter or A: back on its panel, the focus starts there, where the player left.</summary>
+    private UiButton? _leftBy;
     private bool _stickCentred = true;
 
     /// <summary>The button the keyboard or gamepad would click.</summary>
@@ -157,15 +159,17 @@ public sealed class UiSystem
         if (_focused == null || !_buttons.Contains(_focused))
         {
             // nothing chosen yet: start on the biggest button (Play, Start engine, OK)
-            // a dialog may name its safe answer (No before Yes)
+            // a dialog may name its safe answer (No before Yes); back on a panel, the button that left it
             var best = _buttons[0];
             foreach (var b in _buttons)
                 if (b.DefaultFocus != best.DefaultFocus ? b.DefaultFocus : b.Size.X * b.Size.Y > best.Size.X * best.Size.Y) best = b;
+            if (_leftBy is { IsActiveAndEnabled: true } back && _buttons.Contains(back)) best = back;
             SetFocus(best);
             if (!submit) return;
         }
         if (submit)
         {
+            _leftBy = _focused;
             _focused!.Click();
             return;
         }

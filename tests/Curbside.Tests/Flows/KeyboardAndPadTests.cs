@@ -169,6 +169,30 @@ public class KeyboardAndPadTests
         Assert.True(host.Shown("ExitDialog"));
     }
 
+    [Fact]
+    public void Back_from_a_panel_opened_by_the_keyboard_the_focus_is_on_the_button_that_opened_it()
+    {
+        var host = Menu.Boot();
+        Menu.Play(host, "frames 1\nclick PlayClick\nclick SelectFunc");
+        Assert.True(host.Shown("ModeSelectionPanel"));
+        for (var i = 0; i < 20 && host.Runtime.Ui.Focused?.GameObject.Name != "HighwayModeButton"; i++)
+        {
+            host.PressKey(Key.Tab);
+            host.Step();
+        }
+        Assert.Equal("HighwayModeButton", host.Runtime.Ui.Focused?.GameObject.Name);
+        host.PressKey(Key.Enter);
+        host.Step(2);
+        Assert.True(host.Shown("submodsSelectionMenu"));
+        host.PressKey(Key.Escape);
+        host.Step(2);
+        Assert.True(host.Shown("ModeSelectionPanel"));
+        host.PressKey(Key.Down);
+        host.Step();
+        // back where the player left, not on the biggest button as if the panel had just opened
+        Assert.Equal("HighwayModeButton", host.Runtime.Ui.Focused?.GameObject.Name);
+    }
+
     private static float VehicleSpeed(LevelSession s) =>
         Curbside.Kits.Vehicles.VehicleKit.For(s.Scene).CurrentVehicle!.SpeedKmh;
 }
