@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.Game.Driving;
 using Curbside.Kits.Cameras;
 using Curbside.Runtime;
 using Curbside.Runtime.Physics;
@@ -49,14 +50,13 @@ public sealed class StopViewFraming : Component
         var spread = MathF.Abs(Vector3.Dot(door - queue, dir));
         var flat = new Vector3(mid.X - stop.X, 0, mid.Z - stop.Z);
         var midOut = Vector3.Dot(flat, kerb);
-        var blockers = ViewBlockers.In(Scene);
         var chosen = Vector3.Zero;
         var found = false;
         foreach (var s in Spots)
         {
             var along = s.X + MathF.Sign(s.X) * spread * 0.5f;
             var eye = new Vector3(mid.X, 0, mid.Z) + dir * along + kerb * (s.Y - midOut) + Vector3.UnitY * s.Z;
-            if (!Clear(eye, mid, stop, dir, kerb, blockers)) continue;
+            if (!Clear(eye, mid, stop, dir, kerb)) continue;
             chosen = eye;
             found = true;
             break;
@@ -68,22 +68,12 @@ public sealed class StopViewFraming : Component
     }
 
     /// <summary>The spot is in the open and sees the middle of the stop past nothing thicker than a post.</summary>
-    private bool Clear(Vector3 eye, Vector3 look, Vector3 stop, Vector3 dir, Vector3 kerb, ViewBlockers? blockers)
+    private bool Clear(Vector3 eye, Vector3 look, Vector3 stop, Vector3 dir, Vector3 kerb)
     {
         if (InShelter(eye, stop, dir, kerb)) return false;
-        if (blockers != null && blockers.Contains(eye, 0.5f)) return false;
-        var physics = Runtime.Physics;
-        if (physics.OverlapBox(eye, new Vector3(0.4f), Quaternion.Identity, _hits) > 0) return false;
-        var d = look - eye;
-        var dist = d.Length();
-        var ray = d / dist;
-        if (blockers != null && blockers.Raycast(eye, ray, dist - 1f, 0.1f, out _, passThinner: CarCamera.ThinPost)) return false;
-        if (physics.Raycast(eye, ray, dist - 1f, out var hit, ignore: Bus!.BusRigid) && hit.Collider is { } c)
-        {
-            var size = c.BoundsMax - c.BoundsMin;
-            if (size.X >= CarCamera.ThinPost || size.Z >= CarCamera.ThinPost) return false;
-        }
+        if (!OpenView.Clear(Scene, eye, look, 0.5f, Bus!.BusRigid, _hits)) return false;
         // the shelter has no collider: the line to the stop passes over or beside it, not through its roof
+        var d = look - eye;
         for (var t = 0.1f; t < 0.95f; t += 0.05f)
             if (InShelter(eye + d * t, stop, dir, kerb)) return false;
         return true;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.Game.Driving;
 using Curbside.Kits.Cameras;
 using Curbside.Kits.Vehicles;
 using Curbside.Runtime;
@@ -37,34 +38,16 @@ public sealed class PickupViewFraming : Component
         var halfWidth = (rig?.Tuning.Width ?? 1.8f) * 0.5f;
         var height = rig?.Tuning.Height ?? 1.5f;
         var look = taxi.TransformPoint(new Vector3(halfWidth, 1f, 0f));
-        var blockers = ViewBlockers.In(Scene);
         foreach (var s in Spots)
         {
             var local = new Vector3(MathF.Sign(s.X) * halfWidth + s.X, height + s.Y, s.Z);
             var eye = taxi.TransformPoint(local);
-            if (!Clear(eye, look, blockers, Taxi)) continue;
+            if (!OpenView.Clear(Scene, eye, look, Clearance, Taxi.GetComponent<Rigidbody>(), _hits)) continue;
             Transform.SetPositionAndRotation(eye, CarCamera.LookRotation(look - eye));
             return;
         }
         // nowhere clear: the kerb-side view as built
         Transform.LocalPosition = Vector3.Zero;
         Transform.LocalRotation = Quaternion.Identity;
-    }
-
-    private bool Clear(Vector3 eye, Vector3 look, ViewBlockers? blockers, GameObject taxi)
-    {
-        if (blockers != null && blockers.Contains(eye, Clearance)) return false;
-        var physics = Runtime.Physics;
-        if (physics.OverlapBox(eye, new Vector3(Clearance), Quaternion.Identity, _hits) > 0) return false;
-        var d = look - eye;
-        var dist = d.Length();
-        var ray = d / dist;
-        if (blockers != null && blockers.Raycast(eye, ray, dist - 1.5f, 0.05f, out _, passThinner: CarCamera.ThinPost)) return false;
-        if (physics.Raycast(eye, ray, dist - 1.5f, out var hit, ignore: taxi.GetComponent<Rigidbody>()) && hit.Collider is { } c)
-        {
-            var size = c.BoundsMax - c.BoundsMin;
-            if (size.X >= CarCamera.ThinPost || size.Z >= CarCamera.ThinPost) return false;
-        }
-        return true;
     }
 }

@@ -22,8 +22,9 @@ public class CarVisualsTests
         public bool HighBeam { get; set; }
     }
 
-    [Fact]
-    public void A_scripted_vehicle_leans_spins_its_wheels_lights_up_and_dents()
+    /// <summary>A body and a wheel at each end, moved by the script, with its look; <paramref name="parts"/> adds the rest.</summary>
+    private static (Curbside.Runtime.Hosting.GameHost Host, Scripted Motion, VehicleRig Rig, CarVisuals Look) Vehicle(
+        Action<Curbside.Runtime.Scene, VehicleRig> parts)
     {
         Scripted motion = null!;
         VehicleRig rig = null!;
@@ -35,11 +36,21 @@ public class CarVisualsTests
             rig.Body = s.CreateObject("Body", root);
             rig.SteerWheels = new[] { s.CreateObject("WheelFL", root) };
             rig.DriveWheels = new[] { s.CreateObject("WheelRL", root) };
+            parts(s, rig);
+            motion = root.AddComponent<Scripted>();
+            look = root.AddComponent<CarVisuals>();
+        });
+        return (host, motion, rig, look);
+    }
+
+    [Fact]
+    public void A_scripted_vehicle_leans_spins_its_wheels_lights_up_and_dents()
+    {
+        var (host, motion, rig, look) = Vehicle((s, rig) =>
+        {
             rig.BrakeLights = s.CreateObject("BrakeLights", rig.Body);
             rig.Headlights = s.CreateObject("Headlights", rig.Body);
             rig.DentParts = new[] { s.CreateObject("Bonnet", rig.Body) };
-            motion = root.AddComponent<Scripted>();
-            look = root.AddComponent<CarVisuals>();
         });
         motion.ForwardSpeed = 10f;
         motion.SteerAngleDeg = 20f;
@@ -64,20 +75,10 @@ public class CarVisualsTests
     [Fact]
     public void On_a_slope_the_body_tilts_with_it_and_the_wheels_stay_on_the_road_under_them()
     {
-        Scripted motion = null!;
-        VehicleRig rig = null!;
-        CarVisuals look = null!;
-        var host = TestWorld.Host(s =>
+        var (host, motion, rig, look) = Vehicle((_, rig) =>
         {
-            var root = s.CreateObject("Traffic");
-            rig = root.AddComponent<VehicleRig>();
-            rig.Body = s.CreateObject("Body", root);
-            rig.SteerWheels = new[] { s.CreateObject("WheelFL", root) };
-            rig.DriveWheels = new[] { s.CreateObject("WheelRL", root) };
             rig.SteerWheels[0].Transform.LocalPosition = new Vector3(-0.8f, 0.35f, -1.3f);
             rig.DriveWheels[0].Transform.LocalPosition = new Vector3(-0.8f, 0.35f, 1.3f);
-            motion = root.AddComponent<Scripted>();
-            look = root.AddComponent<CarVisuals>();
         });
         foreach (var grade in new[] { 0.03f, -0.025f, 0f })
         {
