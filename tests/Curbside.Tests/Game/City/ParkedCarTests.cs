@@ -53,12 +53,9 @@ public class ParkedCarTests
         return d;
     }
 
-    [Theory]
-    [MemberData(nameof(Vehicles))]
-    public void A_vehicle_centred_in_its_lane_clears_every_parked_car_by_a_metre(string vehicle)
+    /// <summary>Where each parked car of the city stands, and how wide its box is.</summary>
+    private static List<(Vector3 At, float Width)> ParkedIn(CityMap city)
     {
-        var width = VehicleCatalog.All.First(v => v.Name == vehicle).Tuning.Width;
-        var city = CityMap.Get(1);
         var boxes = new List<(Vector3 At, float Width)>();
         TestWorld.Host(s =>
         {
@@ -66,6 +63,16 @@ public class ParkedCarTests
             foreach (var o in s.AllObjects)
                 if (o.Name == "ParkedCar") boxes.Add((o.Transform.Position, o.GetComponent<BoxCollider>()!.Size.X));
         });
+        return boxes;
+    }
+
+    [Theory]
+    [MemberData(nameof(Vehicles))]
+    public void A_vehicle_centred_in_its_lane_clears_every_parked_car_by_a_metre(string vehicle)
+    {
+        var width = VehicleCatalog.All.First(v => v.Name == vehicle).Tuning.Width;
+        var city = CityMap.Get(1);
+        var boxes = ParkedIn(city);
         Assert.NotEmpty(boxes);
         foreach (var (at, w) in boxes)
         {
@@ -80,13 +87,7 @@ public class ParkedCarTests
     public void The_walkers_pass_behind_the_parked_cars_not_through_them()
     {
         var city = CityMap.Get(1);
-        var boxes = new List<(Vector3 At, float Width)>();
-        TestWorld.Host(s =>
-        {
-            CityLife.Add(s, city, night: false);
-            foreach (var o in s.AllObjects)
-                if (o.Name == "ParkedCar") boxes.Add((o.Transform.Position, o.GetComponent<BoxCollider>()!.Size.X));
-        });
+        var boxes = ParkedIn(city);
         var (corners, _) = CityStreets.Pavements(city, CityStreets.ParkingSides(city, city.Seed));
         Assert.NotEmpty(boxes);
         foreach (var (at, w) in boxes)
