@@ -126,6 +126,7 @@ public sealed class UiSystem
     private UiButton? _focused;
     /// <summary>The button last pressed by Enter or A: back on its panel, the focus starts there, where the player left.</summary>
     private UiButton? _leftBy;
+    internal UiButton? LeftBy => _leftBy;
     private bool _stickCentred = true;
 
     /// <summary>The button the keyboard or gamepad would click.</summary>
@@ -149,6 +150,8 @@ public sealed class UiSystem
         var tab = input.KeyPressed(Key.Tab);
         var submit = input.KeyPressed(Key.Enter) || input.PadPressed(PadButton.A);
         if (_focused != null && (!_focused.IsActiveAndEnabled || input.PointerDown)) SetFocus(null);
+        // a button of a scene that is gone would keep that whole scene in memory
+        if (_leftBy is { GameObject.IsDestroyed: true }) _leftBy = null;
         if (dir == Vector2.Zero && !tab && !submit) return;
 
         CollectUsable();

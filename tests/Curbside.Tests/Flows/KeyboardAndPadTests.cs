@@ -191,6 +191,14 @@ public class KeyboardAndPadTests
         host.Step();
         // back where the player left, not on the biggest button as if the panel had just opened
         Assert.Equal("HighwayModeButton", host.Runtime.Ui.Focused?.GameObject.Name);
+        // and once the menu is gone, its button is let go with it
+        host.PressKey(Key.Enter);
+        host.Step(2);
+        Assert.NotNull(host.Runtime.Ui.LeftBy);
+        Menu.Play(host, "click TimeAttackButton\nclick NightSceneButton");
+        host.StepUntil(() => host.Scene!.Name == SceneNames.HighwayNight, 10);
+        host.Step(2);
+        Assert.Null(host.Runtime.Ui.LeftBy);
     }
 
     private static float VehicleSpeed(LevelSession s) =>
