@@ -74,6 +74,8 @@ public sealed class DesktopWindow : IDisposable
         _fonts = FontSet.FromPaths(fontPaths.GetAwaiter().GetResult());
         if (_fonts.UsingBuiltin) runtime.Log.Once("no TrueType font found through fontconfig: using raylib's built-in font");
         _ui = new UiRenderer(_fonts);
+        // a multisampled window smooths the buttons' edges, which their pictures would lose
+        _ui.ButtonPicturesOn = Rendering.Multisample.Samples() <= 1;
         _display = new DisplayApplier(runtime, options.Player, options.Unthrottled, options.KeepSize);
     }
 

@@ -30,7 +30,23 @@ internal sealed class UiRenderer : IDisposable
         public long LastUsed;
     }
 
-    public UiRenderer(FontSet fonts) => _fonts = fonts;
+    private readonly ButtonSprites _sprites = new();
+    private readonly Action<UiButton, ButtonFace, float, float> _drawFace;
+    private readonly Action _restoreClip;
+
+    public UiRenderer(FontSet fonts)
+    {
+        _fonts = fonts;
+        _drawFace = (b, f, x, y) => DrawFace(b, f, x, y, 1f);
+        _restoreClip = ClipToCanvas;
+    }
+
+    /// <summary>Buttons drawn from their pictures in the last frame, and pictures kept.</summary>
+    public int ButtonsFromPictures => _sprites.DrawnThisFrame;
+    public int ButtonPictures => _sprites.Count;
+
+    /// <summary>Off draws every button shape by shape.</summary>
+    public bool ButtonPicturesOn { get => _sprites.Enabled; set => _sprites.Enabled = value; }
 
     public FontSet Fonts => _fonts;
     public int ElementsDrawn { get; private set; }
@@ -40,6 +56,7 @@ internal sealed class UiRenderer : IDisposable
         _lb = lb;
         _frame++;
         _fonts.BeginFrame();
+        _sprites.BeginFrame();
         ElementsDrawn = 0;
         // the scene may leave 3D state behind; the UI wants neither depth nor culling
         Rlgl.DrawRenderBatchActive();
@@ -168,39 +185,55 @@ internal sealed class UiRenderer : IDisposable
         // a gentle top-to-bottom shade gives flat buttons some body
         var top = bottom == null ? Draw2D.Lighten(color, 0.08f) : color;
         bottom ??= Draw2D.Darken(color, 0.1f);
-        var radius = MathF.Min(b.CornerRadius * s, MathF.Min(r.Width, r.Height) / 2);
-        if (b.Shadow && !b.Pressed) Draw2D.Shadow(r, radius, s, alpha * color.A / 255f);
-        Draw2D.RoundedGradient(r, radius, Draw2D.ToColor(top, alpha), Draw2D.ToColor(bottom.Value, alpha));
-        if (b.Border is { } border) Draw2D.RoundedBorder(r, radius, MathF.Max(1, 3 * s), Draw2D.ToColor(border, alpha));
-        if (b.Focused)
+        // whole pixels, so a button's picture lands exactly where the button would have been drawn
+        float x = MathF.Round(r.X), y = MathF.Round(r.Y);
+        int w = (int)MathF.Round(r.Width), h = (int)MathF.Round(r.Height);
+        var radius = MathF.Min(b.CornerRadius * s, MathF.Min(w, h) / 2f);
+        var hasIcon = !string.IsNullOrEmpty(b.Icon);
+        // a one-symbol label such as "<" stands in for the picture where there is none; with one it would repeat it
+        var hasLabel = !string.IsNullOrEmpty(b.Label) && !(hasIcon && UiIcons.Has(b.Icon!) && IsSymbol(b.Label!));
+        var face = new ButtonFace(w, h, radius, s, top, bottom.Value, b.Border, b.Focused,
+            b.Shadow && !b.Pressed ? color.A / 255f : 0f, hasIcon ? b.Icon : null, hasLabel ? b.Label : null, label,
+            b.FontSize, TextScale);
+        if (_sprites.TryDraw(b, face, x, y, alpha, _drawFace, _restoreClip)) return;
+        DrawFace(b, face, x, y, alpha);
+    }
+
+    /// <summary>A button's face with its top left at x, y, everything in it faded by alpha.</summary>
+    private void DrawFace(UiButton b, in ButtonFace f, float x, float y, float alpha)
+    {
+        var s = f.Scale;
+        var r = new Rectangle(x, y, f.Width, f.Height);
+        if (f.Shadow > 0f) Draw2D.Shadow(r, f.Radius, s, alpha * f.Shadow);
+        Draw2D.RoundedGradient(r, f.Radius, Draw2D.ToColor(f.Top, alpha), Draw2D.ToColor(f.Bottom, alpha));
+        if (f.Border is { } border) Draw2D.RoundedBorder(r, f.Radius, MathF.Max(1, 3 * s), Draw2D.ToColor(border, alpha));
+        if (f.Focused)
         {
             // the keyboard's and gamepad's choice: a bright ring just outside the button
             var g = 5 * s;
             var ring = new Rectangle(r.X - g, r.Y - g, r.Width + 2 * g, r.Height + 2 * g);
-            Draw2D.RoundedBorder(ring, radius + g, MathF.Max(2, 4 * s), Draw2D.ToColor(new Color32(255, 255, 255), alpha));
+            Draw2D.RoundedBorder(ring, f.Radius + g, MathF.Max(2, 4 * s), Draw2D.ToColor(new Color32(255, 255, 255), alpha));
         }
 
-        var hasIcon = !string.IsNullOrEmpty(b.Icon);
-        // a one-symbol label such as "<" stands in for the picture where there is none; with one it would repeat it
-        var hasLabel = !string.IsNullOrEmpty(b.Label) && !(hasIcon && UiIcons.Has(b.Icon!) && IsSymbol(b.Label!));
-        if (!hasLabel && !hasIcon) return;
+        var hasIcon = f.Icon != null;
+        if (f.Label == null && !hasIcon) return;
         var pad = MathF.Min(r.Height * 0.25f, 16 * s);
-        var labelColor = Draw2D.ToColor(label, alpha);
-        if (hasIcon && !hasLabel)
+        var labelColor = Draw2D.ToColor(f.LabelColor, alpha);
+        if (f.Label == null)
         {
             var size = MathF.Min(r.Width, r.Height) * 0.58f;
-            UiIcons.Draw(b.Icon!, new Rectangle(r.X + (r.Width - size) / 2, r.Y + (r.Height - size) / 2, size, size), labelColor);
+            UiIcons.Draw(f.Icon!, new Rectangle(r.X + (r.Width - size) / 2, r.Y + (r.Height - size) / 2, size, size), labelColor);
             return;
         }
         var iconSize = hasIcon ? MathF.Min(r.Height * 0.5f, r.Width * 0.3f) : 0;
         var gap = hasIcon ? iconSize * 0.3f : 0;
         var textBox = new Rectangle(r.X + pad, r.Y, MathF.Max(r.Width - 2 * pad - iconSize - gap, 1), r.Height);
-        var layout = Layout(b, b.Label!, b.FontSize * s, textBox.Width, textBox.Height, wrap: false, bold: true);
+        var layout = Layout(b, f.Label, f.FontSize * s, textBox.Width, textBox.Height, wrap: false, bold: true);
         var total = iconSize + gap + layout.MaxLineWidth;
         var x0 = r.X + (r.Width - total) / 2;
-        if (hasIcon) UiIcons.Draw(b.Icon!, new Rectangle(x0, r.Y + (r.Height - iconSize) / 2, iconSize, iconSize), labelColor);
+        if (hasIcon) UiIcons.Draw(f.Icon!, new Rectangle(x0, r.Y + (r.Height - iconSize) / 2, iconSize, iconSize), labelColor);
         var tr = new Rectangle(x0 + iconSize + gap, r.Y, layout.MaxLineWidth, r.Height);
-        DrawLayout(layout, b.Label!, tr, labelColor, TextAlign.Left, outline: false, alpha);
+        DrawLayout(layout, f.Label, tr, labelColor, TextAlign.Left, outline: false, alpha);
     }
 
     private void DrawMap(UiMapLayer map, float alpha)
@@ -504,5 +537,6 @@ internal sealed class UiRenderer : IDisposable
     {
         foreach (var e in _textures.Values) Raylib.UnloadTexture(e.Texture);
         _textures.Clear();
+        _sprites.Dispose();
     }
 }
