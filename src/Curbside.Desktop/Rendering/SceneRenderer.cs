@@ -294,7 +294,8 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         if ((Off & RenderParts.Sky) == 0)
         {
             var sky = new SkyColors(fog, Display(light.SkyHorizon), Display(light.SkyTop));
-            _sky.Draw(sky, forward, v.Up, v.TanHalf, screenWidth, screenHeight, light.Night && quality.Stars, view * proj, quality.Clouds, light.Night);
+            _sky.Draw(sky, forward, v.Up, v.TanHalf, screenWidth, screenHeight, light.Night && quality.Stars, view * proj, eye, far * 0.95f,
+                quality.Clouds, light.Night);
         }
 
         var shadows = 0;
@@ -716,6 +717,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         _disposed = true;
         _cache.Dispose();
         _post.Dispose();
+        _sky.Dispose();
         Raylib.UnloadTexture(_blob);
         Raylib.UnloadTexture(_poolTexture);
         Raylib.UnloadMaterial(_bareMaterial);

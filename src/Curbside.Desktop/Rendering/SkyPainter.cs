@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Curbside.Desktop.Rendering;
@@ -10,7 +11,7 @@ namespace Curbside.Desktop.Rendering;
 /// opaque scene, at the far plane under the depth test, so only the pixels the scene left open are painted: in a
 /// street most of the sky is behind buildings.
 /// </summary>
-internal sealed class SkyPainter
+internal sealed unsafe class SkyPainter : IDisposable
 {
     private const int Bands = 14;
     private const int StarCount = 220;
@@ -20,6 +21,13 @@ internal sealed class SkyPainter
     // per puff: direction of its centre and its angular radius across and up
     private readonly Vector3[] _puffDir = new Vector3[CloudCount * Puffs];
     private readonly Vector2[] _puffSize = new Vector2[CloudCount * Puffs];
+    // the puffs as one mesh round the eye, uploaded on first use: a frame draws them with one call instead of
+    // handing the driver every vertex of every puff
+    private Mesh _clouds;
+    private Color _top, _under;
+    private const int CloudSegments = 16, EllipseVertices = CloudSegments + 1;
+    private Raylib_cs.Material _cloudMaterial;
+    private bool _cloudsUploaded;
 
     public SkyPainter()
     {
@@ -61,8 +69,9 @@ internal sealed class SkyPainter
     }
 
     /// <summary>Call in 3D mode with the depth test on, after the opaque scene and before anything see-through.</summary>
+    /// <param name="cloudDistance">How far from the eye the clouds are drawn: inside the far plane, past the scene.</param>
     public void Draw(in SkyColors sky, Vector3 forward, Vector3 up, float tanHalfFov, int width, int height,
-        bool stars, in Matrix4x4 viewProjection, bool clouds = false, bool night = false)
+        bool stars, in Matrix4x4 viewProjection, Vector3 eye, float cloudDistance, bool clouds = false, bool night = false)
     {
         StarsDrawn = 0;
         var horizon = HorizonRow(forward, up, tanHalfFov, height);
@@ -79,12 +88,13 @@ internal sealed class SkyPainter
         _sy = 2f / height;
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        Paint(sky, forward, up, tanHalfFov, width, height, bottom, stars, viewProjection, clouds, night);
+        Paint(sky, forward, up, tanHalfFov, width, height, bottom, stars, viewProjection);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(modelView);
+        if (clouds) DrawClouds(sky, eye, cloudDistance, night);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
     }
 
     // on the far plane, a hair inside so it is not clipped
@@ -127,7 +137,7 @@ internal sealed class SkyPainter
     }
 
     private void Paint(in SkyColors sky, Vector3 forward, Vector3 up, float tanHalfFov, int width, int height, float bottom,
-        bool stars, in Matrix4x4 viewProjection, bool clouds, bool night)
+        bool stars, in Matrix4x4 viewProjection)
     {
         // Opaque bands need no blending, which a software rasteriser would pay for per pixel.
         Rlgl.DisableColorBlend();
@@ -150,7 +160,6 @@ internal sealed class SkyPainter
         Rlgl.EnableColorBlend();
         // stars first: a cloud hides those behind it
         if (stars) DrawStars(height, width, bottom, viewProjection);
-        if (clouds) DrawClouds(sky, tanHalfFov, height, bottom, viewProjection, night, width);
     }
 
     private void DrawStars(int height, int width, float bottom, in Matrix4x4 viewProjection)
@@ -174,26 +183,100 @@ internal sealed class SkyPainter
         }
     }
 
-    private void DrawClouds(in SkyColors sky, float tanHalfFov, int height, float bottom, in Matrix4x4 viewProjection, bool night, int width)
+    private void DrawClouds(in SkyColors sky, Vector3 eye, float distance, bool night)
     {
-        // pixels per radian near the middle of the view
-        var scale = height * 0.5f / tanHalfFov;
+        if (!_cloudsUploaded) UploadClouds();
         var top = night ? new Color(70, 78, 108, 150) : new Color(255, 255, 255, 215);
         var under = night ? new Color(48, 54, 82, 150) : Blend(sky.Horizon, 0.82f, 200);
+        if (!Same(top, _top) || !Same(under, _under)) Recolour(top, under);
+        // raylib reads matrices column by column
+        Raylib.DrawMesh(_clouds, _cloudMaterial, Matrix4x4.Transpose(Matrix4x4.CreateScale(distance) * Matrix4x4.CreateTranslation(eye)));
+    }
+
+    private static bool Same(Color a, Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
+
+    /// <summary>
+    /// Each puff as two flat ellipses on the unit sphere round the eye, across and up from its direction: its grey
+    /// underside, then its lit top, puff after puff, so a nearer puff's underside covers the top of the one before.
+    /// </summary>
+    private void UploadClouds()
+    {
+        _cloudsUploaded = true;
+        _cloudMaterial = Raylib.LoadMaterialDefault();
+        // a centre and a rim per ellipse, shared by its triangles: each vertex costs a software renderer's one thread
+        var n = _puffDir.Length * 2 * EllipseVertices;
+        var m = new Mesh { VertexCount = n, TriangleCount = _puffDir.Length * 2 * CloudSegments };
+        m.Vertices = (float*)NativeMemory.AllocZeroed((nuint)(n * 3 * sizeof(float)));
+        m.Colors = (byte*)NativeMemory.AllocZeroed((nuint)(n * 4));
+        m.Indices = (ushort*)NativeMemory.Alloc((nuint)(m.TriangleCount * 3 * sizeof(ushort)));
+        int v = 0, t = 0;
         for (var i = 0; i < _puffDir.Length; i++)
         {
-            var clip = Vector4.Transform(new Vector4(_puffDir[i], 0f), viewProjection);
-            if (clip.W <= 1e-4f) continue;
-            var x = (clip.X / clip.W * 0.5f + 0.5f) * width;
-            var y = (0.5f - clip.Y / clip.W * 0.5f) * height;
-            var rx = _puffSize[i].X * scale;
-            var ry = _puffSize[i].Y * scale;
-            if (x + rx < 0 || x - rx > width || y - ry > bottom || y + ry < 0) continue;
-            // a grey underside, the lit top over it
-            Ellipse((int)x, (int)(y + ry * 0.25f), rx, ry * 0.7f, under);
-            Ellipse((int)x, (int)(y - ry * 0.1f), rx * 0.92f, ry * 0.85f, top);
+            Ellipse(ref m, ref v, ref t, i, drop: 0.25f, across: 1f, tall: 0.7f);
+            Ellipse(ref m, ref v, ref t, i, drop: -0.1f, across: 0.92f, tall: 0.85f);
         }
-        Rlgl.DrawRenderBatchActive();
+        Raylib.UploadMesh(ref m, true);
+        // the GPU has the positions; the colours stay to be rewritten, and raylib frees both with free()
+        NativeMemory.Free(m.Vertices);
+        m.Vertices = null;
+        _clouds = m;
+    }
+
+    private void Ellipse(ref Mesh m, ref int v, ref int t, int puff, float drop, float across, float tall)
+    {
+        var d = _puffDir[puff];
+        var right = Vector3.Normalize(Vector3.Cross(d, Vector3.UnitY));
+        var upward = Vector3.Cross(right, d);
+        var rx = _puffSize[puff].X * across;
+        var ry = _puffSize[puff].Y * tall;
+        var c = d - upward * (_puffSize[puff].Y * drop);
+        var first = (ushort)(v / 3);
+        Put(m.Vertices, ref v, c);
+        for (var k = 0; k < CloudSegments; k++)
+        {
+            var (sin, cos) = MathF.SinCos(k * (MathF.Tau / CloudSegments));
+            Put(m.Vertices, ref v, c + right * (cos * rx) - upward * (sin * ry));
+            m.Indices[t++] = first;
+            m.Indices[t++] = (ushort)(first + 1 + k);
+            m.Indices[t++] = (ushort)(first + 1 + (k + 1) % CloudSegments);
+        }
+    }
+
+    /// <summary>Undersides and tops take new colours (day and night, the horizon's tint); rare, so the mesh keeps them.</summary>
+    private void Recolour(Color top, Color under)
+    {
+        _top = top;
+        _under = under;
+        var p = _clouds.Colors;
+        for (var e = 0; e < 2 * _puffDir.Length; e++)
+        {
+            var c = (e & 1) == 0 ? under : top;
+            for (var k = 0; k < EllipseVertices; k++)
+            {
+                var i = (e * EllipseVertices + k) * 4;
+                p[i] = c.R;
+                p[i + 1] = c.G;
+                p[i + 2] = c.B;
+                p[i + 3] = c.A;
+            }
+        }
+        Raylib.UpdateMeshBuffer(_clouds, 3, p, _clouds.VertexCount * 4, 0);
+    }
+
+    private static void Put(float* p, ref int v, Vector3 a)
+    {
+        p[v++] = a.X;
+        p[v++] = a.Y;
+        p[v++] = a.Z;
+    }
+
+    public void Dispose()
+    {
+        if (!_cloudsUploaded) return;
+        _cloudsUploaded = false;
+        Raylib.UnloadMesh(_clouds);
+        // the default material's shader and texture are raylib's own: free only its maps
+        Raylib.UnloadMaterial(_cloudMaterial);
     }
 
     private static Color Blend(Vector3 c, float k, byte a) =>

@@ -59,6 +59,30 @@ public class RenderScreenshotTests
     }
 
     [RenderDisplayFact]
+    public void Clouds_float_above_the_horizon_from_the_middle_level_on()
+    {
+        static bool White(int r, int g, int b) => r > 225 && g > 225 && b > 225;
+        int CloudPixels(int quality)
+        {
+            var n = 0;
+            // a quarter turn at a time: the clouds stand round the whole horizon, a few in any view
+            foreach (var heading in new[] { 0f, 90f, 180f, 270f })
+            {
+                var f = RenderShot.Take($"clouds-q{quality}-{heading}", s =>
+                {
+                    Sun(s);
+                    Ground(s);
+                    Cam(s, new Vector3(0f, 1.7f, 0f), heading, pitch: 8f);
+                }, setup: rt => rt.Platform.QualityLevel = quality);
+                n += f.Count(0, 0, f.Width, f.Height / 2, White);
+            }
+            return n;
+        }
+        Assert.Equal(0, CloudPixels(0));
+        Assert.True(CloudPixels(1) > 400, "no clouds in the sky at the middle level");
+    }
+
+    [RenderDisplayFact]
     public void A_red_box_in_front_of_the_camera_is_red_in_the_centre()
     {
         var f = RenderShot.Take("red-box", s =>
