@@ -79,9 +79,16 @@ internal sealed class ButtonSprites : IDisposable
         {
             if (_madeThisFrame >= MadePerFrame || _sprites.Count >= MaxSprites) return false;
             _madeThisFrame++;
-            sprite = new Sprite { Texture = Make(owner, face, drawFace) };
-            _sprites[face] = sprite;
+            var made = Make(owner, face, drawFace, out var texture);
             restore();
+            if (!made)
+            {
+                // no texture to draw into: every button is drawn shape by shape from now on
+                Enabled = false;
+                return false;
+            }
+            sprite = new Sprite { Texture = texture };
+            _sprites[face] = sprite;
         }
         sprite.LastUsed = _frame;
         var m = face.Margin;
@@ -92,8 +99,9 @@ internal sealed class ButtonSprites : IDisposable
         return true;
     }
 
-    private unsafe Texture2D Make(UiButton owner, in ButtonFace face, Action<UiButton, ButtonFace, float, float> drawFace)
+    private unsafe bool Make(UiButton owner, in ButtonFace face, Action<UiButton, ButtonFace, float, float> drawFace, out Texture2D texture)
     {
+        texture = default;
         var m = face.Margin;
         int w = face.Width + 2 * m, h = face.Height + 2 * m;
         Rlgl.DrawRenderBatchActive();
@@ -102,6 +110,7 @@ internal sealed class ButtonSprites : IDisposable
         {
             if (_scratch.Id != 0) Raylib.UnloadRenderTexture(_scratch);
             _scratch = Raylib.LoadRenderTexture(Math.Max(w, 256), Math.Max(h, 256));
+            if (_scratch.Id == 0 || _scratch.Texture.Id == 0) return false;
         }
         Raylib.BeginTextureMode(_scratch);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
@@ -123,10 +132,11 @@ internal sealed class ButtonSprites : IDisposable
             if (a == 0 || a == 255) continue;
             for (var c = 0; c < 3; c++) px[i + c] = (byte)Math.Min(255, (px[i + c] * 255 + a / 2) / a);
         }
-        var tex = Raylib.LoadTextureFromImage(image);
+        texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.SetTextureFilter(tex, TextureFilter.Point);
-        return tex;
+        if (texture.Id == 0) return false;
+        Raylib.SetTextureFilter(texture, TextureFilter.Point);
+        return true;
     }
 
     private void Evict()
