@@ -234,7 +234,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
         var light = MainLight();
         var fog = Display(light.FogColor);
         var cam = SceneCamera.Main(_runtime);
-        Raylib.ClearBackground(ToRl(light.FogColor));
+        FullClear.Clear(ToRl(light.FogColor));
         if (cam == null)
         {
             Stats = new RenderStats(0, 0, _cache.MeshCount, _cache.TextureCount, 0, 0, 0, 0, level, screenWidth, screenHeight);

@@ -165,7 +165,7 @@ public sealed class DesktopWindow : IDisposable
         var h = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
         // the scene covers the whole window itself; a second clear would cost a software renderer a full pass
-        if (SceneDrawer == null) Raylib.ClearBackground(Draw2D.ToColor(BarColor, 1));
+        if (SceneDrawer == null) Rendering.FullClear.Clear(Draw2D.ToColor(BarColor, 1));
         else SceneDrawer.Draw(w, h);
         var t0 = Stopwatch.GetTimestamp();
         _ui.TextScale = _runtime.Platform.Display.TextScale;
