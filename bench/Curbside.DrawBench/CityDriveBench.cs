@@ -88,7 +88,7 @@ internal static class CityDriveBench
                 // the same state again, bare, in turn with the game's frame so both see the machine alike
                 bare[f] = Timed(() => renderer.DrawBare(window.Width, window.Height));
                 culledBare[f] = Timed(() => renderer.DrawBareCulled(window.Width, window.Height));
-                empty[f] = Timed(() => Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black));
+                empty[f] = Timed(() => FullClear.Clear(Raylib_cs.Color.Black));
             }
             var s = renderer.Stats;
             var uiMs = window.LastUiMs;

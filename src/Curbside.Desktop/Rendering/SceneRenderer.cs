@@ -578,7 +578,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
     public void DrawBare(int screenWidth, int screenHeight)
     {
         if (_disposed || screenWidth <= 0 || screenHeight <= 0) return;
-        Raylib.ClearBackground(RlColor.SkyBlue);
+        FullClear.Clear(RlColor.SkyBlue);
         var cam = SceneCamera.Main(_runtime);
         if (cam == null) return;
         var t = cam.Transform;
@@ -607,7 +607,7 @@ public sealed unsafe class SceneRenderer : ISceneDrawer, IDisposable
     public void DrawBareCulled(int screenWidth, int screenHeight)
     {
         if (_disposed || screenWidth <= 0 || screenHeight <= 0) return;
-        Raylib.ClearBackground(RlColor.SkyBlue);
+        FullClear.Clear(RlColor.SkyBlue);
         var cam = SceneCamera.Main(_runtime);
         if (cam == null) return;
         var level = _runtime.Platform.QualityLevel;
