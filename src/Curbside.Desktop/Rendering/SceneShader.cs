@@ -35,7 +35,7 @@ internal sealed class SceneShader
         out vec3 fragRel;
         #endif
         #ifdef POINT_LIGHTS
-        uniform vec4 lightPosInvRange[POINT_LIGHTS];
+        uniform LVEC lightX[LGROUPS], lightY[LGROUPS], lightZ[LGROUPS];
         out vec3 fragAlbedo;
         out LVEC fragLightS[LGROUPS];
         flat out LVEC fragLightH[LGROUPS];
@@ -61,12 +61,7 @@ internal sealed class SceneShader
             fragAlbedo = albedo * (1.0 - unlit);
             // Per light, the squared distance less the pixel's own |rel|^2 is affine in the position, so it
             // interpolates exactly; the light's height over a flat face is the same all over it.
-            for (int i = 0; i < POINT_LIGHTS; i++)
-            {
-                vec3 l = lightPosInvRange[i].xyz - viewPos;
-                fragLightS[i / LSIZE][i % LSIZE] = dot(l, l) - 2.0 * dot(l, rel);
-                fragLightH[i / LSIZE][i % LSIZE] = dot(n, l - rel);
-            }
+            LIGHTS_VS
             #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -86,8 +81,7 @@ internal sealed class SceneShader
         in vec3 fragAlbedo;
         in LVEC fragLightS[LGROUPS];
         flat in LVEC fragLightH[LGROUPS];
-        uniform vec4 lightPosInvRange[POINT_LIGHTS];
-        uniform vec3 lightColor[POINT_LIGHTS];
+        uniform LVEC lightInvRange[LGROUPS], lightR[LGROUPS], lightG[LGROUPS], lightB[LGROUPS];
         #endif
         uniform sampler2D texture0;
         uniform vec3 emissive;
@@ -112,18 +106,9 @@ internal sealed class SceneShader
             #ifdef POINT_LIGHTS
             float rr = dot(fragRel, fragRel);
             vec3 extra = vec3(0.0);
-            // A fixed count unrolls into straight code, lights side by side in a vector; unused slots have no
+            // Lights side by side in a vector, each group written out with its index fixed; unused slots have no
             // colour and a tiny range.
-            for (int g = 0; g < LGROUPS; g++)
-            {
-                LVEC d2 = max(fragLightS[g] + rr, LVEC(1e-4));
-                LVEC inv = inversesqrt(d2);
-                LVEC invRange;
-                for (int k = 0; k < LSIZE; k++) invRange[k] = lightPosInvRange[g * LSIZE + k].w;
-                LVEC att = clamp(1.0 - d2 * inv * invRange, 0.0, 1.0);
-                LVEC w = att * att * (clamp(fragLightH[g] * inv, 0.0, 1.0) * 0.75 + 0.25);
-                for (int k = 0; k < LSIZE; k++) extra += lightColor[g * LSIZE + k] * w[k];
-            }
+            LIGHTS_FS
             lit += t2 * fragAlbedo * extra;
             #endif
             // Walls darken towards the ground, a cheap contact shadow that sets buildings and cars down.
@@ -151,7 +136,9 @@ internal sealed class SceneShader
     public readonly bool Fades;
     public readonly int Fade;
     public readonly int Emissive, Unlit, SunDir, SunColor, SkyAmbient, GroundAmbient, ViewPos, ViewDir, FogColor, FogRange,
-        LightPosInvRange, LightColor, NightGlow;
+        LightX, LightY, LightZ, LightInvRange, LightR, LightG, LightB, NightGlow;
+    // the lights as seven rows (x, y, z, one over range, red, green, blue), each a vector per group
+    private readonly float[] _soa;
 
     public SceneShader(int pointLights, bool fades = false)
     {
@@ -161,7 +148,9 @@ internal sealed class SceneShader
         var header = (pointLights > 0
             ? $"#version 330\n#define POINT_LIGHTS {pointLights}\n#define LSIZE {size}\n#define LVEC vec{size}\n#define LGROUPS {pointLights / size}\n"
             : "#version 330\n") + (fades ? "#define FADE 1\n" : "");
-        Shader = Raylib.LoadShaderFromMemory(header + VertexSource, header + FragmentSource);
+        var groups = pointLights == 0 ? 0 : pointLights / size;
+        Shader = Raylib.LoadShaderFromMemory(header + VertexSource.Replace("LIGHTS_VS", LightsVertex(groups)),
+            header + FragmentSource.Replace("LIGHTS_FS", LightsFragment(groups)));
         Emissive = Loc("emissive");
         Unlit = Loc("unlit");
         SunDir = Loc("sunDir");
@@ -172,10 +161,50 @@ internal sealed class SceneShader
         ViewDir = Loc("viewDir");
         FogColor = Loc("fogColor");
         FogRange = Loc("fogRange");
-        LightPosInvRange = Loc("lightPosInvRange");
+        LightX = Loc("lightX");
+        LightY = Loc("lightY");
+        LightZ = Loc("lightZ");
+        LightInvRange = Loc("lightInvRange");
+        LightR = Loc("lightR");
+        LightG = Loc("lightG");
+        LightB = Loc("lightB");
+        _soa = new float[7 * pointLights];
         NightGlow = Loc("nightGlow");
-        LightColor = Loc("lightColor");
         Fade = Loc("fade");
+    }
+
+    // The per-light code, one block per group of lights with its index written in: a software renderer reads a uniform
+    // array at an index it cannot see as fixed lane by lane, and a loop's index it may not.
+    private static string LightsVertex(int groups)
+    {
+        var code = new System.Text.StringBuilder();
+        for (var g = 0; g < groups; g++)
+            code.Append($$"""
+                {
+                    LVEC lx = lightX[{{g}}] - viewPos.x, ly = lightY[{{g}}] - viewPos.y, lz = lightZ[{{g}}] - viewPos.z;
+                    fragLightS[{{g}}] = lx * lx + ly * ly + lz * lz - 2.0 * (lx * rel.x + ly * rel.y + lz * rel.z);
+                    fragLightH[{{g}}] = n.x * (lx - rel.x) + n.y * (ly - rel.y) + n.z * (lz - rel.z);
+                }
+
+                """);
+        return code.ToString();
+    }
+
+    private static string LightsFragment(int groups)
+    {
+        var code = new System.Text.StringBuilder();
+        for (var g = 0; g < groups; g++)
+            code.Append($$"""
+                {
+                    LVEC d2 = max(fragLightS[{{g}}] + rr, LVEC(1e-4));
+                    LVEC inv = inversesqrt(d2);
+                    LVEC att = clamp(1.0 - d2 * inv * lightInvRange[{{g}}], 0.0, 1.0);
+                    LVEC w = att * att * (clamp(fragLightH[{{g}}] * inv, 0.0, 1.0) * 0.75 + 0.25);
+                    extra += vec3(dot(lightR[{{g}}], w), dot(lightG[{{g}}], w), dot(lightB[{{g}}], w));
+                }
+
+                """);
+        return code.ToString();
     }
 
     /// <summary>False when the driver refused the program (raylib falls back to its default shader).</summary>
@@ -196,6 +225,11 @@ internal sealed class SceneShader
 
     private int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
 
+    private unsafe void Row(int loc, int row, ShaderUniformDataType type, int groups)
+    {
+        fixed (float* p = &_soa[row * PointLights]) Raylib.SetShaderValueV(Shader, loc, p, type, groups);
+    }
+
     public void Set(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
     public void Set(int loc, Vector2 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec2);
     public void Set(int loc, float v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Float);
@@ -204,8 +238,29 @@ internal sealed class SceneShader
     /// <summary>Slots past <paramref name="count"/> must already hold harmless values (see the renderer).</summary>
     public void SetLights(Vector4[] posInvRange, Vector3[] colors)
     {
-        if (PointLights == 0) return;
-        Raylib.SetShaderValueV(Shader, LightPosInvRange, posInvRange, ShaderUniformDataType.Vec4, PointLights);
-        Raylib.SetShaderValueV(Shader, LightColor, colors, ShaderUniformDataType.Vec3, PointLights);
+        var n = PointLights;
+        if (n == 0) return;
+        for (var i = 0; i < n; i++)
+        {
+            var p = posInvRange[i];
+            var c = colors[i];
+            _soa[i] = p.X;
+            _soa[n + i] = p.Y;
+            _soa[2 * n + i] = p.Z;
+            _soa[3 * n + i] = p.W;
+            _soa[4 * n + i] = c.X;
+            _soa[5 * n + i] = c.Y;
+            _soa[6 * n + i] = c.Z;
+        }
+        var size = Math.Min(n, 4);
+        var type = size == 4 ? ShaderUniformDataType.Vec4 : ShaderUniformDataType.Vec2;
+        var groups = n / size;
+        Row(LightX, 0, type, groups);
+        Row(LightY, 1, type, groups);
+        Row(LightZ, 2, type, groups);
+        Row(LightInvRange, 3, type, groups);
+        Row(LightR, 4, type, groups);
+        Row(LightG, 5, type, groups);
+        Row(LightB, 6, type, groups);
     }
 }
