@@ -106,6 +106,7 @@ public class SideBySideGamesTests
         // the one window of the process
         "Curbside.Desktop.AlsaQuiet._done", "Curbside.Desktop.DisplayProbe._keeper",
         "Curbside.Desktop.DisplayProbe._keptDisplay", "Curbside.Desktop.Rendering.Multisample._missing",
+        "Curbside.Desktop.Rendering.FullClear._missing",
     ];
 
     [Fact]
