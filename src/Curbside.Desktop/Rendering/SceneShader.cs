@@ -136,9 +136,13 @@ internal sealed class SceneShader
     public readonly bool Fades;
     public readonly int Fade;
     public readonly int Emissive, Unlit, SunDir, SunColor, SkyAmbient, GroundAmbient, ViewPos, ViewDir, FogColor, FogRange,
-        LightX, LightY, LightZ, LightInvRange, LightR, LightG, LightB, NightGlow;
-    // the lights as seven rows (x, y, z, one over range, red, green, blue), each a vector per group
+        NightGlow;
+    // the lights as seven rows (x, y, z, one over range, red, green, blue), each a vector per group, and where
+    // each row goes in the program
     private readonly float[] _soa;
+    private readonly int[] _rows;
+    private readonly int _groups;
+    private readonly ShaderUniformDataType _rowType;
 
     public SceneShader(int pointLights, bool fades = false)
     {
@@ -161,14 +165,10 @@ internal sealed class SceneShader
         ViewDir = Loc("viewDir");
         FogColor = Loc("fogColor");
         FogRange = Loc("fogRange");
-        LightX = Loc("lightX");
-        LightY = Loc("lightY");
-        LightZ = Loc("lightZ");
-        LightInvRange = Loc("lightInvRange");
-        LightR = Loc("lightR");
-        LightG = Loc("lightG");
-        LightB = Loc("lightB");
-        _soa = new float[7 * pointLights];
+        _rows = new[] { Loc("lightX"), Loc("lightY"), Loc("lightZ"), Loc("lightInvRange"), Loc("lightR"), Loc("lightG"), Loc("lightB") };
+        _soa = new float[_rows.Length * pointLights];
+        _groups = groups;
+        _rowType = size == 4 ? ShaderUniformDataType.Vec4 : ShaderUniformDataType.Vec2;
         NightGlow = Loc("nightGlow");
         Fade = Loc("fade");
     }
@@ -225,9 +225,9 @@ internal sealed class SceneShader
 
     private int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
 
-    private unsafe void Row(int loc, int row, ShaderUniformDataType type, int groups)
+    private unsafe void Row(int row)
     {
-        fixed (float* p = &_soa[row * PointLights]) Raylib.SetShaderValueV(Shader, loc, p, type, groups);
+        fixed (float* p = &_soa[row * PointLights]) Raylib.SetShaderValueV(Shader, _rows[row], p, _rowType, _groups);
     }
 
     public void Set(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
@@ -252,15 +252,6 @@ internal sealed class SceneShader
             _soa[5 * n + i] = c.Y;
             _soa[6 * n + i] = c.Z;
         }
-        var size = Math.Min(n, 4);
-        var type = size == 4 ? ShaderUniformDataType.Vec4 : ShaderUniformDataType.Vec2;
-        var groups = n / size;
-        Row(LightX, 0, type, groups);
-        Row(LightY, 1, type, groups);
-        Row(LightZ, 2, type, groups);
-        Row(LightInvRange, 3, type, groups);
-        Row(LightR, 4, type, groups);
-        Row(LightG, 5, type, groups);
-        Row(LightB, 6, type, groups);
+        for (var r = 0; r < _rows.Length; r++) Row(r);
     }
 }

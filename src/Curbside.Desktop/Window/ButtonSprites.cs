@@ -74,7 +74,8 @@ internal sealed class ButtonSprites : IDisposable
             seen.Face = face;
             seen.Frames = 0;
         }
-        if (++seen.Frames < StableFrames) return false;
+        if (seen.Frames < StableFrames) seen.Frames++;
+        if (seen.Frames < StableFrames) return false;
         if (!_sprites.TryGetValue(face, out var sprite))
         {
             if (_madeThisFrame >= MadePerFrame || _sprites.Count >= MaxSprites) return false;
